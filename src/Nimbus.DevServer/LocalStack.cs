@@ -1,3 +1,4 @@
+using Nimbus.DevServer.Directory;
 using Nimbus.DevServer.Game;
 
 namespace Nimbus.DevServer;
@@ -15,6 +16,7 @@ public sealed class LocalStack : IAsyncDisposable
     public IReadOnlyDictionary<string, string> Urls => _urls;
 
     public GameServer Game => Get<GameServer>();
+    public DirectoryService Directory => Get<DirectoryService>();
 
     /// <summary>The running service of type <typeparamref name="T"/>.</summary>
     public T Get<T>() where T : class => _services.OfType<T>().Single();
@@ -26,6 +28,8 @@ public sealed class LocalStack : IAsyncDisposable
         {
             // One line per service, in start order: a service may use the addresses of those before it.
             await stack.Add(GameServer.StartAsync(), ("game", g => g.TcpAddress), ("ws", g => g.WebSocketUrl));
+            // The directory hands out the addresses above, so it stays the last line.
+            await stack.Add(DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(stack.Urls)), ("directory", d => d.Url));
         }
         catch
         {

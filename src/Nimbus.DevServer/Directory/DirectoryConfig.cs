@@ -26,16 +26,29 @@ public sealed class DirectoryConfig
     }
 
     /// <summary>
-    /// The local stack's answer: every address points at the given local services, the update
-    /// runs in both stages, and the dynamic part hands out the gateways.
+    /// The local stack's answer, built from the addresses of the services started before it
+    /// ("cdn", "http", "game"): every address points at those local services, the update runs
+    /// in both stages, and the dynamic part hands out the game server as the only gateway.
     /// </summary>
+    public static DirectoryConfig ForLocalStack(IReadOnlyDictionary<string, string> urls)
+    {
+        string http = urls.GetValueOrDefault("http", "");
+        return ForLocalStack(urls.GetValueOrDefault("cdn", ""), LocalCdnDir,
+            urls.TryGetValue("game", out var game) ? new[] { game } : Array.Empty<string>(),
+            new[] { http }, http.Length == 0 ? "" : http.TrimEnd('/') + "/notice");
+    }
+
+    /// <summary>The CDN directory of the local stack's release.</summary>
+    public const string LocalCdnDir = "Develop";
+
+    /// <summary>An answer pointing at the given addresses.</summary>
     public static DirectoryConfig ForLocalStack(string cdnHost, string cdnDir, IEnumerable<string> gateways,
         IEnumerable<string> authAddresses, string noticeAddress)
     {
         var main = new JsonObject
         {
-            ["cdn"] = Array(new[] { cdnHost }),
-            ["auth_addrs"] = Array(authAddresses),
+            ["cdn"] = Strings(new[] { cdnHost }),
+            ["auth_addrs"] = Strings(authAddresses),
             ["plat"] = 1,
             ["channel"] = 1,
             ["channel_tag"] = "local",
@@ -50,7 +63,7 @@ public sealed class DirectoryConfig
                 ["closeSecond"] = 0,
                 ["disablePing"] = 0,
                 ["firstUpdateList"] = new JsonArray(),
-                ["secondIgnoreList"] = Array(new[] { "3dmodel/", "music/" }),
+                ["secondIgnoreList"] = Strings(new[] { "3dmodel/", "music/" }),
                 ["open_thinking"] = 0,
                 ["tapdb_channel"] = "local",
             },
@@ -58,14 +71,14 @@ public sealed class DirectoryConfig
         var dynamic = new JsonObject
         {
             ["server_status"] = 0,
-            ["as"] = Array(gateways),
+            ["as"] = Strings(gateways),
             ["bs"] = new JsonArray(),
             ["cs"] = null,
         };
         return new DirectoryConfig(new DirectoryEntry(main, dynamic));
     }
 
-    private static JsonArray Array(IEnumerable<string> items) => new(items.Select(i => (JsonNode?)JsonValue.Create(i)).ToArray());
+    private static JsonArray Strings(IEnumerable<string> items) => new(items.Select(i => (JsonNode?)JsonValue.Create(i)).ToArray());
 }
 
 /// <summary>The two documents of one directory answer; the dynamic one may be absent.</summary>

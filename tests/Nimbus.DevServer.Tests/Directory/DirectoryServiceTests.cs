@@ -94,4 +94,15 @@ public class DirectoryServiceTests : IAsyncLifetime
         using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
         await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync($"{_service.Url}/1"));
     }
+
+    [Fact]
+    public async Task Local_stack_directory_hands_out_the_game_server()
+    {
+        await using var stack = await LocalStack.StartAsync();
+        Assert.Equal(stack.Directory.Url, stack.Urls["directory"]);
+        using var response = await _http.GetAsync(stack.Directory.Url + "/1?lang=en_us&v=1&support_ss=1");
+        var (main, dynamic) = Open(await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(stack.Urls["game"], (string?)dynamic!["as"]![0]);
+        Assert.Equal(DirectoryConfig.LocalCdnDir, (string?)main!["param"]!["cdn_dir"]);
+    }
 }
