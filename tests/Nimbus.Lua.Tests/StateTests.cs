@@ -99,10 +99,13 @@ public class StateTests
     }
 
     [Fact]
-    public async Task CallsFromOtherThreadsAreRefused()
+    public void CallsFromOtherThreadsAreRefused()
     {
         using var s = new LuaState();
-        var e = await Task.Run(() => Record.Exception(() => s.DoString("return 1"))).WaitAsync(TimeSpan.FromSeconds(10));
+        Exception? e = null;
+        var t = new Thread(() => e = Record.Exception(() => s.DoString("return 1")));
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
         Assert.IsType<InvalidOperationException>(e);
     }
 }

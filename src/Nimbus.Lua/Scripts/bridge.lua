@@ -108,4 +108,10 @@ function B.place(path, value)
   t[last] = value
 end
 
+-- typeof(ClassName) gives the System.Type of a registered class, for members that take a type.
+function typeof(cls)
+  if type(cls) == "table" then return rawget(cls, "__type") end
+  return nil
+end
+
 return B
