@@ -51,6 +51,15 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    public void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearGl(0x100);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void ClearGl(int mask);
+
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection)
     {
         if (batch.vertexCount == 0 || batch.draws.Count == 0) return;

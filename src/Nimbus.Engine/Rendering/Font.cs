@@ -30,6 +30,9 @@ public sealed class Font : Object
     public Material material { get; }
     public Texture2D texture => _atlas.texture;
 
+    /// <summary>Moves whenever the atlas is rebuilt; texture coordinates from before are stale then.</summary>
+    internal int textureGeneration => _atlas.generation;
+
     /// <summary>Loads a font from its file bytes; null when they are not a font.</summary>
     public static Font? FromBytes(string fontName, byte[] data)
     {

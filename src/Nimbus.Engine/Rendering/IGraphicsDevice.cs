@@ -57,6 +57,9 @@ public interface IGraphicsDevice
 
     void Clear(Color color, bool clearDepth);
 
+    /// <summary>Clears only the depth buffer of the current target.</summary>
+    void ClearDepth();
+
     /// <summary>Draws a UI batch; <paramref name="viewProjection"/> maps its coordinates to clip space.</summary>
     void DrawUI(UIBatch batch, Matrix4x4 viewProjection);
 
@@ -85,6 +88,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void SetRenderTarget(RenderTexture? target) => _target = target;
     public void Clear(Color color, bool clearDepth) { }
+    public void ClearDepth() { }
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiDrawCount += batch.draws.Count;
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }

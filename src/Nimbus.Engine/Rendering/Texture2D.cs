@@ -79,6 +79,9 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>The pixels as a PNG file.</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(_pixels, _width, _height);
+
     /// <summary>
     /// Decodes a PNG or JPEG (or any format the decoder reads) into this texture, resizing it.
     /// Returns false and keeps the texture as it was when the bytes are not an image.

@@ -47,7 +47,10 @@ public sealed class VertexHelper : IDisposable
         _indices.Add(idx2);
     }
 
-    /// <summary>Adds four vertices (bottom-left, top-left, top-right, bottom-right) as two triangles.</summary>
+    /// <summary>
+    /// Adds four corners joined as triangles 0-1-2 and 2-3-0. Glyph quads come top-left, top-right,
+    /// bottom-right, bottom-left, so their triangle stream reads TL, TR, BR, BR, BL, TL.
+    /// </summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> verts)
     {
         int start = _vertices.Count;
