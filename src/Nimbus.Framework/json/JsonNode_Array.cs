@@ -55,14 +55,14 @@ public sealed class JsonNode_Array : List<IJsonNode>, IJsonNode
         scan.EnterContainer();
         string json = scan.json;
         int pos = scan.seed + 1;
+        int mark = scan.pendingElements.Count;
         while (pos < json.Length)
         {
             char c = json[pos];
             if (c == ']')
             {
-                scan.seed = pos + 1;
-                scan.LeaveContainer();
-                return;
+                pos++;
+                break;
             }
             if (c == ',' || ScanObj.IsWhiteSpace(c))
             {
@@ -72,10 +72,11 @@ public sealed class JsonNode_Array : List<IJsonNode>, IJsonNode
             IJsonNode node = MyJson.ScanFirst(c)!;
             scan.seed = pos;
             node.Scan(scan);
-            Add(node);
+            scan.pendingElements.Add(node);
             pos = scan.seed;
         }
-        scan.seed = json.Length;
+        scan.seed = Math.Min(pos, json.Length);
+        scan.TakeElements(mark, this);
         scan.LeaveContainer();
     }
 

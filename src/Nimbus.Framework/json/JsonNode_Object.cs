@@ -3,12 +3,8 @@ using System.Text;
 namespace Nimbus.Framework.Json;
 
 /// <summary>An object node: itself the map from key to value, in the order keys were first inserted.</summary>
-public sealed class JsonNode_Object : OrderedDictionary<string, IJsonNode>, IJsonNode
+public sealed class JsonNode_Object : JsonMembers, IJsonNode
 {
-    public JsonNode_Object() : base(StringComparer.Ordinal)
-    {
-    }
-
     public jsontype type => jsontype.Object;
 
     public void ConvertToString(StringBuilder sb) => Write(sb, "{", "\":", "}", php: false);
@@ -64,6 +60,7 @@ public sealed class JsonNode_Object : OrderedDictionary<string, IJsonNode>, IJso
         scan.EnterContainer();
         string json = scan.json;
         int pos = scan.seed + 1;
+        int mark = scan.pendingMembers.Count;
         var state = ScanState.ExpectKey;
         string key = "";
         while (pos < json.Length)
@@ -84,7 +81,7 @@ public sealed class JsonNode_Object : OrderedDictionary<string, IJsonNode>, IJso
                     pos = at;
                     break;
                 }
-                key = json.Substring(pos, at - pos);
+                key = scan.Key(pos, at - pos);
                 state = ScanState.ExpectValue;
                 pos = at + 1;
                 continue;
@@ -106,12 +103,12 @@ public sealed class JsonNode_Object : OrderedDictionary<string, IJsonNode>, IJso
             IJsonNode node = MyJson.ScanFirst(c)!;
             scan.seed = pos;
             node.Scan(scan);
-            if (!TryAdd(key, node))
-                throw new FormatException($"key \"{key}\" appears twice");
+            scan.pendingMembers.Add(new(key, node));
             state = ScanState.ExpectKey;
             pos = scan.seed;
         }
         scan.seed = pos < json.Length ? pos + 1 : json.Length;
+        scan.TakeMembers(mark, this);
         scan.LeaveContainer();
     }
 

@@ -61,7 +61,12 @@ public sealed class JsonNode_ValueNumber : IJsonNode
 
     private void ReadToken(ReadOnlySpan<char> token)
     {
-        if (token.Equals("true", StringComparison.OrdinalIgnoreCase))
+        if (TryParsePlainDecimal(token, out double plain))
+        {
+            value = plain;
+            isBool = false;
+        }
+        else if (token.Equals("true", StringComparison.OrdinalIgnoreCase))
         {
             value = 1;
             isBool = true;
@@ -81,6 +86,45 @@ public sealed class JsonNode_ValueNumber : IJsonNode
             value = ParseNumber(token);
             isBool = false;
         }
+    }
+
+    private static readonly double[] PowersOfTen =
+        [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+    /// <summary>
+    /// The common case, up to 15 digits with an optional minus and point: the digits and the power of ten
+    /// are both exact doubles, so one division gives the correctly rounded value. Anything else goes to
+    /// the full parser.
+    /// </summary>
+    private static bool TryParsePlainDecimal(ReadOnlySpan<char> token, out double result)
+    {
+        result = 0;
+        int i = token.Length > 0 && token[0] == '-' ? 1 : 0;
+        long mantissa = 0;
+        int digits = 0;
+        int fractionDigits = -1;
+        for (; i < token.Length; i++)
+        {
+            uint digit = (uint)(token[i] - '0');
+            if (digit <= 9)
+            {
+                if (++digits > 15)
+                    return false;
+                mantissa = mantissa * 10 + digit;
+                if (fractionDigits >= 0)
+                    fractionDigits++;
+            }
+            else if (token[i] == '.' && fractionDigits < 0)
+                fractionDigits = 0;
+            else
+                return false;
+        }
+        if (digits == 0)
+            return false;
+        result = fractionDigits > 0 ? mantissa / PowersOfTen[fractionDigits] : mantissa;
+        if (token[0] == '-')
+            result = -result;
+        return true;
     }
 
     /// <summary>Decimal number with optional sign, fraction and exponent, white space around allowed.</summary>
@@ -166,12 +210,55 @@ public sealed class JsonNode_ValueNumber : IJsonNode
             return;
         }
         Span<char> buffer = stackalloc char[32];
-        value.TryFormat(buffer, out int written, "G15", CultureInfo.InvariantCulture);
+        if (!TryFormatShortDecimal(value, buffer, out int written))
+            value.TryFormat(buffer, out written, "G15", CultureInfo.InvariantCulture);
         sb.Append(buffer[..written]);
     }
 
-    private static string FormatNumber(double value) =>
-        double.IsFinite(value) ? value.ToString("G15", CultureInfo.InvariantCulture) : "null";
+    private const int ShortDecimalMaxFraction = 6;
+    private static readonly string[] FractionFormats = ["D0", "D1", "D2", "D3", "D4", "D5", "D6"];
+
+    /// <summary>
+    /// The common case written without the general formatter: a value that is the double nearest to a
+    /// decimal m / 10^k with m below 10^15 and at least 0.0001, whose general form is exactly that decimal.
+    /// </summary>
+    private static bool TryFormatShortDecimal(double value, Span<char> buffer, out int written)
+    {
+        written = 0;
+        double magnitude = Math.Abs(value);
+        if (magnitude is < 1e-4 or >= 1e15)
+            return false;
+        for (int k = 0; k <= ShortDecimalMaxFraction; k++)
+        {
+            double scaled = Math.Round(magnitude * PowersOfTen[k]);
+            if (scaled >= 1e15)
+                return false;
+            if (scaled / PowersOfTen[k] != magnitude)
+                continue;
+            long m = (long)scaled;
+            long whole = m / (long)PowersOfTen[k];
+            long fraction = m % (long)PowersOfTen[k];
+            if (value < 0)
+                buffer[written++] = '-';
+            whole.TryFormat(buffer[written..], out int n, default, CultureInfo.InvariantCulture);
+            written += n;
+            if (k > 0)
+            {
+                buffer[written++] = '.';
+                fraction.TryFormat(buffer[written..], out n, FractionFormats[k], CultureInfo.InvariantCulture);
+                written += n;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private static string FormatNumber(double value)
+    {
+        var sb = new StringBuilder(24);
+        AppendNumberText(sb, value);
+        return sb.ToString();
+    }
 }
 
 /// <summary>A typed read on a number node of the other flavour (number, boolean, null).</summary>

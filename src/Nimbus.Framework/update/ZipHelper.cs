@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -78,18 +79,29 @@ public static class ZipHelper
     private static byte[] Inflate(byte[] data)
     {
         using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        byte[] buffer = new byte[Math.Max(4096, Math.Min(data.Length * 4L, Array.MaxLength / 2))];
-        int length = 0;
-        while (true)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(data.Length * 8L, 4096, 1 << 24));
+        try
         {
-            if (length == buffer.Length)
-                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, Array.MaxLength));
-            int read = zlib.Read(buffer, length, buffer.Length - length);
-            if (read == 0)
-                break;
-            length += read;
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length * 2L, Array.MaxLength));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                int read = zlib.Read(buffer, length, buffer.Length - length);
+                if (read == 0)
+                    return buffer.AsSpan(0, length).ToArray();
+                length += read;
+            }
         }
-        return length == buffer.Length ? buffer : buffer.AsSpan(0, length).ToArray();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>

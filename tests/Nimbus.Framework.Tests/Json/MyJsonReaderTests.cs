@@ -133,4 +133,39 @@ public class MyJsonReaderTests
         Assert.Equal(kind, node.type);
         Assert.Throws<NotImplementedException>(() => operation(node));
     }
+
+    [Fact]
+    public void Numbers_read_exactly_as_the_platform_parser_reads_them()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 5000; i++)
+        {
+            int digits = random.Next(1, 18);
+            string text = (random.Next(2) == 0 ? "-" : "") + string.Concat(Enumerable.Range(0, digits).Select(_ => (char)('0' + random.Next(10))));
+            int point = random.Next(-1, text.Length + 1);
+            if (point >= 0)
+                text = text.Insert(point, ".");
+            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double expected)
+                || text.TrimStart('-').StartsWith('.') && text.TrimStart('-').Length == 1)
+                continue;
+            Assert.Equal(expected, MyJson.Parse("[" + text + "]")!.GetArrayItem(0).AsDouble());
+        }
+    }
+
+    [Fact]
+    public void Large_objects_find_keys_and_keep_order_through_changes()
+    {
+        string text = "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i}")) + "}";
+        IJsonNode root = MyJson.Parse(text)!;
+        Assert.Equal(40, root.asDict().Count);
+        Assert.Equal(27, root.GetDictItem("k27").AsInt());
+        Assert.True(root.asDict().Remove("k3"));
+        Assert.False(root.HaveDictItem("k3"));
+        Assert.Equal(39, root.GetDictItem("k39").AsInt());
+        root.SetDictValue("k3", "back");
+        Assert.Equal(["k0", "k1", "k2", "k4"], root.asDict().Keys.Take(4));
+        Assert.Equal("k3", root.asDict().Keys.Last());
+        Assert.Throws<KeyNotFoundException>(() => root.GetDictItem("nope"));
+        Assert.Null(MyJson.Parse("{" + string.Join(",", Enumerable.Range(0, 20).Select(i => $"\"k{i % 12}\":{i}")) + "}"));
+    }
 }

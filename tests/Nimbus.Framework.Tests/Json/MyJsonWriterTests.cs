@@ -32,6 +32,25 @@ public class MyJsonWriterTests
     }
 
     [Fact]
+    public void Number_text_matches_the_general_fifteen_digit_form()
+    {
+        var random = new Random(15);
+        for (int i = 0; i < 20_000; i++)
+        {
+            double value = (i % 4) switch
+            {
+                0 => random.Next(-1_000_000, 1_000_000) / Math.Pow(10, random.Next(0, 8)),
+                1 => (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-8, 18)),
+                2 => Math.Round(random.NextDouble() * 1e6, random.Next(0, 7)),
+                _ => BitConverter.Int64BitsToDouble(random.NextInt64()),
+            };
+            if (!double.IsFinite(value))
+                continue;
+            Assert.Equal(value.ToString("G15", System.Globalization.CultureInfo.InvariantCulture), new JsonNode_ValueNumber(value).ToString());
+        }
+    }
+
+    [Fact]
     public void Boolean_and_null_flags_decide_the_number_text()
     {
         IJsonNode node = new JsonNode_ValueNumber(7.0);
