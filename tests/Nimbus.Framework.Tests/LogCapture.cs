@@ -9,7 +9,7 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        Application.logMessageReceived += OnLog;
+        Application.logMessageReceivedThreaded += OnLog;
     }
 
     public IReadOnlyList<(LogType type, string text)> Lines
@@ -31,5 +31,5 @@ public sealed class LogCapture : IDisposable
             lines.Add((type, condition));
     }
 
-    public void Dispose() => Application.logMessageReceived -= OnLog;
+    public void Dispose() => Application.logMessageReceivedThreaded -= OnLog;
 }

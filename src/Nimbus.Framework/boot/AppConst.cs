@@ -111,7 +111,8 @@ public static class AppConst
     public static string GetServerTime()
     {
         float elapsed = Time.realtimeSinceStartup - realtimeSinceSetServerTime;
-        return ((long)(serverTime + elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Summed in double precision: a single-precision sum of an epoch time is off by up to a minute.
+        return ((long)(serverTime + (double)elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static void ReadNewUserStep()

@@ -21,6 +21,9 @@ public static partial class Util
     /// <summary>The in-game log viewer once created.</summary>
     public static GameObject? reporterGo;
 
+    /// <summary>The application's built-in template "Reporter" of the log viewer, when it has one.</summary>
+    public static GameObject? reporterTemplate;
+
     /// <summary>The alert that <see cref="OnDiskFull"/> shows; without one the game quits at once.</summary>
     public static IDiskFullAlert? diskFullAlert;
 
@@ -124,17 +127,17 @@ public static partial class Util
     public static void CheckShowReport()
     {
         MyLog.Log("in CheckShowReport");
-        if (reporterGo != null && Object.IsAlive(reporterGo))
+        if (Object.IsAlive(reporterGo))
             return;
         if (!(AppInfoCS.GetMetaInt("reporter") == 1 || AppConst.enableReporter || Application.isEditor))
             return;
-        GameObject? template = Resources.Load<GameObject>("Reporter");
-        if (template == null)
+        GameObject? template = reporterTemplate;
+        if (!Object.IsAlive(template))
         {
             MyLog.ForceLog("load reporter failed.");
             return;
         }
-        GameObject reporter = Object.Instantiate(template);
+        GameObject reporter = Object.Instantiate(template!);
         reporter.name = "Reporter";
         Object.DontDestroyOnLoad(reporter);
         reporter.SetActive(true);
