@@ -54,6 +54,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     internal RaylibGraphicsDevice device => _device;
 
+    /// <summary>When set, the last frame before quitting is saved there as a PNG.</summary>
+    public string? screenshotOnQuit { get; set; }
+
     public bool CloseRequested => RL.WindowShouldClose();
 
     public void PollInput()
@@ -98,6 +101,11 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         var overlay = GUI.TakeFrame();
         if (overlay.vertexCount > 0)
             _device.DrawUI(overlay, Matrix4x4.CreateOrthographicOffCenter(0, _device.surfaceWidth, 0, _device.surfaceHeight, -1, 1));
+        if (screenshotOnQuit is { } path && (Application.isQuitRequested || CloseRequested))
+        {
+            SaveScreenshot(path);
+            screenshotOnQuit = null;
+        }
         RL.EndDrawing();
         if (++_frames % 120 == 0) _device.Sweep();
     }
