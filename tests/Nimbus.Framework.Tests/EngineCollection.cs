@@ -1,5 +1,5 @@
 namespace Nimbus.Framework.Tests;
 
-/// <summary>Tests that touch the engine's global state (time, scenes, the log events) run one at a time.</summary>
+/// <summary>Tests that change process-wide state (engine statics, configuration, manifests) run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection;
