@@ -1,3 +1,4 @@
+using System.Globalization;
 using Nimbus.Engine;
 using Nimbus.Framework;
 
@@ -6,21 +7,27 @@ namespace Nimbus.App;
 public static class Program
 {
     private const string Usage = """
-        Usage: run [--seconds N] [--android | --ios | --desktop]
-          --seconds N   run the engine for N seconds (default 3), then quit
-          --android     act as an Android device (default), --ios as an iPhone, --desktop as a plain desktop
+        Usage: run [--seconds N] [--screenshot FILE.png] [--android | --ios | --desktop]
+          --seconds N          quit after N seconds (default: run until the window is closed)
+          --screenshot FILE    save the last frame as a PNG when quitting
+          --android            act as an Android device (default), --ios as an iPhone, --desktop as a plain desktop
         """;
 
     public static int Main(string[] args)
     {
-        double seconds = 3;
+        double? seconds = null;
+        string? screenshot = null;
         var platform = PlatformProfile.Android;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out seconds):
+                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
+                    seconds = s;
                     i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = Path.GetFullPath(args[++i]);
                     break;
                 case "--android": platform = PlatformProfile.Android; break;
                 case "--ios": platform = PlatformProfile.IOS; break;
@@ -41,20 +48,14 @@ public static class Program
             DataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Nimbus"),
             StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "content"),
             LogToConsole = true,
+            ScreenWidth = (int)FirstScene.DesignResolution.X,
+            ScreenHeight = (int)FirstScene.DesignResolution.Y,
         };
-        using var host = new HeadlessHost(options);
-        AppInfoCS.initConfig();
-        MyLog.ForceLog($"running headless for {seconds:0.#} s as {platform}; data in {GamePath.DataPath}");
-        const double frame = 1.0 / 30;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int n = 1; watch.Elapsed.TotalSeconds < seconds; n++)
+        Directory.CreateDirectory(options.DataPath);
+        return WindowHost.Run(options, seconds is { } t ? TimeSpan.FromSeconds(t) : null, screenshot, () =>
         {
-            host.Step(frame);
-            double ahead = n * frame - watch.Elapsed.TotalSeconds;
-            if (ahead > 0)
-                Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
-        MyLog.ForceLog($"stopped after {Time.frameCount} frames");
-        return 0;
+            AppInfoCS.initConfig();
+            MyLog.ForceLog($"running as {platform}; data in {GamePath.DataPath}");
+        });
     }
 }
