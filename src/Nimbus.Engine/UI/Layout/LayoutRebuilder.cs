@@ -118,6 +118,4 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (c is T && IsEnabled(c)) return true;
         return false;
     }
-
-    internal static void Reset() => queued.Clear();
 }
