@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 
 namespace Nimbus.Engine.Tests.UI;
@@ -230,5 +231,27 @@ public sealed class LayoutTests : EngineTest
         Assert.Equal(70f, Box(cell).width);
         CanvasUpdateRegistry.PerformUpdate();
         Assert.Equal(before + 1, LayoutRebuilder.rebuildCount);
+    }
+
+    [Fact]
+    public void A_fitted_text_takes_its_preferred_size_and_grows_with_its_words()
+    {
+        var font = Font.CreateBoxFont();
+        var rt = Rect("label", null, 10, 10);
+        var text = rt.gameObject.AddComponent<Text>();
+        text.font = font;
+        text.fontSize = 20;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.text = "abc";
+        var fitter = rt.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+        float short_ = rt.rect.width;
+        Assert.Equal(text.preferredWidth, short_);
+        Assert.True(rt.rect.height > 0);
+
+        text.text = "abcabc";
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.True(rt.rect.width > short_ * 1.5f, $"width {rt.rect.width} after {short_}");
     }
 }
