@@ -54,7 +54,7 @@ public sealed class FileSizeAndMD5
         var dict = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
         if (File.Exists(filePath))
             Parse(File.ReadAllText(filePath, Encoding.UTF8), dict);
-        MyLog.Log("GetAllResInfoDict,count=" + dict.Count, "");
+        MyLog.Log("GetAllResInfoDict,count=" + dict.Count);
         return dict;
     }
 
@@ -110,7 +110,7 @@ public sealed class FileSizeAndMD5
         try
         {
             WriteManifest(path, fileDicts.Where(kv => !removed.Contains(kv.Key)).Select(kv => kv.Value));
-            MyLog.Log("Save files.txt:" + path, "");
+            MyLog.Log("Save files.txt:" + path);
         }
         catch (Exception e)
         {

@@ -1,0 +1,42 @@
+using System.Text;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework;
+
+public static partial class Util
+{
+    /// <summary>When false, <see cref="CheckIsNeedDownload"/> reports nothing to download.</summary>
+    public static bool IsJustCheckFileExist = true;
+
+    /// <summary>
+    /// Whether a resource must still be fetched for download-while-playing: it is not in writable
+    /// storage and the package cannot serve it.
+    /// </summary>
+    public static bool CheckIsNeedDownload(string path)
+    {
+        if (!IsJustCheckFileExist) return false;
+        if (File.Exists(GamePath.DataPath + path)) return false;
+        return !(AppConst.enablePackageLoad && PackageResLoadManager.GetLocalRes(path) != null);
+    }
+
+    /// <summary>The CDN entries still to fetch, as "path|digest|size," each; "" without a CDN manifest.</summary>
+    public static string CalNeedDownloadAssetInfo()
+    {
+        var server = Md5Manager.serverResDict;
+        if (server == null) return "";
+        var sb = new StringBuilder();
+        foreach (var e in server.Values)
+        {
+            if (CheckIsNeedDownload(e.filePath))
+                sb.Append(e.filePath).Append('|').Append(e.MD5).Append('|').Append(e.size).Append(',');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Whether a failed write failed for lack of space: by its message on the platforms that say "Disk
+    /// full", by its error code (ENOSPC, ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL) elsewhere.
+    /// </summary>
+    internal static bool IsDiskFull(Exception e) =>
+        e.Message.Contains("Disk full") || e is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
+}

@@ -1,0 +1,62 @@
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework.Tests.Update;
+
+/// <summary>
+/// A temporary writable data folder with fresh manifests, and the update switches put back afterwards.
+/// </summary>
+internal sealed class ManifestFixture : IDisposable
+{
+    private readonly string _oldDataPath = GamePath.DataPath;
+    private readonly bool _oldPackageLoad = AppConst.enablePackageLoad;
+
+    public ManifestFixture()
+    {
+        DataPath = Directory.CreateTempSubdirectory("nimbus-data-").FullName + "/";
+        GamePath.DataPath = DataPath;
+        Md5Manager.localResDict = null;
+        Md5Manager.serverResDict = null;
+        PackageResLoadManager.Dict.Clear();
+        Util.IsJustCheckFileExist = true;
+    }
+
+    public string DataPath { get; }
+
+    public void Local(string path, string? entry)
+    {
+        if (Parse(entry) is var (md5, size)) Md5Manager.UpdateLocalRes(path, md5, size);
+    }
+
+    public void Server(string path, string? entry)
+    {
+        if (Parse(entry) is var (md5, size)) Md5Manager.AddServerRes(path, md5, size);
+    }
+
+    public void Package(string path, string? entry)
+    {
+        if (Parse(entry) is var (md5, size)) PackageResLoadManager.Dict[path] = new FileSizeAndMD5(path, md5, size);
+    }
+
+    public void WriteData(string path, int size)
+    {
+        string full = DataPath + path;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, new byte[size]);
+    }
+
+    public void SetBeta(bool beta) => AppInfoCS.Beta = beta;
+
+    public void Dispose()
+    {
+        GamePath.DataPath = _oldDataPath;
+        AppConst.enablePackageLoad = _oldPackageLoad;
+        AppInfoCS.Beta = false;
+        Md5Manager.localResDict = null;
+        Md5Manager.serverResDict = null;
+        Util.IsJustCheckFileExist = true;
+        Directory.Delete(DataPath, true);
+    }
+
+    private static (string, int)? Parse(string? entry) =>
+        entry?.Split(':') is [var md5, var size] ? (md5, int.Parse(size)) : null;
+}
