@@ -99,7 +99,7 @@ public static class Md5Manager
         }
         catch (Exception e)
         {
-            TryDelete(temp);
+            Util.TryDeleteFile(temp);
             if (Util.IsDiskFull(e)) Util.OnDiskFull();
             else MyLog.LogError("保存文件失败：" + e.Message);
         }
@@ -169,19 +169,5 @@ public static class Md5Manager
         if (haveSize == server.size) return current;
         MyLog.Log(have.filePath + "size change:, " + haveSize + " , " + server.size);
         return ENeedUpdateType.NEED_UPDATE;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

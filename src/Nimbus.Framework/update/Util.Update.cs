@@ -39,4 +39,19 @@ public static partial class Util
     /// </summary>
     internal static bool IsDiskFull(Exception e) =>
         e.Message.Contains("Disk full") || e is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
+
+    /// <summary>Deletes a file when it is there; a file that cannot be deleted is left alone.</summary>
+    internal static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
 }
