@@ -25,6 +25,15 @@ public sealed class CdnServer : IAsyncDisposable
         _app = app;
     }
 
+    /// <summary>
+    /// The tree the local stack serves: the folder named by NIMBUS_CDN_ROOT, or "build/cdn" below the
+    /// working folder, where the content builder writes the CDN tree.
+    /// </summary>
+    public static string DefaultRoot =>
+        Environment.GetEnvironmentVariable("NIMBUS_CDN_ROOT") is { Length: > 0 } root
+            ? root
+            : Path.Combine(System.IO.Directory.GetCurrentDirectory(), "build", "cdn");
+
     /// <summary>The folder served; "files.txt" of a platform lies at assets/{platform}/{dir}/StreamingAssets/.</summary>
     public string Root { get; }
 
@@ -36,7 +45,7 @@ public sealed class CdnServer : IAsyncDisposable
     public static async Task<CdnServer> StartAsync(string root, int hostCount = 3)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(hostCount, 1);
-        Directory.CreateDirectory(root);
+        System.IO.Directory.CreateDirectory(root);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o =>
         {

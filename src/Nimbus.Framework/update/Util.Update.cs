@@ -33,13 +33,6 @@ public static partial class Util
         return sb.ToString();
     }
 
-    /// <summary>
-    /// Whether a failed write failed for lack of space: by its message on the platforms that say "Disk
-    /// full", by its error code (ENOSPC, ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL) elsewhere.
-    /// </summary>
-    internal static bool IsDiskFull(Exception e) =>
-        e.Message.Contains("Disk full") || e is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) };
-
     /// <summary>Deletes a file when it is there; a file that cannot be deleted is left alone.</summary>
     internal static void TryDeleteFile(string path)
     {

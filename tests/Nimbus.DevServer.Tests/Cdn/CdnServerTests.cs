@@ -7,27 +7,28 @@ namespace Nimbus.DevServer.Tests.Cdn;
 public sealed class CdnServerTests : IAsyncLifetime
 {
     private const string Dir = "assets/Windows/Develop/StreamingAssets/";
-    private readonly string _root = Directory.CreateTempSubdirectory("nimbus-cdn-").FullName;
+    private readonly string _base = System.IO.Directory.CreateTempSubdirectory("nimbus-cdn-").FullName;
+    private string _root => Path.Combine(_base, "tree");
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private readonly byte[] _bundle = Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7)).ToArray();
     private CdnServer _cdn = null!;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(_root, Dir, "ui"));
+        System.IO.Directory.CreateDirectory(Path.Combine(_root, Dir, "ui"));
         await File.WriteAllBytesAsync(Path.Combine(_root, Dir, "ui/main.ab"), _bundle);
-        await File.WriteAllTextAsync(Path.Combine(_root, "secret.txt"), "outside");
-        _cdn = await CdnServer.StartAsync(Path.Combine(_root, "assets"), 3);
+        await File.WriteAllTextAsync(Path.Combine(_base, "secret.txt"), "outside");
+        _cdn = await CdnServer.StartAsync(_root, 3);
     }
 
     public async Task DisposeAsync()
     {
         _http.Dispose();
         await _cdn.DisposeAsync();
-        Directory.Delete(_root, true);
+        System.IO.Directory.Delete(_base, true);
     }
 
-    private string Url(int host, string rel) => _cdn[host].Host + "/Windows/Develop/StreamingAssets/" + rel;
+    private string Url(int host, string rel) => _cdn[host].Host + "/" + Dir + rel;
 
     [Fact]
     public async Task Every_host_serves_the_same_tree_and_counts_its_own_requests()
@@ -43,10 +44,11 @@ public sealed class CdnServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("/Windows/Develop/StreamingAssets/none.ab")]
+    [InlineData("/assets/Windows/Develop/StreamingAssets/none.ab")]
     [InlineData("/../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]
-    [InlineData("/Windows/..%5c..%5csecret.txt")]
+    [InlineData("/assets/..%5c..%5csecret.txt")]
+    [InlineData("/%2e%2e%2fsecret.txt")]
     public async Task Unknown_and_escaping_paths_are_not_found(string path)
     {
         using var response = await _http.GetAsync(_cdn[0].Host + path);

@@ -7,7 +7,7 @@ namespace Nimbus.Framework.Tests.Update;
 /// <summary>A real local CDN on three loopback ports serving a temporary tree of generated files.</summary>
 internal sealed class CdnFixture : IAsyncDisposable
 {
-    public const string Dir = "Windows/Develop/StreamingAssets/";
+    public const string Dir = "assets/Windows/Develop/StreamingAssets/";
 
     private CdnFixture(string root, CdnServer server)
     {
