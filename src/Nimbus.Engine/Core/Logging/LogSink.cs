@@ -1,0 +1,98 @@
+using System.Text;
+
+namespace Nimbus.Engine;
+
+/// <summary>
+/// Where log lines go: the console, the log file in the data folder (the previous run's file is kept beside it)
+/// and the application's log events. Safe to use from any thread.
+/// </summary>
+internal static class LogSink
+{
+    internal const string FileName = "engine.log";
+    internal const string PreviousFileName = "engine-prev.log";
+
+    private static readonly object gate = new();
+    private static StreamWriter? file;
+
+    /// <summary>Echo lines to the console (on by default).</summary>
+    internal static bool console = true;
+
+    internal static string? FilePath { get; private set; }
+
+    internal static void OpenFile(string folder)
+    {
+        lock (gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, FileName);
+                if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"[Warning] cannot open the log file in {folder}: {e.Message}");
+            }
+        }
+    }
+
+    internal static void CloseFile()
+    {
+        lock (gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        file?.Dispose();
+        file = null;
+        FilePath = null;
+    }
+
+    internal static void Write(LogType type, string message, string stackTrace)
+    {
+        var label = Label(type);
+        lock (gate)
+        {
+            if (console)
+            {
+                var writer = type == LogType.Log ? Console.Out : Console.Error;
+                writer.WriteLine(type == LogType.Log ? message : $"[{label}] {message}");
+                if (stackTrace.Length > 0 && type is LogType.Exception or LogType.Assert) writer.WriteLine(stackTrace);
+            }
+            if (file is not null)
+            {
+                try
+                {
+                    file.Write(DateTime.Now.ToString("HH:mm:ss.fff"));
+                    file.Write(" [");
+                    file.Write(label);
+                    file.Write("] ");
+                    file.WriteLine(message);
+                    if (stackTrace.Length > 0) file.WriteLine(stackTrace);
+                }
+                catch (IOException)
+                {
+                    // A full or vanished disk must not take logging (and the caller) down.
+                }
+            }
+        }
+        Application.RaiseLog(message, stackTrace, type);
+    }
+
+    private static string Label(LogType type) => type switch
+    {
+        LogType.Log => "Log",
+        LogType.Warning => "Warning",
+        LogType.Error => "Error",
+        LogType.Assert => "Assert",
+        _ => "Exception",
+    };
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Nimbus.Engine;
+
+/// <summary>Runs the engine in real time on a backend until the application quits or the window closes.</summary>
+public sealed class GameHost
+{
+    private readonly IEngineBackend backend;
+
+    public GameHost(IEngineBackend backend, EngineOptions options)
+    {
+        this.backend = backend;
+        PlayerLoop.Initialize(backend, new StopwatchClock(), options);
+    }
+
+    /// <summary>Runs frames, paced to <see cref="Application.targetFrameRate"/>; returns the exit code.</summary>
+    public int Run(TimeSpan? limit = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!PlayerLoop.hasQuit)
+        {
+            if (limit is { } l && watch.Elapsed >= l) Application.Quit();
+            var frameStart = watch.Elapsed;
+            if (!Application.isFocused && !Application.runInBackground && !Application.isQuitRequested)
+            {
+                // Unfocused and not allowed to run behind: keep the window alive but run no frames.
+                backend.PollInput();
+                if (backend.CloseRequested) Application.Quit();
+                Thread.Sleep(50);
+                continue;
+            }
+            PlayerLoop.RunFrame();
+            int fps = Application.targetFrameRate;
+            if (fps <= 0) continue;
+            var wait = TimeSpan.FromSeconds(1.0 / fps) - (watch.Elapsed - frameStart);
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+        PlayerLoop.Shutdown();
+        return Application.ExitCode;
+    }
+}

@@ -1,0 +1,66 @@
+namespace Nimbus.Engine;
+
+/// <summary>
+/// Runs the engine without a window on a clock that moves only when stepped, so tests control time exactly.
+/// Without a data folder in the options it makes a temporary one and deletes it when disposed.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? ownedFolder;
+
+    public HeadlessHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions { LogToConsole = false };
+        if (options.DataPath.Length == 0)
+        {
+            ownedFolder = Path.Combine(Path.GetTempPath(), "nimbus-host-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(ownedFolder);
+            options.DataPath = ownedFolder;
+        }
+        Options = options;
+        PlayerLoop.Initialize(Backend, Clock, options);
+    }
+
+    public EngineOptions Options { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public NullBackend Backend { get; } = new();
+
+    /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 30.0)
+    {
+        Clock.Advance(seconds);
+        PlayerLoop.RunFrame();
+    }
+
+    public void RunFrames(int frames, double secondsPerFrame = 1.0 / 30.0)
+    {
+        for (int i = 0; i < frames; i++) Step(secondsPerFrame);
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="realTimeout"/> of wall time passes
+    /// (for work on other threads, such as network requests); true when the condition was met.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan realTimeout, double secondsPerFrame = 1.0 / 30.0)
+    {
+        var deadline = DateTime.UtcNow + realTimeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Step(secondsPerFrame);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        PlayerLoop.Shutdown();
+        if (ownedFolder is null) return;
+        try { Directory.Delete(ownedFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Nimbus.Engine;
+
+/// <summary>
+/// What the frame loop needs from a window system: input for the frame, drawing, showing the frame.
+/// The loop calls PollInput at the start of a frame, Render after the UI rebuild, then OnGUI overlays,
+/// end-of-frame routines and Present.
+/// </summary>
+public interface IEngineBackend
+{
+    /// <summary>Reports the frame's input to <see cref="InputFeed"/> and the drawable size to <see cref="Screen.SetSize"/>.</summary>
+    void PollInput();
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Draws the scene and the canvases of this frame.</summary>
+    void Render();
+
+    /// <summary>Shows the finished frame.</summary>
+    void Present();
+
+    void SetResolution(int width, int height, bool fullScreen);
+}
+
+/// <summary>A backend with no window: nothing is drawn, input comes only from <see cref="InputFeed"/>.</summary>
+public sealed class NullBackend : IEngineBackend
+{
+    public int FramesRendered { get; private set; }
+
+    public bool CloseRequested { get; set; }
+
+    public void PollInput() { }
+
+    public void Render() => FramesRendered++;
+
+    public void Present() { }
+
+    public void SetResolution(int width, int height, bool fullScreen) => Screen.SetSize(width, height);
+}

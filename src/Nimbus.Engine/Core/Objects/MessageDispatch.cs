@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Nimbus.Engine;
+
+/// <summary>Calls component methods by name (messages from the host application, delayed invokes).</summary>
+internal static class MessageDispatch
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+
+    /// <summary>Calls the method on every scripted component of <paramref name="go"/>; false when none has it.</summary>
+    internal static bool Send(GameObject go, string methodName, object? value)
+    {
+        bool any = false;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not MonoBehaviour b || b.isDestroyed) continue;
+            var method = Find(b.GetType(), methodName);
+            if (method is null) continue;
+            any = true;
+            Call(b, method, value);
+        }
+        return any;
+    }
+
+    internal static bool Invoke(MonoBehaviour b, string methodName)
+    {
+        var method = Find(b.GetType(), methodName);
+        if (method is null) return false;
+        Call(b, method, null);
+        return true;
+    }
+
+    private static void Call(MonoBehaviour b, MethodInfo method, object? value)
+    {
+        try
+        {
+            method.Invoke(b, method.GetParameters().Length == 0 ? null : new[] { value });
+        }
+        catch (TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e, b);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogException(e, b);
+        }
+    }
+
+    private static MethodInfo? Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        for (var t = key.Item1; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.ContainsGenericParameters) return m;
+        return null;
+    });
+}

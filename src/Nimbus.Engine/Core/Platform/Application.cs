@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Nimbus.Engine;
+
+/// <summary>The running application: device profile, folders, frame rate, quitting and the log events.</summary>
+public static class Application
+{
+    private static EngineOptions options = new();
+    private static volatile bool quitRequested;
+
+    /// <summary>Raised once when the application quits, after every component got OnApplicationQuit.</summary>
+    public static event Action? quitting;
+
+    public static event Action<bool>? focusChanged;
+
+    /// <summary>Every log line, on the main thread (lines from other threads arrive on the next frame).</summary>
+    public static event Action<string, string, LogType>? logMessageReceived;
+
+    /// <summary>Every log line, at once, on the thread that wrote it.</summary>
+    public static event Action<string, string, LogType>? logMessageReceivedThreaded;
+
+    public static RuntimePlatform platform => options.Platform switch
+    {
+        PlatformProfile.Android => RuntimePlatform.Android,
+        PlatformProfile.IOS => RuntimePlatform.IPhonePlayer,
+        _ when OperatingSystem.IsWindows() => RuntimePlatform.WindowsPlayer,
+        _ when OperatingSystem.IsMacOS() => RuntimePlatform.OSXPlayer,
+        _ => RuntimePlatform.LinuxPlayer,
+    };
+
+    public static PlatformProfile profile => options.Platform;
+
+    public static bool isMobilePlatform => options.Platform != PlatformProfile.Desktop;
+
+    public static bool isEditor => options.IsEditor;
+
+    public static bool isPlaying => true;
+
+    public static bool isFocused { get; private set; } = true;
+
+    public static string persistentDataPath => options.DataPath;
+
+    public static string streamingAssetsPath => options.StreamingAssetsPath;
+
+    public static string dataPath => options.ApplicationDataPath;
+
+    public static string temporaryCachePath => Path.Combine(options.DataPath, "cache");
+
+    public static string version => options.Version;
+
+    public static string identifier => options.Identifier;
+
+    public static string productName => options.ProductName;
+
+    public static string companyName => options.CompanyName;
+
+    /// <summary>Frames per second the host aims at; -1 leaves it to the platform (as fast as it presents).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Keep running frames while the window has no focus.</summary>
+    public static bool runInBackground { get; set; }
+
+    public static SystemLanguage systemLanguage => options.SystemLanguage ?? LanguageOf(CultureInfo.CurrentUICulture);
+
+    public static NetworkReachability internetReachability => options.InternetReachability
+        ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+
+    internal static bool isQuitRequested => quitRequested;
+
+    /// <summary>Asks the host to quit after the current frame.</summary>
+    public static void Quit() => quitRequested = true;
+
+    public static void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>The code the process should exit with once it has quit.</summary>
+    public static int ExitCode { get; private set; }
+
+    /// <summary>Changes the reported network state (the desktop stands in for a device going on- or offline).</summary>
+    public static void SetInternetReachability(NetworkReachability? reachability) => options.InternetReachability = reachability;
+
+    internal static void Configure(EngineOptions engineOptions)
+    {
+        options = engineOptions;
+        quitRequested = false;
+        ExitCode = 0;
+        isFocused = true;
+        targetFrameRate = -1;
+        runInBackground = false;
+        quitting = null;
+        focusChanged = null;
+        logMessageReceived = null;
+        logMessageReceivedThreaded = null;
+    }
+
+    internal static void SetFocus(bool focused)
+    {
+        isFocused = focused;
+        focusChanged?.Invoke(focused);
+    }
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void RaiseLog(string message, string stackTrace, LogType type)
+    {
+        try
+        {
+            logMessageReceivedThreaded?.Invoke(message, stackTrace, type);
+            var handlers = logMessageReceived;
+            if (handlers is null) return;
+            if (MainThread.IsCurrent) handlers(message, stackTrace, type);
+            else MainThread.Post(() => handlers(message, stackTrace, type));
+        }
+        catch (Exception e)
+        {
+            // A failing log listener must not recurse into the log.
+            Console.Error.WriteLine($"[Exception] log listener failed: {e}");
+        }
+    }
+
+    private static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
+    {
+        "zh" => culture.Name.Contains("Hant") || culture.Name.EndsWith("TW") || culture.Name.EndsWith("HK") || culture.Name.EndsWith("MO")
+            ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+        "iv" or "en" => SystemLanguage.English,
+        "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+        "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+        "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+        "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese, "fi" => SystemLanguage.Finnish,
+        "fr" => SystemLanguage.French, "de" => SystemLanguage.German, "el" => SystemLanguage.Greek,
+        "he" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian, "is" => SystemLanguage.Icelandic,
+        "id" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian, "ja" => SystemLanguage.Japanese,
+        "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian, "lt" => SystemLanguage.Lithuanian,
+        "nb" or "nn" or "no" => SystemLanguage.Norwegian, "pl" => SystemLanguage.Polish, "pt" => SystemLanguage.Portuguese,
+        "ro" => SystemLanguage.Romanian, "ru" => SystemLanguage.Russian, "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian,
+        "sk" => SystemLanguage.Slovak, "sl" => SystemLanguage.Slovenian, "es" => SystemLanguage.Spanish,
+        "sv" => SystemLanguage.Swedish, "th" => SystemLanguage.Thai, "tr" => SystemLanguage.Turkish,
+        "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese,
+        _ => SystemLanguage.Unknown,
+    };
+}
