@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Nimbus.Engine;
 
 /// <summary>
-/// Creates tweens and drives every running one once per frame, with scaled or unscaled time.
-/// Main thread only.
+/// Creates tweens and drives every running one once per frame (after Update), with scaled or
+/// unscaled time. Main thread only.
 /// </summary>
 public static class Tweens
 {
@@ -52,8 +52,17 @@ public static class Tweens
         foreach (var tween in _running.ToArray())
         {
             if (!tween.isActive || !tween.isPlaying || tween.owner != null) continue;
-            tween.Advance(tween.isIndependentUpdate ? unscaledDeltaTime : deltaTime);
-            if (tween.isComplete && tween.autoKill) tween.Kill();
+            try
+            {
+                tween.Advance(tween.isIndependentUpdate ? unscaledDeltaTime : deltaTime);
+                if (tween.isComplete && tween.autoKill) tween.Kill();
+            }
+            catch (Exception e)
+            {
+                // A failing callback stops its own tween, not the others.
+                Debug.LogException(e);
+                tween.Kill();
+            }
         }
         _running.RemoveAll(t => !t.isActive || t.owner != null);
     }

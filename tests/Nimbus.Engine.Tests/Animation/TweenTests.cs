@@ -199,4 +199,35 @@ public class TweenTests : IDisposable
         Run(0.15f);
         Assert.Equal(0.5f, a, 2);
     }
+
+    [Fact]
+    public void Frame_loop_drives_transform_tweens_and_survives_a_failing_callback()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("mover");
+        var other = new GameObject("other");
+        go.transform.DOMove(new Vector3(3, 0, 0), 0.5f).SetEase(Ease.Linear);
+        other.transform.DOLocalMoveY(2f, 0.2f).OnUpdate(() => throw new InvalidOperationException("boom"));
+        host.RunFrames(30);
+        Assert.Equal(new Vector3(3, 0, 0), go.transform.position);
+        Assert.True(other.transform.localPosition.Y < 2f);   // its tween was stopped at the first failure
+    }
+
+    [Fact]
+    public void Time_scale_slows_scaled_tweens_in_the_frame_loop()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("slow");
+        go.transform.DOScale(2f, 1f).SetEase(Ease.Linear);
+        Time.timeScale = 0.5f;
+        try
+        {
+            host.RunFrames(30);   // one second of real time, half a second of game time
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+        Assert.Equal(1.5f, go.transform.localScale.X, 1);
+    }
 }

@@ -26,6 +26,7 @@ public static class PlayerLoop
     {
         SceneManager.Reset();
         Coroutines.Clear();
+        Tweens.KillAll();
         DestroyQueue.Clear();
         BehaviourRegistry.Clear();
         MainThread.Reset();
@@ -55,6 +56,7 @@ public static class PlayerLoop
         RunFixedSteps();
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
+        Guard(AdvanceTweens);
         MainThread.Drain();
         Coroutines.ResumeDue();
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
@@ -89,10 +91,13 @@ public static class PlayerLoop
     {
         SceneManager.Reset();
         Coroutines.Clear();
+        Tweens.KillAll();
         DestroyQueue.Clear();
         BehaviourRegistry.Clear();
         LogSink.CloseFile();
     }
+
+    private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void RunQuit()
     {

@@ -1,0 +1,54 @@
+namespace Nimbus.Lua.Binding;
+
+/// <summary>Declares what one class shows to the scripts. Every call names members explicitly.</summary>
+public sealed class ClassBuilder<T>
+{
+    internal readonly ClassSpec Spec;
+
+    internal ClassBuilder(ClassSpec spec) => Spec = spec;
+
+    /// <summary>Methods (every public overload of the name), fields and properties, static or instance, readable and writable.</summary>
+    public ClassBuilder<T> Members(params string[] names)
+    {
+        foreach (var n in names) Spec.AddMember(n, readOnly: false);
+        return this;
+    }
+
+    /// <summary>Fields and properties the scripts may read but not write.</summary>
+    public ClassBuilder<T> ReadOnly(params string[] names)
+    {
+        foreach (var n in names) Spec.AddMember(n, readOnly: true);
+        return this;
+    }
+
+    /// <summary>Lets scripts create instances: <c>Name(...)</c> or <c>Name.New(...)</c>.</summary>
+    public ClassBuilder<T> Constructors()
+    {
+        Spec.AddConstructors();
+        return this;
+    }
+
+    /// <summary>Every public member the class declares itself; for engine and library classes.</summary>
+    public ClassBuilder<T> AllPublic()
+    {
+        Spec.AddAllPublic();
+        return this;
+    }
+
+    /// <summary>
+    /// Static methods of <paramref name="holder"/> whose first parameter is this class, shown as
+    /// methods of its objects: <c>obj:Name(...)</c> calls <c>Name(obj, ...)</c>.
+    /// </summary>
+    public ClassBuilder<T> Extensions(Type holder, params string[] names)
+    {
+        foreach (var n in names) Spec.AddExtension(holder, n);
+        return this;
+    }
+
+    /// <summary>A hand-written static function; its arguments start at stack index 1.</summary>
+    public ClassBuilder<T> Function(string name, Func<LuaState, IntPtr, int> body)
+    {
+        Spec.Functions[name] = body;
+        return this;
+    }
+}

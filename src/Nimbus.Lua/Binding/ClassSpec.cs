@@ -1,0 +1,99 @@
+using System.Reflection;
+
+namespace Nimbus.Lua.Binding;
+
+/// <summary>What one class shows to the scripts, compiled once per process and bound into each state.</summary>
+internal sealed class ClassSpec(Type type, string scriptName)
+{
+    public Type Type { get; } = type;
+    public string ScriptName { get; } = scriptName;
+
+    public readonly Dictionary<string, List<Overload>> InstanceMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, List<Overload>> StaticMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaThunk> Getters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaThunk> Setters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaThunk> StaticGetters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaThunk> StaticSetters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, double> Constants = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Functions = new(StringComparer.Ordinal);
+    public readonly List<Overload> Constructors = [];
+    public LuaThunk? IndexGet;
+    public LuaThunk? IndexSet;
+
+    /// <summary>Name used by the scripts' length operator, when the class has a count.</summary>
+    public LuaThunk? Length;
+
+    public const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+
+    public void AddMember(string name, bool readOnly)
+    {
+        var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property, Public | BindingFlags.FlattenHierarchy);
+        if (members.Length == 0)
+            throw new InvalidOperationException(Type.FullName + " has no public member '" + name + "' to show to scripts");
+        foreach (var m in members) AddMember(m, name, readOnly);
+    }
+
+    public void AddMember(MemberInfo m, string name, bool readOnly)
+    {
+        switch (m)
+        {
+            case MethodInfo mi when Bindable(mi):
+                (mi.IsStatic ? StaticMethods : InstanceMethods).TryAdd(name, []);
+                (mi.IsStatic ? StaticMethods : InstanceMethods)[name].Add(ThunkCompiler.Method(Type, mi, name));
+                break;
+            case PropertyInfo p when p.GetIndexParameters().Length == 1:
+                if (p.CanRead && p.GetMethod!.IsPublic) IndexGet = ThunkCompiler.IndexerGetter(Type, p);
+                if (p.CanWrite && p.SetMethod!.IsPublic && !readOnly) IndexSet = ThunkCompiler.IndexerSetter(Type, p);
+                break;
+            case PropertyInfo p when p.GetIndexParameters().Length == 0 && BindableType(p.PropertyType):
+                bool isStatic = ThunkCompiler.IsStatic(p);
+                if (p.CanRead && p.GetMethod!.IsPublic) (isStatic ? StaticGetters : Getters)[name] = ThunkCompiler.Getter(Type, p);
+                if (p.CanWrite && p.SetMethod!.IsPublic && !readOnly) (isStatic ? StaticSetters : Setters)[name] = ThunkCompiler.Setter(Type, p);
+                break;
+            case FieldInfo f when BindableType(f.FieldType):
+                (f.IsStatic ? StaticGetters : Getters)[name] = ThunkCompiler.Getter(Type, f);
+                if (!f.IsLiteral && !f.IsInitOnly && !readOnly) (f.IsStatic ? StaticSetters : Setters)[name] = ThunkCompiler.Setter(Type, f);
+                break;
+        }
+    }
+
+    public void AddExtension(Type holder, string name)
+    {
+        var methods = holder.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name == name && Bindable(m) && m.GetParameters() is [var first, ..] && first.ParameterType.IsAssignableFrom(Type))
+            .ToList();
+        if (methods.Count == 0)
+            throw new InvalidOperationException(holder.FullName + " has no public static '" + name + "' taking " + Type.Name + " first");
+        InstanceMethods.TryAdd(name, []);
+        foreach (var m in methods) InstanceMethods[name].Add(ThunkCompiler.Method(Type, m, name, extension: true));
+    }
+
+    public void AddConstructors()
+    {
+        foreach (var c in Type.GetConstructors())
+            if (c.GetParameters().All(p => BindableType(p.ParameterType)))
+                Constructors.Add(ThunkCompiler.Method(Type, c, ScriptName));
+        if (Type.IsValueType && Constructors.All(c => c.Max > 0))
+            Constructors.Insert(0, ThunkCompiler.DefaultConstructor(Type, ScriptName));
+        if (Constructors.Count == 0)
+            throw new InvalidOperationException(Type.FullName + " has no public constructor to show to scripts");
+    }
+
+    /// <summary>Everything public that the type itself declares (inherited members come from its registered base).</summary>
+    public void AddAllPublic()
+    {
+        var flags = Public | BindingFlags.DeclaredOnly;
+        foreach (var m in Type.GetMembers(flags))
+        {
+            if (m is MethodInfo { IsSpecialName: true } || m.IsDefined(typeof(ObsoleteAttribute))) continue;
+            if (m is MethodInfo or PropertyInfo or FieldInfo) AddMember(m, m.Name, readOnly: false);
+        }
+    }
+
+    private static bool Bindable(MethodInfo m) =>
+        !m.IsGenericMethodDefinition && !m.IsSpecialName && BindableType(m.ReturnType)
+        && m.GetParameters().All(p => BindableType(p.ParameterType));
+
+    private static bool BindableType(Type t) =>
+        !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+}

@@ -1,0 +1,23 @@
+namespace Nimbus.Lua.Binding;
+
+/// <summary>Compiled body of one member: reads its arguments from the stack, runs, pushes its result.</summary>
+internal delegate int LuaThunk(LuaState s, IntPtr L, int argc);
+
+/// <summary>One callable form of a member: its thunk and the argument counts and kinds it accepts.</summary>
+internal sealed class Overload(LuaThunk thunk, Type[] parameters, int min, int max, string signature)
+{
+    public LuaThunk Thunk { get; } = thunk;
+    public Type[] Parameters { get; } = parameters;
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+    public string Signature { get; } = signature;
+
+    public bool Fits(LuaState s, IntPtr L, int argBase, int argc)
+    {
+        if (argc < Min || argc > Max) return false;
+        int n = Math.Min(argc, Parameters.Length);
+        for (int i = 0; i < n; i++)
+            if (!LuaValue.Fits(s, L, argBase + i, Parameters[i])) return false;
+        return true;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Nimbus.Lua.Binding;
+
+/// <summary>
+/// Compiles members into thunks with expression trees: typed argument reads, a direct call,
+/// a typed result push. Reflection runs here, once per member, never on the call path.
+/// </summary>
+internal static class ThunkCompiler
+{
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+
+    private static readonly MethodInfo ToMethod = typeof(LuaValue).GetMethod(nameof(LuaValue.To))!;
+    private static readonly MethodInfo PushMethod = typeof(LuaValue).GetMethod(nameof(LuaValue.Push))!;
+    private static readonly MethodInfo SelfMethod = typeof(ThunkCompiler).GetMethod(nameof(Self), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo RestMethod = typeof(ThunkCompiler).GetMethod(nameof(Rest), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A method or constructor. An extension method (<paramref name="extension"/>) is called like an
+    /// instance method: its first parameter is the object before the ':'.
+    /// </summary>
+    public static Overload Method(Type owner, MethodBase m, string scriptName, bool extension = false)
+    {
+        bool isStatic = m.IsStatic || m is ConstructorInfo;
+        int argBase = isStatic ? 1 : 2;
+        int shift = extension ? 1 : 0;
+        var ps = m.GetParameters();
+        bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            Type pt = ps[i].ParameterType;
+            Expression index = Expression.Constant(argBase + i);
+            if (hasParams && i == ps.Length - 1)
+            {
+                args[i] = Expression.Call(RestMethod.MakeGenericMethod(pt.GetElementType()!), S, L, index, Argc, Expression.Constant(i - shift));
+                continue;
+            }
+            Expression read = Expression.Call(ToMethod.MakeGenericMethod(pt), S, L, index);
+            args[i] = ps[i].IsOptional
+                ? Expression.Condition(Expression.GreaterThan(Argc, Expression.Constant(i - shift)), read, DefaultOf(ps[i]))
+                : read;
+        }
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(SelfOf(owner, mi.DeclaringType!), mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        Type ret = m is ConstructorInfo ? owner : ((MethodInfo)m).ReturnType;
+        int min = ps.Count(p => !p.IsOptional) - (hasParams ? 1 : 0) - shift;
+        int max = hasParams ? int.MaxValue : ps.Length - shift;
+        var shown = ps.Skip(shift).ToArray();
+        string sig = scriptName + "(" + string.Join(", ", shown.Select(p => ScriptNames.Of(p.ParameterType))) + ")";
+        return new Overload(Compile(call, ret), shown.Select(p => p.ParameterType).ToArray(), min, max, sig);
+    }
+
+    public static Overload DefaultConstructor(Type valueType, string scriptName) =>
+        new(Compile(Expression.New(valueType), valueType), [], 0, 0, scriptName + "()");
+
+    public static LuaThunk Getter(Type owner, MemberInfo member)
+    {
+        Expression target = IsStatic(member) ? null! : SelfOf(owner, member.DeclaringType!);
+        Expression read = member switch
+        {
+            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetRawConstantValue(), f.FieldType),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : target, f),
+            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : target, p),
+            _ => throw new NotSupportedException(member.ToString()),
+        };
+        return Compile(read, TypeOf(member));
+    }
+
+    public static LuaThunk Setter(Type owner, MemberInfo member)
+    {
+        bool isStatic = IsStatic(member);
+        Type type = TypeOf(member);
+        Expression value = Expression.Call(ToMethod.MakeGenericMethod(type), S, L, Expression.Constant(isStatic ? 1 : 2));
+        Expression target = isStatic ? null! : SelfOf(owner, member.DeclaringType!);
+        Expression place = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        return Compile(Expression.Assign(place, value), typeof(void));
+    }
+
+    public static LuaThunk IndexerGetter(Type owner, PropertyInfo indexer)
+    {
+        Type key = indexer.GetIndexParameters()[0].ParameterType;
+        var k = Expression.Call(ToMethod.MakeGenericMethod(key), S, L, Expression.Constant(2));
+        return Compile(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), indexer.PropertyType);
+    }
+
+    public static LuaThunk IndexerSetter(Type owner, PropertyInfo indexer)
+    {
+        Type key = indexer.GetIndexParameters()[0].ParameterType;
+        var k = Expression.Call(ToMethod.MakeGenericMethod(key), S, L, Expression.Constant(2));
+        var v = Expression.Call(ToMethod.MakeGenericMethod(indexer.PropertyType), S, L, Expression.Constant(3));
+        return Compile(Expression.Assign(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), v), typeof(void));
+    }
+
+    public static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        MethodBase b => b.IsStatic,
+        _ => false,
+    };
+
+    public static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    private static Expression SelfOf(Type owner, Type declaring)
+    {
+        Expression self = Expression.Call(SelfMethod.MakeGenericMethod(owner), S, L);
+        return declaring == owner ? self : Expression.Convert(self, declaring);
+    }
+
+    private static LuaThunk Compile(Expression body, Type resultType)
+    {
+        Expression block;
+        if (resultType == typeof(void))
+            block = Expression.Block(body, Expression.Constant(0));
+        else
+            block = Expression.Block(Expression.Call(PushMethod.MakeGenericMethod(resultType), S, L, body), Expression.Constant(1));
+        return Expression.Lambda<LuaThunk>(block, S, L, Argc).Compile();
+    }
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        object? v = p.HasDefaultValue ? p.DefaultValue : null;
+        if (v is null) return Expression.Default(p.ParameterType);
+        Type t = Nullable.GetUnderlyingType(p.ParameterType) ?? p.ParameterType;
+        if (t.IsEnum) v = Enum.ToObject(t, v);
+        return Expression.Convert(Expression.Constant(v, t), p.ParameterType);
+    }
+
+    private static T Self<T>(LuaState s, IntPtr L)
+    {
+        if (s.Objects.ObjectAt(L, 1) is T t) return t;
+        throw new ScriptArgumentException("bad self: expected " + ScriptNames.Of(typeof(T)) + ", got "
+            + Native.LuaApi.TypeName(L, 1) + " (instance members are used with ':' on an object)");
+    }
+
+    private static TE[] Rest<TE>(LuaState s, IntPtr L, int first, int argc, int paramIndex)
+    {
+        int n = Math.Max(argc - paramIndex, 0);
+        var result = new TE[n];
+        for (int i = 0; i < n; i++) result[i] = LuaValue.To<TE>(s, L, first + i);
+        return result;
+    }
+}

@@ -1,0 +1,93 @@
+using Nimbus.Lua.Native;
+
+namespace Nimbus.Lua;
+
+/// <summary>A handle on a script table: raw reads and writes by key or index, length, member functions.</summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+
+    protected override string Kind => "table";
+
+    public T? Get<T>(string key)
+    {
+        State.CheckUsable();
+        IntPtr L = State.L;
+        Push(L);
+        LuaApi.RawGetField(L, -1, key);
+        try { return LuaValue.To<T>(State, L, -1); }
+        finally { LuaApi.lua_pop(L, 2); }
+    }
+
+    public T? Get<T>(int index)
+    {
+        State.CheckUsable();
+        IntPtr L = State.L;
+        Push(L);
+        LuaApi.lua_rawgeti(L, -1, index);
+        try { return LuaValue.To<T>(State, L, -1); }
+        finally { LuaApi.lua_pop(L, 2); }
+    }
+
+    public void Set<T>(string key, T value)
+    {
+        State.CheckUsable();
+        IntPtr L = State.L;
+        Push(L);
+        try
+        {
+            LuaValue.Push(State, L, value);
+            LuaApi.RawSetField(L, -2, key);
+        }
+        finally { LuaApi.lua_pop(L, 1); }
+    }
+
+    public void Set<T>(int index, T value)
+    {
+        State.CheckUsable();
+        IntPtr L = State.L;
+        Push(L);
+        try
+        {
+            LuaValue.Push(State, L, value);
+            LuaApi.lua_rawseti(L, -2, index);
+        }
+        finally { LuaApi.lua_pop(L, 1); }
+    }
+
+    /// <summary>The length operator's border (raw, no metamethod).</summary>
+    public int Length
+    {
+        get
+        {
+            State.CheckUsable();
+            IntPtr L = State.L;
+            Push(L);
+            int n = (int)LuaApi.lua_objlen(L, -1);
+            LuaApi.lua_pop(L, 1);
+            return n;
+        }
+    }
+
+    /// <summary>The function stored under <paramref name="key"/>, or null.</summary>
+    public LuaFunction? GetFunction(string key) => Get<LuaFunction>(key);
+
+    /// <summary>The table's string-keyed and integer-keyed entries converted to plain objects.</summary>
+    public Dictionary<object, object?> ToDictionary()
+    {
+        State.CheckUsable();
+        IntPtr L = State.L;
+        var result = new Dictionary<object, object?>();
+        Push(L);
+        int t = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, t) != 0)
+        {
+            var key = State.Objects.ToObject(L, -2);
+            if (key is not null) result[key] = State.Objects.ToObject(L, -1);
+            LuaApi.lua_pop(L, 1);
+        }
+        LuaApi.lua_pop(L, 1);
+        return result;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Runtime.CompilerServices;
+using Nimbus.Lua.Native;
+
+namespace Nimbus.Lua;
+
+/// <summary>
+/// C# objects seen by the scripts. Each object has one slot; its userdata holds a per-state
+/// magic number and the slot. A weak-valued table maps slots to userdata, so the same object
+/// always arrives as the same userdata while the scripts hold it (== works), and the userdata's
+/// finaliser frees the slot.
+/// </summary>
+internal sealed unsafe class ObjectTranslator
+{
+    private readonly LuaState state;
+    private readonly List<object?> slots = [null];
+    private readonly Stack<int> freeSlots = new();
+    private readonly Dictionary<object, int> slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> metatableOf = [];
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> delegates = [];
+    private readonly int magic = Random.Shared.Next() | 1;
+    private int objectsRef;
+    private int defaultMetatableRef;
+
+    internal ObjectTranslator(LuaState state) => this.state = state;
+
+    /// <summary>Metatable references by registered type; filled by class binding.</summary>
+    internal Dictionary<Type, int> Metatables => metatableOf;
+
+    internal int LiveObjectCount => slotOf.Count;
+
+    internal void Initialise()
+    {
+        IntPtr L = state.L;
+        LuaApi.lua_newtable(L);
+        LuaApi.lua_newtable(L);
+        LuaApi.lua_pushstring(L, "v");
+        LuaApi.RawSetField(L, -2, "__mode");
+        LuaApi.lua_setmetatable(L, -2);
+        objectsRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+
+        LuaApi.lua_newtable(L);
+        SetObjectMetamethods(L, "object");
+        defaultMetatableRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+    }
+
+    /// <summary>Adds __gc, __tostring and __eq to the metatable on top of the stack.</summary>
+    internal void SetObjectMetamethods(IntPtr L, string name)
+    {
+        state.PushRawCallback(new LuaFunctionCallback("__gc", Collect));
+        LuaApi.RawSetField(L, -2, "__gc");
+        state.PushCallback(new LuaFunctionCallback("__tostring", ToText));
+        LuaApi.RawSetField(L, -2, "__tostring");
+        state.PushCallback(new LuaFunctionCallback("__eq", AreEqual));
+        LuaApi.RawSetField(L, -2, "__eq");
+        LuaApi.lua_pushstring(L, name);
+        LuaApi.RawSetField(L, -2, "__name");
+    }
+
+    private int Collect(LuaState s, IntPtr L)
+    {
+        int* ud = (int*)LuaApi.lua_touserdata(L, 1);
+        if (ud == null || ud[0] != magic) return 0;
+        int slot = ud[1];
+        ud[0] = 0;
+        if (slot <= 0 || slot >= slots.Count) return 0;
+        object? o = slots[slot];
+        slots[slot] = null;
+        freeSlots.Push(slot);
+        if (o is not null && slotOf.TryGetValue(o, out int current) && current == slot) slotOf.Remove(o);
+        return 0;
+    }
+
+    private int ToText(LuaState s, IntPtr L)
+    {
+        LuaApi.lua_pushstring(L, ToObject(L, 1)?.ToString() ?? "null");
+        return 1;
+    }
+
+    private int AreEqual(LuaState s, IntPtr L)
+    {
+        LuaApi.lua_pushboolean(L, Equals(ToObject(L, 1), ToObject(L, 2)) ? 1 : 0);
+        return 1;
+    }
+
+    public void PushObject(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null: LuaApi.lua_pushnil(L); return;
+            case string str: LuaApi.lua_pushstring(L, str); return;
+            case bool b: LuaApi.lua_pushboolean(L, b ? 1 : 0); return;
+            case double d: LuaApi.lua_pushnumber(L, d); return;
+            case int n: LuaApi.lua_pushnumber(L, n); return;
+            case float f: LuaApi.lua_pushnumber(L, f); return;
+            case long n: LuaApi.lua_pushnumber(L, n); return;
+            case byte[] bytes: LuaApi.PushBytes(L, bytes); return;
+            case LuaRef r: r.Push(L); return;
+            case Enum e: LuaApi.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case uint or ulong or short or ushort or byte or sbyte or decimal:
+                LuaApi.lua_pushnumber(L, Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case char c: LuaApi.lua_pushstring(L, c.ToString()); return;
+        }
+        PushUserdata(L, o);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushUserdata(IntPtr L, object o)
+    {
+        if (slotOf.TryGetValue(o, out int slot))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, objectsRef);
+            LuaApi.lua_rawgeti(L, -1, slot);
+            if (LuaApi.lua_type(L, -1) == (int)LuaType.Userdata)
+            {
+                LuaApi.lua_remove(L, -2);
+                return;
+            }
+            LuaApi.lua_pop(L, 2);
+        }
+        NewUserdata(L, o);
+    }
+
+    private void NewUserdata(IntPtr L, object o)
+    {
+        int slot;
+        if (freeSlots.Count > 0) { slot = freeSlots.Pop(); slots[slot] = o; }
+        else { slot = slots.Count; slots.Add(o); }
+        Type type = o.GetType();
+        if (!type.IsValueType) slotOf[o] = slot;
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, objectsRef);
+        int* ud = (int*)LuaApi.lua_newuserdata(L, 8);
+        ud[0] = magic;
+        ud[1] = slot;
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, MetatableFor(type));
+        LuaApi.lua_setmetatable(L, -2);
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.lua_rawseti(L, -3, slot);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    private int MetatableFor(Type type)
+    {
+        if (metatableOf.TryGetValue(type, out int r)) return r;
+        r = defaultMetatableRef;
+        for (Type? t = type.BaseType; t is not null; t = t.BaseType)
+            if (metatableOf.TryGetValue(t, out int baseRef)) { r = baseRef; break; }
+        if (r == defaultMetatableRef)
+            foreach (var i in type.GetInterfaces())
+                if (metatableOf.TryGetValue(i, out int ir)) { r = ir; break; }
+        metatableOf[type] = r;
+        return r;
+    }
+
+    /// <summary>Resets the per-type cache of metatables found through base types (after new registrations).</summary>
+    internal void ForgetInheritedMetatables(IEnumerable<Type> registered)
+    {
+        var keep = registered.ToHashSet();
+        foreach (var t in metatableOf.Keys.ToList())
+            if (!keep.Contains(t)) metatableOf.Remove(t);
+    }
+
+    /// <summary>The C# object of one of our userdata, or null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ObjectAt(IntPtr L, int idx)
+    {
+        int* ud = (int*)LuaApi.lua_touserdata(L, idx);
+        if (ud == null || LuaApi.lua_type(L, idx) != (int)LuaType.Userdata || ud[0] != magic) return null;
+        int slot = ud[1];
+        return (uint)slot < (uint)slots.Count ? slots[slot] : null;
+    }
+
+    public object? ToObject(IntPtr L, int idx)
+    {
+        switch ((LuaType)LuaApi.lua_type(L, idx))
+        {
+            case LuaType.Boolean: return LuaApi.lua_toboolean(L, idx) != 0;
+            case LuaType.Number: return LuaApi.lua_tonumber(L, idx);
+            case LuaType.String: return LuaApi.ToStringValue(L, idx);
+            case LuaType.Userdata: return ObjectAt(L, idx);
+            case LuaType.LightUserdata: return (IntPtr)LuaApi.lua_touserdata(L, idx);
+            case LuaType.Table: return Converters.ReadTable(state, L, idx);
+            case LuaType.Function: return Converters.ReadFunction(state, L, idx);
+            default: return null;
+        }
+    }
+
+    /// <summary>
+    /// The callback of <paramref name="type"/> for the script function at <paramref name="idx"/>.
+    /// The same function gives the same delegate while that delegate lives, so removing a
+    /// listener by function works.
+    /// </summary>
+    public Delegate DelegateFor(IntPtr L, int idx, Type type)
+    {
+        var key = (LuaApi.lua_topointer(L, idx), type);
+        if (delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        var fn = Converters.ReadFunction(state, L, idx)!;
+        var d = DelegateFactory.Create(type, fn);
+        if (delegates.Count > 1024 && delegates.Count % 1024 == 0) PruneDelegates();
+        delegates[key] = new WeakReference<Delegate>(d);
+        return d;
+    }
+
+    private void PruneDelegates()
+    {
+        foreach (var (k, w) in delegates.ToList())
+            if (!w.TryGetTarget(out _)) delegates.Remove(k);
+    }
+
+    internal void Clear()
+    {
+        slots.Clear();
+        slotOf.Clear();
+        freeSlots.Clear();
+        delegates.Clear();
+    }
+}

@@ -1,0 +1,117 @@
+-- Core of the bridge, run once per state before anything else.
+-- C functions report a failure by returning the sentinel and a message; the closures made
+-- here turn that into a Lua error raised from Lua, so no error unwinds through C# frames.
+local S = ...
+local error, type, tostring, rawget = error, type, tostring, rawget
+local traceback = debug.traceback
+
+local B = {}
+
+function B.wrap(f)
+  return function(...)
+    local r, e = f(...)
+    if r == S then error(e, 2) end
+    return r
+  end
+end
+
+function B.onError(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return { e, traceback("", 2) }
+end
+
+local function missing(kind, name, k)
+  return kind .. " '" .. tostring(k) .. "' does not exist in " .. name
+end
+
+-- Instance member lookup: methods first (plain table hit), then property getters,
+-- then the integer indexer of list-like classes.
+function B.index(name, methods, getters, indexer)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g(self)
+      if v == S then error(e, 2) end
+      return v
+    end
+    if indexer ~= nil and type(k) ~= "string" then
+      local v, e = indexer(self, k)
+      if v == S then error(e, 2) end
+      return v
+    end
+    error(missing("field or property", name, k), 2)
+  end
+end
+
+function B.newindex(name, setters, indexer)
+  return function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == S then error(e, 2) end
+      return
+    end
+    if indexer ~= nil and type(k) ~= "string" then
+      local r, e = indexer(self, k, v)
+      if r == S then error(e, 2) end
+      return
+    end
+    error(missing("writable field or property", name, k), 2)
+  end
+end
+
+-- Static members: methods and constants live in the class table itself; the metatable
+-- only serves static properties and fields.
+function B.staticIndex(name, getters)
+  return function(t, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g()
+      if v == S then error(e, 2) end
+      return v
+    end
+    error(missing("static member", name, k), 2)
+  end
+end
+
+function B.staticNewIndex(name, setters)
+  return function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if r == S then error(e, 2) end
+      return
+    end
+    error(missing("writable static member", name, k), 2)
+  end
+end
+
+-- Class tables are called like constructors: ClassName(...) is ClassName.New(...).
+function B.construct(ctor)
+  return function(_, ...) return ctor(...) end
+end
+
+-- A value placed at a dotted path of global tables, creating the tables on the way.
+function B.place(path, value)
+  local t = _G
+  local last
+  for part in path:gmatch("[^%.]+") do
+    if last ~= nil then
+      local nxt = rawget(t, last)
+      if nxt == nil then nxt = {}; t[last] = nxt end
+      t = nxt
+    end
+    last = part
+  end
+  t[last] = value
+end
+
+-- typeof(ClassName) gives the System.Type of a registered class, for members that take a type.
+function typeof(cls)
+  if type(cls) == "table" then return rawget(cls, "__type") end
+  return nil
+end
+
+return B
