@@ -7,7 +7,7 @@ namespace Nimbus.DevServer.Cdn;
 /// Copies one file into a response body the way the host's switches say: at the line speed, stopping
 /// for good after the stall point, with one byte changed when the file is to arrive corrupt.
 /// </summary>
-internal sealed class CdnBodyWriter(CdnSwitches switches, Stream input, Stream output, bool corrupt)
+internal sealed class CdnBodyWriter(CdnSwitches switches, string path, Stream input, Stream output, bool corrupt)
 {
     private const int FullChunk = 64 * 1024;
 
@@ -24,7 +24,7 @@ internal sealed class CdnBodyWriter(CdnSwitches switches, Stream input, Stream o
             long rate = switches.BytesPerSecond;
             while (sent < length)
             {
-                long stallAt = switches.StallAfterBytes;
+                long stallAt = switches.StallPointFor(path);
                 if (stallAt >= 0 && sent >= stallAt)
                 {
                     await output.FlushAsync(token);

@@ -116,7 +116,7 @@ public sealed class CdnServer : IAsyncDisposable
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
         try
         {
-            await new CdnBodyWriter(switches, input, ctx.Response.Body, switches.IsCorrupt(rel)).CopyAsync(cts.Token);
+            await new CdnBodyWriter(switches, rel, input, ctx.Response.Body, switches.IsCorrupt(rel)).CopyAsync(cts.Token);
         }
         catch (OperationCanceledException)
         {

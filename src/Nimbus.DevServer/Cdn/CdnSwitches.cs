@@ -14,6 +14,7 @@ public sealed class CdnSwitches
     private readonly ConcurrentDictionary<string, byte> _corrupt = new(StringComparer.Ordinal);
     private long _bytesPerSecond;
     private long _stallAfterBytes = -1;
+    private volatile string? _stallPath;
 
     /// <summary>Line speed of every response body in bytes per second; 0 means as fast as possible.</summary>
     public long BytesPerSecond
@@ -32,6 +33,13 @@ public sealed class CdnSwitches
         set => Interlocked.Exchange(ref _stallAfterBytes, value);
     }
 
+    /// <summary>When set, <see cref="StallAfterBytes"/> applies only to requests of this path.</summary>
+    public string? StallPath
+    {
+        get => _stallPath;
+        set => _stallPath = value;
+    }
+
     /// <summary>The next <paramref name="count"/> requests of the path answer 500.</summary>
     public void FailFirst(string path, int count) => _failuresLeft[path] = count;
 
@@ -48,6 +56,15 @@ public sealed class CdnSwitches
         _corrupt.Clear();
         BytesPerSecond = 0;
         StallAfterBytes = -1;
+        StallPath = null;
+    }
+
+    /// <summary>Where a response of the path stops sending for good; -1 when it does not stall.</summary>
+    internal long StallPointFor(string path)
+    {
+        long at = StallAfterBytes;
+        string? only = StallPath;
+        return at >= 0 && (only == null || PathMatches(path, only)) ? at : -1;
     }
 
     internal bool IsMissing(string path) => Find(_missing.Keys, path) != null;

@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework;

@@ -105,6 +105,9 @@ public sealed class CdnServerTests : IAsyncLifetime
     public async Task A_stall_sends_the_first_bytes_with_the_full_length_and_then_nothing()
     {
         _cdn[1].Switches.StallAfterBytes = 5000;
+        _cdn[1].Switches.StallPath = "other.ab";
+        Assert.Equal(_bundle, await _http.GetByteArrayAsync(Url(1, "ui/main.ab")));
+        _cdn[1].Switches.StallPath = "main.ab";
         using var response = await _http.GetAsync(Url(1, "ui/main.ab"), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(_bundle.Length, response.Content.Headers.ContentLength);
         await using var body = await response.Content.ReadAsStreamAsync();

@@ -1,3 +1,5 @@
+using Nimbus.Engine;
+using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -7,13 +9,13 @@ namespace Nimbus.Framework.Tests.Update;
 /// </summary>
 internal sealed class ManifestFixture : IDisposable
 {
-    private readonly string _oldDataPath = GamePath.DataPath;
     private readonly bool _oldPackageLoad = AppConst.enablePackageLoad;
+    private readonly HeadlessHost _host = new();
 
     public ManifestFixture()
     {
-        DataPath = Directory.CreateTempSubdirectory("nimbus-data-").FullName + "/";
-        GamePath.DataPath = DataPath;
+        DataPath = GamePath.DataPath;
+        Directory.CreateDirectory(DataPath);
         Md5Manager.localResDict = null;
         Md5Manager.serverResDict = null;
         PackageResLoadManager.Dict.Clear();
@@ -48,13 +50,12 @@ internal sealed class ManifestFixture : IDisposable
 
     public void Dispose()
     {
-        GamePath.DataPath = _oldDataPath;
         AppConst.enablePackageLoad = _oldPackageLoad;
         AppInfoCS.Beta = false;
         Md5Manager.localResDict = null;
         Md5Manager.serverResDict = null;
         Util.IsJustCheckFileExist = true;
-        Directory.Delete(DataPath, true);
+        _host.Dispose();
     }
 
     private static (string, int)? Parse(string? entry) =>

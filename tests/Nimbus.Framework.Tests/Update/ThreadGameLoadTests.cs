@@ -1,3 +1,4 @@
+using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
