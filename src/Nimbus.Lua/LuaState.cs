@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int BridgeRef;
     internal int OnErrorRef;
     internal int WrapRef;
+    internal int WrapMultiRef;
     internal readonly ObjectTranslator Objects;
 
     /// <summary>The Lua thread currently running C# code (a coroutine's or the main one).</summary>
@@ -66,6 +67,8 @@ public sealed unsafe partial class LuaState : IDisposable
         OnErrorRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
         LuaApi.RawGetField(L, -1, "wrap");
         WrapRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        LuaApi.RawGetField(L, -1, "wrapMulti");
+        WrapMultiRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
         LuaApi.lua_pop(L, 1);
     }
 
@@ -322,10 +325,13 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_pushcclosure(L, CallbackTable.DispatchPointer, 1);
     }
 
-    /// <summary>Pushes a script function that runs the callback and raises its failures as script errors.</summary>
-    internal void PushCallback(LuaCallback cb)
+    /// <summary>
+    /// Pushes a script function that runs the callback and raises its failures as script errors.
+    /// Members return at most one value; <paramref name="multipleResults"/> keeps them all.
+    /// </summary>
+    internal void PushCallback(LuaCallback cb, bool multipleResults = false)
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, WrapRef);
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, multipleResults ? WrapMultiRef : WrapRef);
         PushRawCallback(cb);
         LuaApi.lua_pcall(L, 1, 1, 0); // wrap cannot fail
     }
@@ -341,6 +347,29 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCallback(new LuaFunctionCallback(path, body));
         try { PCall(2, 0, PushHandlerBelow(3)); }
         finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// Opens a module of C# functions the way a C library's luaopen_ function does: a table
+    /// stored as the global <paramref name="name"/> and in package.loaded.
+    /// </summary>
+    public void OpenModule(string name, IEnumerable<(string Name, Func<LuaState, IntPtr, int> Body)> functions)
+    {
+        CheckUsable();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_newtable(L);
+        foreach (var (n, body) in functions)
+        {
+            PushCallback(new LuaFunctionCallback(name + "." + n, body), multipleResults: true);
+            LuaApi.RawSetField(L, -2, n);
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.RawSetField(L, LuaApi.GLOBALSINDEX, name);
+        LuaApi.GetField(L, LuaApi.GLOBALSINDEX, "package");
+        LuaApi.GetField(L, -1, "loaded");
+        LuaApi.lua_pushvalue(L, top + 1);
+        LuaApi.RawSetField(L, -2, name);
+        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Runs a full garbage collection of the script heap.</summary>

@@ -15,6 +15,16 @@ function B.wrap(f)
   end
 end
 
+-- For functions with any number of results (module functions).
+local function check(r, ...)
+  if r == S then error((...), 2) end
+  return r, ...
+end
+
+function B.wrapMulti(f)
+  return function(...) return check(f(...)) end
+end
+
 function B.onError(e)
   if type(e) ~= "string" then e = tostring(e) end
   return { e, traceback("", 2) }
