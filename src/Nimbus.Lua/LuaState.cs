@@ -69,6 +69,12 @@ public sealed unsafe partial class LuaState : IDisposable
         WrapRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
         LuaApi.RawGetField(L, -1, "wrapMulti");
         WrapMultiRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        PushCallback(new LuaFunctionCallback("log", (st, l) =>
+        {
+            st.Log(LuaApi.ToStringValue(l, 1) ?? "");
+            return 0;
+        }));
+        LuaApi.RawSetField(L, -2, "log");
         LuaApi.lua_pop(L, 1);
     }
 
@@ -127,6 +133,39 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.lua_pop(L, 1);
             throw new LuaException(msg);
         }
+    }
+
+    /// <summary>
+    /// Runs the bridge's bootstrap scripts: the event objects (UpdateBeat, LateUpdateBeat,
+    /// FixedUpdateBeat) and the waiting routines (coroutine.start / wait / step / www / stop).
+    /// </summary>
+    public void RunBootstrap()
+    {
+        CheckUsable();
+        foreach (var name in new[] { "event.lua", "routines.lua", "looper.lua" })
+        {
+            int top = LuaApi.lua_gettop(L);
+            PushErrorHandler();
+            LoadChunk(EmbeddedScript(name), "@" + name);
+            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+            try { PCall(1, 0, top + 1); }
+            finally { LuaApi.lua_settop(L, top); }
+        }
+    }
+
+    /// <summary>A function of the bridge's own table (update, lateUpdate, fixedUpdate, routineCount...).</summary>
+    internal LuaFunction BridgeFunction(string name)
+    {
+        CheckUsable();
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+        LuaApi.RawGetField(L, -1, name);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            LuaApi.lua_pop(L, 1);
+            throw new InvalidOperationException("the bridge has no function '" + name + "' (bootstrap not run?)");
+        }
+        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
     }
 
     /// <summary>Runs a chunk of script text and returns its results.</summary>
