@@ -31,6 +31,9 @@ public sealed class LoadingFileInfo
     public float front10Time;
     public bool markedAsSlow;
 
+    /// <summary>The digest check of the bytes received by the current attempt, once it has started.</summary>
+    internal Task<bool>? verification;
+
     /// <summary>Starts one attempt: from the packaged content when extracting, otherwise from the CDN.</summary>
     public void StartLoad(bool isExtract)
     {
@@ -101,6 +104,7 @@ public sealed class LoadingFileInfo
 
     public void DestroyRequest()
     {
+        verification = null;
         if (request == null) return;
         if (!request.isDone) request.Abort();
         request.Dispose();

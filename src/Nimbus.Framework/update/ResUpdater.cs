@@ -320,7 +320,11 @@ public sealed class ResUpdater
                 DownloadError(info, request.error ?? "error");
                 continue;
             }
-            if (!DigestMatches(info, request.downloadHandler.data))
+            // The digest is taken on the thread pool so that many finished files are checked at once.
+            byte[]? data = request.downloadHandler.data;
+            info.verification ??= Task.Run(() => DigestMatches(info.md5, info.size, data));
+            if (!info.verification.IsCompleted) continue;
+            if (!info.verification.Result)
             {
                 DownloadError(info, DigestError);
                 continue;
@@ -347,10 +351,10 @@ public sealed class ResUpdater
     }
 
     /// <summary>A downloaded file is only kept when it has the size and digest its manifest line gives.</summary>
-    private static bool DigestMatches(LoadingFileInfo info, byte[]? data)
+    private static bool DigestMatches(string md5, int size, byte[]? data)
     {
-        if (data == null || data.Length != info.size) return false;
-        return string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), info.md5, StringComparison.OrdinalIgnoreCase);
+        if (data == null || data.Length != size) return false;
+        return string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), md5, StringComparison.OrdinalIgnoreCase);
     }
 
     public int GetMaxLoadCountFromSpeed()
