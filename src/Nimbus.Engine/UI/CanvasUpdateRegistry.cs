@@ -76,6 +76,9 @@ public static class CanvasUpdateRegistry
     public static void PerformUpdate()
     {
         willRebuild?.Invoke();
+        // layouts and masks measure against the root canvases, so size those to the screen first
+        foreach (var c in Canvas.enabledCanvases)
+            if (c.isRootCanvas) c.UpdateRootRect(Screen.width, Screen.height);
         _performing = true;
         try
         {
