@@ -15,9 +15,6 @@ public sealed class LittleEndianWriter
 
     private BinaryWriter W => writer ?? throw new ObjectDisposedException(nameof(LittleEndianWriter));
 
-    /// <summary>How many bytes were written since construction or the last <see cref="Clear"/>.</summary>
-    internal int Length => (int)stream!.Position;
-
     public void WriteBoolean(bool value) => W.Write(value ? (byte)1 : (byte)0);
     public void WriteByte(byte value) => W.Write(value);
     public void WriteInt16(short value) => W.Write(value);
@@ -46,16 +43,6 @@ public sealed class LittleEndianWriter
     {
         W.Flush();
         return stream!.GetBuffer().AsSpan(0, (int)stream.Position).ToArray();
-    }
-
-    /// <summary>The bytes written so far, without copying; valid until the next write or clear.</summary>
-    internal ReadOnlySpan<byte> WrittenSpan
-    {
-        get
-        {
-            W.Flush();
-            return stream!.GetBuffer().AsSpan(0, (int)stream.Position);
-        }
     }
 
     public void Clear()

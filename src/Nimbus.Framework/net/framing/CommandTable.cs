@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Nimbus.Framework.Net;
 
 /// <summary>Command names and their codes (the CRC-32 of the name), in insertion order.
@@ -6,7 +8,7 @@ namespace Nimbus.Framework.Net;
 public sealed class CommandTable
 {
     private readonly OrderedDictionary<string, uint> codes = new();
-    private volatile Dictionary<uint, string> names = new();
+    private volatile FrozenDictionary<uint, string> names = FrozenDictionary<uint, string>.Empty;
 
     public int Count => codes.Count;
 
@@ -43,6 +45,6 @@ public sealed class CommandTable
         if (names.ContainsKey(code))
             return; // an earlier name with the same code keeps it
         var next = new Dictionary<uint, string>(names) { [code] = name };
-        names = next;
+        names = next.ToFrozenDictionary();
     }
 }

@@ -164,6 +164,13 @@ public sealed class FrameDecoder
         }
     }
 
+    private static byte[] Copy(ReadOnlySpan<byte> body)
+    {
+        var bytes = GC.AllocateUninitializedArray<byte>(body.Length);
+        body.CopyTo(bytes);
+        return bytes;
+    }
+
     private static string ControlName(int type) => type switch
     {
         1 => "Sync",
@@ -187,7 +194,7 @@ public sealed class FrameDecoder
         var body = payload[head..];
         byte[] bytes = type == (int)CmdType.Cmd64
             ? MessageInflater.Inflate(body, cmdThisTime, serialNum)
-            : body.ToArray();
+            : Copy(body);
         deliver(new Message(cmdThisTime, bytes, null, serialNum));
     }
 }

@@ -17,40 +17,8 @@ internal static class MessageInflater
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
         {
             throw new InvalidDataException("unzip msg failed. cmd=" + cmd + " snum=" + serialNum + " e=" + e.Message
-                + " bytes=" + ByteDump(data[..Math.Min(100, data.Length)]), e);
+                + " bytes=" + Bases.ZipHelper.bytes2str(data[..Math.Min(100, data.Length)].ToArray(), 100), e);
         }
-    }
-
-    private static uint Adler32(ReadOnlySpan<byte> data)
-    {
-        const uint Mod = 65521;
-        uint a = 1, b = 0;
-        while (!data.IsEmpty)
-        {
-            // 5552 bytes is the longest run whose sums cannot overflow 32 bits
-            var run = data[..Math.Min(5552, data.Length)];
-            foreach (byte x in run)
-            {
-                a += x;
-                b += a;
-            }
-            a %= Mod;
-            b %= Mod;
-            data = data[run.Length..];
-        }
-        return b << 16 | a;
-    }
-
-    private static string ByteDump(ReadOnlySpan<byte> data)
-    {
-        if (data.IsEmpty)
-            return "";
-        var text = new System.Text.StringBuilder();
-        foreach (byte b in data)
-            text.Append(b).Append(' ');
-        if (data.Length >= 3)
-            text.Append("last2 byte=").Append(data[^1]).Append("last1 byte=").Append(data[^2]);
-        return text.ToString();
     }
 
     private static unsafe byte[] Inflate(ReadOnlySpan<byte> data)
@@ -71,7 +39,7 @@ internal static class MessageInflater
             var result = output.ToArray();
             // The inflater stops quietly when the data runs out, so a stream cut short shows only
             // in its Adler-32 trailer, which then does not match what came out.
-            if (Adler32(result) != BinaryPrimitives.ReadUInt32BigEndian(data[^4..]))
+            if (Bases.Adler32.Compute(result) != BinaryPrimitives.ReadUInt32BigEndian(data[^4..]))
                 throw new InvalidDataException("the zlib stream is cut short or its checksum does not match");
             return result;
         }

@@ -1,0 +1,125 @@
+using Nimbus.Engine;
+using Nimbus.Lua;
+
+namespace Nimbus.Framework.Net;
+
+/// <summary>Owns the game connection for the scripts: they choose TCP or WebSocket, hand over their two
+/// receivers, and connect, send and close through the chosen client. Once per frame it pumps what the
+/// client queued into the scripts, every message first, then every connection event.</summary>
+public sealed class NetworkManager : MonoBehaviour
+{
+    public static NetworkManager? instance;
+
+    /// <summary>Passed back as the first argument of every call into the scripts.</summary>
+    public LuaTable? luaNetwork;
+
+    public LuaFunction? luaOnReceiveMsg;
+    public LuaFunction? luaOnEvent;
+
+    public bool useWebSocket;
+    public SocketClient? socket;
+    public WebSocketClient? webSocket;
+
+    /// <summary>The chosen client's queues (the same objects, not copies).</summary>
+    public Queue<Message>? receiveQueue;
+
+    public Queue<MyNetEvent>? eventQueue;
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        Destroy();
+        luaNetwork?.Dispose();
+        luaOnReceiveMsg?.Dispose();
+        luaOnEvent?.Dispose();
+        luaNetwork = null;
+        luaOnReceiveMsg = null;
+        luaOnEvent = null;
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Creates a new client of the chosen kind; an earlier client is not closed by this.</summary>
+    public void SetWebSocket(bool useWebSocket)
+    {
+        this.useWebSocket = useWebSocket;
+        GameClient client;
+        if (useWebSocket)
+            client = webSocket = new WebSocketClient();
+        else
+            client = socket = new SocketClient();
+        receiveQueue = client.receiveQueue;
+        eventQueue = client.eventQueue;
+    }
+
+    public void SetCallBack(LuaFunction? onReceiveMsg, LuaFunction? onEvent, LuaTable? luaNetwork)
+    {
+        luaOnReceiveMsg = onReceiveMsg;
+        luaOnEvent = onEvent;
+        this.luaNetwork = luaNetwork;
+    }
+
+    /// <summary>The per-frame pump. A script error leaves the items not yet delivered for the next frame.</summary>
+    public override void Update()
+    {
+        var messages = receiveQueue;
+        if (messages == null)
+            return;
+        webSocket?.Update();
+
+        lock (messages)
+        {
+            while (messages.TryDequeue(out var message))
+            {
+                if (luaOnReceiveMsg != null)
+                    luaOnReceiveMsg.Call(luaNetwork, message.cmd, message.bytes, (string?)null, message.serialNum);
+                else
+                    MyLog.LogError("lua network丢失!");
+            }
+        }
+
+        var events = eventQueue;
+        if (events == null)
+            return;
+        lock (events)
+        {
+            while (events.TryDequeue(out var e))
+                luaOnEvent?.Call(luaNetwork, e.status, e.message);
+        }
+    }
+
+    /// <summary>Hands an HTTP command answer to the message receiver: (network, cmd, body).</summary>
+    public void SendHttpMessage(Message message)
+        => luaOnReceiveMsg?.Call(luaNetwork, message.cmd, message.bytes);
+
+    /// <summary>Hands an HTTP GET answer to the message receiver: (network, cmd, body, text).</summary>
+    public void SendHttpGetMessage(Message message)
+        => luaOnReceiveMsg?.Call(luaNetwork, message.cmd, message.bytes, message.strMsg);
+
+    public BigEndianReader CreateBigEndianReader(byte[] bytes) => new(bytes);
+
+    public BigEndianWriter CreateBigEndianWriter(int length) => new(new byte[length]);
+
+    public LittleEndianReader CreateLittleEndianReader(byte[] bytes) => new(bytes);
+
+    /// <summary>A new growable writer; <paramref name="length"/> is not used.</summary>
+    public LittleEndianWriter CreateLittleEndianWriter(int length) => new();
+
+    public bool DomainIsIPv4(string domain) => NetAddress.DomainIsIPv4(domain);
+
+    public List<string> DomainToIpList(string domain) => NetAddress.DomainToIpList(domain);
+
+    public bool IpListAllAreIPv4(List<string> ipList) => NetAddress.IpListAllAreIPv4(ipList);
+
+    /// <summary>Closes and drops both clients; <see cref="Update"/> then does nothing.</summary>
+    public void Destroy()
+    {
+        socket?.Destroy();
+        socket = null;
+        webSocket?.Destroy();
+        webSocket = null;
+        receiveQueue = null;
+        eventQueue = null;
+    }
+}
