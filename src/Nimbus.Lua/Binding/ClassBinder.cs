@@ -17,6 +17,9 @@ internal static class ClassBinder
         IntPtr L = s.L;
         int top = LuaApi.lua_gettop(L);
         var bound = new Dictionary<Type, Bound>();
+        var names = classes.GroupBy(c => c.ScriptName, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (names is not null)
+            throw new InvalidOperationException("two classes share the script name " + names.Key + ": " + string.Join(", ", names.Select(c => c.Type.FullName)));
         try
         {
             foreach (var spec in classes.OrderBy(c => Depth(c.Type)))
