@@ -29,7 +29,7 @@ internal static class ClassBinder
         {
             LuaApi.lua_settop(L, top);
         }
-        s.Objects.ForgetInheritedMetatables(classes.Select(c => c.Type));
+        s.Objects.ForgetInheritedMetatables();
     }
 
     private static int Depth(Type t)
@@ -90,7 +90,7 @@ internal static class ClassBinder
             LuaApi.RawSetField(L, mt, "__len");
         }
         LuaApi.lua_pushvalue(L, mt);
-        s.Objects.Metatables[spec.Type] = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        s.Objects.SetMetatable(spec.Type, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
 
         BindClassTable(s, L, spec, methods);
         return new Bound(Ref(L, methods), Ref(L, getters), Ref(L, setters));
