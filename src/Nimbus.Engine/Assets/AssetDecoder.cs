@@ -1,0 +1,79 @@
+using System.Text;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.Assets;
+
+/// <summary>
+/// Turns an entry's bytes into its object in two steps: <see cref="Prepare"/> does the heavy,
+/// thread-safe part (image decoding, parsing) and may run on a worker; <see cref="Finish"/>
+/// creates what must be made on the main thread (scene objects, fonts) and resolves references.
+/// </summary>
+internal static class AssetDecoder
+{
+    public static object Prepare(BundleImage image, BundleEntry entry)
+    {
+        var payload = image.Payload(entry);
+        return entry.kind switch
+        {
+            AssetKind.Texture => DecodeTexture(entry.name, PayloadCodec.ReadTexture(payload)),
+            AssetKind.Sprite => PayloadCodec.ReadSprite(payload),
+            AssetKind.Material => PayloadCodec.ReadMaterial(payload),
+            AssetKind.Template => PayloadCodec.ReadTemplate(payload),
+            AssetKind.Scene => PayloadCodec.ReadScene(payload),
+            AssetKind.Manifest => PayloadCodec.ReadManifest(payload),
+            AssetKind.AnimationClip => PayloadCodec.ReadAnimationClip(payload),
+            AssetKind.AnimatorController => PayloadCodec.ReadAnimatorController(payload),
+            AssetKind.ShaderVariants => PayloadCodec.ReadStrings(payload),
+            _ => payload.ToArray(),
+        };
+    }
+
+    public static Object Finish(BundleEntry entry, object prepared, Func<ObjectRef, Object?> resolve)
+    {
+        string stem = Path.GetFileNameWithoutExtension(entry.name);
+        Object made = (entry.kind, prepared) switch
+        {
+            (AssetKind.Texture, Texture2D t) => t,
+            (AssetKind.Sprite, SpriteData s) => MakeSprite(entry.name, s, resolve),
+            (AssetKind.Material, MaterialData m) => MakeMaterial(m, resolve),
+            (AssetKind.Template, TemplateNode root) => TemplateBuilder.BuildTemplate(root, resolve),
+            (AssetKind.Scene, List<TemplateNode> roots) => new SceneAsset(stem, roots, resolve),
+            (AssetKind.Manifest, List<KeyValuePair<string, string[]>> list) => new AssetBundleManifest(list),
+            (AssetKind.AnimationClip, AnimationClipData c) => new AnimationClip(stem, c.length, c.frameRate, c.loop, c.curves),
+            (AssetKind.AnimatorController, AnimatorControllerData c) => new RuntimeAnimatorController(stem, c.clipNames, c.states),
+            (AssetKind.ShaderVariants, string[] names) => new ShaderVariantCollection(stem, names),
+            (AssetKind.Text, byte[] bytes) => new TextAsset(bytes),
+            (AssetKind.Font, byte[] bytes) => Font.FromBytes(stem, bytes) ?? throw new InvalidDataException("not a font file"),
+            (AssetKind.Audio, byte[] bytes) => new AudioClip(stem, bytes),
+            (AssetKind.Data, byte[] bytes) => new ScriptableObject(stem, Encoding.UTF8.GetString(bytes)),
+            (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
+            _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
+        };
+        if (made is not Shader && made is not GameObject) made.name = stem;
+        return made;
+    }
+
+    private static Texture2D DecodeTexture(string name, TextureData data)
+    {
+        var texture = new Texture2D(1, 1) { filterMode = data.filterMode, wrapMode = data.wrapMode };
+        if (!texture.LoadImage(data.image)) throw new InvalidDataException($"texture '{name}' is not a readable image");
+        return texture;
+    }
+
+    private static Sprite MakeSprite(string name, SpriteData s, Func<ObjectRef, Object?> resolve)
+    {
+        if (resolve(s.texture) is not Texture2D texture) throw new InvalidDataException($"sprite '{name}' has no texture '{s.texture.asset}'");
+        return Sprite.Create(texture, s.rect, s.pivot, s.pixelsPerUnit, s.border);
+    }
+
+    private static Material MakeMaterial(MaterialData m, Func<ObjectRef, Object?> resolve)
+    {
+        var material = new Material(Shader.Find(m.shader) ?? Shader.Register(m.shader));
+        if (m.renderQueue >= 0) material.renderQueue = m.renderQueue;
+        material.shaderKeywords = m.keywords.ToArray();
+        foreach (var (key, value) in m.floats) material.SetFloat(key, value);
+        foreach (var (key, value) in m.vectors) material.SetVector(key, value);
+        foreach (var (key, reference) in m.textures) material.SetTexture(key, resolve(reference) as Texture);
+        return material;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.Assets;
+
+/// <summary>A stored sprite: its texture (an asset reference), rectangle in pixels, pivot as a fraction, borders, padding, pixels per unit.</summary>
+public sealed record SpriteData(ObjectRef texture, Rect rect, Vector2 pivot, Vector4 border, Vector4 padding, float pixelsPerUnit);
+
+/// <summary>A stored texture: the encoded image file (PNG, JPEG) and its sampling.</summary>
+public sealed record TextureData(byte[] image, FilterMode filterMode, TextureWrapMode wrapMode);
+
+/// <summary>A stored material: shader name, render queue (-1: the shader's), keywords and property values.</summary>
+public sealed class MaterialData
+{
+    public string shader = Shader.DefaultUIName;
+    public int renderQueue = -1;
+    public List<string> keywords = new();
+    public List<KeyValuePair<string, float>> floats = new();
+    public List<KeyValuePair<string, Vector4>> vectors = new();
+    public List<KeyValuePair<string, ObjectRef>> textures = new();
+}
+
+public sealed record AnimationClipData(float length, float frameRate, bool loop, string curves);
+
+public sealed record AnimatorControllerData(string[] clipNames, string states);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Nimbus.Engine.Assets;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.Tests.Assets;
+
+[Collection("Engine")]
+public sealed class TemplateTests : AssetTest
+{
+    private GameObject LoadPanel(out AssetBundle bundle)
+    {
+        bundle = AssetBundle.LoadFromMemory(AssetFixtures.UiBundle())!;
+        return bundle.LoadAsset<GameObject>("Panel.prefab")!;
+    }
+
+    [Fact]
+    public void A_template_sleeps_outside_the_scenes_with_its_fields_and_references_read()
+    {
+        var template = LoadPanel(out var bundle);
+        var holder = template.GetComponent<Holder>()!;
+        Assert.False(holder.awoken);
+        Assert.False(template.activeInHierarchy);
+        Assert.True(template.activeSelf);
+        Assert.Null(GameObject.Find("Panel"));
+        Assert.DoesNotContain(template, SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.IsType<RectTransform>(template.transform);
+        Assert.Equal(5, template.layer);
+        Assert.Equal((7, "Shop"), (holder.count, holder.title));
+        Assert.Same(template.transform.Find("Label")!.gameObject, holder.label);
+        Assert.Same(holder.label!.GetComponent<Holder>(), holder.labelHolder);
+        Assert.Same(bundle.LoadAsset<Sprite>("red.png"), holder.icon);
+        Assert.Equal(new Vector3(1, 2, 3), holder.label.transform.localPosition);
+        Assert.False(template.transform.Find("Hidden")!.gameObject.activeSelf);
+
+        SceneManager.LoadScene("Other");
+        Host.RunFrames(2);
+        Assert.True(Object.IsAlive(template));
+    }
+
+    [Fact]
+    public void Instantiate_makes_a_live_copy_whose_inner_references_point_into_the_copy()
+    {
+        var template = LoadPanel(out _);
+        var copy = Object.Instantiate(template);
+        var holder = copy.GetComponent<Holder>()!;
+        Assert.Equal("Panel(Clone)", copy.name);
+        Assert.True(copy.activeInHierarchy);
+        Assert.True(holder.awoken);
+        Assert.Contains(copy, SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.Same(copy.transform.Find("Label")!.gameObject, holder.label);
+        Assert.NotSame(template.GetComponent<Holder>()!.label, holder.label);
+        Assert.Same(holder.label!.GetComponent<Holder>(), holder.labelHolder);
+        Assert.Same(template.GetComponent<Holder>()!.icon, holder.icon);
+        Assert.False(copy.transform.Find("Hidden")!.gameObject.activeSelf);
+        Assert.False(template.GetComponent<Holder>()!.awoken);
+    }
+
+    [Fact]
+    public void Instantiate_of_a_scene_object_keeps_outside_references_and_places_under_a_parent()
+    {
+        var outside = new GameObject("Outside");
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localScale = new Vector3(2, 2, 2);
+        var holder = root.AddComponent<Holder>();
+        holder.label = outside;
+        holder.labelHolder = child.AddComponent<Holder>();
+        holder.labelHolder.count = 3;
+        var parent = new GameObject("Parent");
+
+        var copyHolder = Object.Instantiate(holder, parent.transform);
+        Assert.NotSame(holder, copyHolder);
+        Assert.Same(parent.transform, copyHolder.transform.parent);
+        Assert.Same(outside, copyHolder.label);
+        Assert.Same(copyHolder.transform.GetChild(0).GetComponent<Holder>(), copyHolder.labelHolder);
+        Assert.Equal(3, copyHolder.labelHolder!.count);
+        Assert.Equal(new Vector3(2, 2, 2), copyHolder.transform.GetChild(0).localScale);
+    }
+
+    [Fact]
+    public void An_inactive_original_gives_an_inactive_copy_that_is_not_woken()
+    {
+        var root = new GameObject("Root");
+        var holder = root.AddComponent<Holder>();
+        root.SetActive(false);
+        holder.awoken = false;
+        var copy = Object.Instantiate(root);
+        Assert.False(copy.activeSelf);
+        Assert.False(copy.GetComponent<Holder>()!.awoken);
+    }
+
+    [Fact]
+    public void Unknown_component_types_are_left_out_with_a_warning()
+    {
+        var node = new TemplateNode { name = "T", components = { new ComponentData("No.Such.Type", new FieldRecord()) } };
+        var w = new BundleWriter("t.unity3d");
+        w.Add("T.prefab", AssetKind.Template, PayloadCodec.Template(node));
+        var template = AssetBundle.LoadFromMemory(w.ToArray())!.LoadAsset<GameObject>("T.prefab")!;
+        Assert.Single(template.GetComponents<Component>());
+    }
+
+    [Fact]
+    public void Resources_hand_out_registered_templates_parked_and_asleep()
+    {
+        int built = 0;
+        Resources.Register("AlertPanel", () =>
+        {
+            built++;
+            var go = new GameObject("AlertPanel");
+            go.AddComponent<Holder>().title = "alert";
+            return go;
+        });
+        try
+        {
+            var template = Resources.Load<GameObject>("AlertPanel")!;
+            Assert.Same(template, Resources.Load<GameObject>("AlertPanel"));
+            Assert.Equal(1, built);
+            Assert.Null(Resources.Load<Material>("AlertPanel"));
+            Assert.Null(Resources.Load("LoadingPanel"));
+            Assert.Null(GameObject.Find("AlertPanel"));
+            var copy = Object.Instantiate(template);
+            Assert.True(copy.activeInHierarchy);
+            Assert.Equal("alert", copy.GetComponent<Holder>()!.title);
+        }
+        finally { Resources.Clear(); }
+    }
+}
