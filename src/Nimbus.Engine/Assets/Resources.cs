@@ -1,4 +1,6 @@
-namespace Nimbus.Engine.Assets;
+using Nimbus.Engine.Assets;
+
+namespace Nimbus.Engine;
 
 /// <summary>
 /// Assets built into the application itself (the loading and alert panels, the log viewer,
