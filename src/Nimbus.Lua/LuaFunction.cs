@@ -9,7 +9,11 @@ namespace Nimbus.Lua;
 /// </summary>
 public sealed partial class LuaFunction : LuaRef
 {
-    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+    internal LuaFunction(LuaState state, int reference) : base(state, new RegistrySlot(reference)) { }
+
+    private LuaFunction(LuaState state, RegistrySlot slot) : base(state, slot) { }
+
+    private protected override LuaRef MakeShare(RegistrySlot slot) => new LuaFunction(State, slot);
 
     protected override string Kind => "function";
 

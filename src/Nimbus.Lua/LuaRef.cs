@@ -3,38 +3,39 @@ using Nimbus.Lua.Native;
 namespace Nimbus.Lua;
 
 /// <summary>
-/// A handle on a script value kept in the registry. The registry slot is released exactly
-/// once: by the last <see cref="Dispose"/> (on the state's thread at once, from other threads
-/// through the state's release queue) or, when never disposed, by the finaliser through that queue.
+/// A handle on a script value kept in the registry. Handles made from one another share one
+/// registry slot; each handle object releases its share once, and the slot is freed with the
+/// last share: on the state's thread at once, from other threads and finalisers through the
+/// state's release queue. Disposing a handle twice does nothing more.
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    private int reference;
-    private int shares = 1;
+    private readonly RegistrySlot slot;
+    private int released;
 
-    internal LuaRef(LuaState state, int reference)
+    internal LuaRef(LuaState state, RegistrySlot slot)
     {
         State = state;
-        this.reference = reference;
+        this.slot = slot;
     }
 
     public LuaState State { get; }
 
     /// <summary>False once released, or when its state is closed.</summary>
-    public bool IsAlive => Volatile.Read(ref reference) > 0 && !State.IsClosed;
+    public bool IsAlive => Volatile.Read(ref released) == 0 && Volatile.Read(ref slot.Reference) > 0 && !State.IsClosed;
 
-    internal int Reference => reference;
-
-    /// <summary>One more holder of the same handle; each holder disposes once.</summary>
+    /// <summary>Another handle on the same value with its own share of the registry slot.</summary>
     internal TRef Share<TRef>() where TRef : LuaRef
     {
-        Interlocked.Increment(ref shares);
-        return (TRef)this;
+        Interlocked.Increment(ref slot.Holders);
+        return (TRef)MakeShare(slot);
     }
+
+    private protected abstract LuaRef MakeShare(RegistrySlot slot);
 
     internal void Push(IntPtr L)
     {
-        int r = Volatile.Read(ref reference);
+        int r = Volatile.Read(ref released) == 0 ? Volatile.Read(ref slot.Reference) : 0;
         if (r <= 0) throw new LuaException("the script " + Kind + " handle was released and cannot be used");
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, r);
     }
@@ -43,18 +44,24 @@ public abstract class LuaRef : IDisposable
 
     public void Dispose()
     {
-        if (Interlocked.Decrement(ref shares) > 0) return;
-        int r = Interlocked.Exchange(ref reference, 0);
+        int r = ReleaseShare();
         if (r > 0) State.Unref(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaRef()
     {
-        int r = Interlocked.Exchange(ref reference, 0);
+        int r = ReleaseShare();
         if (r > 0) State.QueueUnref(r);
     }
 
+    /// <summary>Gives up this handle's share; returns the registry slot when it was the last one.</summary>
+    private int ReleaseShare()
+    {
+        if (Interlocked.Exchange(ref released, 1) != 0) return 0;
+        if (Interlocked.Decrement(ref slot.Holders) > 0) return 0;
+        return Interlocked.Exchange(ref slot.Reference, 0);
+    }
     /// <summary>Two handles are equal when they hold the same script value.</summary>
     public bool RefersToSame(LuaRef other)
     {
@@ -68,4 +75,11 @@ public abstract class LuaRef : IDisposable
         LuaApi.lua_pop(L, 2);
         return same;
     }
+}
+
+/// <summary>A registry reference shared by the handles made from one another.</summary>
+internal sealed class RegistrySlot(int reference)
+{
+    public int Reference = reference;
+    public int Holders = 1;
 }

@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int BridgeRef;
     internal int OnErrorRef;
     internal int WrapRef;
+    internal int WrapMultiRef;
     internal readonly ObjectTranslator Objects;
 
     /// <summary>The Lua thread currently running C# code (a coroutine's or the main one).</summary>
@@ -66,6 +67,14 @@ public sealed unsafe partial class LuaState : IDisposable
         OnErrorRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
         LuaApi.RawGetField(L, -1, "wrap");
         WrapRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        LuaApi.RawGetField(L, -1, "wrapMulti");
+        WrapMultiRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        PushCallback(new LuaFunctionCallback("log", (st, l) =>
+        {
+            st.Log(LuaApi.ToStringValue(l, 1) ?? "");
+            return 0;
+        }));
+        LuaApi.RawSetField(L, -2, "log");
         LuaApi.lua_pop(L, 1);
     }
 
@@ -124,6 +133,39 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.lua_pop(L, 1);
             throw new LuaException(msg);
         }
+    }
+
+    /// <summary>
+    /// Runs the bridge's bootstrap scripts: the event objects (UpdateBeat, LateUpdateBeat,
+    /// FixedUpdateBeat) and the waiting routines (coroutine.start / wait / step / www / stop).
+    /// </summary>
+    public void RunBootstrap()
+    {
+        CheckUsable();
+        foreach (var name in new[] { "event.lua", "routines.lua", "looper.lua" })
+        {
+            int top = LuaApi.lua_gettop(L);
+            PushErrorHandler();
+            LoadChunk(EmbeddedScript(name), "@" + name);
+            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+            try { PCall(1, 0, top + 1); }
+            finally { LuaApi.lua_settop(L, top); }
+        }
+    }
+
+    /// <summary>A function of the bridge's own table (update, lateUpdate, fixedUpdate, routineCount...).</summary>
+    internal LuaFunction BridgeFunction(string name)
+    {
+        CheckUsable();
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+        LuaApi.RawGetField(L, -1, name);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            LuaApi.lua_pop(L, 1);
+            throw new InvalidOperationException("the bridge has no function '" + name + "' (bootstrap not run?)");
+        }
+        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
     }
 
     /// <summary>Runs a chunk of script text and returns its results.</summary>
@@ -322,10 +364,13 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_pushcclosure(L, CallbackTable.DispatchPointer, 1);
     }
 
-    /// <summary>Pushes a script function that runs the callback and raises its failures as script errors.</summary>
-    internal void PushCallback(LuaCallback cb)
+    /// <summary>
+    /// Pushes a script function that runs the callback and raises its failures as script errors.
+    /// Members return at most one value; <paramref name="multipleResults"/> keeps them all.
+    /// </summary>
+    internal void PushCallback(LuaCallback cb, bool multipleResults = false)
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, WrapRef);
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, multipleResults ? WrapMultiRef : WrapRef);
         PushRawCallback(cb);
         LuaApi.lua_pcall(L, 1, 1, 0); // wrap cannot fail
     }
@@ -341,6 +386,29 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCallback(new LuaFunctionCallback(path, body));
         try { PCall(2, 0, PushHandlerBelow(3)); }
         finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// Opens a module of C# functions the way a C library's luaopen_ function does: a table
+    /// stored as the global <paramref name="name"/> and in package.loaded.
+    /// </summary>
+    public void OpenModule(string name, IEnumerable<(string Name, Func<LuaState, IntPtr, int> Body)> functions)
+    {
+        CheckUsable();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_newtable(L);
+        foreach (var (n, body) in functions)
+        {
+            PushCallback(new LuaFunctionCallback(name + "." + n, body), multipleResults: true);
+            LuaApi.RawSetField(L, -2, n);
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.RawSetField(L, LuaApi.GLOBALSINDEX, name);
+        LuaApi.GetField(L, LuaApi.GLOBALSINDEX, "package");
+        LuaApi.GetField(L, -1, "loaded");
+        LuaApi.lua_pushvalue(L, top + 1);
+        LuaApi.RawSetField(L, -2, name);
+        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Runs a full garbage collection of the script heap.</summary>

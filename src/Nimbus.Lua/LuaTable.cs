@@ -5,7 +5,11 @@ namespace Nimbus.Lua;
 /// <summary>A handle on a script table: raw reads and writes by key or index, length, member functions.</summary>
 public sealed class LuaTable : LuaRef
 {
-    internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+    internal LuaTable(LuaState state, int reference) : base(state, new RegistrySlot(reference)) { }
+
+    private LuaTable(LuaState state, RegistrySlot slot) : base(state, slot) { }
+
+    private protected override LuaRef MakeShare(RegistrySlot slot) => new LuaTable(State, slot);
 
     protected override string Kind => "table";
 

@@ -126,6 +126,23 @@ public class RegistrationTests
         Assert.Equal(42.0, r[0]);
     }
 
+    [Fact]
+    public void CallbackFromInsideACoroutineRunsOnTheCoroutinesStack()
+    {
+        using var s = NewState();
+        s.RunBootstrap();
+        var r = s.DoString("""
+            local got = {}
+            local c = Circle()
+            c.Callback = function(v) got[#got + 1] = v; if v < 3 then c:Fire(v + 1) end end
+            local co = coroutine.create(function() c:Fire(1); coroutine.yield(); c:Fire(10) end)
+            coroutine.resume(co)
+            coroutine.resume(co)
+            return table.concat(got, ','), coroutine.status(co)
+            """);
+        Assert.Equal(new object?[] { "1,2,3,10", "dead" }, r);
+    }
+
     [Theory]
     [InlineData("local x = Circle().Nope", "does not exist")]
     [InlineData("Circle().Diameter = 3", "writable")]

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Nimbus.Engine.UI;
 
 namespace Nimbus.Engine;
 
-/// <summary>Ready-made tweens on transforms; each tween's target is the object it moves.</summary>
+/// <summary>Ready-made tweens on transforms and graphics; each tween's target is the object it moves.</summary>
 public static class TweenShortcuts
 {
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 endValue, float duration)
@@ -25,6 +26,9 @@ public static class TweenShortcuts
 
     public static Tweener<Vector2> DOAnchorPos(this RectTransform t, Vector2 endValue, float duration)
         => Target(Tweens.To(() => t.anchoredPosition, v => t.anchoredPosition = v, endValue, duration), t);
+
+    public static Tweener<float> DOFade(this Graphic g, float endValue, float duration)
+        => Target(Tweens.To(() => g.color.a, a => g.color = g.color with { a = a }, endValue, duration), g);
 
     private static T Target<T>(T tween, object target) where T : Tween
     {

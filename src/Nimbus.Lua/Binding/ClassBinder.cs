@@ -162,7 +162,7 @@ internal static class ClassBinder
         LuaApi.RawSetField(L, table, key);
     }
 
-    private static void PushOptional(LuaState s, IntPtr L, LuaThunk? thunk, string name)
+    private static void PushOptional(LuaState s, IntPtr L, LazyThunk? thunk, string name)
     {
         if (thunk is null) LuaApi.lua_pushnil(L);
         else s.PushRawCallback(new AccessorCallback(name, thunk));

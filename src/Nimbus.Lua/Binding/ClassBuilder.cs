@@ -1,35 +1,35 @@
 namespace Nimbus.Lua.Binding;
 
 /// <summary>Declares what one class shows to the scripts. Every call names members explicitly.</summary>
-public sealed class ClassBuilder<T>
+public sealed class ClassBuilder
 {
     internal readonly ClassSpec Spec;
 
     internal ClassBuilder(ClassSpec spec) => Spec = spec;
 
     /// <summary>Methods (every public overload of the name), fields and properties, static or instance, readable and writable.</summary>
-    public ClassBuilder<T> Members(params string[] names)
+    public ClassBuilder Members(params string[] names)
     {
         foreach (var n in names) Spec.AddMember(n, readOnly: false);
         return this;
     }
 
     /// <summary>Fields and properties the scripts may read but not write.</summary>
-    public ClassBuilder<T> ReadOnly(params string[] names)
+    public ClassBuilder ReadOnly(params string[] names)
     {
         foreach (var n in names) Spec.AddMember(n, readOnly: true);
         return this;
     }
 
     /// <summary>Lets scripts create instances: <c>Name(...)</c> or <c>Name.New(...)</c>.</summary>
-    public ClassBuilder<T> Constructors()
+    public ClassBuilder Constructors()
     {
         Spec.AddConstructors();
         return this;
     }
 
     /// <summary>Every public member the class declares itself; for engine and library classes.</summary>
-    public ClassBuilder<T> AllPublic()
+    public ClassBuilder AllPublic()
     {
         Spec.AddAllPublic();
         return this;
@@ -39,14 +39,21 @@ public sealed class ClassBuilder<T>
     /// Static methods of <paramref name="holder"/> whose first parameter is this class, shown as
     /// methods of its objects: <c>obj:Name(...)</c> calls <c>Name(obj, ...)</c>.
     /// </summary>
-    public ClassBuilder<T> Extensions(Type holder, params string[] names)
+    public ClassBuilder Extensions(Type holder, params string[] names)
     {
         foreach (var n in names) Spec.AddExtension(holder, n);
         return this;
     }
 
+    /// <summary>Shows a member under a second script name as well, e.g. "x" for a vector's X.</summary>
+    public ClassBuilder Alias(string scriptName, string memberName)
+    {
+        Spec.AddMember(memberName, readOnly: false, scriptName);
+        return this;
+    }
+
     /// <summary>A hand-written static function; its arguments start at stack index 1.</summary>
-    public ClassBuilder<T> Function(string name, Func<LuaState, IntPtr, int> body)
+    public ClassBuilder Function(string name, Func<LuaState, IntPtr, int> body)
     {
         Spec.Functions[name] = body;
         return this;

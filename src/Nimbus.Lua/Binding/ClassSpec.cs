@@ -10,33 +10,37 @@ internal sealed class ClassSpec(Type type, string scriptName)
 
     public readonly Dictionary<string, List<Overload>> InstanceMethods = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<Overload>> StaticMethods = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, LuaThunk> Getters = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, LuaThunk> Setters = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, LuaThunk> StaticGetters = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, LuaThunk> StaticSetters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LazyThunk> Getters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LazyThunk> Setters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LazyThunk> StaticGetters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LazyThunk> StaticSetters = new(StringComparer.Ordinal);
     public readonly Dictionary<string, double> Constants = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Functions = new(StringComparer.Ordinal);
     public readonly List<Overload> Constructors = [];
-    public LuaThunk? IndexGet;
-    public LuaThunk? IndexSet;
+    public LazyThunk? IndexGet;
+    public LazyThunk? IndexSet;
 
     /// <summary>Name used by the scripts' length operator, when the class has a count.</summary>
-    public LuaThunk? Length;
+    public LazyThunk? Length;
 
     public const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
-    public void AddMember(string name, bool readOnly)
+    public void AddMember(string name, bool readOnly, string? scriptName = null)
     {
         var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property, Public | BindingFlags.FlattenHierarchy);
         if (members.Length == 0)
             throw new InvalidOperationException(Type.FullName + " has no public member '" + name + "' to show to scripts");
-        foreach (var m in members) AddMember(m, name, readOnly);
+        foreach (var m in members) AddMember(m, scriptName ?? name, readOnly);
     }
 
     public void AddMember(MemberInfo m, string name, bool readOnly)
     {
         switch (m)
         {
+            case MethodInfo { IsGenericMethodDefinition: true } gm when BindableGeneric(gm):
+                (gm.IsStatic ? StaticMethods : InstanceMethods).TryAdd(name, []);
+                (gm.IsStatic ? StaticMethods : InstanceMethods)[name].Add(ThunkCompiler.GenericMethod(Type, gm, name));
+                break;
             case MethodInfo mi when Bindable(mi):
                 (mi.IsStatic ? StaticMethods : InstanceMethods).TryAdd(name, []);
                 (mi.IsStatic ? StaticMethods : InstanceMethods)[name].Add(ThunkCompiler.Method(Type, mi, name));
@@ -93,6 +97,11 @@ internal sealed class ClassSpec(Type type, string scriptName)
     private static bool Bindable(MethodInfo m) =>
         !m.IsGenericMethodDefinition && !m.IsSpecialName && BindableType(m.ReturnType)
         && m.GetParameters().All(p => BindableType(p.ParameterType));
+
+    private static bool BindableGeneric(MethodInfo m) =>
+        m.GetGenericArguments().Length == 1 && !m.IsSpecialName
+        && m.GetParameters().All(p => BindableType(p.ParameterType))
+        && !m.ReturnType.IsByRef && !m.ReturnType.IsPointer && !m.ReturnType.IsByRefLike;
 
     private static bool BindableType(Type t) =>
         !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;

@@ -3,10 +3,18 @@ namespace Nimbus.Lua.Binding;
 /// <summary>Compiled body of one member: reads its arguments from the stack, runs, pushes its result.</summary>
 internal delegate int LuaThunk(LuaState s, IntPtr L, int argc);
 
-/// <summary>One callable form of a member: its thunk and the argument counts and kinds it accepts.</summary>
-internal sealed class Overload(LuaThunk thunk, Type[] parameters, int min, int max, string signature)
+/// <summary>A thunk compiled on first use, so binding many classes stays cheap.</summary>
+internal sealed class LazyThunk(Func<LuaThunk> build)
 {
-    public LuaThunk Thunk { get; } = thunk;
+    private LuaThunk? thunk;
+
+    public LuaThunk Thunk => thunk ??= build();
+}
+
+/// <summary>One callable form of a member: its thunk and the argument counts and kinds it accepts.</summary>
+internal sealed class Overload(LazyThunk thunk, Type[] parameters, int min, int max, string signature)
+{
+    public LuaThunk Thunk => thunk.Thunk;
     public Type[] Parameters { get; } = parameters;
     public int Min { get; } = min;
     public int Max { get; } = max;

@@ -35,8 +35,8 @@ internal sealed class MethodGroupCallback(string name, Overload[] overloads, boo
 }
 
 /// <summary>A property, field or indexer accessor; called by the class's index functions.</summary>
-internal sealed class AccessorCallback(string name, LuaThunk thunk) : LuaCallback
+internal sealed class AccessorCallback(string name, LazyThunk thunk) : LuaCallback
 {
     public override string Name => name;
-    protected internal override int Invoke(IntPtr L) => thunk(State, L, LuaApi.lua_gettop(L));
+    protected internal override int Invoke(IntPtr L) => thunk.Thunk(State, L, LuaApi.lua_gettop(L));
 }

@@ -19,23 +19,28 @@ public sealed class ScriptClassRegistry
     public static ScriptClassRegistry Default => DefaultRegistry.Value;
 
     /// <summary>Declares a class (or adds to one already declared) under its script name; dotted names live in namespace tables.</summary>
-    public ClassBuilder<T> Class<T>(string? scriptName = null)
+    public ClassBuilder Class<T>(string? scriptName = null) => Class(typeof(T), scriptName);
+
+    /// <summary>The same for a type known only at run time (used to register whole families).</summary>
+    public ClassBuilder Class(Type type, string? scriptName = null)
     {
-        if (!byType.TryGetValue(typeof(T), out var spec))
+        if (!byType.TryGetValue(type, out var spec))
         {
-            spec = new ClassSpec(typeof(T), scriptName ?? ScriptNames.Of(typeof(T)));
-            byType[typeof(T)] = spec;
+            spec = new ClassSpec(type, scriptName ?? ScriptNames.Of(type));
+            byType[type] = spec;
             classes.Add(spec);
         }
-        return new ClassBuilder<T>(spec);
+        return new ClassBuilder(spec);
     }
 
     /// <summary>An enumeration as a table of numbers, readable by name.</summary>
-    public void Enum<T>(string? scriptName = null) where T : struct, Enum
+    public void Enum<T>(string? scriptName = null) where T : struct, Enum => Enum(typeof(T), scriptName);
+
+    public void Enum(Type enumType, string? scriptName = null)
     {
-        var spec = Class<T>(scriptName).Spec;
-        foreach (var name in System.Enum.GetNames<T>())
-            spec.Constants[name] = Convert.ToDouble(System.Enum.Parse<T>(name), System.Globalization.CultureInfo.InvariantCulture);
+        var spec = Class(enumType, scriptName).Spec;
+        foreach (var name in System.Enum.GetNames(enumType))
+            spec.Constants[name] = Convert.ToDouble(System.Enum.Parse(enumType, name), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     internal IReadOnlyList<ClassSpec> Classes => classes;

@@ -56,13 +56,42 @@ internal static class ThunkCompiler
         int max = hasParams ? int.MaxValue : ps.Length - shift;
         var shown = ps.Skip(shift).ToArray();
         string sig = scriptName + "(" + string.Join(", ", shown.Select(p => ScriptNames.Of(p.ParameterType))) + ")";
-        return new Overload(Compile(call, ret), shown.Select(p => p.ParameterType).ToArray(), min, max, sig);
+        return new Overload(new LazyThunk(() => Compile(call, ret)), shown.Select(p => p.ParameterType).ToArray(), min, max, sig);
+    }
+
+    /// <summary>
+    /// A generic method of one type parameter, called with the type first: <c>go:GetComponentInChildren(typeof(Image), true)</c>.
+    /// Each type argument is compiled once; the type is removed from the stack before the compiled call.
+    /// </summary>
+    public static Overload GenericMethod(Type owner, MethodInfo definition, string scriptName)
+    {
+        bool isStatic = definition.IsStatic;
+        int typeIndex = isStatic ? 1 : 2;
+        var closedThunks = new System.Collections.Concurrent.ConcurrentDictionary<Type, Overload>();
+        var ps = definition.GetParameters();
+        LuaThunk thunk = (s, L, argc) =>
+        {
+            var typeArg = LuaValue.To<Type>(s, L, typeIndex)
+                ?? throw new ScriptArgumentException(scriptName + ": the first argument must be a type (typeof(Class))");
+            var closed = closedThunks.GetOrAdd(typeArg, t =>
+            {
+                MethodInfo m;
+                try { m = definition.MakeGenericMethod(t); }
+                catch (ArgumentException) { throw new ScriptArgumentException(scriptName + " cannot be used with " + t.Name); }
+                return Method(owner, m, scriptName);
+            });
+            Native.LuaApi.lua_remove(L, typeIndex);
+            return closed.Thunk(s, L, argc - 1);
+        };
+        int min = 1 + ps.Count(p => !p.IsOptional);
+        string sig = scriptName + "(Type" + string.Concat(ps.Select(p => ", " + ScriptNames.Of(p.ParameterType))) + ")";
+        return new Overload(new LazyThunk(() => thunk), [typeof(Type), .. ps.Select(p => p.ParameterType)], min, 1 + ps.Length, sig);
     }
 
     public static Overload DefaultConstructor(Type valueType, string scriptName) =>
-        new(Compile(Expression.New(valueType), valueType), [], 0, 0, scriptName + "()");
+        new(new LazyThunk(() => Compile(Expression.New(valueType), valueType)), [], 0, 0, scriptName + "()");
 
-    public static LuaThunk Getter(Type owner, MemberInfo member)
+    public static LazyThunk Getter(Type owner, MemberInfo member)
     {
         Expression target = IsStatic(member) ? null! : SelfOf(owner, member.DeclaringType!);
         Expression read = member switch
@@ -72,32 +101,32 @@ internal static class ThunkCompiler
             PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : target, p),
             _ => throw new NotSupportedException(member.ToString()),
         };
-        return Compile(read, TypeOf(member));
+        return new LazyThunk(() => Compile(read, TypeOf(member)));
     }
 
-    public static LuaThunk Setter(Type owner, MemberInfo member)
+    public static LazyThunk Setter(Type owner, MemberInfo member)
     {
         bool isStatic = IsStatic(member);
         Type type = TypeOf(member);
         Expression value = Expression.Call(ToMethod.MakeGenericMethod(type), S, L, Expression.Constant(isStatic ? 1 : 2));
         Expression target = isStatic ? null! : SelfOf(owner, member.DeclaringType!);
         Expression place = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
-        return Compile(Expression.Assign(place, value), typeof(void));
+        return new LazyThunk(() => Compile(Expression.Assign(place, value), typeof(void)));
     }
 
-    public static LuaThunk IndexerGetter(Type owner, PropertyInfo indexer)
+    public static LazyThunk IndexerGetter(Type owner, PropertyInfo indexer)
     {
         Type key = indexer.GetIndexParameters()[0].ParameterType;
         var k = Expression.Call(ToMethod.MakeGenericMethod(key), S, L, Expression.Constant(2));
-        return Compile(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), indexer.PropertyType);
+        return new LazyThunk(() => Compile(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), indexer.PropertyType));
     }
 
-    public static LuaThunk IndexerSetter(Type owner, PropertyInfo indexer)
+    public static LazyThunk IndexerSetter(Type owner, PropertyInfo indexer)
     {
         Type key = indexer.GetIndexParameters()[0].ParameterType;
         var k = Expression.Call(ToMethod.MakeGenericMethod(key), S, L, Expression.Constant(2));
         var v = Expression.Call(ToMethod.MakeGenericMethod(indexer.PropertyType), S, L, Expression.Constant(3));
-        return Compile(Expression.Assign(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), v), typeof(void));
+        return new LazyThunk(() => Compile(Expression.Assign(Expression.Property(SelfOf(owner, indexer.DeclaringType!), indexer, k), v), typeof(void)));
     }
 
     public static bool IsStatic(MemberInfo m) => m switch

@@ -2,7 +2,7 @@
 -- C functions report a failure by returning the sentinel and a message; the closures made
 -- here turn that into a Lua error raised from Lua, so no error unwinds through C# frames.
 local S = ...
-local error, type, tostring, rawget = error, type, tostring, rawget
+local error, type, tostring, rawget, rawset = error, type, tostring, rawget, rawset
 local traceback = debug.traceback
 
 local B = {}
@@ -13,6 +13,16 @@ function B.wrap(f)
     if r == S then error(e, 2) end
     return r
   end
+end
+
+-- For functions with any number of results (module functions).
+local function check(r, ...)
+  if r == S then error((...), 2) end
+  return r, ...
+end
+
+function B.wrapMulti(f)
+  return function(...) return check(f(...)) end
 end
 
 function B.onError(e)
@@ -100,12 +110,12 @@ function B.place(path, value)
   for part in path:gmatch("[^%.]+") do
     if last ~= nil then
       local nxt = rawget(t, last)
-      if nxt == nil then nxt = {}; t[last] = nxt end
+      if nxt == nil then nxt = {}; rawset(t, last, nxt) end
       t = nxt
     end
     last = part
   end
-  t[last] = value
+  rawset(t, last, value)
 end
 
 -- typeof(ClassName) gives the System.Type of a registered class, for members that take a type.

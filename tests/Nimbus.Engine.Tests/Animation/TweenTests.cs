@@ -230,4 +230,15 @@ public class TweenTests : IDisposable
         }
         Assert.Equal(1.5f, go.transform.localScale.X, 1);
     }
+
+    [Fact]
+    public void Fade_changes_only_the_alpha_of_a_graphic()
+    {
+        using var host = new HeadlessHost();
+        var image = new GameObject("img").AddComponent<Nimbus.Engine.UI.Image>();
+        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.DOFade(0f, 0.2f).From(1f);
+        host.RunFrames(10);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0f), image.color);
+    }
 }

@@ -1,0 +1,51 @@
+-- The demo game's entry file: defines every function the framework calls by name.
+Tables = require("tables")
+
+Main = {}
+SharpCall = {}
+
+local started = false
+
+function initialize()
+    print("demo: initialize")
+end
+
+function Main.addExcel(bytes)
+    Tables.add(bytes)
+end
+
+function Main.parseExcelData()
+    Tables.parse()
+    print("demo: parseExcelData, servers=" .. #Tables.get("servers"))
+    if not started then
+        started = true
+        local ok, err = pcall(function() require("login").show() end)
+        if not ok then print("demo: login screen failed: " .. tostring(err)) end
+    end
+end
+
+function SharpCall.getMsg(id)
+    return Tables.text(id)
+end
+
+function SharpCall.onAndroidMsg(msg)
+    print("demo: android message " .. tostring(msg))
+end
+
+function SharpCall.onHttpError(code)
+    print("demo: http error " .. tostring(code))
+end
+
+function SharpCall.onUnityTrigger(info) end
+function SharpCall.onColliderMouseDown(go) end
+function SharpCall.onColliderMouseDrag(go) end
+function SharpCall.onColliderMouseUp(go) end
+
+function toCSharpBtnClickCall(control) end
+function toCSharpValueChangeCall(control) end
+
+function OnApplicationPause(paused) end
+function OnApplicationFocus(focused) end
+function OnApplicationQuit()
+    print("demo: quit")
+end

@@ -1,0 +1,88 @@
+using Nimbus.Engine;
+
+namespace Nimbus.App.Launch;
+
+/// <summary>The command line of the client.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        Usage: ./run [options]
+          --server URL       use this server directory instead of starting the local stack
+          --chooser          show the development server chooser before the directory request
+          --profile NAME     act as an "android" (default), "ios" or "desktop" device
+          --no-splash        skip the splash picture
+          --data DIR         writable data folder (default: the user's local data folder)
+          --frames N         quit after N frames (for scripted runs)
+          --screenshot FILE  save a screenshot of the last frame before quitting (with --frames)
+          --help             show this text
+        """;
+
+    public string? ServerUrl { get; private set; }
+    public bool ShowChooser { get; private set; }
+    public PlatformProfile Profile { get; private set; } = PlatformProfile.Android;
+    public bool ShowSplash { get; private set; } = true;
+    public string? DataPath { get; private set; }
+    public int? FrameLimit { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <exception cref="ArgumentException">an unknown option or a missing or bad value; the message says which.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--server":
+                    string url = Value(args, ref i, arg);
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        throw new ArgumentException("--server needs an http or https URL, got \"" + url + "\"");
+                    options.ServerUrl = url.TrimEnd('/');
+                    break;
+                case "--chooser":
+                    options.ShowChooser = true;
+                    break;
+                case "--profile":
+                    options.Profile = Value(args, ref i, arg).ToLowerInvariant() switch
+                    {
+                        "android" => PlatformProfile.Android,
+                        "ios" => PlatformProfile.IOS,
+                        "desktop" => PlatformProfile.Desktop,
+                        var other => throw new ArgumentException("--profile must be android, ios or desktop, got \"" + other + "\""),
+                    };
+                    break;
+                case "--no-splash":
+                    options.ShowSplash = false;
+                    break;
+                case "--data":
+                    options.DataPath = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--frames":
+                    string frames = Value(args, ref i, arg);
+                    if (!int.TryParse(frames, out int n) || n <= 0)
+                        throw new ArgumentException("--frames needs a positive number, got \"" + frames + "\"");
+                    options.FrameLimit = n;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException("unknown option \"" + arg + "\"");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException(option + " needs a value");
+        return args[++i];
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Nimbus.Engine;
+
+namespace Nimbus.App.Launch;
+
+/// <summary>
+/// The packaged content a run uses: a copy of the built package in which the build settings point
+/// every kind of build at the chosen server directory and the device profile carries the
+/// command line's splash and chooser switches. The built package itself is never changed.
+/// </summary>
+public static class RunContent
+{
+    public const string BuildSettingsFile = "game/config/build.settings.json";
+    public const string AndroidProfileFile = "game/config/profiles/android.json";
+    public const string IosConfigFile = "game/config.txt";
+
+    /// <summary>The built package: NIMBUS_PACKAGE_ROOT, or "build/package" below the working folder.</summary>
+    public static string DefaultPackageRoot =>
+        Environment.GetEnvironmentVariable("NIMBUS_PACKAGE_ROOT") is { Length: > 0 } root
+            ? root
+            : Path.Combine(Directory.GetCurrentDirectory(), "build", "package");
+
+    /// <exception cref="DirectoryNotFoundException">the package has not been built.</exception>
+    public static string Prepare(string packageRoot, string runRoot, LaunchOptions options, string directoryUrl)
+    {
+        if (!Directory.Exists(packageRoot))
+            throw new DirectoryNotFoundException("no built package at " + packageRoot + " (build the content first)");
+        if (Directory.Exists(runRoot)) Directory.Delete(runRoot, recursive: true);
+        CopyTree(packageRoot, runRoot);
+
+        PatchJson(Path.Combine(runRoot, BuildSettingsFile), settings =>
+        {
+            var perKind = settings["first_http"] as JsonObject ?? new JsonObject();
+            foreach (string kind in perKind.Select(p => p.Key).ToList()) perKind[kind] = new JsonArray(directoryUrl);
+            if (!perKind.ContainsKey("local")) perKind["local"] = new JsonArray(directoryUrl);
+            settings["first_http"] = perKind;
+        });
+        string metadataFile = options.Profile switch
+        {
+            PlatformProfile.Android => AndroidProfileFile,
+            PlatformProfile.IOS => IosConfigFile,
+            _ => "",
+        };
+        if (metadataFile.Length > 0)
+        {
+            PatchJson(Path.Combine(runRoot, metadataFile), doc =>
+            {
+                var meta = options.Profile == PlatformProfile.Android
+                    ? doc["metaData"] as JsonObject ?? (JsonObject)(doc["metaData"] = new JsonObject())
+                    : doc;
+                meta["first_http"] = directoryUrl;
+                meta["splash_count"] = options.ShowSplash ? 1 : 0;
+                meta["http_view"] = options.ShowChooser ? 1 : 0;
+            });
+        }
+        return runRoot;
+    }
+
+    private static void PatchJson(string path, Action<JsonObject> patch)
+    {
+        var doc = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
+        patch(doc);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, doc.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+}

@@ -1,0 +1,26 @@
+using Nimbus.Engine;
+using Nimbus.Engine.Raylib;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.App;
+
+/// <summary>Runs the client in a desktop window on the first scene.</summary>
+public static class WindowHost
+{
+    /// <param name="screenshotPath">When set, the window's picture is saved there after the last frame.</param>
+    /// <returns>The process exit code: 2 when no window can be opened.</returns>
+    public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        using var backend = RaylibBackend.Open(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        var host = new GameHost(backend, options);
+        FirstScene.Build();
+        onStart?.Invoke();
+        backend.screenshotOnQuit = screenshotPath;
+        return host.Run(limit);
+    }
+}

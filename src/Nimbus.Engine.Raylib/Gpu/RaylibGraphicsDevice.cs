@@ -1,0 +1,238 @@
+using System.Numerics;
+using Nimbus.Engine.Raylib.Shaders;
+using Nimbus.Engine.Rendering;
+using Nimbus.Engine.UI;
+using Rlgl = Raylib_cs.Rlgl;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
+using EngineTexture = Nimbus.Engine.Rendering.Texture;
+
+namespace Nimbus.Engine.Raylib.Gpu;
+
+/// <summary>
+/// Draws through rlgl with our own vertex layout: UI batches and meshes go straight to
+/// vertex arrays with every UI vertex channel as an attribute. Needs an open window.
+/// </summary>
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private static readonly int ClipRectId = Shader.PropertyToID("_ClipRect");
+    private readonly ShaderLibrary _shaders = new();
+    private readonly GpuTextures _textures = new();
+    private readonly Dictionary<UIBatch, UIVertexBuffer> _uiBuffers = new(ReferenceEqualityComparer.Instance);
+    private readonly UIVertexBuffer _scratch = new();
+    private readonly Dictionary<Mesh, (UIVertexBuffer buffer, int version, int count)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Material _copyMaterial = new(Shader.Find(Shader.DefaultUIName)!);
+    private readonly List<UIVertex> _meshScratch = new();
+    private RenderTexture? _target;
+
+    public ShaderLibrary shaders => _shaders;
+
+    public int surfaceWidth => _target?.width ?? Raylib_cs.Raylib.GetRenderWidth();
+    public int surfaceHeight => _target?.height ?? Raylib_cs.Raylib.GetRenderHeight();
+
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _target = target is not null && Object.IsAlive(target) ? target : null;
+        if (_target is null)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(_textures.Framebuffer(_target));
+        }
+        Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+    }
+
+    public void Clear(Color color, bool clearDepth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor((byte)(color.r * 255), (byte)(color.g * 255), (byte)(color.b * 255), (byte)(color.a * 255));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    public void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearGl(0x100);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void ClearGl(int mask);
+
+    public void DrawUI(UIBatch batch, Matrix4x4 viewProjection)
+    {
+        if (batch.vertexCount == 0 || batch.draws.Count == 0) return;
+        if (!_uiBuffers.TryGetValue(batch, out var buffer)) _uiBuffers[batch] = buffer = new UIVertexBuffer();
+        if (buffer.uploadedVersion != batch.version)
+        {
+            buffer.Upload(batch.vertices.AsSpan(0, batch.vertexCount));
+            buffer.uploadedVersion = batch.version;
+        }
+        BeginCustomDraw(depth: false);
+        foreach (var d in batch.draws)
+        {
+            Bind(d.material, d.texture, viewProjection, d.clipped ? d.clipRect : null);
+            buffer.Draw(d.firstVertex, d.vertexCount);
+        }
+        EndCustomDraw();
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material)
+    {
+        if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return;
+        if (!_meshes.TryGetValue(mesh, out var cached) || cached.version != mesh.version)
+        {
+            var buffer = cached.buffer ?? new UIVertexBuffer();
+            ExpandMesh(mesh, _meshScratch);
+            buffer.Upload(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_meshScratch));
+            _meshes[mesh] = cached = (buffer, mesh.version, _meshScratch.Count);
+        }
+        BeginCustomDraw(depth: true);
+        Bind(material, material.mainTexture, modelViewProjection, null);
+        cached.buffer.Draw(0, cached.count);
+        EndCustomDraw();
+    }
+
+    private static void ExpandMesh(Mesh mesh, List<UIVertex> into)
+    {
+        into.Clear();
+        var v = mesh.vertices;
+        var uv = mesh.uv;
+        var col = mesh.colors32;
+        var n = mesh.normals;
+        foreach (int i in mesh.triangles)
+        {
+            var u = UIVertex.simpleVert;
+            u.position = v[i];
+            if (i < uv.Length) u.uv0 = new Vector4(uv[i], 0, 0);
+            if (i < col.Length) u.color = col[i];
+            if (i < n.Length) u.normal = n[i];
+            into.Add(u);
+        }
+    }
+
+    public void Blit(EngineTexture source, RenderTexture? destination, Material? material, int pass)
+    {
+        var previous = _target;
+        SetRenderTarget(destination);
+        Span<UIVertex> quad = stackalloc UIVertex[6];
+        // a full-target quad in clip space; v runs up like the target's rows
+        Vector2[] corners = { new(-1, -1), new(-1, 1), new(1, 1), new(1, 1), new(1, -1), new(-1, -1) };
+        for (int i = 0; i < 6; i++)
+        {
+            var u = UIVertex.simpleVert;
+            u.position = new Vector3(corners[i], 0);
+            u.uv0 = new Vector4((corners[i].X + 1) / 2, (corners[i].Y + 1) / 2, 0, 0);
+            quad[i] = u;
+        }
+        _scratch.Upload(quad);
+        BeginCustomDraw(depth: false);
+        Rlgl.DisableColorBlend();
+        Bind(material ?? _copyMaterial, source, Matrix4x4.Identity, null, pass);
+        _scratch.Draw(0, 6);
+        Rlgl.EnableColorBlend();
+        EndCustomDraw();
+        SetRenderTarget(previous);
+    }
+
+    public unsafe Color32[] ReadPixels(RenderTexture? source, out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var previous = _target;
+        if (source != previous) SetRenderTarget(source);
+        width = surfaceWidth;
+        height = surfaceHeight;
+        var result = new Color32[width * height];
+        fixed (Color32* p = result)
+            ReadPixelsGl(0, 0, width, height, 0x1908, 0x1401, p);
+        if (source != previous) SetRenderTarget(previous);
+        return result;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern unsafe void ReadPixelsGl(int x, int y, int w, int h, int format, int type, void* data);
+
+    private static void BeginCustomDraw(bool depth)
+    {
+        // raylib's own batch (overlay text, shapes) must reach the target first
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (depth) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+    }
+
+    private static void EndCustomDraw()
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private unsafe void Bind(Material material, EngineTexture? mainTexture, Matrix4x4 mvp, Vector4? clip, int pass = 0)
+    {
+        var program = _shaders.Get(material.shader, pass);
+        Rlgl.EnableShader(program.id);
+        program.BeginBind();
+        Rlgl.SetUniformMatrix(program.Location("mvp"), Matrix4x4.Transpose(mvp));
+        int slot = 0;
+        BindTexture(program, "_MainTex", mainTexture ?? material.mainTexture ?? Texture2D.whiteTexture, ref slot);
+        foreach (var (id, tex) in material.textures)
+        {
+            if (id == Material.MainTexId || tex is null || !Object.IsAlive(tex)) continue;
+            BindTexture(program, Shader.PropertyName(id), tex, ref slot);
+        }
+        SetVector(program, "_Color", material.HasProperty(Material.ColorId) ? material.GetVector(Material.ColorId) : Vector4.One);
+        foreach (var (id, value) in material.vectors)
+            if (id != Material.ColorId && id != ClipRectId) SetVector(program, Shader.PropertyName(id), value);
+        foreach (var (id, value) in material.floats)
+        {
+            int loc = program.Location(Shader.PropertyName(id));
+            if (loc >= 0) program.SetFloat(loc, value);
+        }
+        foreach (var keyword in material.keywords)
+        {
+            int loc = program.Location(keyword);
+            if (loc >= 0) program.SetFloat(loc, 1);
+        }
+        // clipping comes from the draw (rectangle masks) or from the material (particles under a mask)
+        bool materialClip = material.IsKeywordEnabled("UI_CLIP_RECT");
+        Vector4 rect = clip ?? material.GetVector(ClipRectId);
+        float on = clip.HasValue || materialClip ? 1 : 0;
+        SetVector(program, "_ClipRect", rect);
+        int clipLoc = program.Location("UI_CLIP_RECT");
+        if (clipLoc >= 0) program.SetFloat(clipLoc, on);
+        program.EndBind();
+    }
+
+    private void BindTexture(ShaderProgram program, string uniform, EngineTexture texture, ref int slot)
+    {
+        int loc = program.Location(uniform);
+        if (loc < 0) return;
+        uint id = _textures.Bind(texture);
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(id);
+        program.SetSampler(loc, slot);
+        SetVector(program, uniform + "_TexelSize", new Vector4(1f / texture.width, 1f / texture.height, texture.width, texture.height));
+        slot++;
+    }
+
+    private static void SetVector(ShaderProgram program, string uniform, Vector4 value)
+    {
+        int loc = program.Location(uniform);
+        if (loc >= 0) program.SetVector(loc, value);
+    }
+
+    /// <summary>Frees GL objects of destroyed textures and batches no longer drawn.</summary>
+    public void Sweep() => _textures.Sweep();
+
+    public void Dispose()
+    {
+        foreach (var b in _uiBuffers.Values) b.Dispose();
+        foreach (var m in _meshes.Values) m.buffer.Dispose();
+        _scratch.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Nimbus.Engine.Raylib.Fonts;
+using Nimbus.Engine.Raylib.Gpu;
+using Nimbus.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+
+namespace Nimbus.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: feeds mouse, keyboard and text input to the engine, renders each frame
+/// through the rlgl device, draws the immediate-mode overlay last and presents.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend, IDisposable
+{
+    /// <summary>Where the font with Chinese coverage is installed on Debian (fonts-wqy-microhei).</summary>
+    public const string DefaultFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    private static readonly (KeyCode key, KeyboardKey rl)[] Keys = BuildKeyMap();
+    private readonly RaylibGraphicsDevice _device;
+    private int _frames;
+    private bool _focused = true;
+
+    private RaylibBackend(RaylibGraphicsDevice device) { _device = device; }
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason when
+    /// no display is available (opening a window then would end the process).
+    /// </summary>
+    public static RaylibBackend Open(int width, int height, string title, bool hidden = false)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        RL.SetExitKey(KeyboardKey.Null);
+        var backend = new RaylibBackend(new RaylibGraphicsDevice());
+        Graphics.device = backend._device;
+        Font.rasterizer = new RaylibFontRasterizer();
+        Font.defaultFont ??= LoadDefaultFont();
+        Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+        return backend;
+    }
+
+    /// <summary>The system font with Chinese glyphs, or null (with a warning) when it is not installed.</summary>
+    public static Font? LoadDefaultFont()
+    {
+        var font = Font.LoadFromFile(DefaultFontPath);
+        if (font is null) Debug.LogWarning($"font {DefaultFontPath} is missing or unreadable (apt-get install fonts-wqy-microhei); texts draw nothing");
+        return font;
+    }
+
+    internal RaylibGraphicsDevice device => _device;
+
+    /// <summary>When set, the last frame before quitting is saved there as a PNG.</summary>
+    public string? screenshotOnQuit { get; set; }
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public void PollInput()
+    {
+        int h = RL.GetRenderHeight();
+        Screen.SetSize(RL.GetRenderWidth(), h);
+        var m = RL.GetMousePosition();
+        // the engine counts screen y from the bottom edge
+        InputFeed.MouseMove(new Vector2(m.X, h - m.Y));
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (Raylib_cs.MouseButton)b;
+            if (RL.IsMouseButtonPressed(button)) InputFeed.MouseButton(b, true);
+            if (RL.IsMouseButtonReleased(button)) InputFeed.MouseButton(b, false);
+        }
+        foreach (var (key, rl) in Keys)
+        {
+            if (RL.IsKeyPressed(rl)) InputFeed.Key(key, true);
+            if (RL.IsKeyReleased(rl)) InputFeed.Key(key, false);
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            InputFeed.Text(char.ConvertFromUtf32(c));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) InputFeed.Scroll(wheel);
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            PlayerLoop.SetFocus(focused);
+        }
+    }
+
+    public void Render()
+    {
+        RL.BeginDrawing();
+        FrameRenderer.Render(_device);
+    }
+
+    public void Present()
+    {
+        _device.SetRenderTarget(null);
+        var overlay = GUI.TakeFrame();
+        if (overlay.vertexCount > 0)
+            _device.DrawUI(overlay, Matrix4x4.CreateOrthographicOffCenter(0, _device.surfaceWidth, 0, _device.surfaceHeight, -1, 1));
+        if (screenshotOnQuit is { } path && (Application.isQuitRequested || CloseRequested))
+        {
+            SaveScreenshot(path);
+            screenshotOnQuit = null;
+        }
+        RL.EndDrawing();
+        if (++_frames % 120 == 0) _device.Sweep();
+    }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        RL.SetWindowSize(width, height);
+        Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    /// <summary>Saves what the window shows now as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var px = _device.ReadPixels(null, out int w, out int h);
+        File.WriteAllBytes(path, PngEncoder.Encode(px, w, h));
+    }
+
+    public void Dispose()
+    {
+        _device.Dispose();
+        Graphics.device = new NullGraphicsDevice();
+        Font.rasterizer = BoxGlyphRasterizer.Instance;
+        RL.CloseWindow();
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown), (KeyCode.Insert, KeyboardKey.Insert),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.BackQuote, KeyboardKey.Grave),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,117 @@
+using Raylib_cs;
+using EngineShader = Nimbus.Engine.Rendering.Shader;
+
+namespace Nimbus.Engine.Raylib.Shaders;
+
+/// <summary>
+/// A linked GL program with its uniform locations looked up once. GL keeps uniform values
+/// per program, so a value one material set and the next does not set is put back to zero
+/// (see <see cref="BeginBind"/> / <see cref="EndBind"/>).
+/// </summary>
+internal sealed class ShaderProgram
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private Dictionary<int, bool> _setLastBind = new();
+    private Dictionary<int, bool> _setThisBind = new();
+
+    public ShaderProgram(uint id) { this.id = id; }
+
+    public uint id { get; }
+
+    public unsafe int Location(string uniform)
+    {
+        if (_locations.TryGetValue(uniform, out int loc)) return loc;
+        fixed (byte* p = System.Text.Encoding.UTF8.GetBytes(uniform + "\0"))
+            loc = Rlgl.GetLocationUniform(id, (sbyte*)p);
+        _locations[uniform] = loc;
+        return loc;
+    }
+
+    public void BeginBind() => _setThisBind.Clear();
+
+    public unsafe void SetFloat(int loc, float value)
+    {
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+        _setThisBind[loc] = false;
+    }
+
+    public unsafe void SetVector(int loc, System.Numerics.Vector4 value)
+    {
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
+        _setThisBind[loc] = true;
+    }
+
+    public unsafe void SetSampler(int loc, int slot) => Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+
+    /// <summary>Zeroes what the previous bind set and this one did not.</summary>
+    public unsafe void EndBind()
+    {
+        var zero = System.Numerics.Vector4.Zero;
+        foreach (var (loc, isVector) in _setLastBind)
+        {
+            if (_setThisBind.ContainsKey(loc)) continue;
+            Rlgl.SetUniform(loc, &zero, (int)(isVector ? ShaderUniformDataType.Vec4 : ShaderUniformDataType.Float), 1);
+        }
+        (_setLastBind, _setThisBind) = (_setThisBind, _setLastBind);
+    }
+}
+
+/// <summary>
+/// Compiles the programs of every named shader on first use. A shader that fails to compile,
+/// or has no source, draws with the default UI program and is reported once.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<string, ShaderProgram[]> _programs = new(StringComparer.Ordinal);
+    private readonly ShaderProgram[] _fallback;
+
+    public ShaderLibrary()
+    {
+        _fallback = Compile(EngineShader.DefaultUIName) ?? throw new InvalidOperationException("the default UI shader does not compile on this GL driver");
+        _programs[EngineShader.DefaultUIName] = _fallback;
+    }
+
+    /// <summary>Names whose programs failed to build, for diagnostics and tests.</summary>
+    public List<string> failures { get; } = new();
+
+    public ShaderProgram Get(EngineShader shader, int pass)
+    {
+        if (!_programs.TryGetValue(shader.name, out var passes))
+        {
+            passes = Compile(shader.name) ?? _fallback;
+            if (ReferenceEquals(passes, _fallback) && shader.name != EngineShader.DefaultUIName)
+            {
+                failures.Add(shader.name);
+                Debug.LogWarning($"shader \"{shader.name}\" is not available; drawing with {EngineShader.DefaultUIName}");
+            }
+            _programs[shader.name] = passes;
+        }
+        return passes[Math.Clamp(pass, 0, passes.Length - 1)];
+    }
+
+    private static ShaderProgram[]? Compile(string name)
+    {
+        if (!ShaderSources.Fragments.TryGetValue(name, out var fragments)) return null;
+        var result = new ShaderProgram[fragments.Length];
+        for (int i = 0; i < fragments.Length; i++)
+        {
+            var s = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fragments[i]);
+            // raylib hands back its default program when compiling or linking fails
+            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+            {
+                for (int j = 0; j < i; j++) Rlgl.UnloadShaderProgram(result[j].id);
+                return null;
+            }
+            result[i] = new ShaderProgram(s.Id);
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var passes in _programs.Values)
+            foreach (var p in passes)
+                Rlgl.UnloadShaderProgram(p.id);
+        _programs.Clear();
+    }
+}

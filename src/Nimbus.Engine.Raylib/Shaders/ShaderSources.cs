@@ -1,0 +1,193 @@
+namespace Nimbus.Engine.Raylib.Shaders;
+
+/// <summary>
+/// GLSL (version 330 core) for every shader the engine knows by name. All programs share
+/// one vertex layout, the UI vertex: attributes 0 position, 1 normal, 2 tangent, 3 colour,
+/// 4..7 uv0..uv3. A shader may have several passes (one fragment program each).
+/// Uniforms set by the renderer: mvp, _MainTex (+ _MainTex_TexelSize), _Color, _ClipRect and
+/// UI_CLIP_RECT (1 when the draw is clipped). Material keywords arrive as float uniforms of
+/// the same name (1 on, 0 off).
+/// </summary>
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 aPos;
+        layout(location = 3) in vec4 aColor;
+        layout(location = 4) in vec4 aUv0;
+        layout(location = 5) in vec4 aUv1;
+        layout(location = 6) in vec4 aUv2;
+        layout(location = 7) in vec4 aUv3;
+        uniform mat4 mvp;
+        out vec4 vColor;
+        out vec4 vUv0;
+        out vec4 vUv1;
+        out vec4 vUv2;
+        out vec4 vUv3;
+        out vec2 vPos;
+        void main() {
+            vColor = aColor;
+            vUv0 = aUv0;
+            vUv1 = aUv1;
+            vUv2 = aUv2;
+            vUv3 = aUv3;
+            vPos = aPos.xy;
+            gl_Position = mvp * vec4(aPos, 1.0);
+        }
+        """;
+
+    private const string FragmentHead = """
+        #version 330
+        in vec4 vColor;
+        in vec4 vUv0;
+        in vec4 vUv1;
+        in vec4 vUv2;
+        in vec4 vUv3;
+        in vec2 vPos;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform float UI_CLIP_RECT;
+        out vec4 fragColor;
+        float clipFactor() {
+            if (UI_CLIP_RECT < 0.5) return 1.0;
+            vec2 inside = step(_ClipRect.xy, vPos) * step(vPos, _ClipRect.zw);
+            return inside.x * inside.y;
+        }
+        void emit(vec4 c) {
+            c.a *= clipFactor();
+            if (c.a <= 0.001) discard;
+            fragColor = c;
+        }
+
+        """;
+
+    private const string DefaultUI = FragmentHead + """
+        void main() { emit(texture(_MainTex, vUv0.xy) * vColor * _Color); }
+        """;
+
+    private const string UnlitColor = FragmentHead + """
+        void main() { emit(vColor * _Color); }
+        """;
+
+    // Glyph plus outline. uv1.xy / uv2.xy bound the glyph's own texels; outside them the
+    // atlas holds other glyphs, so those samples count as empty.
+    private const string Outline = FragmentHead + """
+        uniform vec4 _OutlineColor;
+        uniform float _OutlineWidth;
+        float glyphAlpha(vec2 uv) {
+            vec2 inside = step(vUv1.xy, uv) * step(uv, vUv2.xy);
+            return texture(_MainTex, uv).a * inside.x * inside.y;
+        }
+        void main() {
+            vec2 uv = vUv0.xy;
+            float core = glyphAlpha(uv);
+            vec2 d = _MainTex_TexelSize.xy * max(_OutlineWidth, 0.5);
+            float ring = 0.0;
+            for (int i = 0; i < 12; i++) {
+                float a = 6.2831853 * float(i) / 12.0;
+                ring = max(ring, glyphAlpha(uv + vec2(cos(a), sin(a)) * d));
+            }
+            vec4 fill = vec4(vColor.rgb, 1.0);
+            vec4 edge = vec4(_OutlineColor.rgb, 1.0);
+            float alpha = max(core, ring * _OutlineColor.a) * vColor.a;
+            vec4 c = vec4(mix(edge.rgb, fill.rgb, core), alpha);
+            emit(c * vec4(_Color.rgb, _Color.a));
+        }
+        """;
+
+    // The sprite cut to the ellipse inscribed in its texture rectangle _UVBound.
+    private const string Circle = FragmentHead + """
+        uniform vec4 _UVBound;
+        void main() {
+            vec4 c = texture(_MainTex, vUv0.xy) * vColor * _Color;
+            vec2 size = _UVBound.zw - _UVBound.xy;
+            if (size.x > 0.0 && size.y > 0.0) {
+                vec2 p = (vUv0.xy - (_UVBound.xy + _UVBound.zw) * 0.5) / (size * 0.5);
+                float r = length(p);
+                float edge = fwidth(r);
+                c.a *= 1.0 - smoothstep(1.0 - edge, 1.0, r);
+            }
+            emit(c);
+        }
+        """;
+
+    private const string Gray = FragmentHead + """
+        void main() {
+            vec4 c = texture(_MainTex, vUv0.xy) * vColor * _Color;
+            float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            emit(vec4(y, y, y, c.a));
+        }
+        """;
+
+    // Pass 0: 5x5 box blur. Pass 1: one fade step from _LastTex towards _MainTex.
+    private const string AverageBlur = FragmentHead + """
+        void main() {
+            vec4 sum = vec4(0.0);
+            for (int y = -2; y <= 2; y++)
+                for (int x = -2; x <= 2; x++)
+                    sum += texture(_MainTex, vUv0.xy + vec2(x, y) * _MainTex_TexelSize.xy);
+            fragColor = sum / 25.0;
+        }
+        """;
+
+    private const string AverageBlurFade = FragmentHead + """
+        uniform sampler2D _LastTex;
+        uniform float _LerpStep;
+        void main() {
+            float k = _LerpStep > 0.0 ? _LerpStep : 0.1;
+            fragColor = mix(texture(_LastTex, vUv0.xy), texture(_MainTex, vUv0.xy), k);
+        }
+        """;
+
+    // params = (centre x, centre y, sample count, intensity); the centre is an offset from
+    // the middle of the image in texture units.
+    private const string RadialBlur = FragmentHead + """
+        uniform vec4 params;
+        void main() {
+            vec2 centre = vec2(0.5) + params.xy;
+            vec2 dir = centre - vUv0.xy;
+            int n = int(clamp(params.z, 1.0, 32.0));
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < 32; i++) {
+                if (i >= n) break;
+                sum += texture(_MainTex, vUv0.xy + dir * params.w * float(i) / float(n));
+            }
+            fragColor = sum / float(n);
+        }
+        """;
+
+    // Visibility (red channel) on the inner area of the quad; _Col and _Row are the margin
+    // fractions on each side. Low visibility darkens the map drawn below.
+    private const string FogOfWar = FragmentHead + """
+        uniform float _Col;
+        uniform float _Row;
+        void main() {
+            vec2 inner = vec2(1.0 - 2.0 * _Col, 1.0 - 2.0 * _Row);
+            vec2 uv = (vUv0.xy - vec2(_Col, _Row)) / max(inner, vec2(0.0001));
+            float seen = 0.0;
+            if (uv.x >= 0.0 && uv.x <= 1.0 && uv.y >= 0.0 && uv.y <= 1.0)
+                seen = texture(_MainTex, uv).r;
+            float darkness = 1.0 - seen;
+            fragColor = vec4(_Color.rgb * 0.0, darkness * _Color.a);
+        }
+        """;
+
+    /// <summary>Fragment programs by shader name, one per pass.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Fragments = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["UI/Default"] = new[] { DefaultUI },
+        ["UI/DefaultFont"] = new[] { DefaultUI },
+        ["Unlit/Texture"] = new[] { DefaultUI },
+        ["Unlit/Color"] = new[] { UnlitColor },
+        ["Nimbus/UI/UIOutLine"] = new[] { Outline },
+        ["Nimbus/UI/OutlineShader"] = new[] { Outline },
+        ["Nimbus/UI/UICircle"] = new[] { Circle },
+        ["Nimbus/UI/RenderTexture"] = new[] { DefaultUI },
+        ["Nimbus/UI/GrayImage"] = new[] { Gray },
+        ["Nimbus/PostProcessing/AverageBlur"] = new[] { AverageBlur, AverageBlurFade },
+        ["Nimbus/PostProcessing/RadialBlur"] = new[] { RadialBlur },
+        ["Nimbus/World/FogOfWar"] = new[] { FogOfWar },
+    };
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Nimbus.Engine.UI;
+
+namespace Nimbus.Engine.Rendering;
+
+/// <summary>
+/// The render step of a frame: every enabled camera in depth order (world renderers of its
+/// culling mask, then the canvases it shows), then the overlay canvases by sort order, then
+/// the immediate-mode overlay.
+/// </summary>
+public static class FrameRenderer
+{
+    private static readonly ConditionalWeakTable<Canvas, CanvasBatcher> Batchers = new();
+    private static readonly List<Camera> CameraOrder = new();
+    private static readonly List<Canvas> CanvasOrder = new();
+    private static readonly List<Canvas> LayerOrder = new();
+    private static readonly List<Renderer> RendererOrder = new();
+    private static Material? _defaultUI;
+
+    /// <summary>Drawn after everything else, in screen pixels (the immediate-mode overlay).</summary>
+    public static event Action<IGraphicsDevice>? overlay;
+
+    /// <summary>Canvas batch rebuilds in the last frame; zero when no UI changed.</summary>
+    public static int lastBatchRebuilds { get; private set; }
+
+    private static Material DefaultUI => _defaultUI ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Default UI Material" };
+
+    public static void Render(IGraphicsDevice device)
+    {
+        lastBatchRebuilds = 0;
+        Canvas.RaiseWillRender();
+        foreach (var c in Canvas.enabledCanvases)
+            if (c.isRootCanvas) c.UpdateRootRect(Screen.width, Screen.height);
+
+        device.SetRenderTarget(null);
+        CameraOrder.Clear();
+        foreach (var cam in Camera.enabledCameras)
+            if (cam.isActiveAndEnabled && cam.allowAutoRender) CameraOrder.Add(cam);
+        if (CameraOrder.Count == 0) device.Clear(Color.black, true);
+        CameraOrder.Sort((a, b) => a.depth.CompareTo(b.depth));
+        foreach (var cam in CameraOrder) RenderCamera(cam, device);
+
+        device.SetRenderTarget(null);
+        var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.surfaceWidth, 0, device.surfaceHeight, -1000, 1000);
+        RootCanvases(c => c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera)));
+        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
+        overlay?.Invoke(device);
+    }
+
+    private static bool IsAlive(Object? o) => Object.IsAlive(o);
+
+    /// <summary>Draws one camera into its target: clear, world renderers, then its canvases.</summary>
+    internal static void RenderCamera(Camera cam, IGraphicsDevice device)
+    {
+        device.SetRenderTarget(cam.targetTexture);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                device.Clear(cam.backgroundColor, true);
+                break;
+            case CameraClearFlags.Depth:
+                device.ClearDepth();
+                break;
+        }
+        var vp = cam.viewProjectionMatrix;
+        var eye = cam.transform.position;
+        RendererOrder.Clear();
+        foreach (var r in Renderer.enabledRenderers)
+            if (r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
+        RendererOrder.Sort((a, b) =>
+        {
+            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
+            if (q != 0) return q;
+            int s = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (s != 0) return s;
+            // far to near, so that blended geometry composes correctly
+            return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
+        });
+        foreach (var r in RendererOrder) r.Draw(device, cam, vp);
+
+        RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
+            && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
+        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
+    }
+
+    private static void RootCanvases(Func<Canvas, bool> which)
+    {
+        CanvasOrder.Clear();
+        foreach (var c in Canvas.enabledCanvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas && which(c)) CanvasOrder.Add(c);
+        StableSortByOrder(CanvasOrder);
+    }
+
+    private static void StableSortByOrder(List<Canvas> list)
+    {
+        var sorted = list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+
+    /// <summary>Draws a root canvas and the nested canvases that sort on their own, by sort order.</summary>
+    private static void DrawCanvas(Canvas root, Matrix4x4 rootToClip, IGraphicsDevice device)
+    {
+        LayerOrder.Clear();
+        LayerOrder.Add(root);
+        foreach (var c in Canvas.enabledCanvases)
+            if (c.overrideSorting && !ReferenceEquals(c, root) && c.isActiveAndEnabled && ReferenceEquals(c.rootCanvas, root)) LayerOrder.Add(c);
+        if (LayerOrder.Count > 1) StableSortByOrder(LayerOrder);
+        foreach (var layer in LayerOrder.ToArray())
+        {
+            var batcher = Batchers.GetValue(layer, _ => new CanvasBatcher());
+            int before = batcher.rebuildCount;
+            batcher.Update(layer, root, DefaultUI);
+            lastBatchRebuilds += batcher.rebuildCount - before;
+            device.DrawUI(batcher.batch, rootToClip);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Nimbus.Engine.Rendering;
+
+/// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
+public abstract class Renderer : MonoBehaviour
+{
+    private static readonly List<Renderer> Enabled = new();
+    private Material[] _materials = Array.Empty<Material>();
+
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set => _materials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>The first material; on first read it becomes a copy owned by this renderer.</summary>
+    public Material? material
+    {
+        get
+        {
+            if (_materials.Length == 0) return null;
+            if (!_ownsFirst)
+            {
+                _materials[0] = new Material(_materials[0]);
+                _ownsFirst = true;
+            }
+            return _materials[0];
+        }
+        set { sharedMaterial = value; _ownsFirst = false; }
+    }
+    private bool _ownsFirst;
+
+    public Material[] sharedMaterials
+    {
+        get => (Material[])_materials.Clone();
+        set => _materials = value?.Where(m => m is not null).ToArray() ?? Array.Empty<Material>();
+    }
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Bounds of what is drawn, in world space: centre and size.</summary>
+    public abstract (Vector3 center, Vector3 size) bounds { get; }
+
+    internal static IReadOnlyList<Renderer> enabledRenderers => Enabled;
+
+    public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    public override void OnDisable() => Enabled.Remove(this);
+
+    /// <summary>Issues the draws of this renderer for a camera.</summary>
+    internal abstract void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection);
+}
+
+/// <summary>Holds the mesh a mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh { get; set; }
+    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public override (Vector3 center, Vector3 size) bounds
+    {
+        get
+        {
+            var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh is null) return (transform.position, Vector3.Zero);
+            var (c, s) = mesh.bounds;
+            return (transform.TransformPoint(c), s * transform.lossyScale);
+        }
+    }
+
+    internal override void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection)
+    {
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        var mat = sharedMaterial;
+        if (mesh is null || !IsAlive(mesh) || mat is null) return;
+        device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
+    }
+}

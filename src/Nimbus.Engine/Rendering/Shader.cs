@@ -1,0 +1,77 @@
+namespace Nimbus.Engine.Rendering;
+
+/// <summary>
+/// A shader known by name. The engine knows the built-in names; the backend supplies a
+/// program for each of them and for any name registered later.
+/// </summary>
+public sealed class Shader : Object
+{
+    /// <summary>The UI shader every graphic uses when it has no material of its own.</summary>
+    public const string DefaultUIName = "UI/Default";
+
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> PropertyNames = new();
+
+    /// <summary>Every shader the engine ships, in the order the backend compiles them.</summary>
+    public static readonly IReadOnlyList<string> BuiltInNames = new[]
+    {
+        DefaultUIName,
+        "UI/DefaultFont",
+        "Unlit/Texture",
+        "Unlit/Color",
+        "Nimbus/UI/UIOutLine",
+        "Nimbus/UI/OutlineShader",
+        "Nimbus/UI/UICircle",
+        "Nimbus/UI/RenderTexture",
+        "Nimbus/UI/GrayImage",
+        "Nimbus/PostProcessing/AverageBlur",
+        "Nimbus/PostProcessing/RadialBlur",
+        "Nimbus/World/FogOfWar",
+    };
+
+    static Shader()
+    {
+        foreach (var n in BuiltInNames) Register(n);
+    }
+
+    private Shader(string shaderName) { name = shaderName; }
+
+    /// <summary>Higher queues draw later; UI and transparent geometry use 3000.</summary>
+    public int renderQueue { get; set; } = 3000;
+
+    /// <summary>The shader of that name, or null when no such shader exists.</summary>
+    public static Shader? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (ByName) return ByName.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Makes a shader name known (content can bring shaders of its own).</summary>
+    public static Shader Register(string name)
+    {
+        lock (ByName)
+        {
+            if (!ByName.TryGetValue(name, out var s)) ByName[name] = s = new Shader(name);
+            return s;
+        }
+    }
+
+    /// <summary>A stable integer for a property name, for fast material look-ups.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (PropertyIds)
+        {
+            if (PropertyIds.TryGetValue(name, out int id)) return id;
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
+            return id;
+        }
+    }
+
+    internal static string PropertyName(int id)
+    {
+        lock (PropertyIds) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : "";
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
+
+/// <summary>Extra vertex channels a canvas passes to its shaders besides position, colour and uv0.</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
+/// <summary>
+/// The root of a tree of UI graphics. A root canvas sizes itself to the screen (overlay and
+/// camera modes) and draws its tree in hierarchy order; nested canvases with their own sort
+/// order draw as separate layers.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public sealed class Canvas : MonoBehaviour
+{
+    private static readonly List<Canvas> Enabled = new();
+    private float _scaleFactor = 1f;
+    private int _sortingOrder;
+
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public Camera? worldCamera { get; set; }
+    public float planeDistance { get; set; } = 100f;
+    public bool overrideSorting { get; set; }
+    public bool pixelPerfect { get; set; }
+    public float referencePixelsPerUnit { get; set; } = 100f;
+    public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
+    public int sortingLayerID { get; set; }
+
+    public int sortingOrder
+    {
+        get => isRootCanvas || overrideSorting ? _sortingOrder : rootCanvas._sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    /// <summary>Scale from canvas units to pixels; set by a canvas scaler on root canvases.</summary>
+    public float scaleFactor
+    {
+        get => isRootCanvas ? _scaleFactor : rootCanvas.scaleFactor;
+        set => _scaleFactor = Math.Max(0.0001f, value);
+    }
+
+    public bool isRootCanvas => ParentCanvas() is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas(); p is not null; p = p.ParentCanvas()) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The camera that shows this canvas; null for overlay canvases.</summary>
+    public Camera? cameraForRendering => rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
+
+    /// <summary>The area of the screen the canvas covers, in pixels.</summary>
+    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The nearest enabled canvas above this one (not this one).</summary>
+    internal Canvas? ParentCanvas()
+    {
+        for (var p = transform.parent; p is not null; p = p.parent)
+        {
+            var c = p.gameObject.GetComponent<Canvas>();
+            if (c is not null && c.isActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Enabled canvases in activation order.</summary>
+    internal static IReadOnlyList<Canvas> enabledCanvases => Enabled;
+
+    public static event Action? willRenderCanvases;
+
+    /// <summary>Runs the pending layout and geometry rebuilds now.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
+
+    internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
+
+    public override void OnEnable()
+    {
+        if (!Enabled.Contains(this)) Enabled.Add(this);
+        NotifyHierarchy();
+    }
+
+    public override void OnDisable()
+    {
+        Enabled.Remove(this);
+        NotifyHierarchy();
+    }
+
+    public override void OnTransformParentChanged() => NotifyHierarchy();
+
+    private void NotifyHierarchy()
+    {
+        if (!IsAlive(gameObject)) return;
+        foreach (var b in gameObject.GetComponentsInChildren<UIBehaviour>(true)) b.OnCanvasHierarchyChanged();
+    }
+
+    /// <summary>
+    /// Fits a root canvas to the screen: size = screen / scale, centred. Camera canvases stand
+    /// at <see cref="planeDistance"/> in front of their camera, scaled to fill its view.
+    /// </summary>
+    internal void UpdateRootRect(int screenWidth, int screenHeight)
+    {
+        if (!isRootCanvas || renderMode == RenderMode.WorldSpace) return;
+        var rt = rectTransform;
+        float s = _scaleFactor;
+        var size = new Vector2(screenWidth / s, screenHeight / s);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var cam = worldCamera;
+        if (renderMode == RenderMode.ScreenSpaceOverlay || cam is null || !IsAlive(cam))
+        {
+            var pos = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+            if (rt.position != pos) rt.position = pos;
+            if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
+            var scale = new Vector3(s, s, s);
+            if (rt.localScale != scale) rt.localScale = scale;
+            return;
+        }
+        // the canvas plane fills the camera's view at planeDistance
+        var ct = cam.transform;
+        float viewHeight = cam.orthographic
+            ? cam.orthographicSize * 2f
+            : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        float worldPerCanvas = viewHeight / size.Y;
+        var planePos = ct.position + ct.forward * planeDistance;
+        if (rt.position != planePos) rt.position = planePos;
+        if (rt.rotation != ct.rotation) rt.rotation = ct.rotation;
+        var camScale = new Vector3(worldPerCanvas, worldPerCanvas, worldPerCanvas);
+        if (rt.localScale != camScale) rt.localScale = camScale;
+    }
+}

@@ -1,0 +1,151 @@
+namespace Nimbus.Engine.UI;
+
+public enum CanvasUpdate { Prelayout = 0, Layout = 1, PostLayout = 2, PreRender = 3, LatePreRender = 4 }
+
+/// <summary>Something a canvas rebuilds before it draws: a layout or a graphic.</summary>
+public interface ICanvasElement
+{
+    void Rebuild(CanvasUpdate executing);
+    Transform transform { get; }
+    void LayoutComplete();
+    void GraphicUpdateComplete();
+    bool IsDestroyed();
+}
+
+/// <summary>Something that computes clipping before graphics rebuild (rectangle masks).</summary>
+public interface IClipper
+{
+    void PerformClipping();
+}
+
+/// <summary>
+/// The UI rebuild step of the frame: layouts first (parents before children), then clippers,
+/// then the graphics whose geometry or material was marked dirty. Nothing is rebuilt that was
+/// not marked, so an unchanged canvas costs no geometry work.
+/// </summary>
+public static class CanvasUpdateRegistry
+{
+    private static readonly List<ICanvasElement> LayoutQueue = new();
+    private static readonly HashSet<ICanvasElement> LayoutSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<ICanvasElement> GraphicQueue = new();
+    private static readonly HashSet<ICanvasElement> GraphicSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<IClipper> Clippers = new();
+    private static bool _performing;
+
+    static CanvasUpdateRegistry()
+    {
+        PlayerLoop.uiRebuild += PerformUpdate;
+    }
+
+    /// <summary>Graphic rebuilds done in the last update; the renderer's figures read it.</summary>
+    public static int lastGraphicRebuildCount { get; private set; }
+
+    /// <summary>Raised before the UI is rebuilt each frame.</summary>
+    public static event Action? willRebuild;
+
+    public static bool IsRebuildingLayout() => _performing && GraphicQueue.Count == 0;
+
+    public static bool RegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        if (!LayoutSet.Add(element)) return false;
+        LayoutQueue.Add(element);
+        return true;
+    }
+
+    public static bool RegisterCanvasElementForGraphicRebuild(ICanvasElement element)
+    {
+        if (!GraphicSet.Add(element)) return false;
+        GraphicQueue.Add(element);
+        return true;
+    }
+
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        if (LayoutSet.Remove(element)) LayoutQueue.Remove(element);
+        if (GraphicSet.Remove(element)) GraphicQueue.Remove(element);
+    }
+
+    public static void RegisterClipper(IClipper clipper)
+    {
+        if (!Clippers.Contains(clipper)) Clippers.Add(clipper);
+    }
+
+    public static void UnregisterClipper(IClipper clipper) => Clippers.Remove(clipper);
+
+    /// <summary>Runs every pending rebuild. The frame loop calls it after LateUpdate.</summary>
+    public static void PerformUpdate()
+    {
+        willRebuild?.Invoke();
+        // layouts and masks measure against the root canvases, so size those to the screen first
+        foreach (var c in Canvas.enabledCanvases)
+            if (c.isRootCanvas) c.UpdateRootRect(Screen.width, Screen.height);
+        _performing = true;
+        try
+        {
+            // layouts may dirty further layouts; settle them in order of depth
+            for (int guard = 0; LayoutQueue.Count > 0 && guard < 8; guard++)
+            {
+                var batch = LayoutQueue.ToArray();
+                LayoutQueue.Clear();
+                LayoutSet.Clear();
+                Array.Sort(batch, (a, b) => Depth(a).CompareTo(Depth(b)));
+                for (int stage = (int)CanvasUpdate.Prelayout; stage <= (int)CanvasUpdate.PostLayout; stage++)
+                    foreach (var e in batch)
+                        if (!e.IsDestroyed()) Run(e, (CanvasUpdate)stage);
+                foreach (var e in batch)
+                    if (!e.IsDestroyed()) e.LayoutComplete();
+            }
+
+            foreach (var c in Clippers.ToArray()) c.PerformClipping();
+
+            var graphics = GraphicQueue.ToArray();
+            GraphicQueue.Clear();
+            GraphicSet.Clear();
+            int rebuilt = 0;
+            for (int stage = (int)CanvasUpdate.PreRender; stage <= (int)CanvasUpdate.LatePreRender; stage++)
+                foreach (var e in graphics)
+                {
+                    if (e.IsDestroyed()) continue;
+                    Run(e, (CanvasUpdate)stage);
+                    if (stage == (int)CanvasUpdate.PreRender) rebuilt++;
+                }
+            foreach (var e in graphics)
+                if (!e.IsDestroyed()) e.GraphicUpdateComplete();
+            lastGraphicRebuildCount = rebuilt;
+        }
+        finally
+        {
+            _performing = false;
+        }
+    }
+
+    private static void Run(ICanvasElement e, CanvasUpdate stage)
+    {
+        try
+        {
+            e.Rebuild(stage);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
+    }
+
+    private static int Depth(ICanvasElement e)
+    {
+        int d = 0;
+        for (var t = e.transform.parent; t is not null; t = t.parent) d++;
+        return d;
+    }
+
+    /// <summary>Forgets everything pending (scene teardown and tests).</summary>
+    internal static void Reset()
+    {
+        LayoutQueue.Clear();
+        LayoutSet.Clear();
+        GraphicQueue.Clear();
+        GraphicSet.Clear();
+        Clippers.Clear();
+        lastGraphicRebuildCount = 0;
+    }
+}

@@ -1,0 +1,63 @@
+namespace Nimbus.Engine.UI;
+
+/// <summary>The graphics of each canvas, for raycasting.</summary>
+public static class GraphicRegistry
+{
+    private static readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Graphic, Canvas> CanvasOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Graphic, int> Depths = new(ReferenceEqualityComparer.Instance);
+    private static int _depthFrame = -1;
+    private static readonly List<Graphic> Empty = new();
+
+    internal static void Register(Graphic g)
+    {
+        var c = g.canvas;
+        if (c is null) return;
+        if (CanvasOf.TryGetValue(g, out var old))
+        {
+            if (ReferenceEquals(old, c)) return;
+            ByCanvas[old].Remove(g);
+        }
+        if (!ByCanvas.TryGetValue(c, out var list)) ByCanvas[c] = list = new List<Graphic>();
+        list.Add(g);
+        CanvasOf[g] = c;
+        _depthFrame = -1;
+    }
+
+    internal static void Unregister(Graphic g)
+    {
+        if (!CanvasOf.Remove(g, out var c)) return;
+        if (ByCanvas.TryGetValue(c, out var list))
+        {
+            list.Remove(g);
+            if (list.Count == 0) ByCanvas.Remove(c);
+        }
+        _depthFrame = -1;
+    }
+
+    /// <summary>The graphics registered under a canvas (those whose nearest canvas it is).</summary>
+    public static IList<Graphic> GetGraphicsForCanvas(Canvas canvas)
+        => ByCanvas.TryGetValue(canvas, out var list) ? list : Empty;
+
+    /// <summary>Drawing order of a graphic among all graphics: later ones draw on top.</summary>
+    internal static int DepthOf(Graphic g)
+    {
+        if (_depthFrame != Time.frameCount)
+        {
+            Depths.Clear();
+            int n = 0;
+            foreach (var root in ByCanvas.Keys.Select(c => c.rootCanvas).Distinct())
+                Number(root.transform, ref n);
+            _depthFrame = Time.frameCount;
+        }
+        return Depths.TryGetValue(g, out int d) ? d : -1;
+    }
+
+    private static void Number(Transform t, ref int n)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var g = t.gameObject.GetComponent<Graphic>();
+        if (g is not null && CanvasOf.ContainsKey(g)) Depths[g] = n++;
+        for (int i = 0; i < t.childCount; i++) Number(t.GetChild(i), ref n);
+    }
+}

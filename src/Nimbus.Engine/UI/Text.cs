@@ -1,0 +1,183 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.UI;
+
+/// <summary>
+/// A string drawn in a rectangle with a TrueType font: size, style, alignment, line spacing,
+/// wrapping and overflow, best fit and rich text. Its geometry is the text generator's glyph
+/// quads, four vertices per visible character.
+/// </summary>
+public class Text : MaskableGraphic
+{
+    private static readonly List<Text> Live = new();
+    private static bool _trackingFonts;
+
+    private Font? _font;
+    private string _text = "";
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _alignByGeometry;
+    private HorizontalWrapMode _horizontalOverflow;
+    private VerticalWrapMode _verticalOverflow;
+    private bool _bestFit;
+    private int _minSize = 10;
+    private int _maxSize = 40;
+    private TextGenerator? _generator;
+    private TextGenerator? _layoutGenerator;
+    private readonly UIVertex[] _quad = new UIVertex[4];
+
+    /// <summary>The font; texts without one use <see cref="Font.defaultFont"/>.</summary>
+    public Font? font
+    {
+        get => _font is not null && IsAlive(_font) ? _font : Font.defaultFont;
+        set { if (!ReferenceEquals(_font, value)) { _font = value; SetAllDirty(); } }
+    }
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
+        }
+    }
+
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(0, value)); }
+    public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool supportRichText { get => _richText; set => Set(ref _richText, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public bool alignByGeometry { get => _alignByGeometry; set => Set(ref _alignByGeometry, value); }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+    public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
+    public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
+
+    /// <summary>Screen pixels per unit: glyphs are rasterized at this scale so scaled canvases stay sharp.</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            var c = canvas;
+            if (c is null) return 1f;
+            return c.scaleFactor;
+        }
+    }
+
+    public override Texture mainTexture => font?.texture ?? (Texture)Texture2D.whiteTexture;
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        font = font,
+        color = color,
+        fontSize = _fontSize,
+        lineSpacing = _lineSpacing,
+        richText = _richText,
+        scaleFactor = pixelsPerUnit,
+        fontStyle = _fontStyle,
+        textAnchor = _alignment,
+        alignByGeometry = _alignByGeometry,
+        resizeTextForBestFit = _bestFit,
+        resizeTextMinSize = _minSize,
+        resizeTextMaxSize = _maxSize,
+        updateBounds = false,
+        verticalOverflow = _verticalOverflow,
+        horizontalOverflow = _horizontalOverflow,
+        generationExtents = extents,
+        pivot = rectTransform.pivot,
+        generateOutOfBounds = false,
+    };
+
+    public override void OnEnable()
+    {
+        if (!_trackingFonts)
+        {
+            Font.textureRebuilt += OnFontRebuilt;
+            _trackingFonts = true;
+        }
+        Live.Add(this);
+        cachedTextGenerator.Invalidate();
+        base.OnEnable();
+    }
+
+    public override void OnDisable()
+    {
+        Live.Remove(this);
+        base.OnDisable();
+    }
+
+    private static void OnFontRebuilt(Font f)
+    {
+        foreach (var t in Live.ToArray())
+            if (ReferenceEquals(t.font, f))
+            {
+                t.cachedTextGenerator.Invalidate();
+                t.SetVerticesDirty();
+                t.SetMaterialDirty();
+            }
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (font is null) return;
+        var settings = GetGenerationSettings(rectTransform.rect.size);
+        cachedTextGenerator.PopulateWithErrors(_text, settings, gameObject);
+        var verts = cachedTextGenerator.verts;
+        int n = verts.Count - verts.Count % 4;
+        for (int i = 0; i < n; i += 4)
+        {
+            for (int k = 0; k < 4; k++) _quad[k] = verts[i + k];
+            vh.AddUIVertexQuad(_quad);
+        }
+    }
+
+    public override void SetNativeSize() { }
+
+    // layout input: preferred sizes of the text
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+
+    public virtual float preferredWidth
+    {
+        get
+        {
+            var s = GetGenerationSettings(Vector2.Zero);
+            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, s);
+        }
+    }
+
+    public virtual float preferredHeight
+    {
+        get
+        {
+            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.X, 0));
+            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, s);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Nimbus.Framework.Json;
+
+namespace Nimbus.Framework;
+
+/// <summary>
+/// The settings of this build that are secrets or build-specific identifiers: the script-bundle key,
+/// the authentication key, the bundle padding length, the HTTP marker words, the analytics client ids,
+/// the TapTap store build id and the default server directory URLs per kind of build. They live in one
+/// file, "game/config/build.settings.json" of the packaged content, read once at start; none is a
+/// literal in code.
+/// </summary>
+public sealed class BuildSettings
+{
+    public const string RelativePath = "game/config/build.settings.json";
+
+    private static BuildSettings? current;
+
+    private readonly IJsonNode? root;
+
+    private BuildSettings(IJsonNode? root)
+    {
+        this.root = root;
+    }
+
+    /// <summary>The settings of the running build, read from the packaged content on first use.</summary>
+    public static BuildSettings Current
+    {
+        get => current ??= Load(GamePath.AppContentPath + RelativePath);
+        set => current = value;
+    }
+
+    /// <summary>Reads a settings file; a missing or unreadable file gives empty settings and an error line.</summary>
+    public static BuildSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e)
+        {
+            MyLog.LogError("build settings not readable: " + path + " " + e.Message);
+            return new BuildSettings(null);
+        }
+        IJsonNode? root = MyJson.Parse(text);
+        if (root is not { type: jsontype.Object })
+            MyLog.LogError("build settings are not a JSON object: " + path);
+        return new BuildSettings(root);
+    }
+
+    /// <summary>Settings from a JSON text, for hosts that carry the file themselves.</summary>
+    public static BuildSettings FromJson(string json) => new(MyJson.Parse(json));
+
+    public int AB_KEY => GetInt("AB_KEY");
+    public string AUTH_KEY => GetString("AUTH_KEY");
+
+    /// <summary>Bytes of padding in front of scrambled bundle files; shared with the bundle builder.</summary>
+    public int PaddingLength => GetInt("padding_length");
+
+    /// <summary>The two fixed words an HTTP command carries before its token; shared with the server.</summary>
+    public uint HttpMarkerWord1 => GetUInt("http_marker_word1");
+    public uint HttpMarkerWord2 => GetUInt("http_marker_word2");
+
+    /// <summary>The application identifier of the TapTap store build.</summary>
+    public string TapTapBuildId => GetString("taptap_build_id");
+
+    /// <summary>A TapDB client id by build kind: "appId_google", "appId_cn_release", "appId_cnpvt_release", "appId_cntest".</summary>
+    public string TapDbClientId(string name) => GetString("tapdb." + name);
+
+    /// <summary>
+    /// Default server directory URLs of a kind of build: "local", "banshu", "remote", "test", "google",
+    /// "cn_release". Empty when the file has none for it.
+    /// </summary>
+    public string[] DefaultFirstHttp(string kind)
+    {
+        if (root?.Get("first_http." + kind) is not JsonNode_Array list)
+            return [];
+        return list.Select(node => node.AsString() ?? "").ToArray();
+    }
+
+    /// <summary>A member by path ("a.b", "list[0]"); 0 when absent or not a number.</summary>
+    public int GetInt(string path) => root?.Get(path) is JsonNode_ValueNumber n ? (int)n : 0;
+
+    public uint GetUInt(string path) => root?.Get(path) is JsonNode_ValueNumber n ? (uint)n : 0;
+
+    /// <summary>A member by path; "" when absent.</summary>
+    public string GetString(string path) => root?.Get(path) is JsonNode_ValueString s ? s.value ?? "" : "";
+}

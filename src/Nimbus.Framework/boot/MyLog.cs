@@ -1,0 +1,93 @@
+using Nimbus.Engine;
+
+namespace Nimbus.Framework;
+
+/// <summary>
+/// The framework's logging front. Lines carry the engine's frame number and a tag; in the editor they
+/// are coloured by tag. Ordinary, warning and error lines each have a switch; forced lines ("[F]") are
+/// written even with ordinary logging off, except in the iOS beta build.
+/// </summary>
+public static class MyLog
+{
+    public static bool EnableLog = true;
+    public static bool EnableLogWarning = true;
+    public static bool EnableLogError = true;
+
+    public static string TagDefault = "Default";
+    public static string TagLoad = "Load";
+    public static string ColorDefault = "909090";
+
+    public static readonly Dictionary<string, string> LogColorDict = new()
+    {
+        ["Default"] = "909090",
+        ["场景"] = "ff0000",
+        ["战斗"] = "00ff00",
+        ["Load"] = "8BFF5A",
+    };
+
+    private const string TracebackMarker = "\nstack traceback";
+
+    public static void Log(object? msg, string? tag = null)
+    {
+        if (EnableLog)
+            Debug.Log(GetRichText(msg, tag));
+    }
+
+    public static void ForceLog(object? msg, string? tag = null)
+    {
+        if (AppInfoCS.isiOSBeta && !EnableLog)
+            return;
+        Debug.Log("[F]" + GetRichText(msg, tag));
+    }
+
+    public static void LogWarning(object? msg)
+    {
+        if (EnableLogWarning)
+            Debug.LogWarning(Time.frameCount + " " + msg);
+    }
+
+    public static void LogWarningFormat(string format, params object?[] args)
+    {
+        if (EnableLogWarning)
+            Debug.LogWarning(string.Format(Time.frameCount + " " + format, args));
+    }
+
+    public static void LogError(object? msg)
+    {
+        if (EnableLogError)
+            Debug.LogError(msg);
+    }
+
+    public static void LogErrorFormat(string format, params object?[] args)
+    {
+        if (EnableLogError)
+            Debug.LogError(string.Format(format, args));
+    }
+
+    /// <summary>Sets the colour (six hex digits) of a tag; ignored when either is empty.</summary>
+    public static void SetLogColor(string? tag, string? color)
+    {
+        if (string.IsNullOrEmpty(tag) || string.IsNullOrEmpty(color))
+            return;
+        LogColorDict[tag] = color;
+    }
+
+    /// <summary>
+    /// The decorated line: frame + "[tag] " + message on devices; in the editor a coloured head, with a
+    /// script traceback left uncoloured after it.
+    /// </summary>
+    public static string GetRichText(object? msg, string? tag)
+    {
+        if (string.IsNullOrEmpty(tag))
+            tag = TagDefault;
+        string text = msg?.ToString() ?? "";
+        if (!Application.isEditor)
+            return Time.frameCount + "[" + tag + "] " + text;
+
+        string color = LogColorDict.TryGetValue(tag, out string? c) ? c : ColorDefault;
+        int split = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
+        string head = split > 0 ? text[..split] : text;
+        string tail = split > 0 ? text[split..] : "";
+        return "<color=#" + color + ">" + Time.frameCount + " 【" + tag + "】 " + head + "</color>" + tail;
+    }
+}

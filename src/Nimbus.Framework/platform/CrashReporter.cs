@@ -1,0 +1,22 @@
+using Nimbus.Engine;
+
+namespace Nimbus.Framework.Platform;
+
+/// <summary>
+/// The crash reporter: started at boot when the build metadata names an application id. The
+/// desktop stand-in reports unhandled errors into the log.
+/// </summary>
+public static class CrashReporter
+{
+    public static bool isOpen { get; private set; }
+
+    public static void Init()
+    {
+        string appId = AppInfoCS.GetMetaString("bugly_app_id");
+        MyLog.Log("InitBuglySDK:" + appId);
+        if (string.IsNullOrEmpty(appId) || isOpen) return;
+        isOpen = true;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Debug.LogError("unhandled error: " + e.ExceptionObject);
+    }
+}

@@ -1,0 +1,45 @@
+using Nimbus.Engine;
+
+namespace Nimbus.Framework.Platform;
+
+/// <summary>The push service gate: on only when the build metadata "open_getui" is 1.</summary>
+public sealed class GetuiManager
+{
+    private static GetuiManager? _instance;
+
+    public bool openGetui;
+    public GetuiPushDemo? getuiPushDemo;
+
+    public static GetuiManager getInstance() => _instance ??= new GetuiManager();
+
+    public void Init()
+    {
+        openGetui = AppInfoCS.GetMetaInt("open_getui") == 1;
+        if (!openGetui) return;
+        var go = new GameObject("GeTui");
+        Nimbus.Engine.Object.DontDestroyOnLoad(go);
+        getuiPushDemo = go.AddComponent<GetuiPushDemo>();
+    }
+}
+
+/// <summary>Receives the push service's notifications from the host, by method name.</summary>
+public sealed class GetuiPushDemo : MonoBehaviour
+{
+    public override void Start()
+    {
+        Debug.Log("GetuiSdk Demo");
+        AndroidUtil.CallAndroid("getui_preInit");
+        Debug.Log("GetuiSdk initPush");
+    }
+
+    public void onReceiveClientId(string clientId)
+    {
+        AppInfoCS.getui_client_id = clientId;
+        MyLog.Log("GetuiSdk onReceiveClientId : " + clientId);
+    }
+
+    public void onReceiveMessage(string payloadJsonData) => MyLog.Log("GetuiSdk onReceiveMessage payload JsonData : " + payloadJsonData);
+    public void onNotificationMessageWillPresent(string msg) => MyLog.Log("GetuiSdk onNotificationMessageWillPresent : " + msg);
+    public void onNotificationMessageArrived(string msg) => MyLog.Log("GetuiSdk onNotificationMessageArrived : " + msg);
+    public void onNotificationMessageClicked(string msg) => MyLog.Log("GetuiSdk onNotificationMessageClicked : " + msg);
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+using Nimbus.Engine.UI;
+
+namespace Nimbus.Engine.Tests.UI;
+
+/// <summary>Records each rebuild it sees and tags the vertices, to check order and frequency.</summary>
+public sealed class TagModifier : MonoBehaviour, IMeshModifier
+{
+    public static readonly List<string> Calls = new();
+    public string label = "";
+
+    public void ModifyMesh(VertexHelper vh)
+    {
+        Calls.Add(label);
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        for (int i = 0; i < stream.Count; i++)
+        {
+            var v = stream[i];
+            v.uv3.X += 1;
+            stream[i] = v;
+        }
+        vh.Clear();
+        vh.AddUIVertexTriangleStream(stream);
+    }
+}
+
+[Collection("Engine")]
+public sealed class GraphicTests : UITest
+{
+    public GraphicTests() { TagModifier.Calls.Clear(); }
+
+    [Fact]
+    public void Geometry_is_rebuilt_only_after_a_change()
+    {
+        var img = Make<Image>("img", new Vector2(100, 50));
+        Frame();
+        Assert.True(CanvasUpdateRegistry.lastGraphicRebuildCount >= 1);
+        Assert.Equal(1, FrameRenderer.lastBatchRebuilds);
+
+        Frame();
+        Frame();
+        Assert.Equal(0, CanvasUpdateRegistry.lastGraphicRebuildCount);
+        Assert.Equal(0, FrameRenderer.lastBatchRebuilds);
+
+        img.color = Color.red;
+        Frame();
+        Assert.Equal(1, CanvasUpdateRegistry.lastGraphicRebuildCount);
+        Assert.Equal(1, FrameRenderer.lastBatchRebuilds);
+        Assert.All(Stream(img), v => Assert.Equal(new Color32(255, 0, 0, 255), v.color));
+    }
+
+    [Fact]
+    public void Moving_a_graphic_rebuilds_the_batch_but_not_the_geometry()
+    {
+        var img = Make<Image>("img", new Vector2(100, 50));
+        Frame();
+        img.rectTransform.anchoredPosition = new Vector2(30, 0);
+        Frame();
+        Assert.Equal(0, CanvasUpdateRegistry.lastGraphicRebuildCount);
+        Assert.Equal(1, FrameRenderer.lastBatchRebuilds);
+    }
+
+    [Fact]
+    public void Mesh_modifiers_run_in_component_order_on_every_rebuild()
+    {
+        var img = Make<Image>("img", new Vector2(10, 10));
+        img.gameObject.AddComponent<TagModifier>().label = "first";
+        img.gameObject.AddComponent<TagModifier>().label = "second";
+        Frame();
+        Assert.Equal(new[] { "first", "second" }, TagModifier.Calls);
+        Assert.All(Stream(img), v => Assert.Equal(2f, v.uv3.X));
+        Frame();
+        Assert.Equal(2, TagModifier.Calls.Count);
+        img.SetVerticesDirty();
+        Frame();
+        Assert.Equal(new[] { "first", "second", "first", "second" }, TagModifier.Calls);
+    }
+
+    [Fact]
+    public void Text_geometry_is_a_triangle_stream_of_six_vertices_per_glyph()
+    {
+        var text = Make<Text>("t", new Vector2(400, 100));
+        text.fontSize = 20;
+        text.text = "ab c";
+        Frame();
+        var s = Stream(text);
+        Assert.Equal(18, s.Count);
+        // TL, TR, BR, BR, BL, TL
+        var tl = s[0].position; var tr = s[1].position; var br = s[2].position; var bl = s[4].position;
+        Assert.Equal(br, s[3].position);
+        Assert.Equal(tl, s[5].position);
+        Assert.True(tl.Y > bl.Y && tr.X > tl.X && br.X == tr.X && bl.X == tl.X);
+        Assert.Same(text.font!.texture, text.canvasRenderer.GetTexture());
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_fades_the_drawn_vertices()
+    {
+        var group = Make<CanvasGroup>("group", new Vector2(200, 200));
+        var img = Make<Image>("img", new Vector2(10, 10), group.transform);
+        group.alpha = 0.5f;
+        Frame();
+        var batch = DrawnBatch();
+        Assert.Equal(6, batch.vertexCount);
+        Assert.InRange(batch.vertices[0].color.a, 126, 129);
+        Assert.Equal(255, Stream(img)[0].color.a);
+    }
+
+    [Fact]
+    public void Graphics_with_the_same_material_and_texture_share_one_draw()
+    {
+        Make<Image>("a", new Vector2(10, 10));
+        Make<Image>("b", new Vector2(10, 10));
+        var t = Make<Text>("c", new Vector2(100, 30));
+        t.text = "x";
+        Make<Image>("d", new Vector2(10, 10));
+        Frame();
+        var draws = DrawnBatch().draws;
+        Assert.Equal(3, draws.Count);
+        Assert.Equal(12, draws[0].vertexCount);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_graphics_are_not_drawn()
+    {
+        var a = Make<Image>("a", new Vector2(10, 10));
+        var b = Make<Image>("b", new Vector2(10, 10));
+        Frame();
+        Assert.Equal(12, DrawnBatch().vertexCount);
+        a.gameObject.SetActive(false);
+        b.enabled = false;
+        Frame();
+        Assert.Equal(0, DrawnBatch().vertexCount);
+    }
+
+    [Fact]
+    public void Overlay_canvas_fills_the_screen_at_its_scale()
+    {
+        var scaler = Canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(400, 300);
+        Frame();
+        Assert.Equal(2f, Canvas.scaleFactor);
+        Assert.Equal(new Vector2(400, 300), Canvas.rectTransform.rect.size);
+        Assert.Equal(new Vector3(400, 300, 0), Canvas.transform.position);
+    }
+
+    private UIBatch DrawnBatch()
+    {
+        var field = typeof(FrameRenderer).GetField("Batchers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var table = (System.Runtime.CompilerServices.ConditionalWeakTable<Canvas, CanvasBatcher>)field.GetValue(null)!;
+        Assert.True(table.TryGetValue(Canvas, out var b));
+        return b!.batch;
+    }
+}

@@ -1,0 +1,120 @@
+using Nimbus.Engine;
+
+namespace Nimbus.Framework.Tests.Boot;
+
+[Collection("Engine")]
+public class SaveFileTests
+{
+    private sealed class Alert : IDiskFullAlert
+    {
+        public int Shown;
+        public Action? Answer;
+        public void Show(Action onAnswer)
+        {
+            Shown++;
+            Answer = onAnswer;
+        }
+    }
+
+    private sealed class Analytics : IAnalyticsEvents
+    {
+        public readonly List<string> Events = [];
+        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?>? properties) => Events.Add(eventName);
+    }
+
+    [Fact]
+    public void Saves_into_a_missing_folder_and_replaces_an_existing_file()
+    {
+        using var config = new ConfigFixture();
+        string path = Path.Combine(config.DataPath, "a", "b", "files.txt");
+        Assert.True(Util.SaveFile(path, [1, 2, 3]));
+        Assert.True(Util.SaveFile(path, [9]));
+        Assert.Equal([9], File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_previous_file_and_is_logged()
+    {
+        using var config = new ConfigFixture();
+        string path = Path.Combine(config.DataPath, "files.txt");
+        Assert.True(Util.SaveFile(path, [1, 2, 3]));
+        Directory.CreateDirectory(path + ".saving");   // the temporary file cannot be created
+        using var log = new LogCapture();
+        Assert.False(Util.SaveFile(path, [4]));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Contains(log.Texts(LogType.Error), t => t.StartsWith("保存文件失败："));
+        Assert.False(AppConst.isDiskFull);
+    }
+
+    [Fact]
+    public void The_systems_own_no_space_error_is_a_full_disk()
+    {
+        // The kernel answers every write to /dev/full with ENOSPC.
+        IOException full = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var stream = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            stream.Write(new byte[16]);
+            stream.Flush();
+        });
+        Assert.True(Util.IsDiskFull(full));
+        Assert.True(Util.IsDiskFull(new Exception("wrapped", full)));
+        Assert.True(Util.IsDiskFull(new IOException("Disk full. Path /x")));
+        Assert.False(Util.IsDiskFull(new IOException("Sharing violation", 11)));
+        Assert.False(Util.IsDiskFull(new UnauthorizedAccessException("no")));
+    }
+
+    [Fact]
+    public void A_full_disk_shows_one_alert_records_one_event_and_its_answer_quits()
+    {
+        using var config = new ConfigFixture();
+        var alert = new Alert();
+        var analytics = new Analytics();
+        Util.diskFullAlert = alert;
+        Util.analytics = analytics;
+        int quits = 0;
+        Action onQuit = () => quits++;
+        Application.quitting += onQuit;
+        try
+        {
+            using var log = new LogCapture();
+            Util.OnDiskFull();
+            Util.OnDiskFull();
+            Assert.True(AppConst.isDiskFull);
+            Assert.Equal(1, alert.Shown);
+            Assert.Equal(["disk_full"], analytics.Events);
+            Assert.Single(log.Texts(LogType.Warning), t => t.EndsWith(" 设备内存不足，请先清理内存"));
+
+            config.Host.Step();
+            Assert.Equal(0, quits);
+            alert.Answer!();
+            config.Host.Step();
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            Application.quitting -= onQuit;
+        }
+    }
+
+    [Fact]
+    public void Without_its_template_the_log_viewer_is_reported_missing()
+    {
+        using var config = new ConfigFixture(PlatformProfile.Desktop, editor: true);
+        using var log = new LogCapture();
+        Util.CheckShowReport();
+        Assert.Contains("[F]" + MyLog.GetRichText("load reporter failed.", null), log.Texts(LogType.Log));
+        Assert.Null(Util.reporterGo);
+    }
+
+    [Fact]
+    public void The_log_viewer_stays_away_unless_asked_for()
+    {
+        using var config = new ConfigFixture(PlatformProfile.Desktop);
+        Util.reporterTemplate = new GameObject("ReporterTemplate");
+        using var log = new LogCapture();
+        Util.CheckShowReport();
+        Assert.Null(Util.reporterGo);
+        Assert.Equal([MyLog.GetRichText("in CheckShowReport", null)], log.Texts(LogType.Log));
+    }
+}

@@ -1,0 +1,122 @@
+using Nimbus.Engine;
+using Nimbus.Lua.Binding;
+
+namespace Nimbus.Lua.Tests;
+
+[Collection("Engine")]
+public sealed class EngineClassTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LuaState lua = new();
+
+    public EngineClassTests()
+    {
+        ScriptClassRegistry.Default.Bind(lua);
+        lua.RunBootstrap();
+        var go = new GameObject("looper");
+        go.AddComponent<ScriptLooper>().SetState(lua);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void SceneGraphWorksFromScripts()
+    {
+        var r = lua.DoString("""
+            local root = GameObject('root')
+            local child = GameObject('child')
+            child.transform:SetParent(root.transform, false)
+            child.transform.localPosition = Vector3(1, 2, 3)
+            root.transform.position = Vector3(10, 0, 0)
+            child:SetActive(false)
+            local p = child.transform.position
+            return root.transform.childCount, p.x, p.z, child.activeSelf, child.transform.parent == root.transform,
+                   GameObject.Find('root') == root, root.transform:Find('child').gameObject == child
+            """);
+        Assert.Equal(new object?[] { 1.0, 11.0, 3.0, false, true, true, true }, r);
+    }
+
+    [Fact]
+    public void ComponentsByType()
+    {
+        var r = lua.DoString("""
+            local go = GameObject('ui')
+            local img = go:AddComponent(typeof(UI.Image))
+            img.color = Color(1, 0, 0, 1)
+            return go:GetComponent(typeof(UI.Image)) == img, img.color.r, go:GetComponentInChildren(typeof(UI.Image), true) == img,
+                   go:GetComponent(typeof(UI.Text)) == nil
+            """);
+        Assert.Equal(new object?[] { true, 1.0, true, true }, r);
+    }
+
+    [Fact]
+    public void StaticsAndEnumsOfTheEngine()
+    {
+        host.RunFrames(3);
+        var r = lua.DoString("return Time.frameCount, Time.timeScale, RuntimePlatform.Android ~= nil, Application.platform ~= nil");
+        Assert.Equal(3.0, r[0]);
+        Assert.Equal(1.0, r[1]);
+        Assert.Equal(true, r[2]);
+        lua.DoString("Time.timeScale = 0.5");
+        Assert.Equal(0.5f, Time.timeScale);
+        lua.DoString("Time.timeScale = 1");
+    }
+
+    [Fact]
+    public void BeatsFireEveryFrameAndListenersCanLeave()
+    {
+        lua.DoString("""
+            counts = { update = 0, late = 0, owner = nil }
+            local owner = { name = 'me' }
+            function onUpdate(self, dt) counts.update = counts.update + 1; counts.owner = self.name; counts.dt = dt end
+            UpdateBeat:Add(onUpdate, owner)
+            LateUpdateBeat:Add(function() counts.late = counts.late + 1 end)
+            local once
+            once = function() counts.once = (counts.once or 0) + 1; UpdateBeat:Remove(once) end
+            UpdateBeat:Add(once)
+            UpdateBeat:Add(function() error('broken listener') end)
+            """);
+        host.RunFrames(4, 0.25);
+        var r = lua.DoString("return counts.update, counts.late, counts.owner, counts.once, counts.dt");
+        Assert.Equal(new object?[] { 4.0, 4.0, "me", 1.0, 0.25 }, r);
+    }
+
+    [Fact]
+    public void RoutinesWaitSecondsFramesAndConditions()
+    {
+        lua.DoString("""
+            log = {}
+            local function add(s) log[#log + 1] = s .. '@' .. Time.frameCount end
+            co = coroutine.start(function()
+              add('start')
+              coroutine.step()
+              add('step')
+              coroutine.wait(1)
+              add('wait')
+              flag = false
+              coroutine.waitUntil(function() return flag end)
+              add('until')
+            end)
+            stoppedRan = false
+            local stopped = coroutine.start(function() coroutine.wait(0.1) stoppedRan = true end)
+            coroutine.stop(stopped)
+            """);
+        host.RunFrames(6, 0.25);
+        lua.DoString("flag = true");
+        host.RunFrames(1, 0.25);
+        var log = lua.DoString("return table.concat(log, ' '), stoppedRan")!;
+        Assert.Equal("start@0 step@1 wait@5 until@7", log[0]);
+        Assert.Equal(false, log[1]);
+    }
+
+    [Fact]
+    public void WaitOutsideARoutineIsAClearError()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("coroutine.wait(1)"));
+        Assert.Contains("inside a routine", e.Message);
+    }
+}
