@@ -41,8 +41,13 @@ public static class Encrypt
             MyLog.LogError("file is not assetbundle." + file);
             return null;
         }
-        var bytes = File.ReadAllBytes(file);
-        if (file.Contains("game_lua", StringComparison.Ordinal))
+        return PrepareBundle(file, File.ReadAllBytes(file));
+    }
+
+    /// <summary>The stored form of a bundle's bytes (see <see cref="GetEncryptAbBytes"/>); <paramref name="bytes"/> may be scrambled in place.</summary>
+    public static byte[] PrepareBundle(string name, byte[] bytes)
+    {
+        if (name.Contains("game_lua", StringComparison.Ordinal))
         {
             DoSthCrazy(bytes, true);
             return bytes;
