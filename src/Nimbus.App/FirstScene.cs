@@ -2,6 +2,7 @@ using System.Numerics;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
+using Nimbus.Framework;
 using Nimbus.Framework.World;
 
 namespace Nimbus.App;
@@ -14,7 +15,7 @@ namespace Nimbus.App;
 public static class FirstScene
 {
     /// <summary>The design size of the UI; the canvases scale it to the window.</summary>
-    public static readonly Vector2 DesignResolution = new(1280, 720);
+    public static Vector2 DesignResolution => new(AppConst.designWidth, AppConst.designHeight);
 
     /// <summary>Sort orders of the layer canvases under "UICanvas", bottom to top.</summary>
     private static readonly (string name, int order)[] LayerCanvases =

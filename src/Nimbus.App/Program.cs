@@ -48,8 +48,8 @@ public static class Program
             DataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Nimbus"),
             StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "content"),
             LogToConsole = true,
-            ScreenWidth = (int)FirstScene.DesignResolution.X,
-            ScreenHeight = (int)FirstScene.DesignResolution.Y,
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
         };
         Directory.CreateDirectory(options.DataPath);
         return WindowHost.Run(options, seconds is { } t ? TimeSpan.FromSeconds(t) : null, screenshot, () =>

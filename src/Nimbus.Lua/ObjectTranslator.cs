@@ -200,7 +200,7 @@ internal sealed unsafe class ObjectTranslator
         return d;
     }
 
-    private void PruneDelegates()
+    internal void PruneDelegates()
     {
         foreach (var (k, w) in delegates.ToList())
             if (!w.TryGetTarget(out _)) delegates.Remove(k);

@@ -8,7 +8,7 @@ namespace Nimbus.Engine.UI;
 /// wrapping and overflow, best fit and rich text. Its geometry is the text generator's glyph
 /// quads, four vertices per visible character.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     private static readonly List<Text> Live = new();
     private static bool _trackingFonts;

@@ -1,0 +1,134 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Nimbus.DevServer.Cdn;
+
+/// <summary>
+/// The local CDN: serves one folder tree over HTTP on several loopback ports at once, so that a client
+/// switching CDN hosts really talks to another server. Each host has its own fault switches.
+/// </summary>
+public sealed class CdnServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Dictionary<int, CdnHost> _byPort = new();
+    private readonly CancellationTokenSource _stopping = new();
+
+    private CdnServer(string root, WebApplication app)
+    {
+        Root = Path.GetFullPath(root);
+        _app = app;
+    }
+
+    /// <summary>
+    /// The tree the local stack serves: the folder named by NIMBUS_CDN_ROOT, or "build/cdn" below the
+    /// working folder, where the content builder writes the CDN tree.
+    /// </summary>
+    public static string DefaultRoot =>
+        Environment.GetEnvironmentVariable("NIMBUS_CDN_ROOT") is { Length: > 0 } root
+            ? root
+            : Path.Combine(System.IO.Directory.GetCurrentDirectory(), "build", "cdn");
+
+    /// <summary>The folder served; "files.txt" of a platform lies at assets/{platform}/{dir}/StreamingAssets/.</summary>
+    public string Root { get; }
+
+    public IReadOnlyList<CdnHost> Hosts { get; private set; } = [];
+
+    public CdnHost this[int index] => Hosts[index];
+
+    /// <summary>Starts <paramref name="hostCount"/> hosts on ephemeral loopback ports serving <paramref name="root"/>.</summary>
+    public static async Task<CdnServer> StartAsync(string root, int hostCount = 3)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(hostCount, 1);
+        System.IO.Directory.CreateDirectory(root);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(o =>
+        {
+            for (int i = 0; i < hostCount; i++) o.Listen(IPAddress.Loopback, 0);
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var app = builder.Build();
+        var server = new CdnServer(root, app);
+        app.Run(server.ServeAsync);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        var hosts = addresses.Addresses.Select(a => new CdnHost(new Uri(a).Port)).OrderBy(h => h.Port).ToList();
+        foreach (var h in hosts) server._byPort[h.Port] = h;
+        server.Hosts = hosts;
+        return server;
+    }
+
+    /// <summary>Requests for paths ending with <paramref name="path"/>, over every host.</summary>
+    public int RequestCount(string path) => Hosts.Sum(h => h.RequestCount(path));
+
+    public int TotalRequests => Hosts.Sum(h => h.TotalRequests);
+
+    public void ResetCounts()
+    {
+        foreach (var h in Hosts) h.ResetCounts();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping.Cancel();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    private async Task ServeAsync(HttpContext ctx)
+    {
+        if (!_byPort.TryGetValue(ctx.Connection.LocalPort, out var host))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        string rel = Uri.UnescapeDataString(ctx.Request.Path.Value ?? "").TrimStart('/');
+        host.Count(rel);
+        bool head = HttpMethods.IsHead(ctx.Request.Method);
+        if (!head && !HttpMethods.IsGet(ctx.Request.Method))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        var switches = host.Switches;
+        if (switches.TakeFailure(rel))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+        string? file = Resolve(rel);
+        if (file == null || switches.IsMissing(rel) || !File.Exists(file))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+            1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = input.Length;
+        if (head) return;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
+        try
+        {
+            await new CdnBodyWriter(switches, rel, input, ctx.Response.Body, switches.IsCorrupt(rel)).CopyAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            ctx.Abort();
+        }
+    }
+
+    /// <summary>The file below <see cref="Root"/> that a request path names, or null when it leaves the tree.</summary>
+    private string? Resolve(string rel)
+    {
+        if (rel.Length == 0 || rel.Contains('\\') || rel.Contains('\0')) return null;
+        string full = Path.GetFullPath(Path.Combine(Root, rel));
+        return full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Nimbus.Engine.Rendering;
+
+/// <summary>The graphics quality level and vertical sync setting of the device.</summary>
+public static class QualitySettings
+{
+    private static int _level = 2;
+
+    public static string[] names { get; } = { "Low", "Medium", "High" };
+
+    /// <summary>Frames waited per vertical blank; 0 draws without waiting (frame pacing uses the target frame rate).</summary>
+    public static int vSyncCount { get; set; }
+
+    public static int GetQualityLevel() => _level;
+
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => _level = Math.Clamp(index, 0, names.Length - 1);
+}
