@@ -3,6 +3,8 @@ using Bases;
 using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Framework.Assets;
+using Object = Nimbus.Engine.Object;
+using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Assets;
@@ -41,7 +43,9 @@ public abstract class LoadFixture : IDisposable
         LoadUnit.offset = Padding;
         AppInfoCS.CDNAddress = "";
         App = new GameObject("Main");
+        App.AddComponent<TickManager>();
         App.AddComponent<ResourceManager>();
+        LoadManager.isInited = false;
     }
 
     protected string PackageDir => Root + "/package/";
@@ -54,7 +58,7 @@ public abstract class LoadFixture : IDisposable
         if (type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(message);
     }
 
-    /// <summary>Runs frames (and the load core's update) until <paramref name="done"/> holds.</summary>
+    /// <summary>Runs frames (the tick manager drives the load core) until <paramref name="done"/> holds.</summary>
     protected void Pump(Func<bool> done, int seconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -62,7 +66,6 @@ public abstract class LoadFixture : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting");
             Host.Step();
-            LoadManager.Update();
             Thread.Sleep(1);
         }
     }
@@ -121,6 +124,7 @@ public abstract class LoadFixture : IDisposable
         foreach (var task in LoadManager.loadTaskDict.Values.ToArray()) foreach (var u in task.units) u.isForever = false;
         foreach (var unit in LoadManager.unitDict.Values.ToArray()) unit.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
+        Object.DestroyImmediate(App);
         Host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
