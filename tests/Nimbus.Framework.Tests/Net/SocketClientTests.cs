@@ -8,20 +8,8 @@ using static Nimbus.Framework.Tests.Net.ClientProbe;
 
 namespace Nimbus.Framework.Tests.Net;
 
-[Collection("Engine")]
-public class SocketClientTests : IAsyncLifetime
+public class SocketClientTests : LiveServerTests
 {
-    private GameServer _server = null!;
-    private readonly LogCapture _log = new();
-
-    public async Task InitializeAsync() => _server = await GameServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        _log.Dispose();
-        await _server.DisposeAsync();
-    }
-
     private SocketClient Connected()
     {
         var client = new SocketClient();
@@ -31,8 +19,6 @@ public class SocketClientTests : IAsyncLifetime
         Assert.Equal([(SocketStatus.Connecting, ""), (SocketStatus.Connected, "")], TakeEvents(client));
         return client;
     }
-
-    private static string Show(Message m) => $"{m.cmd}#{m.serialNum}:{Encoding.UTF8.GetString(m.bytes ?? [])}";
 
     [Fact]
     public void ExchangesCommandsAndControlFrames()
@@ -158,7 +144,7 @@ public class SocketClientTests : IAsyncLifetime
         await session.SendCommandAsync(DemoCommands.Echo, 10, [7]);
         var got = MessagesUntil(client, DemoCommands.Echo);
         Assert.Equal([10u], got.Select(m => m.serialNum));
-        Assert.True(_log.Has("unzip msg failed. cmd=echo snum=9 e="));
+        WaitUntil(() => _log.Has("unzip msg failed. cmd=echo snum=9 e=")); // logged once the read is decoded
         Assert.True(client.Connected);
         client.CloseSocket();
     }

@@ -7,20 +7,8 @@ using static Nimbus.Framework.Tests.Net.ClientProbe;
 
 namespace Nimbus.Framework.Tests.Net;
 
-[Collection("Engine")]
-public class WebSocketClientTests : IAsyncLifetime
+public class WebSocketClientTests : LiveServerTests
 {
-    private GameServer _server = null!;
-    private readonly LogCapture _log = new();
-
-    public async Task InitializeAsync() => _server = await GameServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        _log.Dispose();
-        await _server.DisposeAsync();
-    }
-
     private WebSocketClient Connected()
     {
         var client = new WebSocketClient();
@@ -30,8 +18,6 @@ public class WebSocketClientTests : IAsyncLifetime
         Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(client));
         return client;
     }
-
-    private static string Show(Message m) => $"{m.cmd}#{m.serialNum}:{Encoding.UTF8.GetString(m.bytes ?? [])}";
 
     [Theory]
     [InlineData(false)]
