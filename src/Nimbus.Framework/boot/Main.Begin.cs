@@ -1,0 +1,46 @@
+using System.Collections;
+using Nimbus.Engine;
+using Nimbus.Framework.Net;
+using Nimbus.Framework.Platform;
+using Nimbus.Framework.Script;
+
+namespace Nimbus.Framework.Boot;
+
+// From the accepted directory on: the long-lived managers.
+public partial class Main
+{
+    private static readonly string[] FixedSceneObjects = { "Cameras", "Root", "EventSystem", "Sounds" };
+
+    public void DelayBegin() => StartCoroutine(Begin());
+
+    private IEnumerator Begin()
+    {
+        yield return new WaitForSeconds(0.1f);
+        TapDBManager.InitTapDB();
+        InitManagers();
+    }
+
+    public void InitManagers()
+    {
+        DontDestroyOnLoad(gameObject);
+        foreach (string name in FixedSceneObjects)
+        {
+            var fixedObject = GameObject.Find(name);
+            if (fixedObject != null) DontDestroyOnLoad(fixedObject);
+        }
+
+        gameObject.AddComponent<NetworkManager>();
+        gameObject.AddComponent<TickManager>();
+        if (!AppConst.disablePing)
+        {
+            var ping = gameObject.AddComponent<PingManager>();
+            if (gates.Count > 0)
+            {
+                ping.SetGates(gates);
+                ping.StartConnect();
+            }
+        }
+        ThinkingDataManager.StartupEvent("init_managers_ok");
+        PublisherSdk.Event(PublisherSdk.GameInitSuccess);
+    }
+}
