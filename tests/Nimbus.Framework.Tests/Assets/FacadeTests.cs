@@ -3,6 +3,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Framework.Assets;
 using Nimbus.Lua;
+using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Tests.Assets;
 
@@ -61,6 +62,19 @@ public sealed class FacadeTests : LoadFixture
         WaitForCallback();
         Assert.Equal("rule one", Got<string>());
         Assert.True(lua.DoString("return got.owner ~= nil")[0] is true);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_loader_through_the_registered_classes()
+    {
+        ScriptClassRegistry.Default.Bind(lua);
+        lua.DoString("""
+            AssetsLoader.instance:LoadText("UI/Shop/rules.txt", function(owner, text) got.value = text; got.owner = owner end, got)
+            """);
+        WaitForCallback();
+        Assert.Equal("rule one", Got<string>());
+        lua.DoString("got.unit = ResourceManager.instance:GetLoadUnit('ui/shop.unity3d').unitName");
+        Assert.Equal(Shop, Got<string>("unit"));
     }
 
     [Fact]
