@@ -67,6 +67,7 @@ public sealed class LoadingPanel : MonoBehaviour
         vfxLoading = t.Find("Bottom/BottomBg/backgroundBar/robot/vfx_ui_load_Loading")?.gameObject;
 
         vfxLoading?.SetActive(false);
+        if (backImageT != null) Util.AutoResizeImage(backImageT);
         if (forground != null)
         {
             forgroundWidth = forground.sizeDelta.X;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Nimbus.Engine;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Update;
 using Nimbus.Framework.Net;
 using Nimbus.Framework.Platform;
 using Nimbus.Framework.Script;
@@ -29,8 +31,12 @@ public partial class Main
             if (fixedObject != null) DontDestroyOnLoad(fixedObject);
         }
 
+        gameObject.AddComponent<ResourceManager>();
+        gameObject.AddComponent<AssetsLoader>();
         gameObject.AddComponent<NetworkManager>();
+        gameObject.AddComponent<PoolManager>();
         gameObject.AddComponent<TickManager>();
+        gameObject.AddComponent<PackageResLoadManager>().InitLocal();
         if (!AppConst.disablePing)
         {
             var ping = gameObject.AddComponent<PingManager>();

@@ -3,6 +3,8 @@ using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Platform;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Script;
 using Nimbus.Framework.World;
 
 namespace Nimbus.Framework.Boot;
@@ -24,6 +26,7 @@ public partial class Main : MonoBehaviour
     public bool isSplashComplete;
     public bool isSelectedAppType;
     public bool isStarted;
+    public SplashScreen? splashScreen;
     public Sprite? loadingSp;
     public Sprite? logoSp;
     public bool isShowLoadingPanel;
@@ -56,9 +59,22 @@ public partial class Main : MonoBehaviour
         if (!string.IsNullOrEmpty(AppInfoCS.sdkName)) isSdkInited = false;
 
         if (SceneLayer.instance == null) gameObject.AddComponent<SceneLayer>();
+        gameObject.AddComponent<ImageManager>();
+        PreloadLoadingImage();
 
         PublisherSdk.Event(PublisherSdk.GameSplashScreenStart);
-        OnSplashDone();
+        if (AppInfoCS.GetMetaInt("splash_count") <= 0)
+        {
+            OnSplashDone();
+            return;
+        }
+        var splashObject = new GameObject("SplashScreen");
+        splashScreen = splashObject.AddComponent<SplashScreen>();
+        splashScreen.Show(() =>
+        {
+            splashScreen.Hide();
+            OnSplashDone();
+        }, SplashSeconds, new[] { SplashImage });
     }
 
     private void OnSplashDone()
@@ -123,6 +139,23 @@ public partial class Main : MonoBehaviour
         initSDK(false);
     }
 
+    public void PreloadLoadingImage()
+    {
+        if (Application.isEditor || ImageManager.Instance == null) return;
+        string lang = Language.GetInstance().languageType;
+        bool chineseLogo = AppInfoCS.isCNValue && lang is LanguageType.ChineseSimplified or LanguageType.ChineseTraditional;
+        ImageManager.Instance.LoadDiskImage("loading.jpg", sp =>
+        {
+            loadingSp = sp;
+            if (isShowLoadingPanel && sp != null) LoadingPanel.Instance.SetLoadingImage(sp);
+        });
+        ImageManager.Instance.LoadDiskImage(chineseLogo ? "logo_cn.png" : "logo.png", sp =>
+        {
+            logoSp = sp;
+            if (isShowLoadingPanel) LoadingPanel.Instance.SetLogoImage(sp);
+        });
+    }
+
     public void ShowLoadingPanel()
     {
         isShowLoadingPanel = true;
@@ -166,7 +199,7 @@ public partial class Main : MonoBehaviour
                 TrySendTapAD();
                 break;
             default:
-                MyLog.Log("android message before the scripts run: " + msg);
+                LuaHelper.CallLuaMethod("SharpCall.onAndroidMsg", msg);
                 break;
         }
     }
