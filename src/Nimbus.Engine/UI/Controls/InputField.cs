@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using System.Text;
 using Nimbus.Engine.Events;
@@ -543,6 +544,46 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         else x = 0f;
         return (new Vector2(x, info.topY), info.height);
+    }
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("textComponent", label);
+        w.Write("placeholder", placeholder);
+        w.Write("text", value);
+        w.Write("characterLimit", characterLimit);
+        w.Write("contentType", (int)contentKind);
+        w.Write("lineType", (int)lineType);
+        w.Write("characterValidation", (int)characterValidation);
+        w.Write("inputType", (int)inputType);
+        w.Write("asteriskChar", asteriskChar.ToString());
+        w.Write("readOnly", readOnly);
+        w.Write("onFocusSelectAll", onFocusSelectAll);
+        w.Write("caretBlinkRate", caretBlinkRate);
+        w.Write("caretWidth", caretWidth);
+        w.Write("caretColor", caretColor);
+        w.Write("selectionColor", selectionColor);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        label = r.Object<Text>("textComponent");
+        placeholder = r.Object<Graphic>("placeholder");
+        contentKind = (ContentType)r.Int("contentType");
+        lineType = (LineType)r.Int("lineType");
+        characterValidation = (CharacterValidation)r.Int("characterValidation");
+        inputType = (InputType)r.Int("inputType");
+        characterLimit = r.Int("characterLimit");
+        value = r.String("text");
+        asteriskChar = r.String("asteriskChar", "*") is { Length: > 0 } a ? a[0] : '*';
+        readOnly = r.Bool("readOnly");
+        onFocusSelectAll = r.Bool("onFocusSelectAll", true);
+        caretBlinkRate = r.Float("caretBlinkRate", 0.85f);
+        caretWidth = r.Int("caretWidth", 1);
+        caretColor = r.Color("caretColor", caretColor);
+        selectionColor = r.Color("selectionColor", selectionColor);
     }
 }
 

@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Events;
 using Nimbus.Engine.EventSystems;
@@ -9,7 +10,7 @@ namespace Nimbus.Engine.UI;
 /// clamped or unrestricted, with inertia after a flick, optional scroll bars, and the normalised position
 /// (0 = left/bottom, 1 = right/top) reported on every change.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ISerializedComponent
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
@@ -343,5 +344,35 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (axis == 0) v.X = value;
         else v.Y = value;
+    }
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("content", (Object?)content);
+        w.Write("viewport", (Object?)viewport);
+        w.Write("horizontal", horizontal);
+        w.Write("vertical", vertical);
+        w.Write("movementType", (int)movementType);
+        w.Write("elasticity", elasticity);
+        w.Write("inertia", inertia);
+        w.Write("decelerationRate", decelerationRate);
+        w.Write("scrollSensitivity", scrollSensitivity);
+        w.Write("horizontalScrollbar", hBar);
+        w.Write("verticalScrollbar", vBar);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        content = r.Object<RectTransform>("content");
+        viewport = r.Object<RectTransform>("viewport");
+        horizontal = r.Bool("horizontal", true);
+        vertical = r.Bool("vertical", true);
+        movementType = (MovementType)r.Int("movementType", (int)MovementType.Elastic);
+        elasticity = r.Float("elasticity", 0.1f);
+        inertia = r.Bool("inertia", true);
+        decelerationRate = r.Float("decelerationRate", 0.135f);
+        scrollSensitivity = r.Float("scrollSensitivity", 1f);
+        horizontalScrollbar = r.Object<Scrollbar>("horizontalScrollbar");
+        verticalScrollbar = r.Object<Scrollbar>("verticalScrollbar");
     }
 }

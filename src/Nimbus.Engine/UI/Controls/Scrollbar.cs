@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Events;
 using Nimbus.Engine.EventSystems;
@@ -131,5 +132,25 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         float step = steps > 1 ? 1f / (steps - 1) : 0.1f;
         bool increase = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
         Set(value + (increase ^ reverse ? step : -step));
+    }
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("handleRect", (Object?)handle);
+        w.Write("direction", (int)directionValue);
+        w.Write("value", current);
+        w.Write("size", sizeValue);
+        w.Write("numberOfSteps", steps);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        handle = r.Object<RectTransform>("handleRect");
+        directionValue = (Direction)r.Int("direction");
+        current = Mathf.Clamp01(r.Float("value"));
+        sizeValue = Mathf.Clamp01(r.Float("size", 0.2f));
+        steps = Math.Max(0, r.Int("numberOfSteps"));
     }
 }

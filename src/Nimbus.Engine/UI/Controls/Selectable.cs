@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.EventSystems;
 
@@ -9,7 +10,7 @@ namespace Nimbus.Engine.UI;
 /// and arrow-key navigation to the nearest control in a direction.
 /// </summary>
 public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
-    IPointerExitHandler, ISelectHandler, IDeselectHandler
+    IPointerExitHandler, ISelectHandler, IDeselectHandler, ISerializedComponent
 {
     public enum Transition { None, ColorTint, SpriteSwap }
 
@@ -252,5 +253,61 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         var r = rect.rect;
         var edge = new Vector3(r.center.X + r.width * 0.5f * Math.Sign(local.X), r.center.Y + r.height * 0.5f * Math.Sign(local.Y), 0f);
         return transform.TransformPoint(edge);
+    }
+
+    public virtual void WriteFields(FieldWriter w)
+    {
+        w.Write("interactable", interactableValue);
+        w.Write("transition", (int)transitionValue);
+        w.Write("navigation", (int)navigationValue.mode);
+        w.Write("selectOnUp", navigationValue.selectOnUp);
+        w.Write("selectOnDown", navigationValue.selectOnDown);
+        w.Write("selectOnLeft", navigationValue.selectOnLeft);
+        w.Write("selectOnRight", navigationValue.selectOnRight);
+        w.Write("normalColor", colorBlock.normalColor);
+        w.Write("highlightedColor", colorBlock.highlightedColor);
+        w.Write("pressedColor", colorBlock.pressedColor);
+        w.Write("selectedColor", colorBlock.selectedColor);
+        w.Write("disabledColor", colorBlock.disabledColor);
+        w.Write("colorMultiplier", colorBlock.colorMultiplier);
+        w.Write("fadeDuration", colorBlock.fadeDuration);
+        w.Write("highlightedSprite", sprites.highlightedSprite);
+        w.Write("pressedSprite", sprites.pressedSprite);
+        w.Write("selectedSprite", sprites.selectedSprite);
+        w.Write("disabledSprite", sprites.disabledSprite);
+        w.Write("targetGraphic", target);
+    }
+
+    public virtual void ReadFields(FieldReader r)
+    {
+        var defaults = ColorBlock.defaultColorBlock;
+        interactableValue = r.Bool("interactable", true);
+        transitionValue = (Transition)r.Int("transition", (int)Transition.ColorTint);
+        navigationValue = new Navigation
+        {
+            mode = (Navigation.Mode)r.Int("navigation", (int)Navigation.Mode.Automatic),
+            selectOnUp = r.Object<Selectable>("selectOnUp"),
+            selectOnDown = r.Object<Selectable>("selectOnDown"),
+            selectOnLeft = r.Object<Selectable>("selectOnLeft"),
+            selectOnRight = r.Object<Selectable>("selectOnRight"),
+        };
+        colorBlock = new ColorBlock
+        {
+            normalColor = r.Color("normalColor", defaults.normalColor),
+            highlightedColor = r.Color("highlightedColor", defaults.highlightedColor),
+            pressedColor = r.Color("pressedColor", defaults.pressedColor),
+            selectedColor = r.Color("selectedColor", defaults.selectedColor),
+            disabledColor = r.Color("disabledColor", defaults.disabledColor),
+            colorMultiplier = r.Float("colorMultiplier", defaults.colorMultiplier),
+            fadeDuration = r.Float("fadeDuration", defaults.fadeDuration),
+        };
+        sprites = new SpriteState
+        {
+            highlightedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("highlightedSprite"),
+            pressedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("pressedSprite"),
+            selectedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("selectedSprite"),
+            disabledSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("disabledSprite"),
+        };
+        target = r.Object<Graphic>("targetGraphic");
     }
 }

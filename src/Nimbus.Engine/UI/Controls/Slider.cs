@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Events;
 using Nimbus.Engine.EventSystems;
@@ -149,5 +150,29 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
         bool increase = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
         Set(value + (increase ^ reverse ? step : -step));
+    }
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("fillRect", (Object?)fill);
+        w.Write("handleRect", (Object?)handle);
+        w.Write("direction", (int)directionValue);
+        w.Write("minValue", min);
+        w.Write("maxValue", max);
+        w.Write("wholeNumbers", whole);
+        w.Write("value", current);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        fill = r.Object<RectTransform>("fillRect");
+        handle = r.Object<RectTransform>("handleRect");
+        directionValue = (Direction)r.Int("direction");
+        min = r.Float("minValue");
+        max = r.Float("maxValue", 1f);
+        whole = r.Bool("wholeNumbers");
+        current = r.Float("value");
     }
 }

@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using Nimbus.Engine.Events;
 using Nimbus.Engine.EventSystems;
 
@@ -95,10 +96,28 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("isOn", on);
+        w.Write("toggleTransition", (int)toggleTransition);
+        w.Write("graphic", graphic);
+        w.Write("group", toggleGroup);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        on = r.Bool("isOn");
+        toggleTransition = (ToggleTransition)r.Int("toggleTransition", (int)ToggleTransition.Fade);
+        graphic = r.Object<Graphic>("graphic");
+        toggleGroup = r.Object<ToggleGroup>("group");
+    }
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
-public class ToggleGroup : UIBehaviour
+public class ToggleGroup : UIBehaviour, ISerializedComponent
 {
     private readonly List<Toggle> toggles = new();
 
@@ -156,4 +175,8 @@ public class ToggleGroup : UIBehaviour
     public override void Start() => EnsureValidState();
 
     public override void OnEnable() => EnsureValidState();
+
+    public void WriteFields(FieldWriter w) => w.Write("allowSwitchOff", allowSwitchOff);
+
+    public void ReadFields(FieldReader r) => allowSwitchOff = r.Bool("allowSwitchOff");
 }

@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using Nimbus.Engine.UI;
 
 namespace Nimbus.Engine.EventSystems;
@@ -6,7 +7,7 @@ namespace Nimbus.Engine.EventSystems;
 /// Runs the input module once per frame, keeps the current selection and orders raycast hits.
 /// The last enabled event system is <see cref="current"/>.
 /// </summary>
-public class EventSystem : UIBehaviour
+public class EventSystem : UIBehaviour, ISerializedComponent
 {
     private static readonly List<EventSystem> systems = new();
     private static readonly Comparison<RaycastResult> hitOrder = CompareHits;
@@ -127,4 +128,18 @@ public class EventSystem : UIBehaviour
     }
 
     public override string ToString() => $"EventSystem selected {currentSelectedGameObject?.name ?? "-"} module {module?.GetType().Name ?? "-"}";
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("pixelDragThreshold", pixelDragThreshold);
+        w.Write("sendNavigationEvents", sendNavigationEvents);
+        w.Write("firstSelectedGameObject", firstSelectedGameObject);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        pixelDragThreshold = r.Int("pixelDragThreshold", 10);
+        sendNavigationEvents = r.Bool("sendNavigationEvents", true);
+        firstSelectedGameObject = r.Object<GameObject>("firstSelectedGameObject");
+    }
 }

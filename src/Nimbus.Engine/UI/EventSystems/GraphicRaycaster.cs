@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.EventSystems;
 using Nimbus.Engine.Rendering;
@@ -9,7 +10,7 @@ namespace Nimbus.Engine.UI;
 /// raycast filters accept, the topmost (last drawn) first.
 /// </summary>
 [RequireComponent(typeof(Canvas))]
-public class GraphicRaycaster : BaseRaycaster
+public class GraphicRaycaster : BaseRaycaster, ISerializedComponent
 {
     private readonly List<Graphic> hits = new();
     private static readonly Comparison<Graphic> byDepthDescending = static (a, b) => b.depth.CompareTo(a.depth);
@@ -85,4 +86,8 @@ public class GraphicRaycaster : BaseRaycaster
             });
         }
     }
+
+    public void WriteFields(FieldWriter w) => w.Write("ignoreReversedGraphics", ignoreReversedGraphics);
+
+    public void ReadFields(FieldReader r) => ignoreReversedGraphics = r.Bool("ignoreReversedGraphics", true);
 }

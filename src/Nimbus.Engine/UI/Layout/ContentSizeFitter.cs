@@ -1,8 +1,9 @@
+using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.UI;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its layout elements (a text, a group).</summary>
 [RequireComponent(typeof(RectTransform))]
-public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ISerializedComponent
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
@@ -36,5 +37,17 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     protected void SetDirty()
     {
         if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("horizontalFit", (int)horizontal);
+        w.Write("verticalFit", (int)vertical);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        horizontal = (FitMode)r.Int("horizontalFit");
+        vertical = (FitMode)r.Int("verticalFit");
     }
 }

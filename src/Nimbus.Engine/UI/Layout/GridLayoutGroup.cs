@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 
 namespace Nimbus.Engine.UI;
@@ -135,5 +136,27 @@ public class GridLayoutGroup : LayoutGroup
     {
         if (cellLength + spacing <= 0f) return int.MaxValue;
         return Math.Max(1, (int)MathF.Floor((length - combinedPadding + spacing + 0.001f) / (cellLength + spacing)));
+    }
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("startCorner", (int)corner);
+        w.Write("startAxis", (int)mainAxis);
+        w.Write("cellSize", cell);
+        w.Write("spacing", gap);
+        w.Write("constraint", (int)constraintKind);
+        w.Write("constraintCount", count);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        corner = (Corner)r.Int("startCorner");
+        mainAxis = (Axis)r.Int("startAxis");
+        cell = r.Vector2("cellSize", new Vector2(100f, 100f));
+        gap = r.Vector2("spacing");
+        constraintKind = (Constraint)r.Int("constraint");
+        count = Math.Max(1, r.Int("constraintCount", 2));
     }
 }

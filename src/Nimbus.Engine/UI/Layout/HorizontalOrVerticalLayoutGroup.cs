@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.UI;
 
 /// <summary>Lays children out in one row or one column, with spacing, sizing control and expansion.</summary>
@@ -148,6 +149,32 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             flexible = LayoutUtility.GetFlexibleSize(child, axis);
         }
         if (expand) flexible = MathF.Max(flexible, 1f);
+    }
+
+    public override void WriteFields(FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("spacing", spacingValue);
+        w.Write("childForceExpandWidth", forceExpandWidth);
+        w.Write("childForceExpandHeight", forceExpandHeight);
+        w.Write("childControlWidth", controlWidth);
+        w.Write("childControlHeight", controlHeight);
+        w.Write("childScaleWidth", scaleWidth);
+        w.Write("childScaleHeight", scaleHeight);
+        w.Write("reverseArrangement", reverse);
+    }
+
+    public override void ReadFields(FieldReader r)
+    {
+        base.ReadFields(r);
+        spacingValue = r.Float("spacing");
+        forceExpandWidth = r.Bool("childForceExpandWidth", true);
+        forceExpandHeight = r.Bool("childForceExpandHeight", true);
+        controlWidth = r.Bool("childControlWidth", true);
+        controlHeight = r.Bool("childControlHeight", true);
+        scaleWidth = r.Bool("childScaleWidth");
+        scaleHeight = r.Bool("childScaleHeight");
+        reverse = r.Bool("reverseArrangement");
     }
 }
 

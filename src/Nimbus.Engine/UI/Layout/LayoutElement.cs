@@ -1,8 +1,9 @@
+using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.UI;
 
 /// <summary>Overrides the layout sizes of its object (negative values leave a size to other elements) or takes it out of layout.</summary>
 [RequireComponent(typeof(RectTransform))]
-public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
+public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer, ISerializedComponent
 {
     private bool ignore;
     private float minW = -1f, minH = -1f, preferredW = -1f, preferredH = -1f, flexibleW = -1f, flexibleH = -1f;
@@ -35,5 +36,29 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     private void SetDirty()
     {
         if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild((RectTransform)transform);
+    }
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("ignoreLayout", ignore);
+        w.Write("minWidth", minW);
+        w.Write("minHeight", minH);
+        w.Write("preferredWidth", preferredW);
+        w.Write("preferredHeight", preferredH);
+        w.Write("flexibleWidth", flexibleW);
+        w.Write("flexibleHeight", flexibleH);
+        w.Write("layoutPriority", priority);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        ignore = r.Bool("ignoreLayout");
+        minW = r.Float("minWidth", -1f);
+        minH = r.Float("minHeight", -1f);
+        preferredW = r.Float("preferredWidth", -1f);
+        preferredH = r.Float("preferredHeight", -1f);
+        flexibleW = r.Float("flexibleWidth", -1f);
+        flexibleH = r.Float("flexibleHeight", -1f);
+        priority = r.Int("layoutPriority", 1);
     }
 }

@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 
 namespace Nimbus.Engine.UI;
@@ -7,7 +8,7 @@ namespace Nimbus.Engine.UI;
 /// and the sizes the group reports to its own parent. Children are anchored to the group's top-left corner.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
-public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, ISerializedComponent
 {
     private RectOffset layoutPadding = new();
     private TextAnchor alignment = TextAnchor.UpperLeft;
@@ -156,4 +157,17 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public override void OnTransformChildrenChanged() => SetDirty();
 
     public override void OnDidApplyAnimationProperties() => SetDirty();
+
+    public virtual void WriteFields(FieldWriter w)
+    {
+        w.Write("padding", new Vector4(layoutPadding.left, layoutPadding.right, layoutPadding.top, layoutPadding.bottom));
+        w.Write("childAlignment", (int)alignment);
+    }
+
+    public virtual void ReadFields(FieldReader r)
+    {
+        var p = r.Vector4("padding");
+        layoutPadding = new RectOffset((int)p.X, (int)p.Y, (int)p.Z, (int)p.W);
+        alignment = (TextAnchor)r.Int("childAlignment");
+    }
 }
