@@ -18,9 +18,6 @@ public interface IAnalyticsEvents
 
 public static partial class Util
 {
-    /// <summary>A switch of the file helpers that the scripts read and set; on at start.</summary>
-    public static bool IsJustCheckFileExist = true;
-
     /// <summary>The in-game log viewer once created.</summary>
     public static GameObject? reporterGo;
 
