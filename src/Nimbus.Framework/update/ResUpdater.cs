@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Nimbus.Engine;
 using Nimbus.Engine.IO;
@@ -320,11 +319,15 @@ public sealed class ResUpdater
                 DownloadError(info, request.error ?? "error");
                 continue;
             }
-            // The digest is taken on the thread pool so that many finished files are checked at once.
-            byte[]? data = request.downloadHandler.data;
-            info.verification ??= Task.Run(() => DigestMatches(info.md5, info.size, data));
-            if (!info.verification.IsCompleted) continue;
-            if (!info.verification.Result)
+            // Digest check and write run on the thread pool, so that many finished files are kept at once.
+            if (info.saving == null)
+            {
+                byte[]? data = request.downloadHandler.data;
+                info.saving = Task.Run(() => VerifiedFileWriter.Write(info.outPath, info.md5, info.size, data));
+            }
+            if (!info.saving.IsCompleted) continue;
+            var saved = info.saving.Result;
+            if (saved.outcome == VerifiedFileWriter.Outcome.DigestMismatch)
             {
                 DownloadError(info, DigestError);
                 continue;
@@ -334,7 +337,7 @@ public sealed class ResUpdater
                 MyLog.LogWarning(string.Format("更新资源重试成功.path={0}", info.filePath));
                 TrackFileEvent("res_update_retry", info, "retry_count", info.errorCount);
             }
-            DownloadFinish(info, true);
+            DownloadFinish(info, saved);
         }
         if (loadingList.Count == 0 && needUpdateList.Count == 0)
         {
@@ -348,13 +351,6 @@ public sealed class ResUpdater
             downloadCountWhenWriteFiles = downloadCount;
             SaveLocal();
         }
-    }
-
-    /// <summary>A downloaded file is only kept when it has the size and digest its manifest line gives.</summary>
-    private static bool DigestMatches(string md5, int size, byte[]? data)
-    {
-        if (data == null || data.Length != size) return false;
-        return string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), md5, StringComparison.OrdinalIgnoreCase);
     }
 
     public int GetMaxLoadCountFromSpeed()
@@ -394,7 +390,7 @@ public sealed class ResUpdater
         }
         MyLog.LogWarning(string.Format("更新资源失败：{0},error={1}", info.filePath, error));
         TrackFileEvent("res_update_failed", info, "error_msg", error);
-        DownloadFinish(info, false);
+        DownloadFinish(info, null);
     }
 
     private void TrackFileEvent(string name, LoadingFileInfo info, string key, object value)
@@ -407,24 +403,23 @@ public sealed class ResUpdater
         });
     }
 
-    private void DownloadFinish(LoadingFileInfo info, bool isDownloadSuc)
+    /// <summary>
+    /// A file dealt with: recorded in the local manifest when it was saved; a failed save is reported
+    /// (a full disk raises the quit alert) and the file stays outdated. Given-up files arrive without a save.
+    /// </summary>
+    private void DownloadFinish(LoadingFileInfo info, VerifiedFileWriter.Result? saved)
     {
-        if (isDownloadSuc)
+        switch (saved)
         {
-            if (AppConst.isDiskFull) return;
-            string dir = Path.GetDirectoryName(info.outPath)!;
-            try
-            {
-                if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-                else if (File.Exists(info.outPath)) File.Delete(info.outPath);
-            }
-            catch (Exception e)
-            {
-                if (Util.IsDiskFull(e)) Util.OnDiskFull();
-                else MyLog.LogError("创建dir失败：" + e.Message + dir);
-            }
-            if (Util.SaveFile(info.outPath, info.request!.downloadHandler.data))
+            case { outcome: VerifiedFileWriter.Outcome.Saved }:
                 Md5Manager.UpdateLocalRes(info.fileName, info.md5, info.size);
+                break;
+            case { error: { } error } when Util.IsDiskFull(error):
+                Util.OnDiskFull();
+                break;
+            case { error: { } error }:
+                MyLog.LogError("保存文件失败：" + error.Message);
+                break;
         }
         downloadCount += 1;
         loadingList.Remove(info);
