@@ -54,6 +54,7 @@ public sealed class ResUpdater
     private readonly IUpdateScreen _screen;
     private readonly IUpdateReporter _reporter;
     private Action? checkFinishCallback;
+    private bool _speedStartTaken;
 
     /// <param name="routineHost">runs the manifest fetch and its watchdog (the resource manager)</param>
     public ResUpdater(MonoBehaviour routineHost, IUpdateScreen screen, IUpdateReporter reporter)
@@ -432,15 +433,21 @@ public sealed class ResUpdater
         MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + loadingList.Count);
     }
 
+    /// <summary>
+    /// Takes one speed sample. The first call only sets the starting point: a sample over the time
+    /// before fetching began would be a meaningless zero that holds the concurrency and the slow-line
+    /// check down.
+    /// </summary>
     private void Record()
     {
         float now = Time.realtimeSinceStartup;
         float elapsed = now - recordTime;
-        if (elapsed != 0)
+        if (_speedStartTaken && elapsed != 0)
         {
             speed = (downloadedSize - recordSize) / elapsed / 1024;
             speedList.Add(speed);
         }
+        _speedStartTaken = true;
         recordTime = now;
         recordSize = downloadedSize;
         DetectLowSpeedNet();

@@ -4,8 +4,9 @@ namespace Nimbus.Framework.Update;
 
 /// <summary>
 /// Keeps a downloaded file only when it is what the manifest promised: the size and MD5 digest are
-/// checked first, then the bytes go to a side file that replaces the target once flushed to disk, so
-/// the target is never a partial copy. Safe to run on any thread; the caller reacts to the outcome.
+/// checked first, then the bytes go to a side file that replaces the target once written, so the
+/// target is never a partial copy, even when the process dies half-way. Safe to run on any thread;
+/// the caller reacts to the outcome.
 /// </summary>
 internal static class VerifiedFileWriter
 {
@@ -27,11 +28,7 @@ internal static class VerifiedFileWriter
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
+            File.WriteAllBytes(temp, data);
             File.Move(temp, path, overwrite: true);
             return new Result(Outcome.Saved);
         }

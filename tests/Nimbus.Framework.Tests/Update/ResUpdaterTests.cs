@@ -208,8 +208,10 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         _rig.Start();
         // The manifest crosses the slow line too: give it real time without running into its watchdog.
         Assert.True(_rig.RunUntil(() => _rig.Updater.status == 2, 0.001));
-        // One sample when fetching starts, then one per second: the fifteenth comes 13.5 s later.
-        _rig.RunFor(13, 0.25, 5);
+        Assert.Empty(_rig.Updater.speedList);
+        Assert.Equal(5, _rig.Updater.GetMaxLoadCountFromSpeed());
+        // The first sample half a second after fetching starts, then one per second: the fifteenth after 14.5 s.
+        _rig.RunFor(14, 0.25, 5);
         Assert.Equal(first, AppInfoCS.cdnHost);
         _rig.RunFor(1, 0.25, 5);
         Assert.NotEqual(first, AppInfoCS.cdnHost);
