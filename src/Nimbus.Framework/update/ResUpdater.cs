@@ -55,6 +55,7 @@ public sealed class ResUpdater
     private readonly IUpdateReporter _reporter;
     private Action? checkFinishCallback;
     private bool _speedStartTaken;
+    private (float fraction, int percent, float total, float speed) _shownProgress = (-1, -1, -1, -1);
 
     /// <param name="routineHost">runs the manifest fetch and its watchdog (the resource manager)</param>
     public ResUpdater(MonoBehaviour routineHost, IUpdateScreen screen, IUpdateReporter reporter)
@@ -118,8 +119,17 @@ public sealed class ResUpdater
             percent = 100;
             MyLog.Log("呃~ 更新的资源进度超出100%");
         }
-        _screen.SetProgress(fraction);
         TrackProgressStep(0);
+        ShowProgress(fraction, percent);
+    }
+
+    /// <summary>Updates the loading screen when what it shows has changed, not on every frame.</summary>
+    private void ShowProgress(float fraction, int percent)
+    {
+        var shown = (fraction, percent, totalFileSize, speed);
+        if (shown == _shownProgress) return;
+        _shownProgress = shown;
+        _screen.SetProgress(fraction);
         _screen.SetText(_language.GetMsg(EMsgKey.ResUpdating) + percent + "%  " + Megabytes(totalFileSize) + "M  " + SpeedText(speed));
     }
 
