@@ -1,10 +1,52 @@
+using Nimbus.Content.Build;
+
 namespace Nimbus.Content;
 
 public static class Program
 {
+    private const string Usage =
+        "usage: Nimbus.Content <game folder> <output folder> [--platform Android|iOS|Windows] [--cdn-dir NAME]\n" +
+        "builds <output>/package (the application's packaged content) and <output>/cdn/assets/<platform>/<cdn dir>/StreamingAssets";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Nimbus.Content <game folder> <output folder>");
-        return 2;
+        var positional = new List<string>();
+        string platform = "Android", cdnDir = "Local";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--platform" when i + 1 < args.Length: platform = args[++i]; break;
+                case "--cdn-dir" when i + 1 < args.Length: cdnDir = args[++i]; break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        Console.Error.WriteLine("unknown option " + args[i] + "\n" + Usage);
+                        return 2;
+                    }
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+        if (positional.Count != 2)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var report = ContentBuilder.Build(new BuildOptions(positional[0], positional[1], platform, cdnDir));
+            Console.WriteLine($"content: {report.fileCount} files, {report.packageWritten.Count} written, {report.removed.Count} removed");
+            foreach (var f in report.packageWritten) Console.WriteLine("  " + f);
+            return 0;
+        }
+        catch (Exception e) when (e is ContentError or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
     }
 }

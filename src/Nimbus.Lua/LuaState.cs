@@ -75,7 +75,27 @@ public sealed unsafe partial class LuaState : IDisposable
             return 0;
         }));
         LuaApi.RawSetField(L, -2, "log");
+        LuaApi.RawGetField(L, -1, "installLoader");
+        PushCallback(new LuaFunctionCallback("readScript", ReadScript), multipleResults: true);
+        if (LuaApi.lua_pcall(L, 1, 0, 0) != 0)
+            throw new InvalidOperationException("bridge loader failed: " + LuaApi.ToStringValue(L, -1));
         LuaApi.lua_pop(L, 1);
+    }
+
+    /// <summary>require's reader: "a.b" is the script "a/b"; nothing found gives the source's not-found report.</summary>
+    private static int ReadScript(LuaState s, IntPtr L)
+    {
+        string name = LuaApi.ToStringValue(L, 1) ?? "";
+        string path = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/');
+        byte[]? code = s.ScriptSource?.ReadFile(path);
+        if (code is not null)
+        {
+            LuaApi.PushBytes(L, code);
+            return 1;
+        }
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_pushstring(L, "\n\t" + (s.ScriptSource?.DescribeMissing(path) ?? "no script source"));
+        return 2;
     }
 
     internal static byte[] EmbeddedScript(string name)
@@ -410,6 +430,16 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.RawSetField(L, -2, name);
         LuaApi.lua_settop(L, top);
     }
+
+    /// <summary>Forgets delegates of script functions that were collected; the host calls it on each scene load.</summary>
+    public void RefreshDelegates()
+    {
+        CheckUsable();
+        Objects.PruneDelegates();
+    }
+
+    /// <summary>The interpreter's version text ("LuaJIT 2.1...").</summary>
+    public string Version => Get<string>("jit.version") ?? Get<string>("_VERSION") ?? "Lua";
 
     /// <summary>Runs a full garbage collection of the script heap.</summary>
     public void Collect()

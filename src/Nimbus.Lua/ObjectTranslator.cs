@@ -23,8 +23,14 @@ internal sealed unsafe class ObjectTranslator
 
     internal ObjectTranslator(LuaState state) => this.state = state;
 
-    /// <summary>Metatable references by registered type; filled by class binding.</summary>
-    internal Dictionary<Type, int> Metatables => metatableOf;
+    private readonly HashSet<Type> registeredTypes = [];
+
+    /// <summary>Records the metatable of a registered class; types found through it before are looked up again.</summary>
+    internal void SetMetatable(Type type, int reference)
+    {
+        registeredTypes.Add(type);
+        metatableOf[type] = reference;
+    }
 
     internal int LiveObjectCount => slotOf.Count;
 
@@ -152,11 +158,10 @@ internal sealed unsafe class ObjectTranslator
     }
 
     /// <summary>Resets the per-type cache of metatables found through base types (after new registrations).</summary>
-    internal void ForgetInheritedMetatables(IEnumerable<Type> registered)
+    internal void ForgetInheritedMetatables()
     {
-        var keep = registered.ToHashSet();
         foreach (var t in metatableOf.Keys.ToList())
-            if (!keep.Contains(t)) metatableOf.Remove(t);
+            if (!registeredTypes.Contains(t)) metatableOf.Remove(t);
     }
 
     /// <summary>The C# object of one of our userdata, or null for anything else.</summary>
@@ -200,7 +205,7 @@ internal sealed unsafe class ObjectTranslator
         return d;
     }
 
-    private void PruneDelegates()
+    internal void PruneDelegates()
     {
         foreach (var (k, w) in delegates.ToList())
             if (!w.TryGetTarget(out _)) delegates.Remove(k);

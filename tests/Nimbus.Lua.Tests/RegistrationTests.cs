@@ -44,6 +44,12 @@ public class RegistrationTests
     internal static LuaState NewState()
     {
         var s = new LuaState();
+        BindFixtureClasses(s);
+        return s;
+    }
+
+    internal static void BindFixtureClasses(LuaState s)
+    {
         var r = new ScriptClassRegistry();
         r.Class<Shape>().Members("name", "Area", "Created", "Sides");
         r.Class<Circle>().Constructors()
@@ -52,7 +58,6 @@ public class RegistrationTests
             .Extensions(typeof(CircleExtensions), "Shout");
         r.Enum<Kind>("Geometry.Kind");
         r.Bind(s);
-        return s;
     }
 
     [Theory]

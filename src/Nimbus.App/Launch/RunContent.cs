@@ -14,11 +14,11 @@ public static class RunContent
     public const string AndroidProfileFile = "game/config/profiles/android.json";
     public const string IosConfigFile = "game/config.txt";
 
-    /// <summary>The built package: NIMBUS_PACKAGE_ROOT, or "build/package" below the working folder.</summary>
+    /// <summary>The built package: NIMBUS_PACKAGE_ROOT, or the "content" folder beside the program.</summary>
     public static string DefaultPackageRoot =>
         Environment.GetEnvironmentVariable("NIMBUS_PACKAGE_ROOT") is { Length: > 0 } root
             ? root
-            : Path.Combine(Directory.GetCurrentDirectory(), "build", "package");
+            : Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <exception cref="DirectoryNotFoundException">the package has not been built.</exception>
     public static string Prepare(string packageRoot, string runRoot, LaunchOptions options, string directoryUrl)

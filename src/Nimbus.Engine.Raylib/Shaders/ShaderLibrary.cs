@@ -95,7 +95,7 @@ internal sealed class ShaderLibrary : IDisposable
         var result = new ShaderProgram[fragments.Length];
         for (int i = 0; i < fragments.Length; i++)
         {
-            var s = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fragments[i]);
+            var s = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.VertexFor(fragments[i]), fragments[i]);
             // raylib hands back its default program when compiling or linking fails
             if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
             {

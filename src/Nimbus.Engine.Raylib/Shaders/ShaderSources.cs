@@ -3,46 +3,36 @@ namespace Nimbus.Engine.Raylib.Shaders;
 /// <summary>
 /// GLSL (version 330 core) for every shader the engine knows by name. All programs share
 /// one vertex layout, the UI vertex: attributes 0 position, 1 normal, 2 tangent, 3 colour,
-/// 4..7 uv0..uv3. A shader may have several passes (one fragment program each).
+/// 4..7 uv0..uv3; a fragment program declares the uv1..uv3 inputs it reads. A shader may have
+/// several passes (one fragment program each).
 /// Uniforms set by the renderer: mvp, _MainTex (+ _MainTex_TexelSize), _Color, _ClipRect and
 /// UI_CLIP_RECT (1 when the draw is clipped). Material keywords arrive as float uniforms of
 /// the same name (1 on, 0 off).
 /// </summary>
 internal static class ShaderSources
 {
-    public const string Vertex = """
-        #version 330
-        layout(location = 0) in vec3 aPos;
-        layout(location = 3) in vec4 aColor;
-        layout(location = 4) in vec4 aUv0;
-        layout(location = 5) in vec4 aUv1;
-        layout(location = 6) in vec4 aUv2;
-        layout(location = 7) in vec4 aUv3;
-        uniform mat4 mvp;
-        out vec4 vColor;
-        out vec4 vUv0;
-        out vec4 vUv1;
-        out vec4 vUv2;
-        out vec4 vUv3;
-        out vec2 vPos;
-        void main() {
-            vColor = aColor;
-            vUv0 = aUv0;
-            vUv1 = aUv1;
-            vUv2 = aUv2;
-            vUv3 = aUv3;
-            vPos = aPos.xy;
-            gl_Position = mvp * vec4(aPos, 1.0);
-        }
-        """;
+    /// <summary>
+    /// The vertex program for a fragment program: it passes on only the channels the fragment
+    /// program reads, since every extra varying costs interpolation per pixel.
+    /// </summary>
+    public static string VertexFor(string fragment)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        sb.Append("layout(location = 0) in vec3 aPos;\nlayout(location = 3) in vec4 aColor;\nlayout(location = 4) in vec4 aUv0;\n");
+        sb.Append("uniform mat4 mvp;\nout vec4 vColor;\nout vec4 vUv0;\nout vec2 vPos;\n");
+        for (int i = 1; i <= 3; i++)
+            if (fragment.Contains("vUv" + i + ".")) sb.Append($"layout(location = {4 + i}) in vec4 aUv{i};\nout vec4 vUv{i};\n");
+        sb.Append("void main() {\n    vColor = aColor;\n    vUv0 = aUv0;\n    vPos = aPos.xy;\n");
+        for (int i = 1; i <= 3; i++)
+            if (fragment.Contains("vUv" + i + ".")) sb.Append($"    vUv{i} = aUv{i};\n");
+        sb.Append("    gl_Position = mvp * vec4(aPos, 1.0);\n}\n");
+        return sb.ToString();
+    }
 
     private const string FragmentHead = """
         #version 330
         in vec4 vColor;
         in vec4 vUv0;
-        in vec4 vUv1;
-        in vec4 vUv2;
-        in vec4 vUv3;
         in vec2 vPos;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_TexelSize;
@@ -57,7 +47,6 @@ internal static class ShaderSources
         }
         void emit(vec4 c) {
             c.a *= clipFactor();
-            if (c.a <= 0.001) discard;
             fragColor = c;
         }
 
@@ -74,6 +63,8 @@ internal static class ShaderSources
     // Glyph plus outline. uv1.xy / uv2.xy bound the glyph's own texels; outside them the
     // atlas holds other glyphs, so those samples count as empty.
     private const string Outline = FragmentHead + """
+        in vec4 vUv1;
+        in vec4 vUv2;
         uniform vec4 _OutlineColor;
         uniform float _OutlineWidth;
         float glyphAlpha(vec2 uv) {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.Rendering;
 
@@ -15,7 +16,7 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// axis (+Z), drawing the layers of its culling mask into the window or a render texture.
 /// Screen points are in pixels from the bottom-left corner; viewport points run 0..1.
 /// </summary>
-public sealed class Camera : MonoBehaviour
+public sealed class Camera : MonoBehaviour, ISerializedComponent
 {
     private static readonly List<Camera> Enabled = new();
 
@@ -49,6 +50,36 @@ public sealed class Camera : MonoBehaviour
     public static int allCamerasCount => Enabled.Count;
 
     internal static IReadOnlyList<Camera> enabledCameras => Enabled;
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("fieldOfView", fieldOfView);
+        w.Write("orthographic", orthographic);
+        w.Write("orthographicSize", orthographicSize);
+        w.Write("nearClipPlane", nearClipPlane);
+        w.Write("farClipPlane", farClipPlane);
+        w.Write("depth", depth);
+        w.Write("cullingMask", cullingMask);
+        w.Write("clearFlags", (int)clearFlags);
+        w.Write("backgroundColor", backgroundColor);
+        w.Write("targetTexture", targetTexture);
+        w.Write("rect", rect);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        fieldOfView = r.Float("fieldOfView", 60f);
+        orthographic = r.Bool("orthographic");
+        orthographicSize = r.Float("orthographicSize", 5f);
+        nearClipPlane = r.Float("nearClipPlane", 0.3f);
+        farClipPlane = r.Float("farClipPlane", 1000f);
+        depth = r.Float("depth");
+        cullingMask = r.Int("cullingMask", -1);
+        clearFlags = (CameraClearFlags)r.Int("clearFlags", (int)CameraClearFlags.SolidColor);
+        backgroundColor = r.Color("backgroundColor", new Color(0.19f, 0.30f, 0.47f, 0f));
+        targetTexture = r.Object<RenderTexture>("targetTexture");
+        rect = r.Rect("rect", new Rect(0, 0, 1, 1));
+    }
 
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);

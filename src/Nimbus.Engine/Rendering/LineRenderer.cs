@@ -23,6 +23,30 @@ public sealed class LineRenderer : Renderer
         set { startWidth = value; endWidth = value; }
     }
 
+    public override void WriteFields(Assets.FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("useWorldSpace", useWorldSpace);
+        w.Write("startWidth", startWidth);
+        w.Write("endWidth", endWidth);
+        w.Write("startColor", startColor);
+        w.Write("endColor", endColor);
+        w.Write("positions", _positions.SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray());
+    }
+
+    public override void ReadFields(Assets.FieldReader r)
+    {
+        base.ReadFields(r);
+        useWorldSpace = r.Bool("useWorldSpace", true);
+        startWidth = r.Float("startWidth", 1f);
+        endWidth = r.Float("endWidth", 1f);
+        startColor = r.Color("startColor", Color.white);
+        endColor = r.Color("endColor", Color.white);
+        var f = r.Floats("positions");
+        _positions = new Vector3[f.Length / 3];
+        for (int i = 0; i < _positions.Length; i++) _positions[i] = new Vector3(f[3 * i], f[3 * i + 1], f[3 * i + 2]);
+    }
+
     public int positionCount
     {
         get => _positions.Length;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.Rendering;
 
 /// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
-public abstract class Renderer : MonoBehaviour
+public abstract class Renderer : MonoBehaviour, ISerializedComponent
 {
     private static readonly List<Renderer> Enabled = new();
     private Material[] _materials = Array.Empty<Material>();
@@ -44,6 +45,18 @@ public abstract class Renderer : MonoBehaviour
 
     internal static IReadOnlyList<Renderer> enabledRenderers => Enabled;
 
+    public virtual void WriteFields(FieldWriter w)
+    {
+        w.Write("sharedMaterials", _materials);
+        w.Write("sortingOrder", sortingOrder);
+    }
+
+    public virtual void ReadFields(FieldReader r)
+    {
+        sharedMaterials = r.Objects<Material>("sharedMaterials")!;
+        sortingOrder = r.Int("sortingOrder");
+    }
+
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);
 
@@ -52,10 +65,14 @@ public abstract class Renderer : MonoBehaviour
 }
 
 /// <summary>Holds the mesh a mesh renderer draws.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, ISerializedComponent
 {
     public Mesh? sharedMesh { get; set; }
     public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+
+    public void WriteFields(FieldWriter w) => w.Write("sharedMesh", sharedMesh);
+
+    public void ReadFields(FieldReader r) => sharedMesh = r.Object<Mesh>("sharedMesh");
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its material.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.UI;
@@ -23,7 +24,7 @@ public enum AdditionalCanvasShaderChannels
 /// order draw as separate layers.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
-public sealed class Canvas : MonoBehaviour
+public sealed class Canvas : MonoBehaviour, ISerializedComponent
 {
     private static readonly List<Canvas> Enabled = new();
     private float _scaleFactor = 1f;
@@ -91,6 +92,30 @@ public sealed class Canvas : MonoBehaviour
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
     internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("renderMode", (int)renderMode);
+        w.Write("worldCamera", worldCamera);
+        w.Write("planeDistance", planeDistance);
+        w.Write("overrideSorting", overrideSorting);
+        w.Write("sortingOrder", _sortingOrder);
+        w.Write("pixelPerfect", pixelPerfect);
+        w.Write("referencePixelsPerUnit", referencePixelsPerUnit);
+        w.Write("additionalShaderChannels", (int)additionalShaderChannels);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        renderMode = (RenderMode)r.Int("renderMode");
+        worldCamera = r.Object<Camera>("worldCamera");
+        planeDistance = r.Float("planeDistance", 100f);
+        overrideSorting = r.Bool("overrideSorting");
+        _sortingOrder = r.Int("sortingOrder");
+        pixelPerfect = r.Bool("pixelPerfect");
+        referencePixelsPerUnit = r.Float("referencePixelsPerUnit", 100f);
+        additionalShaderChannels = (AdditionalCanvasShaderChannels)r.Int("additionalShaderChannels");
+    }
 
     public override void OnEnable()
     {

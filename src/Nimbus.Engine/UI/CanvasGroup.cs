@@ -1,7 +1,9 @@
+using Nimbus.Engine.Assets;
+
 namespace Nimbus.Engine.UI;
 
 /// <summary>Fades, disables and hides a whole subtree of UI from raycasts.</summary>
-public sealed class CanvasGroup : UIBehaviour
+public sealed class CanvasGroup : UIBehaviour, ISerializedComponent
 {
     private float _alpha = 1f;
     private bool _interactable = true;
@@ -27,6 +29,22 @@ public sealed class CanvasGroup : UIBehaviour
 
     /// <summary>When set, groups above this one are not consulted.</summary>
     public bool ignoreParentGroups { get; set; }
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("alpha", _alpha);
+        w.Write("interactable", _interactable);
+        w.Write("blocksRaycasts", _blocksRaycasts);
+        w.Write("ignoreParentGroups", ignoreParentGroups);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        alpha = r.Float("alpha", 1f);
+        interactable = r.Bool("interactable", true);
+        blocksRaycasts = r.Bool("blocksRaycasts", true);
+        ignoreParentGroups = r.Bool("ignoreParentGroups");
+    }
 
     public override void OnEnable() => Notify();
     public override void OnDisable() => Notify();

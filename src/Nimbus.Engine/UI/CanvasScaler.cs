@@ -1,10 +1,11 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.UI;
 
 /// <summary>Sets the scale factor of the root canvas on the same object from the screen size.</summary>
 [RequireComponent(typeof(Canvas))]
-public sealed class CanvasScaler : UIBehaviour
+public sealed class CanvasScaler : UIBehaviour, ISerializedComponent
 {
     public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
     public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
@@ -22,6 +23,26 @@ public sealed class CanvasScaler : UIBehaviour
     /// <summary>Physical mode: screen density assumed when the display does not report one.</summary>
     public float fallbackScreenDPI { get; set; } = 96f;
     public float defaultSpriteDPI { get; set; } = 96f;
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("uiScaleMode", (int)uiScaleMode);
+        w.Write("referenceResolution", referenceResolution);
+        w.Write("screenMatchMode", (int)screenMatchMode);
+        w.Write("matchWidthOrHeight", matchWidthOrHeight);
+        w.Write("scaleFactor", scaleFactor);
+        w.Write("referencePixelsPerUnit", referencePixelsPerUnit);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        uiScaleMode = (ScaleMode)r.Int("uiScaleMode");
+        referenceResolution = r.Vector2("referenceResolution", new Vector2(800, 600));
+        screenMatchMode = (ScreenMatchMode)r.Int("screenMatchMode");
+        matchWidthOrHeight = r.Float("matchWidthOrHeight");
+        scaleFactor = r.Float("scaleFactor", 1f);
+        referencePixelsPerUnit = r.Float("referencePixelsPerUnit", 100f);
+    }
 
     public override void OnEnable()
     {

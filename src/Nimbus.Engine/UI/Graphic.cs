@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.UI;
@@ -27,7 +28,7 @@ public interface ICanvasRaycastFilter
 /// and handed to the canvas renderer — only when marked dirty.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
-public abstract class Graphic : UIBehaviour, ICanvasElement
+public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponent
 {
     private static readonly VertexHelper SharedVertexHelper = new();
     private static readonly List<IMeshModifier> Modifiers = new();
@@ -309,6 +310,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var r = rectTransform.rect;
         var p = raycastPadding;
         return local.X >= r.xMin + p.X && local.X <= r.xMax - p.Z && local.Y >= r.yMin + p.Y && local.Y <= r.yMax - p.W;
+    }
+
+    public virtual void WriteFields(FieldWriter w)
+    {
+        w.Write("color", _color);
+        w.Write("raycastTarget", raycastTarget);
+        w.Write("raycastPadding", raycastPadding);
+        w.Write("material", m_Material);
+    }
+
+    public virtual void ReadFields(FieldReader r)
+    {
+        color = r.Color("color", Color.white);
+        raycastTarget = r.Bool("raycastTarget", true);
+        raycastPadding = r.Vector4("raycastPadding");
+        material = r.Object<Material>("material")!;
     }
 
     /// <summary>

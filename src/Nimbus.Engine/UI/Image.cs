@@ -82,6 +82,36 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         }
     }
 
+    public override void WriteFields(Assets.FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("sprite", _sprite);
+        w.Write("type", (int)_type);
+        w.Write("preserveAspect", _preserveAspect);
+        w.Write("fillCenter", _fillCenter);
+        w.Write("fillMethod", (int)_fillMethod);
+        w.Write("fillAmount", _fillAmount);
+        w.Write("fillClockwise", _fillClockwise);
+        w.Write("fillOrigin", _fillOrigin);
+        w.Write("pixelsPerUnitMultiplier", _pixelsPerUnitMultiplier);
+        w.Write("alphaHitTestMinimumThreshold", alphaHitTestMinimumThreshold);
+    }
+
+    public override void ReadFields(Assets.FieldReader r)
+    {
+        base.ReadFields(r);
+        sprite = r.Object<Sprite>("sprite");
+        type = (Type)r.Int("type");
+        preserveAspect = r.Bool("preserveAspect");
+        fillCenter = r.Bool("fillCenter", true);
+        fillMethod = (FillMethod)r.Int("fillMethod", (int)FillMethod.Radial360);
+        fillOrigin = r.Int("fillOrigin");
+        fillAmount = r.Float("fillAmount", 1f);
+        fillClockwise = r.Bool("fillClockwise", true);
+        pixelsPerUnitMultiplier = r.Float("pixelsPerUnitMultiplier", 1f);
+        alphaHitTestMinimumThreshold = r.Float("alphaHitTestMinimumThreshold");
+    }
+
     public override void SetNativeSize()
     {
         var s = activeSprite;

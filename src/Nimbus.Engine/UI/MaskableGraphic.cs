@@ -56,6 +56,18 @@ public abstract class MaskableGraphic : Graphic, IClippable
         if (isActiveAndEnabled) RecalculateClipping();
     }
 
+    public override void WriteFields(Assets.FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("maskable", _maskable);
+    }
+
+    public override void ReadFields(Assets.FieldReader r)
+    {
+        base.ReadFields(r);
+        maskable = r.Bool("maskable", true);
+    }
+
     public void RecalculateClipping()
     {
         var mask = _maskable && isActiveAndEnabled ? RectMask2D.Enclosing(transform) : null;

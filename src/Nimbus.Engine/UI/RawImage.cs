@@ -36,6 +36,20 @@ public class RawImage : MaskableGraphic
         }
     }
 
+    public override void WriteFields(Assets.FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("texture", _texture);
+        w.Write("uvRect", _uvRect);
+    }
+
+    public override void ReadFields(Assets.FieldReader r)
+    {
+        base.ReadFields(r);
+        texture = r.Object<Texture>("texture");
+        uvRect = r.Rect("uvRect", new Rect(0, 0, 1, 1));
+    }
+
     public override void SetNativeSize()
     {
         var t = mainTexture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Nimbus.Engine.UI;
 /// <see cref="IClippable"/> is told the rectangle, so effects can clip themselves too.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
-public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
+public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter, ISerializedComponent
 {
     private readonly List<IClippable> _clippables = new();
     private Rect _lastRect;
@@ -19,6 +20,10 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
     public Vector4 padding { get; set; }
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    public void WriteFields(FieldWriter w) => w.Write("padding", padding);
+
+    public void ReadFields(FieldReader r) => padding = r.Vector4("padding");
 
     /// <summary>The clip rectangle last applied, in root canvas coordinates.</summary>
     public Rect canvasRect => _lastRect;

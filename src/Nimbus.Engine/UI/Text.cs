@@ -8,7 +8,7 @@ namespace Nimbus.Engine.UI;
 /// wrapping and overflow, best fit and rich text. Its geometry is the text generator's glyph
 /// quads, four vertices per visible character.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     private static readonly List<Text> Live = new();
     private static bool _trackingFonts;
@@ -68,6 +68,42 @@ public class Text : MaskableGraphic
         field = value;
         SetVerticesDirty();
         SetLayoutDirty();
+    }
+
+    public override void WriteFields(Assets.FieldWriter w)
+    {
+        base.WriteFields(w);
+        w.Write("font", _font);
+        w.Write("text", _text);
+        w.Write("fontSize", _fontSize);
+        w.Write("fontStyle", (int)_fontStyle);
+        w.Write("lineSpacing", _lineSpacing);
+        w.Write("supportRichText", _richText);
+        w.Write("alignment", (int)_alignment);
+        w.Write("alignByGeometry", _alignByGeometry);
+        w.Write("horizontalOverflow", (int)_horizontalOverflow);
+        w.Write("verticalOverflow", (int)_verticalOverflow);
+        w.Write("resizeTextForBestFit", _bestFit);
+        w.Write("resizeTextMinSize", _minSize);
+        w.Write("resizeTextMaxSize", _maxSize);
+    }
+
+    public override void ReadFields(Assets.FieldReader r)
+    {
+        base.ReadFields(r);
+        font = r.Object<Font>("font");
+        text = r.String("text");
+        fontSize = r.Int("fontSize", 14);
+        fontStyle = (FontStyle)r.Int("fontStyle");
+        lineSpacing = r.Float("lineSpacing", 1f);
+        supportRichText = r.Bool("supportRichText", true);
+        alignment = (TextAnchor)r.Int("alignment");
+        alignByGeometry = r.Bool("alignByGeometry");
+        horizontalOverflow = (HorizontalWrapMode)r.Int("horizontalOverflow");
+        verticalOverflow = (VerticalWrapMode)r.Int("verticalOverflow");
+        resizeTextForBestFit = r.Bool("resizeTextForBestFit");
+        resizeTextMinSize = r.Int("resizeTextMinSize", 10);
+        resizeTextMaxSize = r.Int("resizeTextMaxSize", 40);
     }
 
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
+using Bases;
 
 namespace Nimbus.Framework.Boot;
 
@@ -32,7 +32,9 @@ public static class DirectoryEnvelope
     /// <summary>Builds a body; a null or empty main text gives L = 0.</summary>
     public static byte[] Build(string? mainJson, string? dynamicJson)
     {
-        byte[] compressed = string.IsNullOrEmpty(mainJson) ? Array.Empty<byte>() : Deflate(Encoding.UTF8.GetBytes(mainJson));
+        byte[] compressed = string.IsNullOrEmpty(mainJson)
+            ? Array.Empty<byte>()
+            : ZipHelper.CompressStringToBytes(mainJson) ?? throw new InvalidOperationException("main document did not compress");
         if (compressed.Length > MaxMainLength)
             throw new ArgumentException($"main document compresses to {compressed.Length} bytes, more than {MaxMainLength}");
         byte[] dynamicBytes = string.IsNullOrEmpty(dynamicJson) ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(dynamicJson);
@@ -41,12 +43,5 @@ public static class DirectoryEnvelope
         compressed.CopyTo(body, 2);
         dynamicBytes.CopyTo(body, 2 + compressed.Length);
         return body;
-    }
-
-    private static byte[] Deflate(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(data);
-        return output.ToArray();
     }
 }

@@ -21,9 +21,6 @@ public static partial class Util
     /// <summary>The in-game log viewer once created.</summary>
     public static GameObject? reporterGo;
 
-    /// <summary>The application's built-in template "Reporter" of the log viewer, when it has one.</summary>
-    public static GameObject? reporterTemplate;
-
     /// <summary>The alert that <see cref="OnDiskFull"/> shows; without one the game quits at once.</summary>
     public static IDiskFullAlert? diskFullAlert;
 
@@ -131,13 +128,13 @@ public static partial class Util
             return;
         if (!(AppInfoCS.GetMetaInt("reporter") == 1 || AppConst.enableReporter || Application.isEditor))
             return;
-        GameObject? template = reporterTemplate;
-        if (!Object.IsAlive(template))
+        GameObject? template = Resources.Load<GameObject>("Reporter");
+        if (template == null)
         {
             MyLog.ForceLog("load reporter failed.");
             return;
         }
-        GameObject reporter = Object.Instantiate(template!);
+        GameObject reporter = Object.Instantiate(template);
         reporter.name = "Reporter";
         Object.DontDestroyOnLoad(reporter);
         reporter.SetActive(true);

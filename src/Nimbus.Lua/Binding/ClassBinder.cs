@@ -17,6 +17,9 @@ internal static class ClassBinder
         IntPtr L = s.L;
         int top = LuaApi.lua_gettop(L);
         var bound = new Dictionary<Type, Bound>();
+        var names = classes.GroupBy(c => c.ScriptName, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (names is not null)
+            throw new InvalidOperationException("two classes share the script name " + names.Key + ": " + string.Join(", ", names.Select(c => c.Type.FullName)));
         try
         {
             foreach (var spec in classes.OrderBy(c => Depth(c.Type)))
@@ -26,7 +29,7 @@ internal static class ClassBinder
         {
             LuaApi.lua_settop(L, top);
         }
-        s.Objects.ForgetInheritedMetatables(classes.Select(c => c.Type));
+        s.Objects.ForgetInheritedMetatables();
     }
 
     private static int Depth(Type t)
@@ -87,7 +90,7 @@ internal static class ClassBinder
             LuaApi.RawSetField(L, mt, "__len");
         }
         LuaApi.lua_pushvalue(L, mt);
-        s.Objects.Metatables[spec.Type] = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        s.Objects.SetMetatable(spec.Type, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
 
         BindClassTable(s, L, spec, methods);
         return new Bound(Ref(L, methods), Ref(L, getters), Ref(L, setters));

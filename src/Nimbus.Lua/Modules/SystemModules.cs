@@ -37,6 +37,9 @@ public static class SystemModules
         Require(state, "cjson.safe", "lua-cjson");
     }
 
+    /// <summary>Loads the system's LuaSocket ("socket"), for builds that turn socket libraries on.</summary>
+    public static void OpenSocket(LuaState state) => Require(state, "socket", "lua-socket");
+
     private static void Require(LuaState state, string module, string package)
     {
         try

@@ -118,6 +118,17 @@ function B.place(path, value)
   rawset(t, last, value)
 end
 
+-- require reads scripts through the state's script source before the standard searchers.
+function B.installLoader(read)
+  table.insert(package.loaders, 2, function(name)
+    local code, err = read(name)
+    if code == nil then return err end
+    local f, e = loadstring(code, "@" .. name)
+    if f == nil then error("error loading module '" .. name .. "':\n\t" .. e, 0) end
+    return f
+  end)
+end
+
 -- typeof(ClassName) gives the System.Type of a registered class, for members that take a type.
 function typeof(cls)
   if type(cls) == "table" then return rawget(cls, "__type") end

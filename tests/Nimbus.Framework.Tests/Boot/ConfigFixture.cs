@@ -70,7 +70,6 @@ public sealed class ConfigFixture : IDisposable
         AppConst.realtimeSinceSetServerTime = 0;
         MyLog.EnableLog = MyLog.EnableLogWarning = MyLog.EnableLogError = true;
         Util.reporterGo = null;
-        Util.reporterTemplate = null;
         Util.diskFullAlert = null;
         Util.analytics = null;
     }

@@ -107,14 +107,48 @@ public class SaveFileTests
         Assert.Null(Util.reporterGo);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_log_viewer_is_created_once_when_asked_for(bool editor, bool enableReporter)
+    {
+        using var config = new ConfigFixture(PlatformProfile.Desktop, editor);
+        Resources.Register("Reporter", () => new GameObject("ReporterTemplate"));
+        AppConst.enableReporter = enableReporter;
+        try
+        {
+            using var log = new LogCapture();
+            Util.CheckShowReport();
+            GameObject? first = Util.reporterGo;
+            Util.CheckShowReport();
+            Assert.NotNull(first);
+            Assert.Same(first, Util.reporterGo);
+            Assert.Equal("Reporter", first!.name);
+            Assert.True(first.activeSelf);
+            Assert.Single(log.Texts(LogType.Log), t => t.Contains("load reporter success."));
+        }
+        finally
+        {
+            AppConst.enableReporter = false;
+            Resources.Clear();
+        }
+    }
+
     [Fact]
     public void The_log_viewer_stays_away_unless_asked_for()
     {
         using var config = new ConfigFixture(PlatformProfile.Desktop);
-        Util.reporterTemplate = new GameObject("ReporterTemplate");
-        using var log = new LogCapture();
-        Util.CheckShowReport();
-        Assert.Null(Util.reporterGo);
-        Assert.Equal([MyLog.GetRichText("in CheckShowReport", null)], log.Texts(LogType.Log));
+        Resources.Register("Reporter", () => new GameObject("ReporterTemplate"));
+        try
+        {
+            using var log = new LogCapture();
+            Util.CheckShowReport();
+            Assert.Null(Util.reporterGo);
+            Assert.Equal([MyLog.GetRichText("in CheckShowReport", null)], log.Texts(LogType.Log));
+        }
+        finally
+        {
+            Resources.Clear();
+        }
     }
 }

@@ -77,12 +77,11 @@ public class PingManagerTests : IAsyncLifetime
     {
         var probe = Probe(_server.TcpAddress);
         var socket = probe.Sockets.Single();
-        WaitUntil(() => socket.Connected, () => _host.Step(0));
+        WaitUntil(() => socket.pingCount == 1, () => _host.Step(0)); // connected, first ping sent
         foreach (var echo in new[] { 0.05, 0.06, 0.05, 0.07, 0.07 })
         {
-            WaitUntil(() => socket.pingCount == socket.delayList.Count + 1, () => _host.Step(0));
             WaitUntil(() => socket.receiveQueue.Count == 1); // the echo is back; the clock has not moved
-            _host.Step(echo);
+            _host.Step(echo); // counts the echo and sends the next ping
         }
         Assert.Equal([0.05f, 0.06f, 0.05f, 0.07f, 0.07f], socket.delayList.Select(d => MathF.Round(d, 4)));
         Assert.Equal(0.06f, socket.delay, 0.0005f);
@@ -95,9 +94,7 @@ public class PingManagerTests : IAsyncLifetime
     {
         var probe = Probe(_server.TcpAddress);
         var socket = probe.Sockets.Single();
-        WaitUntil(() => socket.Connected, () => _host.Step(0));
-        _host.Step(0);
-        Assert.Equal(1, socket.pingCount);
+        WaitUntil(() => socket.pingCount == 1, () => _host.Step(0));
         WaitUntil(() => socket.receiveQueue.Count == 1);
         _host.Step(31);
         _host.RunFrames(3);

@@ -8,20 +8,8 @@ using static Nimbus.Framework.Tests.Net.ClientProbe;
 
 namespace Nimbus.Framework.Tests.Net;
 
-[Collection("Engine")]
-public class SocketClientTests : IAsyncLifetime
+public class SocketClientTests : LiveServerTests
 {
-    private GameServer _server = null!;
-    private readonly LogCapture _log = new();
-
-    public async Task InitializeAsync() => _server = await GameServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        _log.Dispose();
-        await _server.DisposeAsync();
-    }
-
     private SocketClient Connected()
     {
         var client = new SocketClient();
@@ -31,8 +19,6 @@ public class SocketClientTests : IAsyncLifetime
         Assert.Equal([(SocketStatus.Connecting, ""), (SocketStatus.Connected, "")], TakeEvents(client));
         return client;
     }
-
-    private static string Show(Message m) => $"{m.cmd}#{m.serialNum}:{Encoding.UTF8.GetString(m.bytes ?? [])}";
 
     [Fact]
     public void ExchangesCommandsAndControlFrames()
@@ -95,7 +81,7 @@ public class SocketClientTests : IAsyncLifetime
         Assert.Equal(SocketStatus.Connected, client.status); // the last state reported stays
 
         client.Send(2, "after_close", [1]);
-        Assert.True(_log.Has("服务器已断开连接,发送消息失败!after_close", LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!after_close")));
     }
 
     [Fact]
@@ -158,7 +144,7 @@ public class SocketClientTests : IAsyncLifetime
         await session.SendCommandAsync(DemoCommands.Echo, 10, [7]);
         var got = MessagesUntil(client, DemoCommands.Echo);
         Assert.Equal([10u], got.Select(m => m.serialNum));
-        Assert.True(_log.Has("unzip msg failed. cmd=echo snum=9 e="));
+        WaitUntil(() => _log.Any("unzip msg failed. cmd=echo snum=9 e=")); // logged once the read is decoded
         Assert.True(client.Connected);
         client.CloseSocket();
     }
@@ -178,11 +164,11 @@ public class SocketClientTests : IAsyncLifetime
 
             var only6 = new SocketClient();
             only6.NewConnect("only6.test", _server.TcpPort, false);
-            Assert.True(_log.Has("DomainToIpList Count = 0 or not hasIPv4:only6.test", LogType.Error));
+            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test")));
 
             var missing = new SocketClient();
             missing.NewConnect("missing.test", _server.TcpPort, false);
-            Assert.True(_log.Has("DomainToIpList error:", LogType.Error));
+            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList error:")));
 
             var both = new SocketClient();
             both.NewConnect("both.test", _server.TcpPort, false);

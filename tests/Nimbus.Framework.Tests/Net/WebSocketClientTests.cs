@@ -7,20 +7,8 @@ using static Nimbus.Framework.Tests.Net.ClientProbe;
 
 namespace Nimbus.Framework.Tests.Net;
 
-[Collection("Engine")]
-public class WebSocketClientTests : IAsyncLifetime
+public class WebSocketClientTests : LiveServerTests
 {
-    private GameServer _server = null!;
-    private readonly LogCapture _log = new();
-
-    public async Task InitializeAsync() => _server = await GameServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        _log.Dispose();
-        await _server.DisposeAsync();
-    }
-
     private WebSocketClient Connected()
     {
         var client = new WebSocketClient();
@@ -30,8 +18,6 @@ public class WebSocketClientTests : IAsyncLifetime
         Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(client));
         return client;
     }
-
-    private static string Show(Message m) => $"{m.cmd}#{m.serialNum}:{Encoding.UTF8.GetString(m.bytes ?? [])}";
 
     [Theory]
     [InlineData(false)]
@@ -90,7 +76,7 @@ public class WebSocketClientTests : IAsyncLifetime
         Settle(client.Update);
         Assert.Equal([(SocketStatus.Disconnected, "ws closed." + name)], TakeEvents(client));
         Assert.Equal(DisconnectedType.ON_ERROR, client.disconnectedType);
-        Assert.True(_log.Has("ws closed." + name, LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("ws closed." + name)));
         Assert.False(client.Connected);
     }
 
@@ -114,9 +100,9 @@ public class WebSocketClientTests : IAsyncLifetime
     {
         var client = new WebSocketClient();
         client.Send(1, "too_early", [1]);
-        Assert.True(_log.Has("服务器已断开连接,发送消息失败!too_early", LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!too_early")));
         client.SendCtrlMsg((int)CmdType.Keep, null);
-        Assert.True(_log.Has("websocket断开了，消息发送失败！"));
+        Assert.True(_log.Any("websocket断开了，消息发送失败！"));
     }
 
     [Fact]

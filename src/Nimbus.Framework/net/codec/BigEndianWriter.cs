@@ -26,42 +26,15 @@ public sealed class BigEndianWriter
     public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
     public void WriteByte(byte value) => Put([value]);
 
-    public void WriteInt16(short value)
-    {
-        Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteInt16BigEndian(b, value);
-        Put(b);
-    }
-
-    public void WriteInt32(int value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(b, value);
-        Put(b);
-    }
-
+    public void WriteInt16(short value) => PutNetworkOrder(BitConverter.GetBytes(value));
+    public void WriteInt32(int value) => PutNetworkOrder(BitConverter.GetBytes(value));
     public void WriteUInt32(uint value) => Put(GetBigEndianBytes(value));
+    public void WriteInt64(long value) => PutNetworkOrder(BitConverter.GetBytes(value));
+    public void WriteFloat(float value) => PutNetworkOrder(BitConverter.GetBytes(value));
+    public void WriteDouble(double value) => PutNetworkOrder(BitConverter.GetBytes(value));
 
-    public void WriteInt64(long value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64BigEndian(b, value);
-        Put(b);
-    }
-
-    public void WriteFloat(float value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleBigEndian(b, value);
-        Put(b);
-    }
-
-    public void WriteDouble(double value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleBigEndian(b, value);
-        Put(b);
-    }
+    /// <summary>Writes host-order bytes most significant first.</summary>
+    private void PutNetworkOrder(byte[] hostOrder) => Put(BigEndianConverter.NetworkToHost(hostOrder));
 
     public void WriteString(string value)
     {

@@ -30,7 +30,7 @@ public sealed class SocketForPing
 
     private readonly CommandTable crcChache = new();
     private readonly LittleEndianWriter writer = new();
-    private volatile TcpLink? link;
+    private TcpLink? link;
 
     public bool Connected => link is { Connected: true };
 
@@ -74,7 +74,7 @@ public sealed class SocketForPing
             return;
         }
         EnqueueEvent(SocketStatus.Connected, DisconnectedType.None);
-        asyncConnect.Open(OnWrite);
+        asyncConnect.Open();
         asyncConnect.ReceiveData();
     }
 
@@ -133,22 +133,9 @@ public sealed class SocketForPing
         }
     }
 
-    private void OnWrite(Exception e)
-    {
-        if (link == null)
-            return;
-        MyLog.Log("OnWrite.............................." + e.StackTrace + ",msg=" + e.Message);
-    }
-
     public void CloseSocket()
     {
-        var current = link;
-        if (current != null)
-        {
-            lock (receiveQueue)
-                link = null;
-            current.Close();
-        }
+        TcpLink.CloseCurrent(ref link, receiveQueue);
         lock (eventQueue)
             status = SocketStatus.Disconnected;
     }

@@ -10,7 +10,7 @@ public sealed class SocketClient : GameClient
     public const int RECEIVE_SIZE_MAX = 4096;
 
     // "tcp": the current connection; completions of an older one find it replaced and do nothing.
-    private volatile TcpLink? link;
+    private TcpLink? link;
 
     public override bool Connected => link is { Connected: true };
 
@@ -104,7 +104,7 @@ public sealed class SocketClient : GameClient
                 step = 3;
                 EnqueueEvent(SocketStatus.Connected, DisconnectedType.None, "");
                 step = 4;
-                asyncConnect.Open(OnWrite);
+                asyncConnect.Open();
                 step = 5;
                 asyncConnect.ReceiveData();
             }
@@ -170,25 +170,11 @@ public sealed class SocketClient : GameClient
         }
     }
 
-    private void OnWrite(Exception e)
-    {
-        if (link == null)
-            return;
-        MyLog.Log("OnWrite.............................." + e.StackTrace + ",msg=" + e.Message);
-    }
-
     /// <summary>Closes the connection and resets the framing; the state becomes Disconnected without an
     /// event. The queues keep what they hold.</summary>
     public void CloseSocket()
     {
-        var current = link;
-        if (current != null)
-        {
-            // under the queue's lock, so no message of this connection is queued after the close
-            lock (receiveQueue)
-                link = null;
-            current.Close();
-        }
+        TcpLink.CloseCurrent(ref link, receiveQueue);
         SetDisconnected();
     }
 

@@ -32,12 +32,18 @@ internal sealed class TcpLink
     public NetworkStream? GetTcpStream() => _tcpStream;
 
     /// <summary>Takes the stream once the connect has completed.</summary>
-    public void Open(Action<Exception> onWriteFailed)
+    public void Open()
     {
         _tcpStream = tcp.GetStream();
         var stream = _tcpStream;
-        sender = new OrderedSender(bytes => stream.WriteAsync(bytes), onWriteFailed);
+        sender = new OrderedSender(bytes => stream.WriteAsync(bytes), OnWrite);
         up = true;
+    }
+
+    private void OnWrite(Exception e)
+    {
+        if (!closed)
+            MyLog.Log("OnWrite.............................." + e.StackTrace + ",msg=" + e.Message);
     }
 
     /// <summary>Starts the read chain unless it runs already.</summary>
@@ -93,6 +99,16 @@ internal sealed class TcpLink
 
     /// <summary>Starts writing the bytes behind any writes in progress; throws when the write cannot start.</summary>
     public void Write(byte[] bytes) => sender!.Send(bytes);
+
+    /// <summary>Closes <paramref name="link"/> and makes it absent; taking <paramref name="receiveLock"/>
+    /// for the swap means no message of the old connection is queued after this returns.</summary>
+    public static void CloseCurrent(ref TcpLink? link, object receiveLock)
+    {
+        TcpLink? current;
+        lock (receiveLock)
+            current = Interlocked.Exchange(ref link, null);
+        current?.Close();
+    }
 
     public void Close()
     {

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Engine.Rendering;
+using StbImageSharp;
+
+namespace Nimbus.Content.Build;
+
+/// <summary>
+/// Encodes the assets of the game sources into bundle entries, resolving references to other
+/// assets by asset path and noting which other bundles each bundle needs.
+/// </summary>
+internal sealed class AssetEncoder(SourceTree sources)
+{
+    private readonly Dictionary<string, SortedSet<string>> dependencies = new(StringComparer.Ordinal);
+
+    /// <summary>The bundles each bundle refers to, in name order.</summary>
+    public IReadOnlyDictionary<string, SortedSet<string>> Dependencies => dependencies;
+
+    /// <summary>The entries one asset contributes: a picture gives a texture and a sprite of the same name.</summary>
+    public IEnumerable<(string name, AssetKind kind, byte[] payload)> Encode(SourceAsset a)
+    {
+        string shown = sources.Relative(a.file);
+        switch (a.kind)
+        {
+            case AssetKind.Texture:
+                var (texture, sprite) = Picture(a, shown);
+                yield return (a.entryName, AssetKind.Texture, texture);
+                yield return (a.entryName, AssetKind.Sprite, sprite);
+                break;
+            case AssetKind.Template:
+                yield return (a.entryName, a.kind, PayloadCodec.Template(new TemplateReader(this, a, shown).Read(JsonSource.Read(a.file, shown))));
+                break;
+            case AssetKind.Scene:
+                var scene = JsonSource.Read(a.file, shown);
+                var roots = JsonSource.Items(scene, "roots").Select(r => new TemplateReader(this, a, shown).Read(r)).ToList();
+                yield return (a.entryName, a.kind, PayloadCodec.Scene(roots));
+                break;
+            case AssetKind.Material:
+                yield return (a.entryName, a.kind, PayloadCodec.Material(Material(a, JsonSource.Read(a.file, shown), shown)));
+                break;
+            case AssetKind.AnimationClip:
+                var clip = JsonSource.Read(a.file, shown);
+                yield return (a.entryName, a.kind, PayloadCodec.AnimationClip(new AnimationClipData(JsonSource.Float(clip, "length", 0),
+                    JsonSource.Float(clip, "frameRate", 30), JsonSource.Bool(clip, "loop", false), Raw(clip, "curves", "[]"))));
+                break;
+            case AssetKind.AnimatorController:
+                var ctrl = JsonSource.Read(a.file, shown);
+                yield return (a.entryName, a.kind, PayloadCodec.AnimatorController(new AnimatorControllerData(
+                    JsonSource.Items(ctrl, "clips").Select(c => c.GetString() ?? "").ToArray(), Raw(ctrl, "states", "{}"))));
+                break;
+            case AssetKind.ShaderVariants:
+                var svc = JsonSource.Read(a.file, shown);
+                yield return (a.entryName, a.kind, PayloadCodec.Strings(JsonSource.Items(svc, "shaders").Select(s => s.GetString() ?? "").ToArray()));
+                break;
+            case AssetKind.Data:
+                JsonSource.Read(a.file, shown);
+                yield return (a.entryName, a.kind, File.ReadAllBytes(a.file));
+                break;
+            case AssetKind.Shader:
+                yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
+                break;
+            default:
+                yield return (a.entryName, a.kind, File.ReadAllBytes(a.file));
+                break;
+        }
+    }
+
+    /// <summary>A reference to the asset at <paramref name="assetPath"/>, of the kind asked for or the asset's own.</summary>
+    public ObjectRef Reference(SourceAsset from, string assetPath, string? kindName, string shown)
+    {
+        var target = sources.Find(assetPath) ?? throw new ContentError(shown, $"refers to '{assetPath}', which is not an asset of the game");
+        var kind = kindName is null ? SourceKinds.ReferencedKind(target.kind)
+            : SourceKinds.Parse(kindName) ?? throw new ContentError(shown, $"unknown asset kind '{kindName}'");
+        if (kind != target.kind && !(kind == AssetKind.Sprite && target.kind == AssetKind.Texture))
+            throw new ContentError(shown, $"'{assetPath}' is a {target.kind}, not a {kind}");
+        if (target.bundle != from.bundle)
+        {
+            if (!dependencies.TryGetValue(from.bundle, out var set)) dependencies[from.bundle] = set = new(StringComparer.Ordinal);
+            set.Add(target.bundle);
+        }
+        return ObjectRef.Asset(target.bundle, target.entryName, kind);
+    }
+
+    private (byte[] texture, byte[] sprite) Picture(SourceAsset a, string shown)
+    {
+        var image = File.ReadAllBytes(a.file);
+        ImageInfo? info;
+        using (var stream = new MemoryStream(image)) info = ImageInfo.FromStream(stream);
+        if (info is not { Width: > 0, Height: > 0 } size) throw new ContentError(shown, "not a PNG or JPEG picture");
+        // optional settings beside the picture: "name.png.sprite.json"
+        var settingsFile = a.file + ".sprite.json";
+        var s = File.Exists(settingsFile) ? JsonSource.Read(settingsFile, shown + ".sprite.json") : default;
+        bool has = s.ValueKind == JsonValueKind.Object;
+        var filter = has && JsonSource.String(s, "filter") == "point" ? FilterMode.Point : FilterMode.Bilinear;
+        var wrap = has && JsonSource.String(s, "wrap") == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+        var pivot = has ? JsonSource.Vector(s, "pivot", new Vector4(0.5f, 0.5f, 0, 0), shown) : new Vector4(0.5f, 0.5f, 0, 0);
+        var border = has ? JsonSource.Vector(s, "border", Vector4.Zero, shown) : Vector4.Zero;
+        var padding = has ? JsonSource.Vector(s, "padding", Vector4.Zero, shown) : Vector4.Zero;
+        float ppu = has ? JsonSource.Float(s, "pixelsPerUnit", 100) : 100;
+        if (border.X + border.Z > size.Width || border.Y + border.W > size.Height || border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0)
+            throw new ContentError(shown, "sprite borders do not fit the picture");
+        var sprite = new SpriteData(ObjectRef.Asset(a.bundle, a.entryName, AssetKind.Texture), new Rect(0, 0, size.Width, size.Height),
+            new Vector2(pivot.X, pivot.Y), border, padding, ppu);
+        return (PayloadCodec.Texture(new TextureData(image, filter, wrap)), PayloadCodec.Sprite(sprite));
+    }
+
+    private MaterialData Material(SourceAsset a, JsonElement m, string shown)
+    {
+        var data = new MaterialData
+        {
+            shader = JsonSource.String(m, "shader", Shader.DefaultUIName),
+            renderQueue = m.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number ? q.GetInt32() : -1,
+        };
+        data.keywords.AddRange(JsonSource.Items(m, "keywords").Select(k => k.GetString() ?? ""));
+        foreach (var p in JsonSource.Members(m, "floats"))
+            data.floats.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetSingle() : throw new ContentError(shown, $"float '{p.Name}' is not a number")));
+        foreach (var group in new[] { "colors", "vectors" })
+        {
+            if (!m.TryGetProperty(group, out var values) || values.ValueKind != JsonValueKind.Object) continue;
+            foreach (var p in values.EnumerateObject()) data.vectors.Add(new(p.Name, JsonSource.Vector(values, p.Name, Vector4.Zero, shown)));
+        }
+        foreach (var p in JsonSource.Members(m, "textures"))
+            data.textures.Add(new(p.Name, Reference(a, p.Value.GetString() ?? "", "texture", shown)));
+        return data;
+    }
+
+    private static string Raw(JsonElement o, string name, string fallback) => o.TryGetProperty(name, out var v) ? v.GetRawText() : fallback;
+}

@@ -1,0 +1,118 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Bases;
+using Nimbus.Engine.Assets;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Content.Build;
+
+/// <summary>
+/// Builds the game sources into the application's packaged content and the CDN tree: the
+/// bundles (padded), the script bundle (scrambled), the dependency manifest bundle
+/// "StreamingAssets", the asset path map "assetpath_zip.bytes", the data-table archive
+/// "excel.txt" and the manifest "files.txt". The same sources give the same bytes.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string TableArchive = "excel.txt", FileManifest = "files.txt";
+
+    private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static BuildReport Build(BuildOptions options)
+    {
+        var sources = new SourceTree(options.gameDir);
+        var settings = BuildSettings.Load(Path.Combine(sources.root, BuildSettings.RelativePath["game/".Length..]));
+        AppConst.AB_KEY = settings.AB_KEY;
+        LoadUnit.offset = settings.PaddingLength;
+
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var encoder = new AssetEncoder(sources);
+        var bundles = sources.assets.GroupBy(a => a.bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var raw = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var group in bundles)
+        {
+            var writer = new BundleWriter(group.Key, group.Any(a => a.kind == AssetKind.Scene));
+            foreach (var asset in group)
+                foreach (var (name, kind, payload) in encoder.Encode(asset)) writer.Add(name, kind, payload);
+            raw[group.Key] = writer.ToArray();
+        }
+        string scriptBundle = SourceTree.ScriptBundle + AppConst.extendName;
+        if (sources.scripts.Count > 0) raw[scriptBundle] = ScriptBundle(scriptBundle, sources);
+
+        foreach (var (name, bytes) in raw) files[name] = Encrypt.PrepareBundle(name, bytes);
+        files[AppConst.StreamingAssets] = ManifestBundle(raw.Keys, encoder.Dependencies);
+        files[AssetPathConverter.FileName] = PathMap(sources);
+        if (sources.tables.Count > 0) files[TableArchive] = TableZip(sources);
+
+        var package = new OutputTree(options.PackageDir);
+        var cdn = new OutputTree(options.CdnDir);
+        foreach (var (name, bytes) in files)
+        {
+            package.Write(name, bytes);
+            cdn.Write(name, bytes);
+        }
+        var manifest = FilesTxt(files, options.cdnDir);
+        package.Write(FileManifest, manifest);
+        cdn.Write(FileManifest, manifest);
+        package.RemoveStale();
+        cdn.RemoveStale();
+        return new BuildReport(package.written, cdn.written, package.removed.Concat(cdn.removed).ToList(), files.Count + 1);
+    }
+
+    private static byte[] ScriptBundle(string name, SourceTree sources)
+    {
+        var writer = new BundleWriter(name);
+        foreach (var (script, file) in sources.scripts) writer.Add(script, AssetKind.Text, File.ReadAllBytes(file));
+        return writer.ToArray();
+    }
+
+    private static byte[] ManifestBundle(IEnumerable<string> bundles, IReadOnlyDictionary<string, SortedSet<string>> deps)
+    {
+        var writer = new BundleWriter(AppConst.StreamingAssets);
+        var entries = bundles.OrderBy(b => b, StringComparer.Ordinal)
+            .Select(b => KeyValuePair.Create(b, deps.TryGetValue(b, out var d) ? d.ToArray() : []));
+        writer.Add("AssetBundleManifest", AssetKind.Manifest, PayloadCodec.Manifest(entries));
+        return writer.ToArray();
+    }
+
+    private static byte[] PathMap(SourceTree sources)
+    {
+        var list = sources.assets.Select(a => new Dictionary<string, string> { ["assetPath"] = a.assetPath, ["abName"] = a.bundle });
+        string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["pathList"] = list });
+        return ZipHelper.CompressStringToBytes(json) ?? throw new ContentError(AssetPathConverter.FileName, "compression failed");
+    }
+
+    /// <summary>The data tables as one zip archive, entries in path order with a fixed time stamp.</summary>
+    private static byte[] TableZip(SourceTree sources)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        {
+            foreach (var (name, file) in sources.tables)
+            {
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = FixedTime;
+                using var s = entry.Open();
+                s.Write(File.ReadAllBytes(file));
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>"files.txt": every file with the digest and size of its bytes as stored.</summary>
+    private static byte[] FilesTxt(SortedDictionary<string, byte[]> files, string cdnDir)
+    {
+        var entries = new Dictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in files) entries[name] = new FileSizeAndMD5(name, Encrypt.md5file(bytes), bytes.Length);
+        string temp = Path.Combine(Path.GetTempPath(), "nimbus-files-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            FileSizeAndMD5.SaveFilesTxT(temp, entries, cdnDir);
+            return File.ReadAllBytes(temp);
+        }
+        finally { File.Delete(temp); }
+    }
+}

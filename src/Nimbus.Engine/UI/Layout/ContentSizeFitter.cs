@@ -1,0 +1,53 @@
+using Nimbus.Engine.Assets;
+namespace Nimbus.Engine.UI;
+
+/// <summary>Sizes its own rectangle to the minimum or preferred size of its layout elements (a text, a group).</summary>
+[RequireComponent(typeof(RectTransform))]
+public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ISerializedComponent
+{
+    public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
+
+    private FitMode horizontal = FitMode.Unconstrained;
+    private FitMode vertical = FitMode.Unconstrained;
+
+    public FitMode horizontalFit { get => horizontal; set { if (horizontal != value) { horizontal = value; SetDirty(); } } }
+    public FitMode verticalFit { get => vertical; set { if (vertical != value) { vertical = value; SetDirty(); } } }
+
+    private RectTransform rectTransform => (RectTransform)transform;
+
+    public virtual void SetLayoutHorizontal() => Fit(0, horizontal);
+
+    public virtual void SetLayoutVertical() => Fit(1, vertical);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rectTransform, axis) : LayoutUtility.GetPreferredSize(rectTransform, axis);
+        rectTransform.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
+    }
+
+    public override void OnEnable() => SetDirty();
+    public override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    public override void OnRectTransformDimensionsChange()
+    {
+        if (!CanvasUpdateRegistry.IsRebuildingLayout()) SetDirty();
+    }
+
+    protected void SetDirty()
+    {
+        if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    public void WriteFields(FieldWriter w)
+    {
+        w.Write("horizontalFit", (int)horizontal);
+        w.Write("verticalFit", (int)vertical);
+    }
+
+    public void ReadFields(FieldReader r)
+    {
+        horizontal = (FitMode)r.Int("horizontalFit");
+        vertical = (FitMode)r.Int("verticalFit");
+    }
+}

@@ -1,0 +1,176 @@
+using Nimbus.Engine;
+using Timer = Nimbus.Framework.Script.Timer;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework.Assets;
+
+/// <summary>
+/// Loads bundles with their dependencies, shares each loaded bundle between the tasks that
+/// need it and counts their uses; a task nobody holds waits in <see cref="WaitForUnLoads"/>
+/// until <see cref="UnloadUnusedTask"/>. Driven once per frame by the frame ticker.
+/// Main thread only, except <see cref="IsInLoad"/> and <see cref="DownloadCDNFileSuccess"/>.
+/// </summary>
+public static class LoadManager
+{
+    public static readonly Dictionary<string, LoadTask> loadTaskDict = new(StringComparer.Ordinal);
+    public static readonly List<LoadTask> loadTaskList = new();
+    public static readonly List<LoadTask> WaitForUnLoads = new();
+    public static readonly Dictionary<string, LoadUnit> unitDict = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, bool> unitDownloadFlag = new(StringComparer.Ordinal);
+    public static bool isInited;
+    public static string m_BaseDownloadingURL = "";
+
+    private static int _gameLoadDirtyCount;
+    private static float _lastResInfoTime;
+    private static readonly object _locker = new();
+
+    public static void Init()
+    {
+        if (isInited) return;
+        isInited = true;
+        m_BaseDownloadingURL = GamePath.WebDataPath;
+        Timer.AddTick(Update, 1);
+    }
+
+    /// <summary>Requests a bundle (by its mapped name, or "StreamingAssets"); an existing task takes one more use.</summary>
+    public static LoadTask CreateTask(string taskName, Action? callback, Action<string>? errorCallback = null)
+    {
+        Init();
+        if (loadTaskDict.TryGetValue(taskName, out var known))
+        {
+            known.AddRef();
+            known.AddCallback(callback, errorCallback);
+            return known;
+        }
+        var task = new LoadTask(taskName);
+        var dependencies = ResourceManager.instance?.GetDependencies(taskName);
+        if (dependencies is not null)
+            foreach (var dependency in dependencies) task.units.Add(CreateUnit(dependency));
+        task.units.Add(CreateUnit(taskName));
+        task.AddCallback(callback, errorCallback);
+        loadTaskDict[taskName] = task;
+        loadTaskList.Add(task);
+        task.AddRef();
+        return task;
+    }
+
+    /// <summary>Drops one use; at zero the task waits for <see cref="UnloadUnusedTask"/>. A delay of -1 means 10 seconds.</summary>
+    public static void RemoveTask(string taskName, float delayTime = -1)
+    {
+        if (!loadTaskDict.TryGetValue(taskName, out var task))
+        {
+            MyLog.LogWarning("remove task not found. taskName = " + taskName);
+            return;
+        }
+        task.MinusRef();
+        if (task.useCount > 0) return;
+        if (task.useCount < 0) MyLog.LogWarning("loadtask use count less then zero!" + taskName);
+        if (WaitForUnLoads.Contains(task)) return;
+        WaitForUnLoads.Add(task);
+        task.DisposeTime = Time.time + (delayTime == -1 ? 10 : delayTime);
+    }
+
+    /// <summary>Unloads every task waiting in <see cref="WaitForUnLoads"/>, oldest first.</summary>
+    public static void UnloadUnusedTask()
+    {
+        int count = WaitForUnLoads.Count;
+        MyLog.Log("UnloadUnusedTask " + count, MyLog.TagLoad);
+        for (int i = 0; i < count && WaitForUnLoads.Count > 0; i++)
+        {
+            var task = WaitForUnLoads[0];
+            loadTaskList.Remove(task);
+            loadTaskDict.Remove(task.taskName);
+            WaitForUnLoads.RemoveAt(0);
+            task.Dispose();
+        }
+    }
+
+    /// <summary>The unit of a bundle, created on first use; one more use either way.</summary>
+    public static LoadUnit CreateUnit(string unitName)
+    {
+        // an empty name stays empty so that its unit fails at once instead of fetching ".unity3d"
+        if (unitName.Length > 0 && unitName != AppConst.StreamingAssets && !unitName.EndsWith(AppConst.extendName, StringComparison.Ordinal))
+            unitName += AppConst.extendName;
+        if (!unitDict.TryGetValue(unitName, out var unit))
+        {
+            unit = new LoadUnit(unitName);
+            if (ResourceManager.instance?.forerverList.Contains(unitName) == true) unit.isForever = true;
+            unitDict[unitName] = unit;
+            lock (unitDownloadFlag) unitDownloadFlag[unitName] = true;
+        }
+        unit.AddRef();
+        return unit;
+    }
+
+    /// <summary>The unit of exactly that name; the flag is kept for callers and changes nothing.</summary>
+    public static LoadUnit? GetUnit(string unitName, bool isAlreadyRealAssetPath = false) =>
+        unitDict.TryGetValue(unitName, out var unit) ? unit : null;
+
+    public static void RemoveUnit(string unitName)
+    {
+        unitDict.Remove(unitName);
+        lock (unitDownloadFlag) unitDownloadFlag.Remove(unitName);
+    }
+
+    /// <summary>Whether the game has created a unit of that name. Any thread.</summary>
+    public static bool IsInLoad(string name)
+    {
+        lock (unitDownloadFlag) return unitDownloadFlag.ContainsKey(name);
+    }
+
+    /// <summary>Enters a freshly fetched file into the local manifest. Any thread.</summary>
+    public static void DownloadCDNFileSuccess(string filePath)
+    {
+        lock (_locker)
+        {
+            if (Md5Manager.UpdateLocalResFromServer(filePath) is not null) _gameLoadDirtyCount++;
+        }
+    }
+
+    /// <summary>The frame update: advance loading tasks in creation order, then save the local manifest when due.</summary>
+    internal static void Update()
+    {
+        for (int i = 0; i < loadTaskList.Count;)
+        {
+            var task = loadTaskList[i];
+            task.Update();
+            if (!task.isDone)
+            {
+                i++;
+                continue;
+            }
+            loadTaskList.RemoveAt(i);
+            task.Complete();
+        }
+        SaveManifestWhenDue();
+    }
+
+    private static void SaveManifestWhenDue()
+    {
+        float now = Time.timeSinceLevelLoad;
+        if (_lastResInfoTime == 0) _lastResInfoTime = now;
+        float elapsed = now - _lastResInfoTime;
+        if (elapsed <= 3) return;
+        int count;
+        lock (_locker)
+        {
+            count = _gameLoadDirtyCount;
+            if (!(count > 2 || (elapsed > 20 && count > 0))) return;
+            _gameLoadDirtyCount = 0;
+        }
+        MyLog.Log("_gameLoadDirtyCounty保存本地清单." + count, MyLog.TagLoad);
+        _lastResInfoTime = now;
+        Md5Manager.SaveLocal();
+    }
+
+    public static void ShowAllUnit()
+    {
+        foreach (var (name, unit) in unitDict) MyLog.Log(name + "____" + unit.useCount, MyLog.TagLoad);
+    }
+
+    public static void ShowAllUnitDownloadFlag()
+    {
+        lock (unitDownloadFlag)
+            foreach (var name in unitDownloadFlag.Keys) MyLog.Log(name + "____" + "True", MyLog.TagLoad);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
+using Nimbus.Framework.I18n;
+using Nimbus.Framework.Platform;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Script;
+using Nimbus.Framework.World;
+
+namespace Nimbus.Framework.Boot;
+
+/// <summary>
+/// The application object. Its start-up reads the configuration, starts the publisher SDK, shows
+/// the splash and loading screens, waits for the SDK, the splash and the build kind, fetches the
+/// server directory, creates the managers, updates resources, loads the script bundle, starts the
+/// scripts and hands them the data tables. Nothing blocks: each step resumes on a later frame.
+/// </summary>
+public partial class Main : MonoBehaviour
+{
+    public const string SplashImage = "splash_1.jpg";
+    public const float SplashSeconds = 3f;
+
+    public static Main? Instance { get; private set; }
+
+    public bool isSdkInited = true;
+    public bool isSplashComplete;
+    public bool isSelectedAppType;
+    public bool isStarted;
+    public SplashScreen? splashScreen;
+    public Sprite? loadingSp;
+    public Sprite? logoSp;
+    public bool isShowLoadingPanel;
+
+    public override void Awake()
+    {
+        Instance = this;
+        Init();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected virtual void Init()
+    {
+        Application.runInBackground = true;
+        Application.targetFrameRate = 30;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+
+        int userInited = PlayerPrefs.GetInt("userinfo_inited", 0);
+        AppConst.ReadNewUserStep();
+        if (userInited == 0) AppConst.isNewUser = true;
+        MyLog.Log("AppConst.isNewUser=" + (AppConst.isNewUser ? "True" : "False"));
+
+        AppInfoCS.initConfig();
+        if (AppInfoCS.isSDKVela) initSDK(true);
+        else if (AppInfoCS.IsSDKGoogle) AndroidUtil.CallAndroid("initGoogle");
+        if (!string.IsNullOrEmpty(AppInfoCS.sdkName)) isSdkInited = false;
+
+        if (SceneLayer.instance == null) gameObject.AddComponent<SceneLayer>();
+        gameObject.AddComponent<ImageManager>();
+        PreloadLoadingImage();
+
+        PublisherSdk.Event(PublisherSdk.GameSplashScreenStart);
+        if (AppInfoCS.GetMetaInt("splash_count") <= 0)
+        {
+            OnSplashDone();
+            return;
+        }
+        var splashObject = new GameObject("SplashScreen");
+        splashScreen = splashObject.AddComponent<SplashScreen>();
+        splashScreen.Show(() =>
+        {
+            splashScreen.Hide();
+            OnSplashDone();
+        }, SplashSeconds, new[] { SplashImage });
+    }
+
+    private void OnSplashDone()
+    {
+        PublisherSdk.Event(PublisherSdk.GameSplashScreenSuccess);
+        isSplashComplete = true;
+        ShowLoadingPanel();
+        InitAfterSplash();
+    }
+
+    public void InitAfterSplash()
+    {
+        isSelectedAppType = true;
+        TryStart();
+    }
+
+    public void TryStart()
+    {
+        if (isStarted || !isSdkInited || !isSplashComplete || !isSelectedAppType) return;
+        MyLog.ForceLog("TryStart OK");
+        isStarted = true;
+        InitGame();
+    }
+
+    public void InitGame()
+    {
+        ThinkingDataManager.StartupEvent("init_game");
+        PublisherSdk.Event(PublisherSdk.GameInitStart);
+        InitVelaSDKInfo();
+        CrashReporter.Init();
+        GetuiManager.getInstance().Init();
+        StartFirstHttpReq();
+    }
+
+    public void initSDK(bool isFirstIn)
+    {
+        int attempt = ++PublisherSdk.initCount;
+        if (attempt < 4)
+        {
+            if (!isFirstIn)
+            {
+                string text = Language.GetInstance().GetMsg(EMsgKey.SDKInitStart);
+                LoadingPanel.Instance.ShowText(attempt > 1 ? text + " " + attempt : text);
+            }
+            PublisherSdk.Init(AppInfoCS.GetMetaString("appKey"), this);
+            return;
+        }
+        var language = Language.GetInstance();
+        AlertPanel.Show(AlertPanel.TypeSingleBtn, "", language.GetMsg(EMsgKey.SDKInitFailed), _ =>
+        {
+            PublisherSdk.initCount = 0;
+            initSDK(false);
+        }, language.GetMsg(EMsgKey.Retry), "");
+    }
+
+    /// <summary>A failed SDK start is tried again one second later.</summary>
+    internal void OnInitSDKFailed() => StartCoroutine(RetrySdkLater());
+
+    private IEnumerator RetrySdkLater()
+    {
+        yield return new WaitForSeconds(1f);
+        initSDK(false);
+    }
+
+    public void PreloadLoadingImage()
+    {
+        if (Application.isEditor || ImageManager.Instance == null) return;
+        string lang = Language.GetInstance().languageType;
+        bool chineseLogo = AppInfoCS.isCNValue && lang is LanguageType.ChineseSimplified or LanguageType.ChineseTraditional;
+        ImageManager.Instance.LoadDiskImage("loading.jpg", sp =>
+        {
+            loadingSp = sp;
+            if (isShowLoadingPanel && sp != null) LoadingPanel.Instance.SetLoadingImage(sp);
+        });
+        ImageManager.Instance.LoadDiskImage(chineseLogo ? "logo_cn.png" : "logo.png", sp =>
+        {
+            logoSp = sp;
+            if (isShowLoadingPanel) LoadingPanel.Instance.SetLogoImage(sp);
+        });
+    }
+
+    public void ShowLoadingPanel()
+    {
+        isShowLoadingPanel = true;
+        var panel = LoadingPanel.Instance;
+        if (panel.backImage != null && panel.backImage.sprite == null)
+        {
+            if (loadingSp != null) panel.SetLoadingImage(loadingSp);
+            else panel.backImage.color = new Color(0f, 0f, 0f, 1f);
+        }
+        if (logoSp != null) panel.SetLogoImage(logoSp);
+        panel.ShowText(Language.GetInstance().GetMsg(AppInfoCS.isSDKVela ? EMsgKey.SDKInitStart : EMsgKey.Initialize));
+    }
+
+    public void InitVelaSDKInfo()
+    {
+        if (!AppInfoCS.isSDKVela) return;
+        string json = AppInfoCS.useAndroidSDK ? AndroidUtil.CallAndroidBack("sdk_getGameInfo") : PublisherSdk.GetGameInfo();
+        try
+        {
+            var info = Json.MyJson.Parse(json) ?? throw new FormatException("not JSON");
+            AppInfoCS.sdkVela_pid = info.Get("pid")?.AsString() ?? "";
+            AppInfoCS.sdkVela_gid = info.Get("gid")?.AsString() ?? "";
+        }
+        catch (Exception e)
+        {
+            MyLog.LogError("InitVelaSDKInfo error:" + e.Message + "_" + json);
+        }
+    }
+
+    // Messages from the platform's native side, delivered by method name.
+
+    public void OnAndroidMsg(string msg)
+    {
+        switch (msg)
+        {
+            case "init_sdk_success":
+                OnInitSDK();
+                break;
+            case "on_oaid":
+                AppInfoCS.OAID = AndroidUtil.CallAndroidBack("getOAID");
+                TrySendTapAD();
+                break;
+            default:
+                LuaHelper.CallLuaMethod("SharpCall.onAndroidMsg", msg);
+                break;
+        }
+    }
+
+    public void OnInitSDK()
+    {
+        if (!AppInfoCS.isLocal && !AppInfoCS.isCNTest && !AppInfoCS.isGTest)
+        {
+            ThinkingDataManager.Init();
+            ThinkingDataManager.StartupEvent("init_sdk_ok");
+        }
+        if (AppInfoCS.isAndroid && AppInfoCS.isCNValue && Application.identifier == BuildSettings.Current.TapTapBuildId)
+            AndroidUtil.CallAndroid("initMiitHelper");
+        isSdkInited = true;
+        TrySendTapAD();
+        TryStart();
+    }
+
+    public void OnAndroidLog(string log) => MyLog.ForceLog("android log:" + log);
+}

@@ -1,0 +1,32 @@
+using Nimbus.Lua.Binding;
+
+[assembly: ScriptClasses(typeof(Nimbus.Framework.UI.UIScriptClasses))]
+
+namespace Nimbus.Framework.UI;
+
+/// <summary>The layout helpers and the UI and scene functions of Util, as the scripts see them.</summary>
+public static class UIScriptClasses
+{
+    public static void Register(ScriptClassRegistry r)
+    {
+        r.Class(typeof(UIHelper)).Members(
+            "SetAnchorCovered", "SetSizeWithCurrentAnchors", "SetAnchorMin", "SetInsetAndSizeFromParentEdge",
+            "SetAnchorMax", "SetUiPosBy3DTag", "SetAnchoredPosition3D", "SetAnchoredPositionX",
+            "SetAnchoredPositionY", "SetAnchoredPositionZ", "SetAnchoredPosition", "SetAnchoredPositionInSmoothDamp",
+            "SetLocalScale", "SetGreyFilterForButton", "SetGreyFilterForImage", "SetVerticalLayoutGroupAutoHeight",
+            "GetRectBound", "SetTextAlignment", "SetLayoutPadding", "GrayMat");
+
+        r.Class(typeof(RectTransformUtil)).Members("SetSizeWithCurrentAnchors", "SetAnchoredPositon", "SetlocalScale");
+
+        r.Class(typeof(Util)).Members(
+            "BuglySetUserID", "SceneChild", "Child", "ChildT", "FindChildLoop", "GetComponent", "AddChild",
+            "AutoResizeImage", "ClearText", "ConvertRichText", "GetAxisScrollWheel", "FormatNum2",
+            "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex");
+
+        r.Class(typeof(ResUtil)).Members("ResetShader");
+        r.Class(typeof(Platform.AndroidUtil)).Members("Init", "CallAndroid", "CallAndroidBack", "CallAndroidStatic", "CallAndroidStaticBack");
+        r.Class(typeof(Platform.iOSUtil)).Members("Init", "CalliOS", "CalliOSBack");
+        r.Class(typeof(Assets.ImageManager)).Members("LoadDiskImage", "LoadInternetImage", "StartLoadInternetImage").ReadOnly("Instance");
+        r.Class(typeof(Script.CustomUpdateBehavior)).Members("SetLuaController");
+    }
+}

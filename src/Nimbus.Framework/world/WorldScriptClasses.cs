@@ -1,0 +1,23 @@
+using Nimbus.Lua.Binding;
+
+[assembly: ScriptClasses(typeof(Nimbus.Framework.World.WorldScriptClasses))]
+
+namespace Nimbus.Framework.World;
+
+/// <summary>The scene layers and the frame-rate check, as the scripts see them.</summary>
+public static class WorldScriptClasses
+{
+    public static void Register(ScriptClassRegistry r)
+    {
+        r.Class(typeof(SceneLayer)).Members(
+            "InitCanvas", "AddChild", "SetLayer", "UIPosToModelPos", "WorldToUICanvasPosition", "WorldToCanvasPosition",
+            "ResizeCovered", "SetTopUIActive", "BoundsToUICanvasPosition",
+            "rootCanvas", "cacheCanvas", "sceneCanvas", "uiCanvas", "forwardCanvas", "rootGuideCanvas", "topUICanvas",
+            "topUIGo", "topUITransform", "rootParent", "cacheParent", "sceneParent", "uiParent", "forwardParent",
+            "uiModelParent", "rootGuideParent", "uiCamera", "topUICamera", "topUICameraGo", "uiModelCamera",
+            "soundRoot", "audioMixer", "instance");
+        r.Class(typeof(KeepLayer)).Members("data");
+        r.Class(typeof(LayerName)).AllPublic();
+        r.Class(typeof(Util)).Members("checkShowFps");
+    }
+}

@@ -1,0 +1,199 @@
+using System.IO.Compression;
+using System.Text;
+using Bases;
+using Nimbus.Content.Build;
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Engine.Rendering;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
+using Object = Nimbus.Engine.Object;
+
+namespace Nimbus.Content.Tests;
+
+[Collection("Engine")]
+public sealed class BuilderTests : GameFixture
+{
+    private static readonly string[] Outputs =
+    [
+        "StreamingAssets", "art/icons.unity3d", "art/ui.unity3d", "assetpath_zip.bytes", "assets/mats.unity3d",
+        "excel.txt", "files.txt", "lua/game_lua.unity3d", "templates/ui.unity3d",
+    ];
+
+    private static List<string> FilesUnder(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void Both_trees_hold_the_same_files_and_the_manifest_digests_the_stored_bytes()
+    {
+        Build();
+        Assert.Equal(Outputs, FilesUnder(Options.PackageDir));
+        Assert.Equal(Outputs, FilesUnder(Options.CdnDir));
+        Assert.EndsWith(Path.Combine("cdn", "assets", "Android", "Local", "StreamingAssets"), Options.CdnDir);
+        foreach (var name in Outputs) Assert.Equal(Package(name), File.ReadAllBytes(Path.Combine(Options.CdnDir, name)));
+        var lines = Encoding.UTF8.GetString(Package("files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Outputs.Where(o => o != "files.txt"), lines.Select(l => l.Split('|')[0]));
+        foreach (var line in lines)
+        {
+            var parts = line.Split('|');
+            var bytes = Package(parts[0]);
+            Assert.Equal(Encrypt.md5file(bytes), parts[1]);
+            Assert.Equal(bytes.Length.ToString(), parts[2]);
+        }
+    }
+
+    [Fact]
+    public void Bundles_are_padded_the_script_bundle_scrambled_and_the_manifest_plain()
+    {
+        Build();
+        var ui = Package("art/ui.unity3d");
+        Assert.All(ui[..Padding], b => Assert.Equal(0, b));
+        Assert.Equal("NBND"u8.ToArray(), ui[Padding..(Padding + 4)]);
+        Assert.Equal("NBND"u8.ToArray(), Package("StreamingAssets")[..4]);
+        var lua = Package("lua/game_lua.unity3d");
+        Assert.Equal("NBND"u8.ToArray().Select(b => (byte)(b ^ (Key & 0xFF))), lua[..4]);
+
+        var image = BundleImage.Parse(lua.Select(b => (byte)(b ^ (Key & 0xFF))).ToArray());
+        Assert.Equal(new[] { "main.lua", "ui/shop.lua" }, image.entries.Select(e => e.name));
+    }
+
+    [Fact]
+    public void The_dependency_manifest_path_map_and_table_archive_describe_the_build()
+    {
+        Build();
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        var manifestBundle = AssetBundle.LoadFromMemory(Package("StreamingAssets"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(new[] { "art/icons.unity3d", "art/ui.unity3d", "assets/mats.unity3d", "lua/game_lua.unity3d", "templates/ui.unity3d" }, manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "art/icons.unity3d" }, manifest.GetAllDependencies("templates/ui.unity3d"));
+        Assert.Equal(new[] { "art/ui.unity3d" }, manifest.GetAllDependencies("assets/mats.unity3d"));
+        manifestBundle.Unload(true);
+
+        var json = Encoding.UTF8.GetString(ZipHelper.UnZipBytes(Package("assetpath_zip.bytes"))!);
+        var map = AssetPathConverter.Parse(json)!;
+        Assert.Equal(new[] { "art/icons/coin.png", "art/ui/frame.png", "assets/mats/gray.mat", "templates/ui/Shop.prefab" }, map.pathList.Select(p => p.assetPath));
+        Assert.Equal("templates/ui.unity3d", map.pathList[3].abName);
+
+        using var zip = new ZipArchive(new MemoryStream(Package("excel.txt")));
+        Assert.Equal(new[] { "items.json", "servers.json" }, zip.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
+    public void Built_assets_load_with_their_settings_and_references()
+    {
+        Build();
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        try
+        {
+            var icons = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "art/icons.unity3d"), 0, Padding)!;
+            var ui = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "art/ui.unity3d"), 0, Padding)!;
+            var frame = ui.LoadAsset<Sprite>("frame.png")!;
+            Assert.Equal((8f, 4f), (frame.rect.width, frame.rect.height));
+            Assert.Equal(new System.Numerics.Vector4(2, 1, 2, 1), frame.border);
+            Assert.Equal(new System.Numerics.Vector2(0, 4), frame.pivot);
+
+            var mats = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "assets/mats.unity3d"), 0, Padding)!;
+            var gray = mats.LoadAsset<Material>("gray.mat")!;
+            Assert.Same(frame.texture, gray.mainTexture);
+            Assert.Equal(0.5f, gray.GetFloat("_Amount"));
+
+            var templates = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "templates/ui.unity3d"), 0, Padding)!;
+            var shop = Object.Instantiate(templates.LoadAsset<GameObject>("Shop.prefab")!);
+            var slot = shop.GetComponent<Slot>()!;
+            Assert.Equal("Shop(Clone)", shop.name);
+            Assert.Equal(LayerMask.NameToLayer("UI"), shop.layer);
+            Assert.Same(icons.LoadAsset<Sprite>("coin.png"), slot.icon);
+            Assert.Same(shop.transform.Find("Body/Label")!.gameObject, slot.label);
+            Assert.False(slot.label!.activeSelf);
+            Assert.Equal(3, slot.count);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_bytes()
+    {
+        Build();
+        var first = Outputs.ToDictionary(o => o, Package);
+        Directory.Delete(Out, true);
+        Build();
+        foreach (var (name, bytes) in first) Assert.Equal(bytes, Package(name));
+    }
+
+    [Fact]
+    public void A_second_build_after_one_change_rewrites_only_what_the_change_touches()
+    {
+        Build();
+        var unchanged = Build();
+        Assert.Empty(unchanged.packageWritten);
+        Assert.Empty(unchanged.cdnWritten);
+        var before = File.GetLastWriteTimeUtc(Path.Combine(Options.PackageDir, "art/ui.unity3d"));
+
+        Write("art/icons/coin.png", Png(2, 2, new Color32(0, 255, 0, 255)));
+        var report = Build();
+        Assert.Equal(new[] { "art/icons.unity3d", "files.txt" }, report.packageWritten.Order(StringComparer.Ordinal));
+        Assert.Equal(report.packageWritten, report.cdnWritten);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Options.PackageDir, "art/ui.unity3d")));
+    }
+
+    [Fact]
+    public void Outputs_of_removed_sources_are_removed()
+    {
+        Build();
+        File.Delete(Path.Combine(Game, "assets/mats/gray.mat.json"));
+        var report = Build();
+        Assert.Contains("assets/mats.unity3d", report.removed);
+        Assert.False(Directory.Exists(Path.Combine(Options.PackageDir, "assets")));
+    }
+
+    public static TheoryData<string, string, string> BadSources => new()
+    {
+        { "templates/ui/Bad.prefab.json", "{ \"children\": [ ", "not valid JSON" },
+        { "templates/ui/Bad.prefab.json", "{ \"components\": [ { \"type\": \"X\", \"fields\": { \"s\": { \"asset\": \"art/none.png\" } } } ] }", "art/none.png" },
+        { "templates/ui/Bad.prefab.json", "{ \"components\": [ { \"type\": \"X\", \"fields\": { \"s\": { \"node\": \"Nowhere\" } } } ] }", "Nowhere" },
+        { "templates/ui/Bad.prefab.json", "{ \"children\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "sibling names" },
+        { "templates/ui/Bad.prefab.json", "{ \"layer\": \"NoSuchLayer\" }", "NoSuchLayer" },
+        { "assets/mats/bad.mat.json", "{ \"textures\": { \"_MainTex\": \"templates/ui/Shop.prefab\" } }", "not a Texture" },
+        { "art/ui/broken.png", "not a picture", "not a PNG or JPEG" },
+    };
+
+    [Theory, MemberData(nameof(BadSources))]
+    public void Bad_sources_fail_the_build_naming_the_file(string file, string text, string reason)
+    {
+        Write(file, text);
+        var e = Assert.Throws<ContentError>(Build);
+        Assert.Contains(file, e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void The_command_line_builds_and_reports_failures()
+    {
+        Assert.Equal(0, Program.Main([Game, Out, "--platform", "iOS", "--cdn-dir", "Google"]));
+        Assert.True(File.Exists(Path.Combine(Out, "cdn/assets/iOS/Google/StreamingAssets/files.txt")));
+        Assert.Equal(2, Program.Main([Game]));
+        Assert.Equal(1, Program.Main([Path.Combine(Root, "missing"), Out]));
+    }
+}
+
+/// <summary>A component with stored fields, for the templates of the fixture game.</summary>
+public sealed class Slot : MonoBehaviour, ISerializedComponent
+{
+    public Sprite? icon;
+    public GameObject? label;
+    public int count;
+
+    public void WriteFields(FieldWriter writer)
+    {
+        writer.Write("icon", icon);
+        writer.Write("label", label);
+        writer.Write("count", count);
+    }
+
+    public void ReadFields(FieldReader reader)
+    {
+        icon = reader.Object<Sprite>("icon");
+        label = reader.Object<GameObject>("label");
+        count = reader.Int("count");
+    }
+}

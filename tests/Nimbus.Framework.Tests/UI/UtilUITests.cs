@@ -1,0 +1,82 @@
+using Nimbus.Engine;
+using Nimbus.Engine.UI;
+
+namespace Nimbus.Framework.Tests.UI;
+
+[Collection("Engine")]
+public sealed class UtilUITests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData("a\\nb", "a\nb")]
+    [InlineData("tab\\there", "tab\there")]
+    [InlineData("\\u4e2d\\u6587", "中文")]
+    [InlineData("plain", "plain")]
+    [InlineData("bad \\q escape", "bad \\q escape")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void Rich_text_escapes_become_characters(string? text, string expected)
+    {
+        Assert.Equal(expected, Util.ConvertRichText(text));
+    }
+
+    [Fact]
+    public void Children_are_found_by_path_and_by_a_deep_search()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform);
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        var target = new GameObject("target");
+        target.transform.SetParent(b.transform);
+
+        Assert.Same(b, Util.Child(root, "a/b"));
+        Assert.Same(b.transform, Util.ChildT(root.transform, "a/b"));
+        Assert.Same(target.transform, Util.FindChildLoop(root.transform, "target"));
+        Assert.Null(Util.FindChildLoop(root.transform, "none"));
+        Assert.Null(Util.FindChildLoop(null, "target"));
+        Assert.Same(root, Util.SceneChild("root"));
+
+        using var log = new LogCapture();
+        Assert.Null(Util.Child((GameObject?)null, "x/y"));
+        Assert.Null(Util.ChildT((GameObject?)null, "x/y"));
+        Util.AddChild(null, a.transform, true);
+        Assert.Equal(["go==nil in Child function:x/y", "go==nil in Child function", "parent or child is null."], log.Texts(LogType.Error));
+    }
+
+    [Fact]
+    public void Components_are_added_only_when_asked()
+    {
+        var go = new GameObject("go");
+        Assert.Null(Util.GetComponent<CanvasGroup>(go, false));
+        CanvasGroup? added = Util.GetComponent<CanvasGroup>(go, true);
+        Assert.NotNull(added);
+        Assert.Same(added, Util.GetComponent(go, typeof(CanvasGroup), true));
+    }
+
+    [Fact]
+    public void Texts_below_an_object_are_cleared_inactive_ones_too()
+    {
+        var root = new GameObject("root", typeof(RectTransform));
+        var shown = new GameObject("shown", typeof(RectTransform)).AddComponent<Text>();
+        shown.transform.SetParent(root.transform);
+        shown.text = "hello";
+        var hidden = new GameObject("hidden", typeof(RectTransform)).AddComponent<Text>();
+        hidden.transform.SetParent(root.transform);
+        hidden.text = "secret";
+        hidden.gameObject.SetActive(false);
+        Util.ClearText(root);
+        Assert.Equal(("", ""), (shown.text, hidden.text));
+    }
+
+    [Fact]
+    public void Numbers_format_with_two_decimals()
+    {
+        Assert.Equal("3.14", Util.FormatNum2(3.14159));
+        Assert.Equal("-2.00", Util.FormatNum2(-2));
+    }
+}
