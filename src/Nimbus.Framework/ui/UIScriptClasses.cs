@@ -21,7 +21,7 @@ public static class UIScriptClasses
         r.Class(typeof(Util)).Members(
             "BuglySetUserID", "SceneChild", "Child", "ChildT", "FindChildLoop", "GetComponent", "AddChild",
             "AutoResizeImage", "ClearText", "ConvertRichText", "GetAxisScrollWheel", "FormatNum2",
-            "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex");
+            "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex", "CaptureShotArea");
 
         r.Class(typeof(ResUtil)).Members("ResetShader");
         r.Class(typeof(Platform.AndroidUtil)).Members("Init", "CallAndroid", "CallAndroidBack", "CallAndroidStatic", "CallAndroidStaticBack");
