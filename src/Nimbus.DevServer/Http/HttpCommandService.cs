@@ -51,8 +51,8 @@ public sealed class HttpCommandService : IAsyncDisposable
     /// <summary>The endpoint's address (no trailing slash).</summary>
     public string Url { get; private set; } = "";
 
-    /// <summary>The token of the last POST that carried one ("" before).</summary>
-    public string LastToken { get; private set; } = "";
+    /// <summary>The body of the last POST, as received (empty before).</summary>
+    public byte[] LastRequest { get; private set; } = [];
 
     /// <summary>The marker words are the build's, shared with the client.</summary>
     public static async Task<HttpCommandService> StartAsync(uint markerWord1, uint markerWord2, int port = 0)
@@ -74,6 +74,7 @@ public sealed class HttpCommandService : IAsyncDisposable
         using var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer);
         var request = buffer.ToArray();
+        LastRequest = request;
         var reader = new LittleEndianReader(request);
         string? token = null;
         try
@@ -84,7 +85,6 @@ public sealed class HttpCommandService : IAsyncDisposable
                 reader.ReadUInt32();
                 reader.ReadUInt32();
                 token = reader.ReadString();
-                LastToken = token;
             }
             string cmd = _names.GetName(reader.ReadUInt32());
             var body = reader.ReadBytes((int)reader.GetAvailebleLength());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
+using Nimbus.Framework.World;
 using Nimbus.Lua;
 
 namespace Nimbus.Framework.Assets;
@@ -31,6 +32,7 @@ public sealed class AssetsLoader : MonoBehaviour
         {
             var template = (GameObject)asset;
             ResUtil.ResetShader(template);
+            if (!template.name.Contains("FontPrefab", StringComparison.Ordinal)) Util.ClearText(template);
             if (isForPool)
             {
                 Reply(luaFunc, table, template);
@@ -79,6 +81,7 @@ public sealed class AssetsLoader : MonoBehaviour
             go.transform.localScale = Vector3.One;
             go.transform.localRotation = Quaternion.Identity;
             go.transform.localPosition = Vector3.Zero;
+            Util.ClearText(go);
             MyLog.Log("CreatePanel::>> " + go.name, MyLog.TagLoad);
             Reply(func, table, go);
         });
@@ -121,11 +124,5 @@ public sealed class AssetsLoader : MonoBehaviour
         finally { func.Dispose(); }
     }
 
-    /// <summary>Puts an object and everything below it on a named render layer; an unknown or empty name changes nothing.</summary>
-    private static void SetLayer(GameObject go, string layerName)
-    {
-        int layer = LayerMask.NameToLayer(layerName);
-        if (layer < 0) return;
-        foreach (var t in go.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = layer;
-    }
+    private static void SetLayer(GameObject go, string layerName) => SceneLayer.instance?.SetLayer(go, layerName);
 }

@@ -25,6 +25,8 @@ public static class NetScriptClasses
                 "CreateBigEndianWriter", "CreateLittleEndianReader", "CreateLittleEndianWriter", "DomainIsIPv4", "DomainToIpList",
                 "IpListAllAreIPv4", "Destroy", "instance", "useWebSocket", "socket", "webSocket", "receiveQueue", "eventQueue",
                 "luaNetwork", "luaOnReceiveMsg", "luaOnEvent");
+        r.Class<HttpClient>()
+            .Members("GetInstance", "presetCrcs", "presetErrorCodeCmdList", "SendGet", "SendPost");
         r.Class<SocketClient>().Constructors()
             .Members("AddPushCmdToCrcChache", "NewConnect", "Connect", "ReceiveData", "Send", "SendCtrlMsg", "CloseSocket", "Destroy",
                 "status", "disconnectedType")

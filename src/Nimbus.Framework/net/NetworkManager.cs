@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Framework.Script;
 using Nimbus.Lua;
 
 namespace Nimbus.Framework.Net;
@@ -25,7 +26,11 @@ public sealed class NetworkManager : MonoBehaviour
 
     public Queue<MyNetEvent>? eventQueue;
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        ScriptHost.closeConnections = Destroy;
+    }
 
     public override void OnDestroy()
     {
@@ -37,7 +42,10 @@ public sealed class NetworkManager : MonoBehaviour
         luaOnReceiveMsg = null;
         luaOnEvent = null;
         if (instance == this)
+        {
             instance = null;
+            ScriptHost.closeConnections = null;
+        }
     }
 
     /// <summary>Creates a new client of the chosen kind; an earlier client is not closed by this.</summary>

@@ -58,9 +58,9 @@ public class HttpCommandServiceTests : IAsyncLifetime
     [InlineData("fly", "", null, "error:unknown command")]
     public async Task PostsAreAnsweredInTheCommandCoding(string cmd, string body, string? token, string expected)
     {
-        Assert.Equal(expected, Answer(await Post(Request(cmd, body, token))));
-        if (token != null)
-            Assert.Equal(token, _service.LastToken);
+        var request = Request(cmd, body, token);
+        Assert.Equal(expected, Answer(await Post(request)));
+        Assert.Equal(request, _service.LastRequest);
     }
 
     [Fact]

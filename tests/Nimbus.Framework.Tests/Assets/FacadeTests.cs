@@ -1,8 +1,10 @@
 using System.Numerics;
 using Nimbus.Engine;
 using Nimbus.Engine.Assets;
+using Nimbus.Engine.UI;
 using Nimbus.Framework.Assets;
 using Nimbus.Lua;
+using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Tests.Assets;
 
@@ -18,11 +20,12 @@ public sealed class FacadeTests : LoadFixture
         ReadEverythingFromPackage();
         var w = new BundleWriter(Shop);
         w.Add("Shop.prefab", AssetKind.Template, PayloadCodec.Template(new TemplateNode { name = "Shop", children = { new TemplateNode { name = "Title" } } }));
+        w.Add("FontPrefab_cn.prefab", AssetKind.Template, PayloadCodec.Template(new TemplateNode { name = "FontPrefab_cn" }));
         w.Add("rules.txt", AssetKind.Text, "rule one"u8.ToArray());
         Ship(PackageDir, Shop, w.ToArray());
         Ship(PackageDir, "config.unity3d", TextBundle("config.unity3d", "flat"));
         Ship(PackageDir, AppConst.StreamingAssets, ManifestBundle((Shop, []), ("config.unity3d", [])));
-        WritePathMap(("UI/Shop/Shop.prefab", Shop), ("UI/Shop/rules.txt", Shop), ("UI/Shop/none.txt", Shop), ("flat.txt", "config.unity3d"));
+        WritePathMap(("UI/Shop/Shop.prefab", Shop), ("UI/Shop/FontPrefab_cn.prefab", Shop), ("UI/Shop/rules.txt", Shop), ("UI/Shop/none.txt", Shop), ("flat.txt", "config.unity3d"));
         loader = App.AddComponent<AssetsLoader>();
         bool ready = false;
         Res.Initialize(AppConst.StreamingAssets, () => ready = true);
@@ -64,24 +67,53 @@ public sealed class FacadeTests : LoadFixture
     }
 
     [Fact]
-    public void A_pool_load_hands_back_the_template_and_a_plain_load_an_instance_on_its_layer()
+    public void Scripts_reach_the_loader_through_the_registered_classes()
     {
-        GameObject? template = null, instance = null;
-        Res.LoadAssetAsync("UI/Shop/Shop.prefab", typeof(GameObject), a => template = (GameObject)a);
+        ScriptClassRegistry.Default.Bind(lua);
+        lua.DoString("""
+            AssetsLoader.instance:LoadText("UI/Shop/rules.txt", function(owner, text) got.value = text; got.owner = owner end, got)
+            """);
+        WaitForCallback();
+        Assert.Equal("rule one", Got<string>());
+        lua.DoString("got.unit = ResourceManager.instance:GetLoadUnit('ui/shop.unity3d').unitName");
+        Assert.Equal(Shop, Got<string>("unit"));
+    }
+
+    private GameObject Template(string path)
+    {
+        GameObject? template = null;
+        Res.LoadAssetAsync(path, typeof(GameObject), a => template = (GameObject)a);
+        Pump(() => template is not null);
+        return template!;
+    }
+
+    [Fact]
+    public void A_pool_load_hands_back_the_template_with_its_texts_cleared_and_a_plain_load_an_instance()
+    {
+        var template = Template("UI/Shop/Shop.prefab");
+        template.transform.Find("Title")!.gameObject.AddComponent<Text>().text = "placeholder";
         loader.LoadPrefab("UI/Shop/Shop.prefab", Keep, null, "UI", isForPool: true);
         WaitForCallback();
         Assert.Same(template, Got<GameObject>());
-        Assert.Equal(0, template!.layer);
+        Assert.Equal("", template.GetComponentInChildren<Text>(true)!.text);
         Assert.Null(GameObject.Find("Shop"));
 
         lua.DoString("got = {}");
         loader.LoadPrefab("UI/Shop/Shop.prefab", Keep, null, "UI");
         WaitForCallback();
-        instance = Got<GameObject>();
+        var instance = Got<GameObject>()!;
         Assert.NotSame(template, instance);
-        Assert.Equal(5, instance!.layer);
-        Assert.Equal(5, instance.transform.GetChild(0).gameObject.layer);
         Assert.True(instance.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_font_template_keeps_its_texts()
+    {
+        var template = Template("UI/Shop/FontPrefab_cn.prefab");
+        template.AddComponent<Text>().text = "字";
+        loader.LoadPrefab("UI/Shop/FontPrefab_cn.prefab", Keep, null, null, isForPool: true);
+        WaitForCallback();
+        Assert.Equal("字", template.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public class NetworkManagerTests : IAsyncLifetime
         _manager.receiveQueue.Enqueue(new Message("b", [], null, 2));
         _manager.eventQueue!.Enqueue(new MyNetEvent(SocketStatus.Connected, ""));
         _manager.Update();
-        Assert.Equal(2, _log.Count("lua network丢失!"));
+        Assert.Equal(2, _log.Lines.Count(l => l.text.Contains("lua network丢失!")));
         Assert.Empty(_manager.receiveQueue);
         Assert.Empty(_manager.eventQueue);
     }

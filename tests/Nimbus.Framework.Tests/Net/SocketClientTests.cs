@@ -81,7 +81,7 @@ public class SocketClientTests : LiveServerTests
         Assert.Equal(SocketStatus.Connected, client.status); // the last state reported stays
 
         client.Send(2, "after_close", [1]);
-        Assert.True(_log.Has("服务器已断开连接,发送消息失败!after_close", LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!after_close")));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class SocketClientTests : LiveServerTests
         await session.SendCommandAsync(DemoCommands.Echo, 10, [7]);
         var got = MessagesUntil(client, DemoCommands.Echo);
         Assert.Equal([10u], got.Select(m => m.serialNum));
-        WaitUntil(() => _log.Has("unzip msg failed. cmd=echo snum=9 e=")); // logged once the read is decoded
+        WaitUntil(() => _log.Any("unzip msg failed. cmd=echo snum=9 e=")); // logged once the read is decoded
         Assert.True(client.Connected);
         client.CloseSocket();
     }
@@ -158,23 +158,34 @@ public class SocketClientTests : LiveServerTests
             NetAddress.Resolve = name => name switch
             {
                 "only6.test" => [IPAddress.Parse("2001:db8::1")],
-                "both.test" => [IPAddress.Parse("2001:db8::1"), IPAddress.Parse("127.0.0.1")],
+                "both.test" => [IPAddress.Parse("::1"), IPAddress.Parse("127.0.0.1")],
                 _ => throw new SocketException((int)SocketError.HostNotFound),
             };
 
             var only6 = new SocketClient();
             only6.NewConnect("only6.test", _server.TcpPort, false);
-            Assert.True(_log.Has("DomainToIpList Count = 0 or not hasIPv4:only6.test", LogType.Error));
+            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test")));
 
             var missing = new SocketClient();
             missing.NewConnect("missing.test", _server.TcpPort, false);
-            Assert.True(_log.Has("DomainToIpList error:", LogType.Error));
+            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList error:")));
 
             var both = new SocketClient();
             both.NewConnect("both.test", _server.TcpPort, false);
             Assert.Equal("127.0.0.1", both.ServerIp);
             WaitUntil(() => both.Connected);
             Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(both));
+
+            if (_server.HasIPv6)
+            {
+                var over6 = new SocketClient();
+                over6.NewConnect("both.test", _server.TcpPort, true);
+                Assert.True(_log.Any("使用ipv6连接:both.test:" + _server.TcpPort));
+                WaitUntil(() => over6.Connected);
+                over6.Send(3, DemoCommands.Echo, [6]);
+                Assert.Equal([3u], MessagesUntil(over6, DemoCommands.Echo).Select(m => m.serialNum));
+                over6.CloseSocket();
+            }
 
             var dotted = new SocketClient();
             dotted.NewConnect("127.0.0.1", _server.TcpPort, true);

@@ -76,7 +76,7 @@ public class WebSocketClientTests : LiveServerTests
         Settle(client.Update);
         Assert.Equal([(SocketStatus.Disconnected, "ws closed." + name)], TakeEvents(client));
         Assert.Equal(DisconnectedType.ON_ERROR, client.disconnectedType);
-        Assert.True(_log.Has("ws closed." + name, LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("ws closed." + name)));
         Assert.False(client.Connected);
     }
 
@@ -100,9 +100,9 @@ public class WebSocketClientTests : LiveServerTests
     {
         var client = new WebSocketClient();
         client.Send(1, "too_early", [1]);
-        Assert.True(_log.Has("服务器已断开连接,发送消息失败!too_early", LogType.Warning));
+        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!too_early")));
         client.SendCtrlMsg((int)CmdType.Keep, null);
-        Assert.True(_log.Has("websocket断开了，消息发送失败！"));
+        Assert.True(_log.Any("websocket断开了，消息发送失败！"));
     }
 
     [Fact]
