@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int ownerThread;
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly List<LuaCallback> callbacks = [];
-    private readonly Dictionary<string, LuaFunction> functionCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NamedFunction> functionCache = new(StringComparer.Ordinal);
     private int callDepth;
 
     internal int BridgeRef;
@@ -281,7 +281,7 @@ public sealed unsafe partial class LuaState : IDisposable
         while (true)
         {
             int end = path.IndexOf('.', start);
-            string part = end < 0 ? path[start..] : path[start..end];
+            var part = end < 0 ? path.AsSpan(start) : path.AsSpan(start, end - start);
             if (LuaApi.lua_type(L, -1) != (int)LuaType.Table)
             {
                 LuaApi.lua_pop(L, 1);
@@ -334,14 +334,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFunction? GetFunction(string name, bool logMissing = true)
     {
         CheckUsable();
-        PushPath(name);
+        if (!functionCache.TryGetValue(name, out var entry))
+            functionCache[name] = entry = new NamedFunction(KeyRefs(name));
+        PushKeys(entry.KeyRefs);
         if (LuaApi.lua_type(L, -1) != (int)LuaType.Function)
         {
             LuaApi.lua_pop(L, 1);
             if (logMissing) Log("script function not found: " + name);
             return null;
         }
-        if (functionCache.TryGetValue(name, out var cached))
+        if (entry.Function is { } cached)
         {
             cached.Push(L);
             bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
@@ -354,8 +356,46 @@ public sealed unsafe partial class LuaState : IDisposable
             cached.Dispose();
         }
         var fn = new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
-        functionCache[name] = fn;
+        entry.Function = fn;
         return fn.Share<LuaFunction>();
+    }
+
+    /// <summary>A name's parts as registry references to their script strings, so a lookup makes no strings.</summary>
+    private int[] KeyRefs(string name)
+    {
+        var parts = name.Split('.');
+        var refs = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            LuaApi.lua_pushstring(L, parts[i]);
+            refs[i] = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        }
+        return refs;
+    }
+
+    /// <summary>Walks the global tables by the keys; pushes the value found, or nil.</summary>
+    private void PushKeys(int[] keyRefs)
+    {
+        LuaApi.lua_pushvalue(L, LuaApi.GLOBALSINDEX);
+        foreach (int key in keyRefs)
+        {
+            if (LuaApi.lua_type(L, -1) != (int)LuaType.Table)
+            {
+                LuaApi.lua_pop(L, 1);
+                LuaApi.lua_pushnil(L);
+                return;
+            }
+            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, key);
+            LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_remove(L, -2);
+        }
+    }
+
+    /// <summary>A named function's cached lookup: its key strings and the handle last found.</summary>
+    private sealed class NamedFunction(int[] keyRefs)
+    {
+        public readonly int[] KeyRefs = keyRefs;
+        public LuaFunction? Function;
     }
 
     /// <summary>A new script table handle.</summary>
@@ -465,7 +505,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (mainL == IntPtr.Zero) return;
         if (!OnOwnerThread) throw new InvalidOperationException("a script state must be closed on its own thread");
-        foreach (var fn in functionCache.Values) fn.Dispose();
+        foreach (var entry in functionCache.Values) entry.Function?.Dispose();
         functionCache.Clear();
         IntPtr l = mainL;
         LuaApi.lua_close(l);

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Nimbus.Engine;
+using Nimbus.Framework.Script;
 using Nimbus.Lua;
 using Nimbus.Lua.Native;
 
@@ -6,11 +8,13 @@ namespace Nimbus.Bench.Lua;
 
 /// <summary>
 /// C# calling a script function add(a, b). The baseline is the bare round trip through the C API:
-/// registry reference, two numbers, lua_pcall, one number back.
+/// registry reference, two numbers, lua_pcall, one number back. The named call goes through the
+/// script host's state as framework code does ("Calc.add").
 /// </summary>
 [MemoryDiagnoser]
 public class HandleCallBenchmarks
 {
+    private HeadlessHost host = null!;
     private LuaState state = null!;
     private LuaFunction add = null!;
     private int addRef;
@@ -18,8 +22,10 @@ public class HandleCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        state = new LuaState();
-        state.DoString("function add(a, b) return a + b end");
+        host = new HeadlessHost();
+        new GameObject("Main").AddComponent<ScriptHost>();
+        state = ScriptHost.GetMainState()!;
+        state.DoString("function add(a, b) return a + b end Calc = { add = add }");
         add = state.GetFunction("add")!;
         IntPtr L = state.Handle;
         LuaApi.GetField(L, LuaApi.GLOBALSINDEX, "add");
@@ -27,7 +33,7 @@ public class HandleCallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => state.Dispose();
+    public void Cleanup() => host.Dispose();
 
     [Benchmark(Baseline = true)]
     public double BarePcall()
@@ -46,9 +52,5 @@ public class HandleCallBenchmarks
     public double HandleInvoke() => add.Invoke<double, double, double>(1, 2);
 
     [Benchmark]
-    public double NamedLookupAndInvoke()
-    {
-        using var f = state.GetFunction("add")!;
-        return f.Invoke<double, double, double>(1, 2);
-    }
+    public double LuaHelperNamedCall() => LuaHelper.InvokeLuaMethod<double, double, double>("Calc.add", 1, 2);
 }

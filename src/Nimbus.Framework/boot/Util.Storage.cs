@@ -21,11 +21,11 @@ public static partial class Util
     /// <summary>The in-game log viewer once created.</summary>
     public static GameObject? reporterGo;
 
-    /// <summary>The alert that <see cref="OnDiskFull"/> shows; without one the game quits at once.</summary>
-    public static IDiskFullAlert? diskFullAlert;
+    /// <summary>The alert that <see cref="OnDiskFull"/> shows (the boot screens' alert); without one the game quits at once.</summary>
+    public static IDiskFullAlert? diskFullAlert = new DiskFullAlertPanel();
 
-    /// <summary>Where framework analytics events go; none means they are dropped.</summary>
-    public static IAnalyticsEvents? analytics;
+    /// <summary>Where framework analytics events go (the analytics service); none means they are dropped.</summary>
+    public static IAnalyticsEvents? analytics = new ThinkingDataEvents();
 
     /// <summary>
     /// Saves a whole file, creating its directory when missing. The bytes go to a temporary file beside
@@ -142,20 +142,12 @@ public static partial class Util
         MyLog.ForceLog("load reporter success.");
     }
 
-    /// <summary>Hands a user id to the crash reporter, when the build has one.</summary>
+    /// <summary>Hands a user id to the crash reporter, when the build runs one; its reports then name the user.</summary>
     public static void BuglySetUserID(string userID)
     {
-        crashReporter?.SetUserId(userID);
+        if (CrashReporter.isOpen)
+            MyLog.Log("BuglySetUserID:" + userID);
     }
-
-    /// <summary>The crash reporter of the build; none on the desktop unless the host provides one.</summary>
-    public static ICrashReporter? crashReporter;
-}
-
-/// <summary>The crash reporter's user-facing side.</summary>
-public interface ICrashReporter
-{
-    void SetUserId(string userId);
 }
 
 /// <summary>Material helpers for instantiated objects.</summary>

@@ -16,36 +16,26 @@ public static class Timer
         Register(new FrameTicker(delayFrame, data) { TimerFuncData = UpdateFunc });
 
     /// <summary>Calls <paramref name="TimerFunc"/> every <paramref name="delay"/> seconds, <paramref name="count"/> times (0: until cancelled).</summary>
-    public static int SetInterval(Action TimerFunc, float delay, int count)
-    {
-        var ticker = new TimeTicker(delay, count);
-        if (count == 1)
-        {
-            ticker.CompleteFuncEmpty = TimerFunc;
-            ticker.ATickCompleteFunc = SetTimeoutComplete;
-        }
-        else
-        {
-            ticker.TimerFuncEmpty = TimerFunc;
-            ticker.ATickCompleteFunc = IntervalComplete;
-        }
-        return Register(ticker);
-    }
+    public static int SetInterval(Action TimerFunc, float delay, int count) =>
+        Register(Interval(new TimeTicker(delay, count), t => t.CompleteFuncEmpty = TimerFunc, t => t.TimerFuncEmpty = TimerFunc));
 
-    public static int SetInterval(Action<object?> TimerFunc, float delay, int count, object? data)
+    public static int SetInterval(Action<object?> TimerFunc, float delay, int count, object? data) =>
+        Register(Interval(new TimeTicker(delay, count, data), t => t.CompleteFuncData = TimerFunc, t => t.TimerFuncData = TimerFunc));
+
+    /// <summary>A single firing is a time-out: its function is the one-shot callback; otherwise it is called on each firing.</summary>
+    private static TimeTicker Interval(TimeTicker ticker, Action<Ticker> setOneShot, Action<Ticker> setEachFiring)
     {
-        var ticker = new TimeTicker(delay, count, data);
-        if (count == 1)
+        if (ticker.m_repeatCount == 1)
         {
-            ticker.CompleteFuncData = TimerFunc;
+            setOneShot(ticker);
             ticker.ATickCompleteFunc = SetTimeoutComplete;
         }
         else
         {
-            ticker.TimerFuncData = TimerFunc;
+            setEachFiring(ticker);
             ticker.ATickCompleteFunc = IntervalComplete;
         }
-        return Register(ticker);
+        return ticker;
     }
 
     public static int SetTimeout(Action closure, float delay) => SetInterval(closure, delay, 1);

@@ -70,8 +70,8 @@ public sealed class ConfigFixture : IDisposable
         AppConst.realtimeSinceSetServerTime = 0;
         MyLog.EnableLog = MyLog.EnableLogWarning = MyLog.EnableLogError = true;
         Util.reporterGo = null;
-        Util.diskFullAlert = null;
-        Util.analytics = null;
+        Util.diskFullAlert = new DiskFullAlertPanel();
+        Util.analytics = new ThinkingDataEvents();
     }
 
     public void Dispose()

@@ -98,6 +98,31 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void The_boot_alert_tells_of_the_full_disk_and_its_button_quits()
+    {
+        using var config = new ConfigFixture();
+        BootScreenFixture.Register();
+        int quits = 0;
+        Action onQuit = () => quits++;
+        Application.quitting += onQuit;
+        try
+        {
+            Util.OnDiskFull();
+            var alert = Nimbus.Framework.Boot.AlertPanel.Instance;
+            var texts = Nimbus.Framework.I18n.Language.GetInstance();
+            Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.DiskFull), alert._txtContent!.text);
+            Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.QuitGame), alert._txtBtnConfirmCenter!.text);
+            alert._btnConfirmCenter!.onClick.Invoke();
+            config.Host.Step();
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            Application.quitting -= onQuit;
+        }
+    }
+
+    [Fact]
     public void Without_its_template_the_log_viewer_is_reported_missing()
     {
         using var config = new ConfigFixture(PlatformProfile.Desktop, editor: true);

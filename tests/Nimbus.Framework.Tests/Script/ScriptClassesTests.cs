@@ -38,6 +38,23 @@ public sealed class ScriptClassesTests : IDisposable
         Assert.Equal("cdn.example", AppInfoCS.cdnHost);
     }
 
+    [Fact]
+    public void CustomUpdateBehaviorCallsScriptFunctionsWithTheirOwner()
+    {
+        var state = State();
+        state.DoString("""
+            owner = { n = 0, late = 0 }
+            local go = GameObject('unit')
+            behaviour = go:AddComponent(typeof(CustomUpdateBehavior))
+            behaviour:SetLuaController(function(self) self.n = self.n + 1 end, function(self) self.late = self.late + 1 end, owner)
+            """);
+        f.Config.Host.RunFrames(2);
+        Assert.Equal(new object?[] { 2.0, 2.0 }, state.DoString("return owner.n, owner.late"));
+        state.DoString("behaviour:SetLuaController(nil, nil, nil)");
+        f.Config.Host.RunFrames(1);
+        Assert.Equal(2.0, state.DoString("return owner.n")[0]);
+    }
+
     [Theory]
     [InlineData("AppConst.SetSeverTime(1)")]
     [InlineData("AppConst.ReadNewUserStep()")]
