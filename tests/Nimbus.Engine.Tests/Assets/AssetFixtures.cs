@@ -47,7 +47,7 @@ internal static class AssetFixtures
         System.Text.Encoding.ASCII.GetBytes(type).CopyTo(body, 0);
         data.CopyTo(body, 4);
         s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(len, System.IO.Hashing.Crc32.HashToUInt32(body));
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Of(body));
         s.Write(len);
     }
 

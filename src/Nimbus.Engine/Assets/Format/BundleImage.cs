@@ -66,7 +66,7 @@ public sealed class BundleImage
         var data = file[pos..];
         foreach (var e in entries)
             if ((long)e.offset + e.length > data.Length) throw new InvalidDataException($"asset '{e.name}' lies outside the bundle (file cut short?)");
-        if (System.IO.Hashing.Crc32.HashToUInt32(data.Span) != crc) throw new InvalidDataException("bundle data does not match its checksum");
+        if (Crc32.Of(data.Span) != crc) throw new InvalidDataException("bundle data does not match its checksum");
         return new BundleImage(name, flags, entries, crc, data);
     }
 

@@ -46,7 +46,7 @@ public sealed class BundleWriter
             w.Write((uint)offsets[i]);
             w.Write((uint)assets[i].payload.Length);
         }
-        w.Write(System.IO.Hashing.Crc32.HashToUInt32(data.GetBuffer().AsSpan(0, (int)data.Length)));
+        w.Write(Crc32.Of(data.GetBuffer().AsSpan(0, (int)data.Length)));
         w.Write(data.GetBuffer(), 0, (int)data.Length);
         w.Flush();
         return file.ToArray();
