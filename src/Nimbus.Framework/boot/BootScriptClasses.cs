@@ -1,40 +1,47 @@
-using Nimbus.Engine;
-using Nimbus.Engine.UI;
-using Nimbus.Framework.Boot;
-using Nimbus.Framework.I18n;
-using Nimbus.Framework.UI;
 using Nimbus.Lua.Binding;
 
-[assembly: ScriptClasses(typeof(BootScriptClasses))]
+[assembly: ScriptClasses(typeof(Nimbus.Framework.BootScriptClasses))]
 
-namespace Nimbus.Framework.Boot;
+namespace Nimbus.Framework;
 
-/// <summary>The start-up, localisation and tween classes the scripts see.</summary>
+/// <summary>The configuration record, logging, storage paths and the storage helpers of Util, as the scripts see them.</summary>
 public static class BootScriptClasses
 {
-    public static void Register(ScriptClassRegistry registry)
+    public static void Register(ScriptClassRegistry r)
     {
-        registry.Class<FontManager>()
-            .Members("AddIngoreReplaceFonts", "IsIgnoreReplaceFont", "AddFont", "GetFontsByLanguage", "GetFont",
-                "ignoreReplaceFonts", "instance");
-        registry.Class<LoadingPanel>()
-            .Members("SetLoadingImage", "SetLogoImage", "ShowText", "ShowProgress", "HideRobot", "ShowRobot",
-                "SetConventionText", "Hide", "backImage", "logoRoot", "logoImage")
-            .ReadOnly("Instance");
-        registry.Class(typeof(TweenUtil)).Members("HurtTextTween", "DoMove", "UIDoMove", "DoScale");
-        registry.Class(typeof(Util)).Members("ContainEmoji");
+        r.Class(typeof(AppConst)).Members(
+            "IsInAlwaysExtractList", "GetServerTime",
+            "AB_KEY", "AUTH_KEY", "appName", "extendName", "IsEncryptAb", "DebugMode", "isDirect", "isShowFps",
+            "enableReporter", "enableGameLoad", "closeSecond", "disablePing", "firstHttpData", "screenWidth",
+            "screenHeight", "CanvasWidth", "CanvasHeight", "designWidth", "designHeight", "language",
+            "clickInterval", "StreamingAssets", "isNewUser", "newUserStep", "startup_init_time", "lantency",
+            "netLine", "isLuaOK", "isDiskFull", "serverTime", "realtimeSinceSetServerTime", "isServerClosed",
+            "enablePackageLoad", "alwaysExtractList", "alwaysUpdateList", "firstUpdateList");
 
-        // The tween engine: tweens and sequences with their settings and callbacks, the shortcuts on
-        // transforms and graphics, and the eases by name.
-        registry.Enum<Ease>();
-        registry.Enum<LoopType>();
-        registry.Class<Tween>().Members("SetDelay", "SetEase", "SetLoops", "SetUpdate", "SetAutoKill", "SetTarget",
-                "OnStart", "OnUpdate", "OnStepComplete", "OnComplete", "OnKill", "Play", "Pause", "Kill", "Complete")
-            .ReadOnly("duration", "delay", "isActive", "isPlaying", "isComplete");
-        registry.Class<Sequence>().Members("Append", "Join", "Insert", "AppendInterval", "AppendCallback", "InsertCallback");
-        registry.Class(typeof(Tweens)).Members("Sequence", "Kill", "KillAll");
-        registry.Class<Transform>().Extensions(typeof(TweenShortcuts), "DOMove", "DOLocalMove", "DOLocalMoveX", "DOLocalMoveY", "DOScale");
-        registry.Class<RectTransform>().Extensions(typeof(TweenShortcuts), "DOAnchorPos");
-        registry.Class<Graphic>().Extensions(typeof(TweenShortcuts), "DOFade");
+        r.Class(typeof(AppInfoCS)).Members(
+            "initConfig", "isSDKVela", "IsSDKGoogle", "GetMetaInt", "GetMetaString", "isEditor", "isLocal",
+            "isCNTest", "isRemoteWork", "isBanshu", "isGTest", "isGoogle", "isCNPvtRelease", "isCNAppleTest",
+            "isiOSBeta", "isAndroid", "isiOS", "isCN", "isOverseas", "AutoSetFirstHttp", "ChangeFirstHttp",
+            "addCdnHost", "SetCdnDir", "GetDiffCDN", "ChangeCDNHost", "ResetCDNAddres", "AddAuthHttpAddress",
+            "ChangeAuthHttp", "ChangeTranslateAddr", "SetNoticeAddress",
+            "buildVersion", "resVersion", "filesMD5", "appType", "isCNValue", "sdkName", "plat", "channel",
+            "channel_tag", "tapdb_channel", "sdkVela_pid", "sdkVela_gid", "getui_client_id", "useAndroidSDK",
+            "hide_logo", "CDNAddress", "CDNDir", "translateAddrList", "translateIndex", "translateAddr",
+            "cdnHostList", "cdnHostIndex", "cdnHost", "firstHttp", "firstHttpIndex", "firstHttpAddressList",
+            "authHttp", "authHttpIndex", "authHttpList", "noticeHttp", "notice", "promise_txt", "isBeta");
+
+        r.Class(typeof(AppTypeCS)).Members(
+            "LOCAL_TEST", "LOCAL_STABLE", "LOCAL_BANSHU", "LOCAL_CNTEST", "LOCAL_GTEST", "LOCAL_WHITE",
+            "LOCAL_PVT_TEST", "LOCAL_TEST_iOS", "LOCAL_MAX", "CNTEST_NO_SDK", "REMOTE", "CNTEST", "BANSHU",
+            "GTEST", "CNPVT_TEST", "CN_APPLE_TEST", "CN_APPLE_BETA", "CN_ANDROID_RELEASE", "CN_PVT_RELEASE",
+            "CN_INNER_BETA", "CN_APPLE_RELEASE", "GOOGLE");
+
+        r.Class(typeof(MyLog)).Members(
+            "SetLogColor", "ForceLog", "Log", "LogWarning", "LogWarningFormat", "LogError", "LogErrorFormat",
+            "EnableLog", "EnableLogWarning", "EnableLogError", "TagDefault", "TagLoad", "ColorDefault");
+
+        r.Class(typeof(GamePath)).ReadOnly("StreamingAssets", "DataPath", "WebDataPath", "AppContentPath");
+
+        r.Class(typeof(Util)).Members("CheckShowReport", "SaveFile", "OnDiskFull");
     }
 }
