@@ -16,14 +16,14 @@ convert -size 1472x828 gradient:'#7ec8f4'-'#f6e7c8' \
   -fill '#46663f' -draw "polygon 0,828 0,700 300,620 560,720 820,640 1100,740 1472,690 1472,828" -quality 90 loading.jpg
 for pair in "logo.png:NIMBUS:#10284f" "logo_cn.png:云霄:#7a1010"; do
   IFS=: read -r file word colour <<<"$pair"
-  convert -size 520x200 xc:none -font $F -pointsize 120 -fill "$colour" -stroke white -strokewidth 6 -gravity center \
+  convert -size 360x140 xc:none -font $F -pointsize 84 -fill "$colour" -stroke white -strokewidth 5 -gravity center \
     -annotate +0+0 "$word" -stroke none -annotate +0+0 "$word" "$file"
 done
 convert -size 900x28 xc:none -fill 'rgba(10,25,50,0.75)' -stroke 'rgba(255,255,255,0.8)' -strokewidth 2 \
   -draw "roundrectangle 1,1 898,26 13,13" bar_bg.png
 rounded() { # size, gradient, radius, file
-  convert -size "$1" "gradient:$2" \( -size "$1" xc:none -fill white -draw "roundrectangle 0,0 $(( ${1%x*} - 1 )),$(( ${1#*x} - 1 )) $3,$3" \) \
-    -compose DstIn -composite "$4"
+  convert -size "$1" "gradient:$2" -alpha set \( -size "$1" xc:none -fill white \
+    -draw "roundrectangle 0,0 $(( ${1%x*} - 1 )),$(( ${1#*x} - 1 )) $3,$3" \) -compose DstIn -composite "PNG32:$4"
 }
 rounded 900x20 '#ffe27a-#ff9f1c' 10 bar_fill.png
 rounded 220x64 '#5aa9ff-#2f6fd6' 18 button.png

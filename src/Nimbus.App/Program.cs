@@ -1,61 +1,78 @@
-using System.Globalization;
+using Nimbus.App.Launch;
+using Nimbus.App.Templates;
+using Nimbus.DevServer;
 using Nimbus.Engine;
 using Nimbus.Framework;
+using Nimbus.Framework.Boot;
 
 namespace Nimbus.App;
 
 public static class Program
 {
-    private const string Usage = """
-        Usage: run [--seconds N] [--screenshot FILE.png] [--android | --ios | --desktop]
-          --seconds N          quit after N seconds (default: run until the window is closed)
-          --screenshot FILE    save the last frame as a PNG when quitting
-          --android            act as an Android device (default), --ios as an iPhone, --desktop as a plain desktop
-        """;
-
     public static int Main(string[] args)
     {
-        double? seconds = null;
-        string? screenshot = null;
-        var platform = PlatformProfile.Android;
-        for (int i = 0; i < args.Length; i++)
+        LaunchOptions launch;
+        try
         {
-            switch (args[i])
-            {
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
-                    seconds = s;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = Path.GetFullPath(args[++i]);
-                    break;
-                case "--android": platform = PlatformProfile.Android; break;
-                case "--ios": platform = PlatformProfile.IOS; break;
-                case "--desktop": platform = PlatformProfile.Desktop; break;
-                case "--help" or "-h":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            launch = LaunchOptions.Parse(args);
         }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (launch.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return Run(launch).GetAwaiter().GetResult();
+    }
 
-        var options = new EngineOptions
+    private static async Task<int> Run(LaunchOptions launch)
+    {
+        string package = RunContent.DefaultPackageRoot;
+        string runContent = Path.Combine(Path.GetTempPath(), "nimbus-content-" + Environment.ProcessId);
+        LocalStack? stack = null;
+        try
         {
-            Platform = platform,
-            DataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Nimbus"),
-            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "content"),
-            LogToConsole = true,
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-        };
-        Directory.CreateDirectory(options.DataPath);
-        return WindowHost.Run(options, seconds is { } t ? TimeSpan.FromSeconds(t) : null, screenshot, () =>
+            string directory = launch.ServerUrl ?? "";
+            if (directory.Length == 0)
+            {
+                var settings = BuildSettings.Load(Path.Combine(package, BuildSettings.RelativePath));
+                stack = await LocalStack.StartAsync(settings);
+                directory = stack.Urls["directory"];
+                Console.WriteLine("local stack: " + string.Join(", ", stack.Urls.Select(u => u.Key + " " + u.Value)));
+            }
+            RunContent.Prepare(package, runContent, launch, directory);
+
+            var options = new EngineOptions
+            {
+                Platform = launch.Profile,
+                DataPath = launch.DataPath
+                           ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Nimbus"),
+                StreamingAssetsPath = runContent,
+                LogToConsole = true,
+                ScreenWidth = 1280,
+                ScreenHeight = 720,
+            };
+            Directory.CreateDirectory(options.DataPath);
+            return WindowHost.Run(options, launch.TimeLimit, launch.ScreenshotPath, () =>
+            {
+                BootTemplates.Register();
+                new GameObject("Main").AddComponent<Main>();
+            });
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException)
         {
-            AppInfoCS.initConfig();
-            MyLog.ForceLog($"running as {platform}; data in {GamePath.DataPath}");
-        });
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (stack != null) await stack.DisposeAsync();
+            if (Directory.Exists(runContent)) Directory.Delete(runContent, recursive: true);
+        }
     }
 }

@@ -12,8 +12,8 @@ public sealed class LaunchOptions
           --profile NAME     act as an "android" (default), "ios" or "desktop" device
           --no-splash        skip the splash picture
           --data DIR         writable data folder (default: the user's local data folder)
-          --frames N         quit after N frames (for scripted runs)
-          --screenshot FILE  save a screenshot of the last frame before quitting (with --frames)
+          --seconds N        quit after N seconds (default: run until the window is closed)
+          --screenshot FILE  save the last frame as a PNG when quitting
           --help             show this text
         """;
 
@@ -22,7 +22,7 @@ public sealed class LaunchOptions
     public PlatformProfile Profile { get; private set; } = PlatformProfile.Android;
     public bool ShowSplash { get; private set; } = true;
     public string? DataPath { get; private set; }
-    public int? FrameLimit { get; private set; }
+    public TimeSpan? TimeLimit { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -59,11 +59,11 @@ public sealed class LaunchOptions
                 case "--data":
                     options.DataPath = Path.GetFullPath(Value(args, ref i, arg));
                     break;
-                case "--frames":
-                    string frames = Value(args, ref i, arg);
-                    if (!int.TryParse(frames, out int n) || n <= 0)
-                        throw new ArgumentException("--frames needs a positive number, got \"" + frames + "\"");
-                    options.FrameLimit = n;
+                case "--seconds":
+                    string seconds = Value(args, ref i, arg);
+                    if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) || n <= 0)
+                        throw new ArgumentException("--seconds needs a positive number, got \"" + seconds + "\"");
+                    options.TimeLimit = TimeSpan.FromSeconds(n);
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));

@@ -24,8 +24,10 @@ internal static class LoadingPanelTemplate
 
         Image(Child(rect, "bg", Centre, Centre, Vector2.Zero, new Vector2(1472, 828)), null, Color.black, raycast: true);
 
-        var logoRoot = Child(rect, "imageRoot", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -30), new Vector2(320, 124), new Vector2(0, 1));
-        Image(Child(logoRoot, "logo", Centre, Centre, Vector2.Zero, new Vector2(320, 124)), null);
+        var topLeft = new Vector2(0, 1);
+        var logoRoot = Child(rect, "imageRoot", topLeft, topLeft, new Vector2(40, -30), new Vector2(360, 140), topLeft);
+        // The logo keeps its picture's own size, hanging from the group's upper left corner.
+        Image(Child(logoRoot, "logo", topLeft, topLeft, Vector2.Zero, new Vector2(360, 140), topLeft), null);
 
         var top = Child(rect, "Top", new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, 44), new Vector2(0.5f, 1));
         Text(Stretch(top, "TextConvention"), "", 18, new Color(1f, 1f, 1f, 0.85f));

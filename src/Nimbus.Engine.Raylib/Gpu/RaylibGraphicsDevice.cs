@@ -210,8 +210,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         int loc = program.Location(uniform);
         if (loc < 0) return;
-        uint id = _textures.Bind(texture);
+        // uploading and sampler changes bind the texture on the active slot, so select the slot first
         Rlgl.ActiveTextureSlot(slot);
+        uint id = _textures.Bind(texture);
         Rlgl.EnableTexture(id);
         program.SetSampler(loc, slot);
         SetVector(program, uniform + "_TexelSize", new Vector4(1f / texture.width, 1f / texture.height, texture.width, texture.height));

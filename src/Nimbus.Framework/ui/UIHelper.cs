@@ -3,6 +3,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 using Nimbus.Framework.World;
+using Nimbus.Lua;
 
 namespace Nimbus.Framework.UI;
 
@@ -111,6 +112,37 @@ public static class UIHelper
         if (rect == null || camera == null || tag == null || SceneLayer.instance == null)
             return;
         rect.anchoredPosition = SceneLayer.instance.WorldToUICanvasPosition(camera, tag);
+    }
+
+    /// <summary>Replaces the options by the strings of a script array, one by one; the first also becomes the caption.</summary>
+    public static void AddDropdownOptions(Dropdown? dropdown, LuaTable? strList)
+    {
+        if (dropdown == null || strList == null)
+            return;
+        dropdown.ClearOptions();
+        List<string> texts = Strings(strList);
+        foreach (string text in texts)
+            dropdown.options.Add(new Dropdown.OptionData(text));
+        if (texts.Count > 0 && dropdown.captionText != null)
+            dropdown.captionText.text = texts[0];
+    }
+
+    /// <summary>Replaces the options by the strings of a script array as a whole; the dropdown shows its own caption.</summary>
+    public static void SetDropdownOptions(Dropdown? dropdown, LuaTable? strList)
+    {
+        if (dropdown == null || strList == null)
+            return;
+        dropdown.ClearOptions();
+        dropdown.options = Strings(strList).Select(text => new Dropdown.OptionData(text)).ToList();
+    }
+
+    /// <summary>The script array from index 1 to its length.</summary>
+    private static List<string> Strings(LuaTable list)
+    {
+        var texts = new List<string>(list.Length);
+        for (int i = 1; i <= list.Length; i++)
+            texts.Add(list.Get<string>(i) ?? "");
+        return texts;
     }
 
     /// <summary>Grey material on the image, or back to the default UI material.</summary>

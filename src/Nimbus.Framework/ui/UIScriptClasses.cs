@@ -10,7 +10,7 @@ public static class UIScriptClasses
     public static void Register(ScriptClassRegistry r)
     {
         r.Class(typeof(UIHelper)).Members(
-            "SetAnchorCovered", "SetSizeWithCurrentAnchors", "SetAnchorMin", "SetInsetAndSizeFromParentEdge",
+            "SetAnchorCovered", "AddDropdownOptions", "SetDropdownOptions", "SetSizeWithCurrentAnchors", "SetAnchorMin", "SetInsetAndSizeFromParentEdge",
             "SetAnchorMax", "SetUiPosBy3DTag", "SetAnchoredPosition3D", "SetAnchoredPositionX",
             "SetAnchoredPositionY", "SetAnchoredPositionZ", "SetAnchoredPosition", "SetAnchoredPositionInSmoothDamp",
             "SetLocalScale", "SetGreyFilterForButton", "SetGreyFilterForImage", "SetVerticalLayoutGroupAutoHeight",
@@ -19,9 +19,9 @@ public static class UIScriptClasses
         r.Class(typeof(RectTransformUtil)).Members("SetSizeWithCurrentAnchors", "SetAnchoredPositon", "SetlocalScale");
 
         r.Class(typeof(Util)).Members(
-            "BuglySetUserID", "SceneChild", "Child", "ChildT", "FindChildLoop", "GetComponent", "AddChild",
+            "BuglySetUserID", "IsJustCheckFileExist", "SceneChild", "Child", "ChildT", "FindChildLoop", "GetComponent", "AddChild",
             "AutoResizeImage", "ClearText", "ConvertRichText", "GetAxisScrollWheel", "FormatNum2",
-            "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex");
+            "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex", "CaptureShotArea");
 
         r.Class(typeof(ResUtil)).Members("ResetShader");
         r.Class(typeof(Platform.AndroidUtil)).Members("Init", "CallAndroid", "CallAndroidBack", "CallAndroidStatic", "CallAndroidStaticBack");

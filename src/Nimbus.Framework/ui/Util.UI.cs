@@ -5,6 +5,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 using Nimbus.Framework.World;
+using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Framework;
 
@@ -135,4 +136,38 @@ public static partial class Util
     public static void CaptureShot(string picName) => ScreenCapture.CaptureScreenshot(picName);
 
     public static Texture2D CaptureShot2Tex() => ScreenCapture.CaptureScreenshotAsTexture();
+
+    /// <summary>
+    /// Saves the pixels of a screen rectangle (in pixels from the bottom-left) as a PNG file; the part of
+    /// the rectangle outside the screen stays transparent. A failure is logged.
+    /// </summary>
+    public static void CaptureShotArea(Rect rect, string picPath, TextureFormat textureFormat)
+    {
+        try
+        {
+            int x = (int)rect.x, y = (int)rect.y, w = (int)rect.width, h = (int)rect.height;
+            Texture2D screen = ScreenCapture.CaptureScreenshotAsTexture();
+            var area = new Texture2D(w, h, textureFormat);
+            Color32[] from = screen.GetPixels32();
+            var pixels = new Color32[w * h];
+            for (int row = 0; row < h; row++)
+            {
+                int sy = y + row;
+                if (sy < 0 || sy >= screen.height)
+                    continue;
+                int sx0 = Math.Max(0, x), sx1 = Math.Min(screen.width, x + w);
+                if (sx1 > sx0)
+                    Array.Copy(from, sy * screen.width + sx0, pixels, row * w + (sx0 - x), sx1 - sx0);
+            }
+            area.SetPixels32(pixels);
+            area.Apply();
+            File.WriteAllBytes(picPath, area.EncodeToPNG());
+            Object.Destroy(screen);
+            Object.Destroy(area);
+        }
+        catch (Exception e)
+        {
+            MyLog.LogError(e.Message);
+        }
+    }
 }

@@ -19,12 +19,12 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var options = LaunchOptions.Parse(["--server", "http://dir.example:8080/1/param/", "--chooser", "--profile", "iOS",
-            "--no-splash", "--frames", "90", "--data", "/tmp/x"]);
+            "--no-splash", "--seconds", "2.5", "--data", "/tmp/x"]);
         Assert.Equal("http://dir.example:8080/1/param", options.ServerUrl);
         Assert.True(options.ShowChooser);
         Assert.Equal(PlatformProfile.IOS, options.Profile);
         Assert.False(options.ShowSplash);
-        Assert.Equal(90, options.FrameLimit);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), options.TimeLimit);
         Assert.Equal("/tmp/x", options.DataPath);
     }
 
@@ -33,8 +33,8 @@ public class LaunchOptionsTests
     [InlineData("--server", "ftp://x")]
     [InlineData("--server", "not a url")]
     [InlineData("--profile", "windows")]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "--chooser")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "--chooser")]
     [InlineData("--fast")]
     public void Bad_command_lines_say_what_is_wrong(params string[] args)
     {

@@ -43,4 +43,22 @@ public sealed class UIScriptClassesTests : IDisposable
         host.RunFrames(3);
         Assert.Equal(6.0, lua.DoString("return ticks")[0]);
     }
+
+    [Fact]
+    public void Dropdown_options_come_from_a_script_array()
+    {
+        var go = new GameObject("dd", typeof(Nimbus.Engine.RectTransform));
+        var dropdown = go.AddComponent<Nimbus.Engine.UI.Dropdown>();
+        var caption = new GameObject("caption", typeof(Nimbus.Engine.RectTransform)).AddComponent<Nimbus.Engine.UI.Text>();
+        dropdown.captionText = caption;
+        lua.Set("dropdown", dropdown);
+        lua.DoString("UIHelper.AddDropdownOptions(dropdown, { 'Dev', 'Stable', 'Test' })");
+        Assert.Equal(["Dev", "Stable", "Test"], dropdown.options.Select(o => o.text));
+        Assert.Equal("Dev", caption.text);
+
+        caption.text = "kept";
+        lua.DoString("UIHelper.SetDropdownOptions(dropdown, { 'A' }) UIHelper.AddDropdownOptions(nil, {}) UIHelper.SetDropdownOptions(dropdown, nil)");
+        Assert.Equal(["A"], dropdown.options.Select(o => o.text));
+        Assert.NotEqual("Dev", caption.text);
+    }
 }

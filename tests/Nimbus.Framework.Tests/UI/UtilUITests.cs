@@ -79,4 +79,26 @@ public sealed class UtilUITests : IDisposable
         Assert.Equal("3.14", Util.FormatNum2(3.14159));
         Assert.Equal("-2.00", Util.FormatNum2(-2));
     }
+
+    [Fact]
+    public void A_screen_area_is_saved_as_a_picture_of_its_size()
+    {
+        string dir = Directory.CreateTempSubdirectory("nimbus-shot-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "area.png");
+            Util.CaptureShotArea(new Rect(1200, 700, 100, 50), path, Nimbus.Engine.Rendering.TextureFormat.RGBA32);
+            var picture = new Nimbus.Engine.Rendering.Texture2D(1, 1);
+            Assert.True(picture.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((100, 50), (picture.width, picture.height));
+
+            using var log = new LogCapture();
+            Util.CaptureShotArea(new Rect(0, 0, 10, 10), Path.Combine(dir, "missing", "x.png"), Nimbus.Engine.Rendering.TextureFormat.RGBA32);
+            Assert.Single(log.Texts(LogType.Error));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -1,0 +1,55 @@
+using Nimbus.DevServer.Directory;
+using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
+using static Nimbus.App.Tests.Screens.ClientProcess;
+
+namespace Nimbus.App.Tests.Screens;
+
+/// <summary>The boot screens as the client draws them in a window on the virtual screen.</summary>
+public class BootScreenTests
+{
+    private static int Count(Texture2D shot, int y, int x0, int x1, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int x = x0; x < x1; x++) if (match(Pixel(shot, x, y))) n++;
+        return n;
+    }
+
+    private static bool White(Color32 c) => c.r > 220 && c.g > 220 && c.b > 220;
+
+    [Fact]
+    public void Splash_shows_the_title_picture()
+    {
+        var (shot, log) = Run("splash", 1.5);
+        if (shot == null) return;
+        Assert.True(Near(Pixel(shot, 20, 20), 0x0d, 0x21, 0x44), "dark sky at the top left\n" + log);
+        Assert.True(Count(shot, 300, 380, 900, White) > 60, "the white title across the middle");
+    }
+
+    [Fact]
+    public void Loading_screen_shows_background_logo_status_and_bar()
+    {
+        var (shot, log) = Run("loading", 5);
+        if (shot == null) return;
+        Assert.Contains("TryStart OK", log);
+        Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
+        Assert.True(Count(shot, 85, 40, 340, c => Near(c, 0x10, 0x28, 0x4f)) > 40, "the dark logo at the upper left");
+        Assert.True(Count(shot, 622, 540, 740, White) > 15, "the status line above the bar");
+        Assert.True(Count(shot, 675, 240, 1040, c => c.r > 150 && c.g > 150 && c.b > 160) > 4, "the bar's outline");
+    }
+
+    [Fact]
+    public async Task Server_closed_alert_is_drawn_over_the_loading_screen()
+    {
+        await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
+            "http://127.0.0.1:9", "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
+        directory.Switches.ServerStatus = 1;
+        var (shot, log) = Run("alert", 2.5, "--no-splash", "--server", directory.Url);
+        if (shot == null) return;
+        Assert.Contains("server_status:1", log);
+        Assert.True(Count(shot, 360, 0, 200, c => c.r < 90 && c.g < 110) > 150, "the dimmed background at the left");
+        Assert.True(Count(shot, 336, 400, 880, White) > 20, "the message in the box");
+        Assert.True(Count(shot, 452, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue retry button");
+        Assert.True(Near(Pixel(shot, 545, 442), 0x2a, 0x38, 0x55, 60), "its rounded corner shows the box, not black");
+    }
+}

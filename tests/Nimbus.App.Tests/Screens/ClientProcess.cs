@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Text;
+using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.App.Tests.Screens;
+
+/// <summary>
+/// Runs the built client as its own process in a window on the virtual screen for a few seconds and
+/// reads back the screenshot of its last frame.
+/// </summary>
+internal static class ClientProcess
+{
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Nimbus.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <returns>the screenshot (or null when no window could be opened) and everything the client wrote</returns>
+    public static (Texture2D? shot, string output) Run(string name, double seconds, params string[] args)
+    {
+        // Virtual screens started side by side by other test runs can take each other's display
+        // number; a client that finds no usable display is started again a few times.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (shot, output) = RunOnce(name, seconds, args);
+            if (shot != null || attempt == 3 || !NoDisplay(output)) return (shot, output);
+        }
+    }
+
+    private static bool NoDisplay(string output)
+        => output.Contains("No display available", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static (Texture2D? shot, string output) RunOnce(string name, double seconds, string[] args)
+    {
+        string root = RepositoryRoot();
+        string folder = Directory.CreateTempSubdirectory("nimbus-client-").FullName;
+        string shot = Path.Combine(folder, name + ".png");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = root,
+        };
+        foreach (string a in new[] { Path.Combine(root, "src/Nimbus.App/bin/Release/net10.0/Nimbus.App.dll"),
+                     "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args))
+            start.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not quit: " + output);
+        }
+        process.WaitForExit();
+        string log = output.ToString();
+        if (!File.Exists(shot) && NoDisplay(log)) return (null, log);
+        Assert.True(File.Exists(shot), "no screenshot; client said:\n" + log);
+        var texture = new Texture2D(2, 2);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(shot)));
+        // Keep a copy beside the test output for people to look at.
+        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, name + ".png"), overwrite: true);
+        Directory.Delete(folder, recursive: true);
+        return (texture, log);
+    }
+
+    /// <summary>The pixel at (x, y) counted from the top left of the picture.</summary>
+    public static Color32 Pixel(Texture2D shot, int x, int y) => shot.GetPixel32(x, shot.height - 1 - y);
+
+    public static bool Near(Color32 c, byte r, byte g, byte b, int tolerance = 40)
+        => Math.Abs(c.r - r) <= tolerance && Math.Abs(c.g - g) <= tolerance && Math.Abs(c.b - b) <= tolerance;
+}

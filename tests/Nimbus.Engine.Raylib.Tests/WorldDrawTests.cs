@@ -1,0 +1,62 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+
+namespace Nimbus.Engine.Raylib.Tests;
+
+[Collection("Window")]
+public sealed class WorldDrawTests
+{
+    private readonly WindowFixture _window;
+
+    public WorldDrawTests(WindowFixture window) { _window = window; }
+
+    private static GameObject Box(string name, Vector3 position, float size, Color color, int layer)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = position;
+        go.transform.localScale = new Vector3(size, size, size);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateBox();
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = color };
+        return go;
+    }
+
+    [Fact]
+    public void Cameras_draw_the_layers_of_their_mask_with_depth_and_lines()
+    {
+        var px = _window.Run(device =>
+        {
+            using var host = new HeadlessHost();
+            Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+            Graphics.device = device;
+            var camGo = new GameObject("cam");
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Color.black;
+            cam.cullingMask = (1 << 8) | (1 << 10);
+            Box("red", Vector3.Zero, 2, Color.red, 8);
+            Box("hidden", new Vector3(-3, 0, 0), 2, Color.green, 9);
+            // a blue box behind the red one, only its right part shows
+            Box("behind", new Vector3(1.5f, 0, 4), 3, Color.blue, 8);
+            var lineGo = new GameObject("line") { layer = 10 };
+            var line = lineGo.AddComponent<LineRenderer>();
+            line.sharedMaterial = new Material(Shader.Find("Unlit/Color")!);
+            line.positionCount = 2;
+            line.SetPosition(0, new Vector3(-3, -2.5f, 0));
+            line.SetPosition(1, new Vector3(3, -2.5f, 0));
+            line.widthMultiplier = 0.4f;
+            line.startColor = line.endColor = new Color(1, 1, 0, 1);
+            host.Step();
+            FrameRenderer.Render(device);
+            var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
+            p.Save(Path.Combine(ScenePixels.ShotFolder, "world.png"));
+            return p;
+        });
+        int cx = WindowFixture.Width / 2, cy = WindowFixture.Height / 2;
+        Assert.True(ScenePixels.IsRed(px.At(cx, cy)), "the near box covers the centre");
+        Assert.True(ScenePixels.IsBlack(px.At(cx - 75, cy)), "the box on a layer outside the mask is not drawn");
+        var right = px.At(cx + 45, cy);
+        Assert.True(right.b > 200 && right.r < 60, "the far box shows beside the near one");
+        var lineColour = px.At(cx, cy + 52);
+        Assert.True(lineColour.r > 200 && lineColour.g > 200 && lineColour.b < 60, "the yellow line below");
+    }
+}
