@@ -21,7 +21,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private int _frames;
     private bool _focused = true;
 
-    private RaylibBackend(RaylibGraphicsDevice device) { _device = device; }
+    internal RaylibBackend(RaylibGraphicsDevice device) { _device = device; }
 
     /// <summary>
     /// Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason when
@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         Graphics.device = backend._device;
         Font.rasterizer = new RaylibFontRasterizer();
         Font.defaultFont ??= LoadDefaultFont();
+        Clipboard.provider = new RaylibClipboard();
         Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
         return backend;
     }
@@ -129,6 +130,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _device.Dispose();
         Graphics.device = new NullGraphicsDevice();
         Font.rasterizer = BoxGlyphRasterizer.Instance;
+        Clipboard.UseProcessClipboard();
         RL.CloseWindow();
     }
 
