@@ -181,3 +181,74 @@ public sealed class CanvasOrderTests : UITest
         Assert.Equal(25f, Device.uiBatches[2].vertices[0].position.X);
     }
 }
+
+[Collection("Engine")]
+public sealed class GraphicRaycastTests : UITest
+{
+    [Fact]
+    public void Canvas_groups_above_switch_raycasts_off_up_to_a_group_that_ignores_its_parents()
+    {
+        var outer = Make<CanvasGroup>("outer", new Vector2(100, 100));
+        var inner = Make<CanvasGroup>("inner", new Vector2(100, 100), outer.transform);
+        var img = Make<Image>("img", new Vector2(10, 10), inner.transform);
+        var point = new Vector2(400, 300);
+        Assert.True(img.Raycast(point, null));
+        outer.blocksRaycasts = false;
+        Assert.False(img.Raycast(point, null));
+        inner.ignoreParentGroups = true;
+        Assert.True(img.Raycast(point, null));
+        inner.blocksRaycasts = false;
+        Assert.False(img.Raycast(point, null));
+    }
+
+    [Fact]
+    public void A_mask_stops_raycasts_outside_its_rectangle()
+    {
+        var mask = Make<RectMask2D>("mask", new Vector2(20, 20));
+        var img = Make<Image>("img", new Vector2(200, 200), mask.transform);
+        Frame();
+        Assert.True(img.Raycast(new Vector2(400, 300), null));
+        Assert.False(img.Raycast(new Vector2(450, 300), null));
+    }
+
+    [Fact]
+    public void An_alpha_threshold_lets_clicks_through_transparent_texels()
+    {
+        // left half transparent, right half opaque
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(0, 0, Color.clear);
+        tex.SetPixel(1, 0, Color.white);
+        var img = Make<Image>("img", new Vector2(100, 100));
+        img.sprite = Sprite.Create(tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f));
+        Frame();
+        Assert.True(img.Raycast(new Vector2(370, 300), null));
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.False(img.Raycast(new Vector2(370, 300), null));
+        Assert.True(img.Raycast(new Vector2(430, 300), null));
+    }
+}
+
+[Collection("Engine")]
+public sealed class CanvasScaleTests : UITest
+{
+    [Fact]
+    public void Resizing_the_screen_regenerates_texts_at_the_new_pixel_scale()
+    {
+        var scaler = Canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(800, 600);
+        var text = Make<Text>("t", new Vector2(200, 50));
+        text.fontSize = 20;
+        text.text = "ab";
+        Frame();
+        var before = Stream(text).Select(v => v.uv0).ToArray();
+        Screen.SetSize(1600, 1200);
+        Frame();
+        Assert.Equal(2f, Canvas.scaleFactor);
+        var after = Stream(text).Select(v => v.uv0).ToArray();
+        // the same layout in canvas units, drawn from glyphs rasterized at twice the size
+        Assert.NotEqual(before, after);
+        float w0 = before[1].X - before[0].X, w1 = after[1].X - after[0].X;
+        Assert.True(w1 > w0 * 1.5f, $"glyph texels {w0} then {w1}");
+    }
+}
