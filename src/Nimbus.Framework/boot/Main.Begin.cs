@@ -103,7 +103,7 @@ public partial class Main
         if (bundle != null)
         {
             MyLog.ForceLog("设置luabundle成功");
-            ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, new ScriptAssetBundle(bundle));
+            ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
         }
         // A local bundle that does not load still starts the scripts in bundle mode.
         ScriptFileLoader.Instance.BundleMode = true;
@@ -131,7 +131,7 @@ public partial class Main
             yield break;
         }
         MyLog.ForceLog("设置cdn luabundle成功");
-        ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, new ScriptAssetBundle(bundle));
+        ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
         ScriptFileLoader.Instance.BundleMode = true;
         StartLua();
     }
