@@ -55,6 +55,15 @@ internal static class ScenePixels
         return go.AddComponent<T>();
     }
 
+    public static Text PlaceText(Transform parent, Font font, int size, string text, float w = 280, float h = 60)
+    {
+        var t = Place<Text>(parent, 20, 20, w, h);
+        t.font = font;
+        t.fontSize = size;
+        t.text = text;
+        return t;
+    }
+
     public static bool IsRed(Color32 c) => c.r > 200 && c.g < 60 && c.b < 60;
     public static bool IsGreen(Color32 c) => c.g > 200 && c.r < 60 && c.b < 60;
     public static bool IsBlack(Color32 c) => c.r < 20 && c.g < 20 && c.b < 20;

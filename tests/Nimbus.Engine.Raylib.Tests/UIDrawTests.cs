@@ -103,10 +103,7 @@ public sealed class UIDrawTests
         Text? text = null;
         var px = Draw(_window, "text-latin", canvas =>
         {
-            text = Place<Text>(canvas.transform, 20, 20, 280, 40);
-            text.font = font;
-            text.fontSize = 28;
-            text.text = "HH      HH";
+            text = PlaceText(canvas.transform, font, 28, "HH      HH", h: 40);
         });
         int inside = px.Count(20, 20, 300, 60, IsBright);
         Assert.True(inside > 100, $"glyph pixels drawn: {inside}");
@@ -126,10 +123,7 @@ public sealed class UIDrawTests
         var font = ChineseFont(_window);
         var px = Draw(_window, "text-chinese", canvas =>
         {
-            var t = Place<Text>(canvas.transform, 20, 20, 280, 60);
-            t.font = font;
-            t.fontSize = 32;
-            t.text = "网络连接中";
+            PlaceText(canvas.transform, font, 32, "网络连接中");
         });
         int lit = px.Count(20, 20, 300, 80, IsBright);
         int box = 5 * 32 * 32;
@@ -142,10 +136,7 @@ public sealed class UIDrawTests
         var font = ChineseFont(_window);
         var px = Draw(_window, "text-outline", canvas =>
         {
-            var t = Place<Text>(canvas.transform, 20, 20, 280, 60);
-            t.font = font;
-            t.fontSize = 36;
-            t.text = "Io";
+            var t = PlaceText(canvas.transform, font, 36, "Io");
             var mat = new Material(Shader.Find("Nimbus/UI/OutlineShader")!);
             mat.SetColor("_OutlineColor", Color.red);
             mat.SetFloat("_OutlineWidth", 2);

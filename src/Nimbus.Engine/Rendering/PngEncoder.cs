@@ -6,8 +6,6 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>Writes RGBA pixels as a PNG file (8-bit RGBA, no filtering, zlib-compressed).</summary>
 internal static class PngEncoder
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <param name="pixels">Rows from the bottom row up, as textures store them.</param>
     public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
     {
@@ -45,34 +43,16 @@ internal static class PngEncoder
 
     private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
-        Span<byte> b4 = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(b4, data.Length);
-        s.Write(b4);
-        Span<byte> t = stackalloc byte[4];
-        for (int i = 0; i < 4; i++) t[i] = (byte)type[i];
-        s.Write(t);
-        s.Write(data);
-        uint crc = Update(0xFFFFFFFFu, t);
-        crc = Update(crc, data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(b4, crc);
-        s.Write(b4);
-    }
-
-    private static uint Update(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        s.Write(length);
+        // the checksum covers the type and the data
+        var typed = new byte[4 + data.Length];
+        for (int i = 0; i < 4; i++) typed[i] = (byte)type[i];
+        data.CopyTo(typed.AsSpan(4));
+        s.Write(typed);
+        Span<byte> crc = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Assets.Crc32.Of(typed));
+        s.Write(crc);
     }
 }
