@@ -24,6 +24,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ConcurrentDictionary<Task, byte> _running = new();
     private readonly CancellationTokenSource _stop = new();
     private WebApplication? _web;
+    private TcpListener? _ipv6;
     private Task _keeping = Task.CompletedTask;
 
     private GameServer() { }
@@ -48,8 +49,7 @@ public sealed class GameServer : IAsyncDisposable
     public static async Task<GameServer> StartAsync(int tcpPort = 0, int webSocketPort = 0)
     {
         var server = new GameServer();
-        server.TcpAddress = await server.OpenGatewayAsync(TimeSpan.Zero, tcpPort);
-        server.TcpPort = ((IPEndPoint)server._listeners[0].LocalEndpoint).Port;
+        server.OpenMainGateway(tcpPort);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -70,13 +70,63 @@ public sealed class GameServer : IAsyncDisposable
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
+        Serve(listener, pingDelay);
+        return Task.FromResult("127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port);
+    }
+
+    private void Serve(TcpListener listener, TimeSpan pingDelay)
+    {
         lock (_listeners)
         {
             _listeners.Add(listener);
             _accepting.Add(AcceptLoopAsync(listener, pingDelay));
         }
-        return Task.FromResult("127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port);
     }
+
+    /// <summary>Opens the main gateway on 127.0.0.1 and, where the system has IPv6, on [::1] at the same
+    /// port; a free port taken on ::1 by someone else is traded for another one.</summary>
+    private void OpenMainGateway(int port)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            int bound = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var ipv6 = Socket.OSSupportsIPv6 ? TryListen(IPAddress.IPv6Loopback, bound) : null;
+            if (ipv6 == null && Socket.OSSupportsIPv6 && port == 0 && attempt < 5)
+            {
+                listener.Stop();
+                continue;
+            }
+            TcpPort = bound;
+            TcpAddress = "127.0.0.1:" + bound;
+            Serve(listener, TimeSpan.Zero);
+            if (ipv6 != null)
+            {
+                HasIPv6 = true;
+                _ipv6 = ipv6;
+                _accepting.Add(AcceptLoopAsync(ipv6, TimeSpan.Zero));
+            }
+            return;
+        }
+    }
+
+    private static TcpListener? TryListen(IPAddress address, int port)
+    {
+        var listener = new TcpListener(address, port);
+        try
+        {
+            listener.Start();
+            return listener;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The main gateway also listens on [::1] at <see cref="TcpPort"/>.</summary>
+    public bool HasIPv6 { get; private set; }
 
     /// <summary>Sends a command to every connected session (a command they did not ask for).</summary>
     public Task PushToAllAsync(string cmd, byte[] body)
@@ -161,6 +211,7 @@ public sealed class GameServer : IAsyncDisposable
         lock (_listeners)
             foreach (var listener in _listeners)
                 listener.Stop();
+        _ipv6?.Stop();
         foreach (var session in _sessions.Values)
         {
             switch (session)

@@ -31,8 +31,8 @@ public sealed class LoadingFileInfo
     public float front10Time;
     public bool markedAsSlow;
 
-    /// <summary>The digest check of the bytes received by the current attempt, once it has started.</summary>
-    internal Task<bool>? verification;
+    /// <summary>The check and write of the bytes received by the current attempt, once it has started.</summary>
+    internal Task<VerifiedFileWriter.Result>? saving;
 
     /// <summary>Starts one attempt: from the packaged content when extracting, otherwise from the CDN.</summary>
     public void StartLoad(bool isExtract)
@@ -104,7 +104,7 @@ public sealed class LoadingFileInfo
 
     public void DestroyRequest()
     {
-        verification = null;
+        saving = null;
         if (request == null) return;
         if (!request.isDone) request.Abort();
         request.Dispose();

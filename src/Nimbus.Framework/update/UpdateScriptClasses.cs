@@ -4,9 +4,16 @@ using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Update;
 
-/// <summary>The compression helper as the scripts see it, inside the script table "Bases".</summary>
+/// <summary>
+/// What the scripts see of resource updating: download-while-playing with its queries, and the
+/// compression helper inside the script table "Bases".
+/// </summary>
 public static class UpdateScriptClasses
 {
-    public static void Register(ScriptClassRegistry r) =>
+    public static void Register(ScriptClassRegistry r)
+    {
         r.Class(typeof(Bases.ZipHelper), "Bases.ZipHelper").Members("CompressStringToBytes", "UnZipData", "UnZipBytes", "bytes2str");
+        r.Class<ThreadGameLoadManager>().Members("Pause", "GetPause", "Stop", "DownloadPackFromTxt", "instance", "isLog");
+        r.Class(typeof(Util)).Members("CalNeedDownloadAssetInfo", "IsJustCheckFileExist");
+    }
 }

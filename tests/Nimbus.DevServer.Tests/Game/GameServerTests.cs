@@ -96,6 +96,17 @@ public class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheMainGatewayServesTheIPv6LoopbackToo()
+    {
+        if (!System.Net.Sockets.Socket.OSSupportsIPv6)
+            return;
+        Assert.True(_server.HasIPv6);
+        await using var client = await RawGameClient.ConnectTcpAsync("[::1]:" + _server.TcpPort);
+        await client.SendAsync(DemoCommands.Echo, 8, [8]);
+        Assert.Equal(8u, (await client.NextCommandAsync()).serialNum);
+    }
+
+    [Fact]
     public async Task FloodPushesNumberedFrames()
     {
         await using var client = await Connect(true);

@@ -42,9 +42,10 @@ internal sealed class RawGameClient : IAsyncDisposable
 
     public static async Task<RawGameClient> ConnectTcpAsync(string address)
     {
-        var parts = address.Split(':');
-        var tcp = new TcpClient();
-        await tcp.ConnectAsync(parts[0], int.Parse(parts[1]));
+        int colon = address.LastIndexOf(':');
+        var endPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address[..colon].Trim('[', ']')), int.Parse(address[(colon + 1)..]));
+        var tcp = new TcpClient(endPoint.AddressFamily);
+        await tcp.ConnectAsync(endPoint);
         var stream = tcp.GetStream();
         return new RawGameClient(b => stream.WriteAsync(b).AsTask(), m => stream.ReadAsync(m).AsTask(), new Closer(() => tcp.Dispose()));
     }

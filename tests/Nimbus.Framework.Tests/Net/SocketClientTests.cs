@@ -158,7 +158,7 @@ public class SocketClientTests : LiveServerTests
             NetAddress.Resolve = name => name switch
             {
                 "only6.test" => [IPAddress.Parse("2001:db8::1")],
-                "both.test" => [IPAddress.Parse("2001:db8::1"), IPAddress.Parse("127.0.0.1")],
+                "both.test" => [IPAddress.Parse("::1"), IPAddress.Parse("127.0.0.1")],
                 _ => throw new SocketException((int)SocketError.HostNotFound),
             };
 
@@ -175,6 +175,17 @@ public class SocketClientTests : LiveServerTests
             Assert.Equal("127.0.0.1", both.ServerIp);
             WaitUntil(() => both.Connected);
             Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(both));
+
+            if (_server.HasIPv6)
+            {
+                var over6 = new SocketClient();
+                over6.NewConnect("both.test", _server.TcpPort, true);
+                Assert.True(_log.Any("使用ipv6连接:both.test:" + _server.TcpPort));
+                WaitUntil(() => over6.Connected);
+                over6.Send(3, DemoCommands.Echo, [6]);
+                Assert.Equal([3u], MessagesUntil(over6, DemoCommands.Echo).Select(m => m.serialNum));
+                over6.CloseSocket();
+            }
 
             var dotted = new SocketClient();
             dotted.NewConnect("127.0.0.1", _server.TcpPort, true);

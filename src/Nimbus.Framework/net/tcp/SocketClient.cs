@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Nimbus.Framework.Net;
@@ -21,6 +22,7 @@ public sealed class SocketClient : GameClient
         ServerIp = serverIp;
         ServerPort = serverPort;
         var family = AddressFamily.InterNetwork;
+        IPAddress[]? ipv6 = null;
         if (!NetAddress.DomainIsIPv4(serverIp))
         {
             var ipList = NetAddress.DomainToIpList(serverIp);
@@ -32,6 +34,8 @@ public sealed class SocketClient : GameClient
                 {
                     MyLog.Log("使用ipv6连接:" + ServerIp + ":" + ServerPort);
                     family = AddressFamily.InterNetworkV6;
+                    // the name's own IPv6 addresses, as the resolver gave them
+                    ipv6 = ipList.Select(IPAddress.Parse).Where(a => a.AddressFamily == family).ToArray();
                 }
                 else
                 {
@@ -49,7 +53,7 @@ public sealed class SocketClient : GameClient
         }
         try
         {
-            StartConnect(family);
+            StartConnect(family, addresses: ipv6);
         }
         catch (Exception e)
         {
@@ -78,14 +82,14 @@ public sealed class SocketClient : GameClient
         }
     }
 
-    private void StartConnect(AddressFamily family, bool queueConnecting = false)
+    private void StartConnect(AddressFamily family, bool queueConnecting = false, IPAddress[]? addresses = null)
     {
         TcpLink? next = null;
         next = new TcpLink(family, RECEIVE_SIZE_MAX, NewDecoder(message => EnqueueMessage(next!, message)));
         link = next;
         if (queueConnecting)
             EnqueueEvent(SocketStatus.Connecting, DisconnectedType.INITED, "");
-        var connecting = next.tcp.ConnectAsync(ServerIp, ServerPort);
+        var connecting = addresses != null ? next.tcp.ConnectAsync(addresses, ServerPort) : next.tcp.ConnectAsync(ServerIp, ServerPort);
         _ = ConnectCallback(connecting, next);
     }
 

@@ -1,0 +1,155 @@
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework.Tests.Update;
+
+[Collection("Engine")]
+public sealed class ThreadGameLoadTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    private CdnFixture _cdn = null!;
+    private readonly string _data = Directory.CreateTempSubdirectory("nimbus-worker-").FullName + "/";
+
+    public async Task InitializeAsync()
+    {
+        _cdn = await CdnFixture.StartAsync();
+        AppConst.enableGameLoad = true;
+        ThreadGameLoad.Pause = false;
+    }
+
+    public async Task DisposeAsync()
+    {
+        ThreadGameLoad.Pause = false;
+        await _cdn.DisposeAsync();
+        Directory.Delete(_data, true);
+    }
+
+    private async Task<(bool ok, bool updateManifest)> Fetch(string path)
+    {
+        var done = new TaskCompletionSource<(bool, bool)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var e = _cdn.Files[path];
+        ThreadGameLoad.DoDownloadCell(_cdn.Url(0, path), _data + path, path, e.size, e.MD5,
+            (ok, update) => done.TrySetResult((ok, update)));
+        return await done.Task.WaitAsync(Wait);
+    }
+
+    [Fact]
+    public async Task Fetches_a_file_whole_and_asks_for_a_manifest_update()
+    {
+        _cdn.Add("ui/main.ab", 50_000);
+
+        Assert.Equal((true, true), await Fetch("ui/main.ab"));
+
+        Assert.Equal(_cdn.Bytes("ui/main.ab"), File.ReadAllBytes(_data + "ui/main.ab"));
+        Assert.False(File.Exists(_data + "ui/main.ab" + ThreadGameLoad.PartSuffix));
+        Assert.Equal(1f, ThreadGameLoad.CurProgress);
+        Assert.True(ThreadGameLoad.IsDone);
+    }
+
+    [Fact]
+    public async Task A_file_already_there_with_its_size_is_not_fetched_again()
+    {
+        _cdn.Add("a.ab", 3000);
+        File.WriteAllBytes(_data + "a.ab", new byte[3000]);
+
+        Assert.Equal((true, false), await Fetch("a.ab"));
+        Assert.Equal(0, _cdn.Server.TotalRequests);
+    }
+
+    [Fact]
+    public async Task A_file_of_the_wrong_size_is_replaced()
+    {
+        _cdn.Add("a.ab", 3000);
+        File.WriteAllBytes(_data + "a.ab", new byte[10]);
+
+        Assert.Equal((true, true), await Fetch("a.ab"));
+        Assert.Equal(_cdn.Bytes("a.ab"), File.ReadAllBytes(_data + "a.ab"));
+    }
+
+    [Fact]
+    public async Task A_file_the_loader_is_fetching_itself_is_left_to_it()
+    {
+        _cdn.Add("b.ab", 3000);
+        lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag["b.ab"] = false;
+        try
+        {
+            Assert.Equal((true, false), await Fetch("b.ab"));
+        }
+        finally
+        {
+            lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Remove("b.ab");
+        }
+        Assert.Equal(0, _cdn.Server.TotalRequests);
+        Assert.False(File.Exists(_data + "b.ab"));
+    }
+
+    public static TheoryData<string> Faults => new() { "corrupt", "error", "missing" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_failed_transfer_leaves_no_file_behind(string fault)
+    {
+        _cdn.Add("bad.ab", 40_000);
+        var sw = _cdn.Server[0].Switches;
+        switch (fault)
+        {
+            case "corrupt": sw.SetCorrupt("bad.ab"); break;
+            case "error": sw.FailFirst("bad.ab", 1); break;
+            case "missing": sw.SetMissing("bad.ab"); break;
+        }
+
+        Assert.Equal((false, false), await Fetch("bad.ab"));
+        Assert.False(File.Exists(_data + "bad.ab"));
+        Assert.False(File.Exists(_data + "bad.ab" + ThreadGameLoad.PartSuffix));
+    }
+
+    [Fact]
+    public async Task Pausing_holds_the_transfer_and_resuming_finishes_it()
+    {
+        _cdn.Add("big.ab", 200_000);
+        _cdn.Server[0].Switches.BytesPerSecond = 400_000;
+
+        var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0.1f);
+        ThreadGameLoad.Pause = true;
+        await Task.Delay(200);
+        float held = ThreadGameLoad.CurProgress;
+        await Task.Delay(600);
+        Assert.Equal(held, ThreadGameLoad.CurProgress);
+        Assert.True(held < 1f);
+        ThreadGameLoad.Pause = false;
+
+        Assert.Equal((true, true), await result);
+        Assert.Equal(_cdn.Bytes("big.ab"), File.ReadAllBytes(_data + "big.ab"));
+        Assert.Equal(1, _cdn.Server.RequestCount("big.ab"));
+    }
+
+    [Fact]
+    public async Task Stopping_ends_the_transfer_as_not_downloaded_and_the_next_request_runs()
+    {
+        _cdn.Add("big.ab", 200_000);
+        _cdn.Add("next.ab", 1000);
+        _cdn.Server[0].Switches.StallAfterBytes = 10_000;
+
+        var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0.04f);
+        ThreadGameLoad.Close();
+
+        Assert.Equal((false, false), await result);
+        Assert.True(ThreadGameLoad.Stop);
+        Assert.False(File.Exists(_data + "big.ab"));
+        _cdn.Server[0].Switches.StallAfterBytes = -1;
+        Assert.Equal((true, true), await Fetch("next.ab"));
+        Assert.False(ThreadGameLoad.Stop);
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not reached in time");
+            await Task.Delay(5);
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Nimbus.Engine;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework.Tests.Update;
+
+/// <summary>
+/// One client start against the real local CDN: a headless engine on a stepped clock with its own data
+/// folder, the CDN on three hosts in the configuration, and the update driver run once per frame.
+/// </summary>
+internal sealed class UpdateRig : IAsyncDisposable
+{
+    private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
+    private readonly ConfigSnapshot _config = new();
+
+    private UpdateRig(CdnFixture cdn, string dataFolder)
+    {
+        Cdn = cdn;
+        DataFolder = dataFolder;
+    }
+
+    public CdnFixture Cdn { get; }
+    public string DataFolder { get; }
+    public HeadlessHost Host { get; private set; } = null!;
+    public RecordingScreen Screen { get; private set; } = null!;
+    public RecordingUpdateReporter Reporter { get; private set; } = null!;
+    public ResUpdater Updater { get; private set; } = null!;
+    public int Completions { get; private set; }
+    public string DataPath => GamePath.DataPath;
+
+    public static async Task<UpdateRig> StartAsync()
+    {
+        var cdn = await CdnFixture.StartAsync();
+        var rig = new UpdateRig(cdn, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
+        rig.NewStart();
+        return rig;
+    }
+
+    /// <summary>A fresh process on the same data folder: new engine, empty in-memory manifests, first CDN host.</summary>
+    public void NewStart()
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost(new EngineOptions { DataPath = DataFolder, LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1" });
+        Md5Manager.localResDict = null;
+        Md5Manager.serverResDict = null;
+        AppConst.isDiskFull = false;
+        AppConst.disableUpdate = false;
+        AppInfoCS.cdnHostList = Cdn.Server.Hosts.Select(h => h.Host).ToList();
+        AppInfoCS.cdnHostIndex = 0;
+        AppInfoCS.SetCdnDir("Develop");
+        AppInfoCS.ChangeCDNHost();
+        Screen = new RecordingScreen();
+        Reporter = new RecordingUpdateReporter();
+        var driver = new GameObject("ResUpdaterDriver").AddComponent<UpdateDriver>();
+        Updater = new ResUpdater(driver, Screen, Reporter);
+        driver.updater = Updater;
+        Completions = 0;
+    }
+
+    /// <summary>Writes an empty local manifest, as a start after the package has been extracted has.</summary>
+    public void MarkExtracted()
+    {
+        Directory.CreateDirectory(DataPath);
+        File.WriteAllText(DataPath + "files.txt", "");
+    }
+
+    public void Start() => Updater.StartCheck(() => Completions++);
+
+    /// <summary>Steps frames (with a little real time for the transfers) until the completion has run.</summary>
+    public void RunToCompletion(double secondsPerFrame = 1.0 / 30.0)
+    {
+        Assert.True(Host.RunUntil(() => Completions > 0, RealTimeout, secondsPerFrame), "the update did not finish");
+    }
+
+    public bool RunUntil(Func<bool> condition, double secondsPerFrame = 1.0 / 30.0) =>
+        Host.RunUntil(condition, RealTimeout, secondsPerFrame);
+
+    /// <summary>Runs frames of <paramref name="secondsPerFrame"/> game time, each after a short real pause.</summary>
+    public void RunFor(double gameSeconds, double secondsPerFrame, int realMillisPerFrame = 2)
+    {
+        for (double t = 0; t < gameSeconds; t += secondsPerFrame)
+        {
+            Thread.Sleep(realMillisPerFrame);
+            Host.Step(secondsPerFrame);
+        }
+    }
+
+    public byte[] Saved(string path) => File.ReadAllBytes(DataPath + path);
+
+    public OrderedDictionary<string, FileSizeAndMD5> LocalManifestOnDisk() => FileSizeAndMD5.GetAllResInfoDict(DataPath + "files.txt");
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        _config.Dispose();
+        await Cdn.DisposeAsync();
+        Directory.Delete(DataFolder, true);
+    }
+
+    public sealed class UpdateDriver : MonoBehaviour
+    {
+        public ResUpdater? updater;
+
+        public override void Update() => updater?.Update();
+    }
+
+    /// <summary>The configuration fields the update reads, put back when the test ends.</summary>
+    private sealed class ConfigSnapshot : IDisposable
+    {
+        private readonly bool _gameLoad = AppConst.enableGameLoad, _closeSecond = AppConst.closeSecond,
+            _newUser = AppConst.isNewUser, _packageLoad = AppConst.enablePackageLoad;
+        private readonly List<string> _first = [.. AppConst.firstUpdateList], _ignore = [.. AppConst.secondeUpdateIgnoreList];
+        private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
+        private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
+
+        public void Dispose()
+        {
+            AppConst.enableGameLoad = _gameLoad;
+            AppConst.closeSecond = _closeSecond;
+            AppConst.isNewUser = _newUser;
+            AppConst.enablePackageLoad = _packageLoad;
+            AppConst.isDiskFull = false;
+            AppConst.disableUpdate = false;
+            AppConst.firstUpdateList = _first;
+            AppConst.secondeUpdateIgnoreList = _ignore;
+            AppInfoCS.cdnHostList = _hosts;
+            AppInfoCS.CDNAddress = _address;
+            AppInfoCS.CDNDir = _dir;
+            AppInfoCS.cdnHost = _host;
+            Md5Manager.localResDict = null;
+            Md5Manager.serverResDict = null;
+        }
+    }
+}
+
+/// <summary>Keeps what the update shows, for the assertions.</summary>
+internal sealed class RecordingScreen : IUpdateScreen
+{
+    public List<string> Texts { get; } = new();
+    public List<float> Progress { get; } = new();
+    public List<(string text, string button, Action answer)> Alerts { get; } = new();
+
+    public string LastText => Texts.Count == 0 ? "" : Texts[^1];
+
+    public void SetText(string text) => Texts.Add(text);
+
+    public void SetProgress(float fraction) => Progress.Add(fraction);
+
+    public void ShowAlert(string text, string button, Action onAnswer) => Alerts.Add((text, button, onAnswer));
+}
