@@ -173,4 +173,26 @@ public sealed class ControlTests : PointerTest
         bar.value = 0.8f;
         Assert.Equal(1f, bar.value, 3);
     }
+
+    [Fact]
+    public void Arrow_keys_step_a_selected_slider_and_move_the_selection_between_buttons()
+    {
+        var slider = NewSlider();
+        var below = Control<Button>("below", Center - new Vector2(0, 100), new Vector2(100, 40));
+        Events.SetSelectedGameObject(slider.gameObject);
+        Tap(KeyCode.RightArrow);
+        Assert.Equal(0.1f, slider.value, 3);
+        Tap(KeyCode.DownArrow);
+        Assert.Same(below.gameObject, Events.currentSelectedGameObject);
+        Tap(KeyCode.UpArrow);
+        Assert.Same(slider.gameObject, Events.currentSelectedGameObject);
+    }
+
+    private void Tap(KeyCode key)
+    {
+        InputFeed.Key(key, true);
+        Host.Step();
+        InputFeed.Key(key, false);
+        Host.Step();
+    }
 }

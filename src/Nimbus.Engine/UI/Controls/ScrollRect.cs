@@ -20,6 +20,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 pointerStart, contentStart, velocityValue, prevPosition;
     private Rect viewBounds, contentBounds, prevViewBounds, prevContentBounds;
     private bool dragging, scrolling;
+    private readonly Vector3[] corners = new Vector3[4];
 
     public RectTransform? content { get; set; }
     public RectTransform? viewport { get; set; }
@@ -45,23 +46,21 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar
     {
         get => hBar;
-        set
-        {
-            hBar?.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
-            hBar = value;
-            if (isActiveAndEnabled) hBar?.onValueChanged.AddListener(SetHorizontalNormalizedPosition);
-        }
+        set => Attach(ref hBar, value, SetHorizontalNormalizedPosition);
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => vBar;
-        set
-        {
-            vBar?.onValueChanged.RemoveListener(SetVerticalNormalizedPosition);
-            vBar = value;
-            if (isActiveAndEnabled) vBar?.onValueChanged.AddListener(SetVerticalNormalizedPosition);
-        }
+        set => Attach(ref vBar, value, SetVerticalNormalizedPosition);
+    }
+
+    /// <summary>Swaps a scroll bar, moving the listener that lets it drive the content.</summary>
+    private void Attach(ref Scrollbar? bar, Scrollbar? value, Action<float> listener)
+    {
+        bar?.onValueChanged.RemoveListener(listener);
+        bar = value;
+        if (isActiveAndEnabled) bar?.onValueChanged.AddListener(listener);
     }
 
     protected RectTransform viewRect => viewport ?? (RectTransform)transform;
@@ -285,7 +284,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             contentBounds = default;
             return;
         }
-        var corners = new Vector3[4];
         content.GetWorldCorners(corners);
         var toView = viewRect.worldToLocalMatrix;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

@@ -6,7 +6,7 @@ using Nimbus.Engine.EventSystems;
 namespace Nimbus.Engine.UI;
 
 /// <summary>A handle of a given size (a fraction of the bar) whose position is a value from 0 to 1.</summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : AxisControl, IBeginDragHandler, IDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -43,18 +43,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    private int axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private protected override int directionIndex => (int)directionValue;
 
-    private bool reverse => directionValue is Direction.RightToLeft or Direction.TopToBottom;
-
-    public override void OnEnable()
+    private protected override void Refresh()
     {
-        base.OnEnable();
         Set(current, false);
         UpdateVisuals();
     }
 
-    public override void OnRectTransformDimensionsChange() => UpdateVisuals();
+    private protected override void Step(int sign) => Set(value + sign * (steps > 1 ? 1f / (steps - 1) : 0.1f));
 
     private void Set(float input, bool sendCallback = true)
     {
@@ -65,7 +62,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (sendCallback) onValueChanged.Invoke(value);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         if (handle is null || !IsAlive(handle)) return;
         float movement = Mathf.Clamp01(value) * (1f - sizeValue);
@@ -77,9 +74,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handle.anchorMin = anchorMin;
         handle.anchorMax = anchorMax;
     }
-
-    private bool MayDrag(PointerEventData eventData)
-        => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
@@ -115,23 +109,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         float along = axis == 0 ? local.X : local.Y;
         float towardsEnd = along > 0f ^ reverse ? 1f : -1f;
         Set(value + towardsEnd * MathF.Max(sizeValue, 0.1f));
-    }
-
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
-
-    public override void OnMove(AxisEventData eventData)
-    {
-        bool alongAxis = axis == 0
-            ? eventData.moveDir is MoveDirection.Left or MoveDirection.Right
-            : eventData.moveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!IsActive() || !IsInteractable() || !alongAxis)
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        float step = steps > 1 ? 1f / (steps - 1) : 0.1f;
-        bool increase = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
-        Set(value + (increase ^ reverse ? step : -step));
     }
 
     public override void WriteFields(FieldWriter w)

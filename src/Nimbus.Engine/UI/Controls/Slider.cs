@@ -9,7 +9,7 @@ namespace Nimbus.Engine.UI;
 /// A value between a minimum and a maximum, set by dragging or clicking along the slider; shows it by stretching
 /// the fill rectangle (or filling a filled image) and placing the handle.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : AxisControl, IDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -44,18 +44,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    private int axis => directionValue is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private protected override int directionIndex => (int)directionValue;
 
-    private bool reverse => directionValue is Direction.RightToLeft or Direction.TopToBottom;
-
-    public override void OnEnable()
+    private protected override void Refresh()
     {
-        base.OnEnable();
         Set(current, false);
         UpdateVisuals();
     }
 
-    public override void OnRectTransformDimensionsChange() => UpdateVisuals();
+    private protected override void Step(int sign) => Set(value + sign * (whole ? 1f : (max - min) * 0.1f));
 
     protected virtual void Set(float input, bool sendCallback = true)
     {
@@ -67,7 +64,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (sendCallback) onValueChanged.Invoke(next);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         float n = normalizedValue;
         if (fill is not null && IsAlive(fill))
@@ -97,9 +94,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private RectTransform? ClickRect => handle?.parent as RectTransform ?? fill?.parent as RectTransform;
 
-    private bool MayDrag(PointerEventData eventData)
-        => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
-
     private void UpdateDrag(PointerEventData eventData)
     {
         var area = ClickRect;
@@ -128,28 +122,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (MayDrag(eventData)) UpdateDrag(eventData);
-    }
-
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
-
-    public override void OnMove(AxisEventData eventData)
-    {
-        if (!IsActive() || !IsInteractable())
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        float step = whole ? 1f : (max - min) * 0.1f;
-        bool alongAxis = axis == 0
-            ? eventData.moveDir is MoveDirection.Left or MoveDirection.Right
-            : eventData.moveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!alongAxis)
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        bool increase = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
-        Set(value + (increase ^ reverse ? step : -step));
     }
 
     public override void WriteFields(FieldWriter w)

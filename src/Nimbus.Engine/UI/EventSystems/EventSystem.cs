@@ -62,10 +62,11 @@ public class EventSystem : UIBehaviour, ISerializedComponent
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (var raycaster in BaseRaycaster.all.ToArray())
+        var raycasters = BaseRaycaster.all;
+        for (int i = 0; i < raycasters.Count; i++)
         {
-            if (!raycaster.IsActive()) continue;
-            raycaster.Raycast(eventData, raycastResults);
+            if (!raycasters[i].IsActive()) continue;
+            raycasters[i].Raycast(eventData, raycastResults);
         }
         raycastResults.Sort(hitOrder);
     }

@@ -30,14 +30,29 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (!Object.IsAlive(target)) return false;
-        var handlers = Handlers<T>(target!);
-        foreach (var handler in handlers)
+        // A snapshot, as a handler may add or remove components; the lists are reused because events nest.
+        var handlers = rented.Count > 0 ? rented.Pop() : new List<Component>(4);
+        try
         {
-            try { functor(handler, eventData); }
-            catch (Exception e) { Debug.LogException(e, handler as Object); }
+            foreach (var c in target!.components)
+                if (c is T && IsLive(c)) handlers.Add(c);
+            foreach (var c in handlers)
+            {
+                try { functor((T)(object)c, eventData); }
+                catch (Exception e) { Debug.LogException(e, c); }
+            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            handlers.Clear();
+            rented.Push(handlers);
+        }
     }
+
+    [ThreadStatic] private static Stack<List<Component>>? pool;
+
+    private static Stack<List<Component>> rented => pool ??= new Stack<List<Component>>();
 
     /// <summary>Sends the event to the nearest object from <paramref name="root"/> upwards that handles it; returns that object.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
@@ -62,14 +77,6 @@ public static class ExecuteEvents
         foreach (var c in go.components)
             if (c is T && IsLive(c)) return true;
         return false;
-    }
-
-    private static List<T> Handlers<T>(GameObject go) where T : class, IEventSystemHandler
-    {
-        var list = new List<T>(2);
-        foreach (var c in go.components)
-            if (c is T handler && IsLive(c)) list.Add(handler);
-        return list;
     }
 
     private static bool IsLive(Component c) => c is Behaviour b ? b.isActiveAndEnabled : Object.IsAlive(c);

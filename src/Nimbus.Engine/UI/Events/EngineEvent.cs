@@ -33,11 +33,12 @@ public abstract class EngineEventBase<TDelegate> where TDelegate : Delegate
 
     public void RemoveAllListeners() => listeners = Array.Empty<TDelegate>();
 
-    protected void Raise(Action<TDelegate> call)
+    /// <summary>Calls every listener with <paramref name="args"/>; a static <paramref name="call"/> keeps raising free of allocations.</summary>
+    protected void Raise<TArgs>(TArgs args, Action<TDelegate, TArgs> call)
     {
         foreach (var listener in listeners)
         {
-            try { call(listener); }
+            try { call(listener, args); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -45,15 +46,15 @@ public abstract class EngineEventBase<TDelegate> where TDelegate : Delegate
 
 public class EngineEvent : EngineEventBase<Action>
 {
-    public void Invoke() => Raise(static l => l());
+    public void Invoke() => Raise(0, static (l, _) => l());
 }
 
 public class EngineEvent<T0> : EngineEventBase<Action<T0>>
 {
-    public void Invoke(T0 arg0) => Raise(l => l(arg0));
+    public void Invoke(T0 arg0) => Raise(arg0, static (l, a) => l(a));
 }
 
 public class EngineEvent<T0, T1> : EngineEventBase<Action<T0, T1>>
 {
-    public void Invoke(T0 arg0, T1 arg1) => Raise(l => l(arg0, arg1));
+    public void Invoke(T0 arg0, T1 arg1) => Raise((arg0, arg1), static (l, a) => l(a.arg0, a.arg1));
 }
