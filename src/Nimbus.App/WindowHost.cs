@@ -11,12 +11,18 @@ public static class WindowHost
     /// <returns>The process exit code: 2 when no window can be opened.</returns>
     public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null)
     {
-        if (!DisplayProbe.CanOpenWindow(out var problem))
+        RaylibBackend backend;
+        try
         {
-            Console.Error.WriteLine(problem);
+            backend = RaylibBackend.Open(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        }
+        catch (InvalidOperationException e)
+        {
+            // no display: one line saying so, and how to get a virtual one
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
-        using var backend = RaylibBackend.Open(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        using var _ = backend;
         var host = new GameHost(backend, options);
         FirstScene.Build();
         onStart?.Invoke();

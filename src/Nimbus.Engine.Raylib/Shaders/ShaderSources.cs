@@ -160,8 +160,8 @@ internal static class ShaderSources
             float seen = 0.0;
             if (uv.x >= 0.0 && uv.x <= 1.0 && uv.y >= 0.0 && uv.y <= 1.0)
                 seen = texture(_MainTex, uv).r;
-            float darkness = 1.0 - seen;
-            fragColor = vec4(_Color.rgb * 0.0, darkness * _Color.a);
+            // black, as opaque as the place is unseen (the material's alpha scales it)
+            fragColor = vec4(0.0, 0.0, 0.0, (1.0 - seen) * _Color.a);
         }
         """;
 

@@ -83,13 +83,13 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public int surfaceWidth => _target?.width ?? screenWidth;
     public int surfaceHeight => _target?.height ?? screenHeight;
 
-    /// <summary>UI draws issued so far; tests read it to see what the renderer submitted.</summary>
-    public int uiDrawCount { get; private set; }
+    /// <summary>UI batches submitted so far, in order; tests read it to see what the renderer drew.</summary>
+    public List<UIBatch> uiBatches { get; } = new();
 
     public void SetRenderTarget(RenderTexture? target) => _target = target;
     public void Clear(Color color, bool clearDepth) { }
     public void ClearDepth() { }
-    public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiDrawCount += batch.draws.Count;
+    public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiBatches.Add(batch);
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
 

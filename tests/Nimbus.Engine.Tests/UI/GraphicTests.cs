@@ -155,3 +155,29 @@ public sealed class GraphicTests : UITest
         return b!.batch;
     }
 }
+
+[Collection("Engine")]
+public sealed class CanvasOrderTests : UITest
+{
+    [Fact]
+    public void Nested_canvases_with_their_own_order_draw_as_layers_by_sort_order()
+    {
+        var top = Make<Canvas>("top", new Vector2(100, 100));
+        top.overrideSorting = true;
+        top.sortingOrder = 20;
+        var middle = Make<Canvas>("middle", new Vector2(100, 100));
+        middle.overrideSorting = true;
+        middle.sortingOrder = 10;
+        var inline = Make<Canvas>("inline", new Vector2(100, 100));
+        Make<Image>("a", new Vector2(10, 10), top.transform).rectTransform.anchoredPosition = new Vector2(30, 0);
+        Make<Image>("b", new Vector2(10, 10), middle.transform).rectTransform.anchoredPosition = new Vector2(-30, 0);
+        Make<Image>("c", new Vector2(10, 10), inline.transform);
+        Make<Image>("d", new Vector2(10, 10));
+        Device.uiBatches.Clear();
+        Frame();
+        // root layer (c and d, in hierarchy order), then middle (b), then top (a)
+        Assert.Equal(new[] { 12, 6, 6 }, Device.uiBatches.Select(b => b.vertexCount));
+        Assert.Equal(-35f, Device.uiBatches[1].vertices[0].position.X);
+        Assert.Equal(25f, Device.uiBatches[2].vertices[0].position.X);
+    }
+}
