@@ -35,5 +35,6 @@ public static class NetScriptClasses
             .Members("AddPushCmdToCrcChache", "Connect", "Send", "SendCtrlMsg", "Update", "CloseSocket", "Destroy",
                 "enableErrorLog", "status", "disconnectedType", "enableSend")
             .ReadOnly("receiveQueue", "eventQueue", "ServerIp", "ServerPort", "Connected");
+        r.Class(typeof(Util)).Members("GetFastIP", "GetPingResults", "DomainToIP");
     }
 }

@@ -182,6 +182,17 @@ public class NetworkManagerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("local w = LittleEndianWriter(); w:WriteInt32(258); w:WriteString('é'); local r = LittleEndianReader(w:GetBuffer()); return r:ReadInt32() .. r:ReadString() .. r:GetAvailebleLength()", "258é0")]
+    [InlineData("local w = NetworkManager.instance:CreateBigEndianWriter(6); w:WriteInt16(-2); w:WriteFloat(1.5); local r = BigEndianReader(w:GetBuffer()); return r:ReadInt16() .. ' ' .. r:ReadSingle()", "-2 1.5")]
+    [InlineData("return Util.DomainToIP('127.0.0.1') .. Util.GetFastIP() .. Util.GetPingResults()", "127.0.0.1")]
+    [InlineData("local s = SocketClient(); s:AddPushCmdToCrcChache('x'); return tostring(s.Connected) .. s.status .. s.ServerIp", "false0")]
+    [InlineData("local s = WebSocketClient(); s.enableErrorLog = true; s:Update(); return tostring(s.enableErrorLog) .. s.disconnectedType", "true1")]
+    [InlineData("return tostring(NetworkManager.instance:DomainIsIPv4('10.0.0.1'))", "true")]
+    [InlineData("return type(HttpClient.GetInstance) .. type(HttpClient.SendPost)", "functionfunction")]
+    public void ScriptsReachTheNetworkingClasses(string code, string expected)
+        => Assert.Equal(expected, _lua.DoString(code)[0]?.ToString());
+
+    [Theory]
     [InlineData("1.2.3.4", true)]
     [InlineData("001.002.003.255", true)]
     [InlineData(" 1. +2.3 .4", true)]
