@@ -19,7 +19,9 @@ public static class PayloadCodec
 
     internal static T Read<T>(ReadOnlyMemory<byte> payload, Func<BinaryReader, T> read)
     {
-        using var ms = new MemoryStream(payload.ToArray(), writable: false);
+        using var ms = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var segment)
+            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(payload.ToArray(), writable: false);
         using var r = new BinaryReader(ms, Encoding.UTF8);
         try { return read(r); }
         catch (EndOfStreamException) { throw new InvalidDataException("asset data cut short"); }
