@@ -7,7 +7,7 @@ namespace Nimbus.Engine.UI;
 /// Draws a sprite: stretched (simple), nine-sliced, tiled, or partly filled (a bar or a clock
 /// wipe). Without a sprite it is a plain rectangle in its colour.
 /// </summary>
-public class Image : MaskableGraphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
@@ -121,6 +121,23 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         rectTransform.sizeDelta = new Vector2(s.rect.width / ppu, s.rect.height / ppu);
         SetAllDirty();
     }
+
+    // layout input: the sprite's size (its borders alone when sliced or tiled)
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+
+    public virtual float preferredWidth => activeSprite is { } s
+        ? (_type is Type.Sliced or Type.Tiled ? s.border.X + s.border.Z : s.rect.width) / pixelsPerUnit
+        : 0;
+
+    public virtual float preferredHeight => activeSprite is { } s
+        ? (_type is Type.Sliced or Type.Tiled ? s.border.Y + s.border.W : s.rect.height) / pixelsPerUnit
+        : 0;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -190,7 +190,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public override void SetNativeSize() { }
 
-    // layout input: preferred sizes of the text
+    // layout input: the text's preferred size; it has no minimum and does not stretch
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
     public virtual float minWidth => 0;

@@ -135,3 +135,30 @@ public sealed class ImageTests : UITest
         Assert.Same(Texture2D.whiteTexture, img.canvasRenderer.GetTexture());
     }
 }
+
+[Collection("Engine")]
+public sealed class GraphicLayoutTests : UITest
+{
+    [Fact]
+    public void A_content_size_fitter_sizes_text_and_images_to_what_they_show()
+    {
+        var text = Make<Text>("t", new Vector2(10, 10));
+        text.fontSize = 20;
+        text.text = "abcd";
+        var fitter = text.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var img = Make<Image>("i", new Vector2(10, 10));
+        img.sprite = Sprite.Create(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f));
+        var imgFitter = img.gameObject.AddComponent<ContentSizeFitter>();
+        imgFitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        imgFitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Frame();
+        // the box font: narrow glyphs advance half the size, lines are one size tall
+        Assert.Equal(new Vector2(40, 20), text.rectTransform.rect.size);
+        Assert.Equal(new Vector2(64, 32), img.rectTransform.rect.size);
+        text.text = "abcdefgh";
+        Frame();
+        Assert.Equal(80f, text.rectTransform.rect.width);
+    }
+}
