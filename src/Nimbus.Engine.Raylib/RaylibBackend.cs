@@ -21,7 +21,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private int _frames;
     private bool _focused = true;
 
-    private RaylibBackend(RaylibGraphicsDevice device) { _device = device; }
+    internal RaylibBackend(RaylibGraphicsDevice device) { _device = device; }
 
     /// <summary>
     /// Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason when

@@ -280,26 +280,30 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponen
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!isActiveAndEnabled) return false;
-        for (var t = transform; t is not null; t = t.parent)
-        {
-            foreach (var c in t.gameObject.GetComponents<Component>())
-            {
-                if (c is Canvas cv && cv.overrideSorting && !ReferenceEquals(t, transform)) return true;
-                if (c is CanvasGroup g && g.isActiveAndEnabled)
-                {
-                    if (!g.blocksRaycasts) return false;
-                    if (g.ignoreParentGroups) goto filters;
-                }
-            }
-        }
-    filters:
+        if (!isActiveAndEnabled || !GroupsBlockRaycasts()) return false;
         for (var t = transform; t is not null; t = t.parent)
             foreach (var f in t.gameObject.GetComponents<ICanvasRaycastFilter>())
             {
                 if (f is Behaviour b && !b.isActiveAndEnabled) continue;
                 if (!f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
             }
+        return true;
+    }
+
+    /// <summary>False when an enabled canvas group here or above (up to a canvas that sorts on its own) turns raycasts off.</summary>
+    private bool GroupsBlockRaycasts()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var go = t.gameObject;
+            var g = go.GetComponent<CanvasGroup>();
+            if (g is not null && g.isActiveAndEnabled)
+            {
+                if (!g.blocksRaycasts) return false;
+                if (g.ignoreParentGroups) return true;
+            }
+            if (go.GetComponent<Canvas>() is { overrideSorting: true }) return true;
+        }
         return true;
     }
 

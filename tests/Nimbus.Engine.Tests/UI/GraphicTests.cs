@@ -181,3 +181,49 @@ public sealed class CanvasOrderTests : UITest
         Assert.Equal(25f, Device.uiBatches[2].vertices[0].position.X);
     }
 }
+
+[Collection("Engine")]
+public sealed class GraphicRaycastTests : UITest
+{
+    [Fact]
+    public void Canvas_groups_above_switch_raycasts_off_up_to_a_group_that_ignores_its_parents()
+    {
+        var outer = Make<CanvasGroup>("outer", new Vector2(100, 100));
+        var inner = Make<CanvasGroup>("inner", new Vector2(100, 100), outer.transform);
+        var img = Make<Image>("img", new Vector2(10, 10), inner.transform);
+        var point = new Vector2(400, 300);
+        Assert.True(img.Raycast(point, null));
+        outer.blocksRaycasts = false;
+        Assert.False(img.Raycast(point, null));
+        inner.ignoreParentGroups = true;
+        Assert.True(img.Raycast(point, null));
+        inner.blocksRaycasts = false;
+        Assert.False(img.Raycast(point, null));
+    }
+
+    [Fact]
+    public void A_mask_stops_raycasts_outside_its_rectangle()
+    {
+        var mask = Make<RectMask2D>("mask", new Vector2(20, 20));
+        var img = Make<Image>("img", new Vector2(200, 200), mask.transform);
+        Frame();
+        Assert.True(img.Raycast(new Vector2(400, 300), null));
+        Assert.False(img.Raycast(new Vector2(450, 300), null));
+    }
+
+    [Fact]
+    public void An_alpha_threshold_lets_clicks_through_transparent_texels()
+    {
+        // left half transparent, right half opaque
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(0, 0, Color.clear);
+        tex.SetPixel(1, 0, Color.white);
+        var img = Make<Image>("img", new Vector2(100, 100));
+        img.sprite = Sprite.Create(tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f));
+        Frame();
+        Assert.True(img.Raycast(new Vector2(370, 300), null));
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.False(img.Raycast(new Vector2(370, 300), null));
+        Assert.True(img.Raycast(new Vector2(430, 300), null));
+    }
+}
