@@ -7,7 +7,7 @@ namespace Nimbus.Lua;
 /// becomes a <see cref="LuaException"/> with the script's message and traceback. Numbers,
 /// booleans and objects already known to the scripts are passed without managed allocation.
 /// </summary>
-public sealed partial class LuaFunction : LuaRef
+public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, new RegistrySlot(reference)) { }
 
@@ -17,8 +17,8 @@ public sealed partial class LuaFunction : LuaRef
 
     protected override string Kind => "function";
 
-    /// <summary>Pushes the handler and the function; returns the handler's stack index.</summary>
-    private int Begin()
+    /// <summary>Pushes the handler and the function; the arguments follow.</summary>
+    private PendingCall Start()
     {
         State.CheckUsable();
         IntPtr L = State.L;
@@ -26,340 +26,91 @@ public sealed partial class LuaFunction : LuaRef
         int h = LuaApi.lua_gettop(L);
         try { Push(L); }
         catch { LuaApi.lua_settop(L, h - 1); throw; }
-        return h;
+        return new PendingCall(State, h);
     }
 
-    private void Run(int h, int nargs, int nresults) => State.PCall(nargs, nresults, h);
-
-    private R End<R>(int h)
+    /// <summary>A call being set up on the stack: the handler at <c>h</c>, the function, then the arguments.</summary>
+    private readonly ref struct PendingCall(LuaState state, int h)
     {
-        IntPtr L = State.L;
-        try { return LuaValue.To<R>(State, L, h + 1); }
-        finally { LuaApi.lua_settop(L, h - 1); }
+        public PendingCall With<T>(T value)
+        {
+            try { LuaValue.Push(state, state.L, value); }
+            catch { LuaApi.lua_settop(state.L, h - 1); throw; }
+            return this;
+        }
+
+        private int Arguments => LuaApi.lua_gettop(state.L) - h - 1;
+
+        public void Call()
+        {
+            state.PCall(Arguments, 0, h);
+            LuaApi.lua_settop(state.L, h - 1);
+        }
+
+        public R Invoke<R>()
+        {
+            state.PCall(Arguments, 1, h);
+            try { return LuaValue.To<R>(state, state.L, h + 1); }
+            finally { LuaApi.lua_settop(state.L, h - 1); }
+        }
+
+        public object?[] InvokeAll()
+        {
+            state.PCall(Arguments, LuaApi.MULTRET, h);
+            IntPtr L = state.L;
+            var results = new object?[LuaApi.lua_gettop(L) - h];
+            for (int i = 0; i < results.Length; i++) results[i] = state.Objects.ToObject(L, h + 1 + i);
+            LuaApi.lua_settop(L, h - 1);
+            return results;
+        }
     }
-
-    private void End(int h) => LuaApi.lua_settop(State.L, h - 1);
-
-    private void Arg<T>(T value) => LuaValue.Push(State, State.L, value);
 
     /// <summary>Calls with arguments of any kind; returns every result converted to plain objects.</summary>
     public object?[] CallWith(params object?[] args)
     {
-        int h = Begin();
-        IntPtr L = State.L;
-        try
-        {
-            if (args.Length > 16) LuaApi.lua_checkstack(L, args.Length + 4);
-            foreach (var a in args) LuaValue.Push(State, L, a);
-        }
-        catch { LuaApi.lua_settop(L, h - 1); throw; }
-        Run(h, args.Length, LuaApi.MULTRET);
-        int n = LuaApi.lua_gettop(L) - h;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = State.Objects.ToObject(L, h + 1 + i);
-        End(h);
-        return results;
+        if (args.Length > 16) LuaApi.lua_checkstack(State.L, args.Length + 4);
+        var call = Start();
+        foreach (var a in args) call.With(a);
+        return call.InvokeAll();
     }
 
-    public void Call()
-    {
-        int h = Begin();
-        Run(h, 0, 0);
-        End(h);
-    }
+    public void Call() => Start().Call();
 
-    public R Invoke<R>()
-    {
-        int h = Begin();
-        Run(h, 0, 1);
-        return End<R>(h);
-    }
+    public R Invoke<R>() => Start().Invoke<R>();
 
-    public void Call<T1>(T1 a1)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-        }
-        catch { End(h); throw; }
-        Run(h, 1, 0);
-        End(h);
-    }
+    public void Call<T1>(T1 a1) => Start().With(a1).Call();
 
-    public R Invoke<T1, R>(T1 a1)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-        }
-        catch { End(h); throw; }
-        Run(h, 1, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, R>(T1 a1) => Start().With(a1).Invoke<R>();
 
-    public void Call<T1, T2>(T1 a1, T2 a2)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-        }
-        catch { End(h); throw; }
-        Run(h, 2, 0);
-        End(h);
-    }
+    public void Call<T1, T2>(T1 a1, T2 a2) => Start().With(a1).With(a2).Call();
 
-    public R Invoke<T1, T2, R>(T1 a1, T2 a2)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-        }
-        catch { End(h); throw; }
-        Run(h, 2, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, R>(T1 a1, T2 a2) => Start().With(a1).With(a2).Invoke<R>();
 
-    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-        }
-        catch { End(h); throw; }
-        Run(h, 3, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3) => Start().With(a1).With(a2).With(a3).Call();
 
-    public R Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-        }
-        catch { End(h); throw; }
-        Run(h, 3, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3) => Start().With(a1).With(a2).With(a3).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-        }
-        catch { End(h); throw; }
-        Run(h, 4, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) => Start().With(a1).With(a2).With(a3).With(a4).Call();
 
-    public R Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-        }
-        catch { End(h); throw; }
-        Run(h, 4, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4) => Start().With(a1).With(a2).With(a3).With(a4).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-        }
-        catch { End(h); throw; }
-        Run(h, 5, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).Call();
 
-    public R Invoke<T1, T2, T3, T4, T5, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-        }
-        catch { End(h); throw; }
-        Run(h, 5, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, T5, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-        }
-        catch { End(h); throw; }
-        Run(h, 6, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).Call();
 
-    public R Invoke<T1, T2, T3, T4, T5, T6, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-        }
-        catch { End(h); throw; }
-        Run(h, 6, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, T5, T6, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-        }
-        catch { End(h); throw; }
-        Run(h, 7, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).Call();
 
-    public R Invoke<T1, T2, T3, T4, T5, T6, T7, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-        }
-        catch { End(h); throw; }
-        Run(h, 7, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, T5, T6, T7, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-            Arg(a8);
-        }
-        catch { End(h); throw; }
-        Run(h, 8, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).With(a8).Call();
 
-    public R Invoke<T1, T2, T3, T4, T5, T6, T7, T8, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-            Arg(a8);
-        }
-        catch { End(h); throw; }
-        Run(h, 8, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, T5, T6, T7, T8, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).With(a8).Invoke<R>();
 
-    public void Call<T1, T2, T3, T4, T5, T6, T7, T8, T9>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-            Arg(a8);
-            Arg(a9);
-        }
-        catch { End(h); throw; }
-        Run(h, 9, 0);
-        End(h);
-    }
+    public void Call<T1, T2, T3, T4, T5, T6, T7, T8, T9>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).With(a8).With(a9).Call();
 
-    public R Invoke<T1, T2, T3, T4, T5, T6, T7, T8, T9, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9)
-    {
-        int h = Begin();
-        try
-        {
-            Arg(a1);
-            Arg(a2);
-            Arg(a3);
-            Arg(a4);
-            Arg(a5);
-            Arg(a6);
-            Arg(a7);
-            Arg(a8);
-            Arg(a9);
-        }
-        catch { End(h); throw; }
-        Run(h, 9, 1);
-        return End<R>(h);
-    }
+    public R Invoke<T1, T2, T3, T4, T5, T6, T7, T8, T9, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8, T9 a9) => Start().With(a1).With(a2).With(a3).With(a4).With(a5).With(a6).With(a7).With(a8).With(a9).Invoke<R>();
 }

@@ -13,27 +13,27 @@ public sealed class LuaTable : LuaRef
 
     protected override string Kind => "table";
 
-    public T? Get<T>(string key)
+    public T? Get<T>(string key) => Read<T>(L => LuaApi.RawGetField(L, -1, key));
+
+    public T? Get<T>(int index) => Read<T>(L => LuaApi.lua_rawgeti(L, -1, index));
+
+    public void Set<T>(string key, T value) => Write(value, L => LuaApi.RawSetField(L, -2, key));
+
+    public void Set<T>(int index, T value) => Write(value, L => LuaApi.lua_rawseti(L, -2, index));
+
+    /// <summary>Pushes the table, lets <paramref name="fetch"/> push one of its values and converts it.</summary>
+    private T? Read<T>(Action<IntPtr> fetch)
     {
         State.CheckUsable();
         IntPtr L = State.L;
         Push(L);
-        LuaApi.RawGetField(L, -1, key);
+        fetch(L);
         try { return LuaValue.To<T>(State, L, -1); }
         finally { LuaApi.lua_pop(L, 2); }
     }
 
-    public T? Get<T>(int index)
-    {
-        State.CheckUsable();
-        IntPtr L = State.L;
-        Push(L);
-        LuaApi.lua_rawgeti(L, -1, index);
-        try { return LuaValue.To<T>(State, L, -1); }
-        finally { LuaApi.lua_pop(L, 2); }
-    }
-
-    public void Set<T>(string key, T value)
+    /// <summary>Pushes the table and the value; <paramref name="store"/> moves the value into the table.</summary>
+    private void Write<T>(T value, Action<IntPtr> store)
     {
         State.CheckUsable();
         IntPtr L = State.L;
@@ -41,20 +41,7 @@ public sealed class LuaTable : LuaRef
         try
         {
             LuaValue.Push(State, L, value);
-            LuaApi.RawSetField(L, -2, key);
-        }
-        finally { LuaApi.lua_pop(L, 1); }
-    }
-
-    public void Set<T>(int index, T value)
-    {
-        State.CheckUsable();
-        IntPtr L = State.L;
-        Push(L);
-        try
-        {
-            LuaValue.Push(State, L, value);
-            LuaApi.lua_rawseti(L, -2, index);
+            store(L);
         }
         finally { LuaApi.lua_pop(L, 1); }
     }

@@ -1,26 +1,15 @@
 using Nimbus.Engine;
-using Nimbus.Lua.Binding;
 
 namespace Nimbus.Lua.Tests;
 
 [Collection("Engine")]
-public sealed class EngineClassTests : IDisposable
+public sealed class EngineClassTests : EngineLua
 {
-    private readonly HeadlessHost host = new();
-    private readonly LuaState lua = new();
-
     public EngineClassTests()
     {
-        ScriptClassRegistry.Default.Bind(lua);
         lua.RunBootstrap();
         var go = new GameObject("looper");
         go.AddComponent<ScriptLooper>().SetState(lua);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        lua.Dispose();
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using Nimbus.Engine;
-using Nimbus.Lua.Binding;
-
 namespace Nimbus.Lua.Tests;
 
 /// <summary>
@@ -9,22 +6,9 @@ namespace Nimbus.Lua.Tests;
 /// state survive.
 /// </summary>
 [Collection("Engine")]
-public sealed class FuzzTests : IDisposable
+public sealed class FuzzTests : EngineLua
 {
-    private readonly HeadlessHost host = new();
-    private readonly LuaState lua = new();
-
-    public FuzzTests()
-    {
-        ScriptClassRegistry.Default.Bind(lua);
-        RegistrationTests.BindFixtureClasses(lua);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        lua.Dispose();
-    }
+    public FuzzTests() => RegistrationTests.BindFixtureClasses(lua);
 
     [Fact]
     public void MalformedArgumentsNeverKillTheProcess()

@@ -1,3 +1,5 @@
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
 using Nimbus.Lua;
 
 namespace Nimbus.Framework.Script;
@@ -10,8 +12,8 @@ public sealed class ScriptFileLoader : IScriptSource
 {
     private static ScriptFileLoader? instance;
     private readonly List<string> searchPatterns = [];
-    private readonly Dictionary<string, IScriptBundle> bundles = new(StringComparer.Ordinal);
-    private IScriptBundle? currentBundle;
+    private readonly Dictionary<string, AssetBundle> bundles = new(StringComparer.Ordinal);
+    private AssetBundle? currentBundle;
 
     public static ScriptFileLoader Instance => instance ??= new ScriptFileLoader();
 
@@ -36,7 +38,7 @@ public sealed class ScriptFileLoader : IScriptSource
     }
 
     /// <summary>Stores a bundle under its name and makes it the current script bundle.</summary>
-    public void AddSearchBundle(string name, IScriptBundle bundle)
+    public void AddSearchBundle(string name, AssetBundle bundle)
     {
         bundles[name] = bundle;
         currentBundle = bundle;
@@ -50,7 +52,11 @@ public sealed class ScriptFileLoader : IScriptSource
         int slash = name.LastIndexOf('/');
         if (slash > 0) name = name[(slash + 1)..];
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        return currentBundle.LoadTextAsset(name + ".bytes");
+        var asset = currentBundle.LoadAsset<TextAsset>(name + ".bytes");
+        if (asset is null) return null;
+        byte[] bytes = asset.bytes;
+        Nimbus.Engine.Object.DestroyImmediate(asset);
+        return bytes;
     }
 
     private byte[]? ReadLoose(string name)

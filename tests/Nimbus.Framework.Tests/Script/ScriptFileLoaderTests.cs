@@ -1,13 +1,23 @@
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
 using Nimbus.Framework.Script;
 using Nimbus.Lua;
 
 namespace Nimbus.Framework.Tests.Script;
 
+[Collection("Engine")]
 public sealed class ScriptFileLoaderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("nimbus-scripts-").FullName;
+    private readonly HeadlessHost host = new();
+    private readonly List<AssetBundle> bundles = [];
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose()
+    {
+        foreach (var b in bundles) b.Unload(true);
+        host.Dispose();
+        Directory.Delete(root, true);
+    }
 
     private string Write(string relative, string text)
     {
@@ -53,6 +63,15 @@ public sealed class ScriptFileLoaderTests : IDisposable
         Assert.Equal("relative/lua is not a full path", e.Message);
     }
 
+    private AssetBundle Bundle(string name, params (string asset, string text)[] assets)
+    {
+        var writer = new BundleWriter(name);
+        foreach (var (asset, text) in assets) writer.Add(asset, AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text));
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+        bundles.Add(bundle);
+        return bundle;
+    }
+
     [Theory]
     [InlineData("logic/battle/hero")]
     [InlineData("hero")]
@@ -60,23 +79,22 @@ public sealed class ScriptFileLoaderTests : IDisposable
     [InlineData("/hero")]
     public void BundleModeReadsTheBaseNameAsset(string name)
     {
-        Write("bundle/hero.lua.bytes", "return 'hero'");
         var loader = new ScriptFileLoader { BundleMode = true };
         Assert.Null(loader.ReadFile("hero"));
-        loader.AddSearchBundle("game_lua", new LooseFileBundle(Path.Combine(root, "bundle")));
+        loader.AddSearchBundle("game_lua", Bundle("game_lua", ("hero.lua.bytes", "return 'hero'")));
         byte[]? code = loader.ReadFile(name);
         if (name == "/hero") Assert.Null(code); // a leading "/" is not a directory part
         else Assert.Equal("return 'hero'", System.Text.Encoding.UTF8.GetString(code!));
+        // read again after the text asset was released
+        if (name != "/hero") Assert.NotNull(loader.ReadFile(name));
     }
 
     [Fact]
     public void OnlyTheBundleRegisteredLastIsSearched()
     {
-        Write("one/a.lua.bytes", "1");
-        Write("two/b.lua.bytes", "2");
         var loader = new ScriptFileLoader { BundleMode = true };
-        loader.AddSearchBundle("one", new LooseFileBundle(Path.Combine(root, "one")));
-        loader.AddSearchBundle("two", new LooseFileBundle(Path.Combine(root, "two")));
+        loader.AddSearchBundle("one", Bundle("one", ("a.lua.bytes", "1")));
+        loader.AddSearchBundle("two", Bundle("two", ("b.lua.bytes", "2")));
         Assert.Null(loader.ReadFile("a"));
         Assert.NotNull(loader.ReadFile("b"));
     }

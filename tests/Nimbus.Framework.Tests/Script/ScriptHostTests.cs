@@ -55,6 +55,28 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void StartsFromTheScriptBundleInBundleMode()
+    {
+        var writer = new Nimbus.Engine.Assets.BundleWriter("game_lua");
+        writer.Add("main.lua.bytes", Nimbus.Engine.Assets.AssetKind.Text,
+            "local hero = require('logic/battle/hero') function initialize() started = hero.name end"u8.ToArray());
+        writer.Add("hero.lua.bytes", Nimbus.Engine.Assets.AssetKind.Text, "return { name = 'bundled' }"u8.ToArray());
+        var bundle = Nimbus.Engine.Assets.AssetBundle.LoadFromMemory(writer.ToArray())!;
+        try
+        {
+            f.WriteScript("main.lua", "function initialize() started = 'loose' end");
+            var host = f.AddHost<ScriptHost>();
+            ScriptFileLoader.Instance.AddSearchBundle("game_lua", bundle);
+            ScriptFileLoader.Instance.BundleMode = true;
+            host.StartState();
+            host.StartLooper();
+            host.StartMain();
+            Assert.Equal("bundled", ScriptHost.GetMainState()!.Get<string>("started"));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void NamedCallsBeforeTheStateExistDoNothing()
     {
         f.AddHost<DeferredHost>();
