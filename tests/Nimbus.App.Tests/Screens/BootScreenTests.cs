@@ -42,7 +42,7 @@ public class BootScreenTests
     public async Task Server_closed_alert_is_drawn_over_the_loading_screen()
     {
         await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
-            "http://127.0.0.1:9", "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
+            ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.ServerStatus = 1;
         var (shot, log) = Run("alert", 2.5, "--no-splash", "--server", directory.Url);
         if (shot == null) return;
