@@ -16,6 +16,7 @@ public static class FrameRenderer
     private static readonly List<Canvas> CanvasOrder = new();
     private static readonly List<Canvas> LayerOrder = new();
     private static readonly List<Renderer> RendererOrder = new();
+    private static readonly List<ICameraImageEffect> Effects = new();
     private static Material? _defaultUI;
 
     /// <summary>Drawn after everything else, in screen pixels (the immediate-mode overlay).</summary>
@@ -44,16 +45,53 @@ public static class FrameRenderer
         device.SetRenderTarget(null);
         var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.surfaceWidth, 0, device.surfaceHeight, -1000, 1000);
         RootCanvases(c => c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera)));
-        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
+        foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
         overlay?.Invoke(device);
     }
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
 
-    /// <summary>Draws one camera into its target: clear, world renderers, then its canvases.</summary>
+    /// <summary>
+    /// Draws one camera into its target. With image effects on the camera's object the picture is
+    /// drawn into a temporary target first and passed through each effect on its way to the target.
+    /// </summary>
     internal static void RenderCamera(Camera cam, IGraphicsDevice device)
     {
-        device.SetRenderTarget(cam.targetTexture);
+        Effects.Clear();
+        foreach (var e in cam.gameObject.GetComponents<ICameraImageEffect>())
+            if (e is not Behaviour b || b.isActiveAndEnabled) Effects.Add(e);
+        if (Effects.Count == 0)
+        {
+            DrawCamera(cam, cam.targetTexture, device);
+            return;
+        }
+        var final = cam.targetTexture;
+        int w = final?.width ?? Screen.width, h = final?.height ?? Screen.height;
+        var source = RenderTexture.GetTemporary(w, h, 24);
+        DrawCamera(cam, source, device);
+        var effects = Effects.ToArray();
+        for (int i = 0; i < effects.Length; i++)
+        {
+            bool last = i == effects.Length - 1;
+            var destination = last ? final : RenderTexture.GetTemporary(w, h, 0);
+            try
+            {
+                effects[i].OnRenderImage(source, destination);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+            RenderTexture.ReleaseTemporary(source);
+            if (destination is null) break;
+            source = destination;
+        }
+        device.SetRenderTarget(null);
+    }
+
+    private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
+    {
+        device.SetRenderTarget(target);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -82,7 +120,7 @@ public static class FrameRenderer
 
         RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
             && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
-        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
+        foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
     }
 
     private static void RootCanvases(Func<Canvas, bool> which)
@@ -93,11 +131,20 @@ public static class FrameRenderer
         StableSortByOrder(CanvasOrder);
     }
 
+    /// <summary>Insertion sort by sort order: stable, allocation-free, and the lists are short.</summary>
     private static void StableSortByOrder(List<Canvas> list)
     {
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        list.Clear();
-        list.AddRange(sorted);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int order = c.sortingOrder, j = i - 1;
+            while (j >= 0 && list[j].sortingOrder > order)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
     }
 
     /// <summary>Draws a root canvas and the nested canvases that sort on their own, by sort order.</summary>
@@ -108,7 +155,7 @@ public static class FrameRenderer
         foreach (var c in Canvas.enabledCanvases)
             if (c.overrideSorting && !ReferenceEquals(c, root) && c.isActiveAndEnabled && ReferenceEquals(c.rootCanvas, root)) LayerOrder.Add(c);
         if (LayerOrder.Count > 1) StableSortByOrder(LayerOrder);
-        foreach (var layer in LayerOrder.ToArray())
+        foreach (var layer in LayerOrder)
         {
             var batcher = Batchers.GetValue(layer, _ => new CanvasBatcher());
             int before = batcher.rebuildCount;

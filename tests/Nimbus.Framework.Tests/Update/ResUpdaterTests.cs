@@ -104,6 +104,49 @@ public sealed class ResUpdaterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_first_start_extracts_the_package_and_fetches_only_what_the_package_cannot_serve()
+    {
+        AppConst.enableGameLoad = true;
+        AppConst.enablePackageLoad = true;
+        AppConst.firstUpdateList = ["sp_login"];
+        AppConst.secondeUpdateIgnoreList = ["music/"];
+        foreach (var p in new[] { "lua/game_lua.unity3d", "sp_login.ab", "heroes.ab", "music/bg.ab" }) Cdn.Add(p, 3000);
+        Cdn.WriteManifest();
+        foreach (var p in new[] { "lua/game_lua.unity3d", "heroes.ab" }) _rig.AddToPackage(p, Cdn.Bytes(p));
+        _rig.AddToPackage("sp_login.ab", new byte[2000]);
+        _rig.AddToPackage("music/bg.ab", new byte[100]);
+
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        // The script bundle is always copied out; the changed first-stage bundle is fetched; the rest waits.
+        Assert.Equal(Cdn.Bytes("lua/game_lua.unity3d"), _rig.Saved("lua/game_lua.unity3d"));
+        Assert.Equal(Cdn.Bytes("sp_login.ab"), _rig.Saved("sp_login.ab"));
+        Assert.False(File.Exists(_rig.DataPath + "heroes.ab"));
+        Assert.Equal(2, Cdn.Server.TotalRequests);
+        Assert.Equal(1, Cdn.Server.RequestCount("sp_login.ab"));
+
+        Cdn.Server.ResetCounts();
+        _rig.NewStart();
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+        Assert.Equal(1, Cdn.Server.TotalRequests);
+
+        Cdn.Add("heroes.ab", 3500, 7);
+        Cdn.WriteManifest();
+        Cdn.Server.ResetCounts();
+        _rig.NewStart();
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+        Assert.Equal(1, Cdn.Server.RequestCount("heroes.ab"));
+        Assert.Equal(0, Cdn.Server.RequestCount("music/bg.ab"));
+        Assert.Equal(Cdn.Bytes("heroes.ab"), _rig.Saved("heroes.ab"));
+    }
+
+    [Fact]
     public void Nothing_to_fetch_finishes_at_once()
     {
         Cdn.Add("empty.ab", 0);
@@ -194,6 +237,29 @@ public sealed class ResUpdaterTests : IAsyncLifetime
 
         _rig.RunToCompletion();
         Assert.Equal(Cdn.Bytes("ui/stall.ab"), _rig.Saved("ui/stall.ab"));
+    }
+
+    [Theory]
+    [InlineData(200 * 1024, 0)]
+    [InlineData(400 * 1024, 1)]
+    public void Only_a_large_file_on_a_crawling_line_is_declared_slow_and_fetched_elsewhere(int size, int timeOuts)
+    {
+        Cdn.Add("ui/big.ab", size);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        Cdn.Server[0].Switches.BytesPerSecond = 400_000;
+
+        _rig.Start();
+        Assert.True(_rig.RunUntil(() => _rig.Updater.status == 2, 0.001));
+        // A tenth of a second of game time per millisecond or so of wall time: the line seems to crawl at a
+        // few KB/s, its chunks a few game seconds apart (well inside the 10 s without progress).
+        Assert.True(_rig.RunUntil(() => _rig.Completions > 0 || _rig.Updater.timeOutCount > 0, 0.1));
+        _rig.RunToCompletion();
+
+        Assert.Equal(timeOuts, _rig.Updater.timeOutCount);
+        Assert.Equal(1, Cdn.Server[0].RequestCount("ui/big.ab"));
+        Assert.Equal(timeOuts, Cdn.Server[2].RequestCount("ui/big.ab"));
+        Assert.Equal(Cdn.Bytes("ui/big.ab"), _rig.Saved("ui/big.ab"));
     }
 
     [Fact]
