@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         Graphics.device = backend._device;
         Font.rasterizer = new RaylibFontRasterizer();
         Font.defaultFont ??= LoadDefaultFont();
+        Clipboard.provider = new RaylibClipboard();
         Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
         return backend;
     }
@@ -129,6 +130,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _device.Dispose();
         Graphics.device = new NullGraphicsDevice();
         Font.rasterizer = BoxGlyphRasterizer.Instance;
+        Clipboard.UseProcessClipboard();
         RL.CloseWindow();
     }
 

@@ -49,7 +49,15 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
     public float scaleFactor
     {
         get => isRootCanvas ? _scaleFactor : rootCanvas.scaleFactor;
-        set => _scaleFactor = Math.Max(0.0001f, value);
+        set
+        {
+            value = Math.Max(0.0001f, value);
+            if (_scaleFactor == value) return;
+            _scaleFactor = value;
+            // texts rasterize at the canvas's pixel scale, pixel-perfect graphics snap to it
+            if (IsAlive(gameObject))
+                foreach (var g in gameObject.GetComponentsInChildren<Graphic>()) g.SetVerticesDirty();
+        }
     }
 
     public bool isRootCanvas => ParentCanvas() is null;

@@ -30,9 +30,10 @@ public sealed class AlertPanel : MonoBehaviour
         get
         {
             if (_instance != null) return _instance;
-            var template = Resources.Load<GameObject>(TemplateName)
-                           ?? throw new InvalidOperationException("alert template missing: " + TemplateName);
-            var go = Instantiate(template);
+            var template = Resources.Load<GameObject>(TemplateName);
+            if (template == null) MyLog.LogError("alert template missing: " + TemplateName);
+            // Without its template the screen still exists, empty, so the start-up goes on and says why.
+            var go = template != null ? Instantiate(template) : new GameObject(TemplateName, typeof(RectTransform));
             go.name = TemplateName;
             SceneLayer.instance?.AddChild(go.transform, LayerName.Forward, false);
             _instance = go.AddComponent<AlertPanel>();

@@ -1,16 +1,25 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bases;
 using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Engine.IO;
 using Nimbus.Framework.Assets;
-using Nimbus.Framework.Update;
+using Nimbus.Framework.I18n;
 using Nimbus.Framework.Net;
 using Nimbus.Framework.Platform;
 using Nimbus.Framework.Script;
+using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Boot;
 
-// From the accepted directory on: the long-lived managers.
+// From the accepted directory to the running scripts: managers, update, script bundle, data tables.
 public partial class Main
 {
+    public const string LuaBundleName = "game_lua";
+    public const string ExcelFileName = "excel.txt";
     private static readonly string[] FixedSceneObjects = { "Cameras", "Root", "EventSystem", "Sounds" };
 
     public void DelayBegin() => StartCoroutine(Begin());
@@ -19,6 +28,7 @@ public partial class Main
     {
         yield return new WaitForSeconds(0.1f);
         TapDBManager.InitTapDB();
+        InitHost();
         InitManagers();
     }
 
@@ -31,7 +41,7 @@ public partial class Main
             if (fixedObject != null) DontDestroyOnLoad(fixedObject);
         }
 
-        gameObject.AddComponent<ResourceManager>();
+        var resources = gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<AssetsLoader>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
@@ -46,7 +56,153 @@ public partial class Main
                 ping.StartConnect();
             }
         }
+        Util.checkShowFps(gameObject);
         ThinkingDataManager.StartupEvent("init_managers_ok");
         PublisherSdk.Event(PublisherSdk.GameInitSuccess);
+
+        if (AppConst.isDirect)
+        {
+            InitLua();
+            return;
+        }
+        var screen = new StartupUpdateScreen();
+        resUpdater = new ResUpdater(resources, screen, screen);
+        resUpdater.StartCheck(InitLua);
+    }
+
+    public void InitLua()
+    {
+        if (resUpdater != null)
+        {
+            resUpdater.Destroy();
+            resUpdater = null;
+        }
+        MyLog.ForceLog("InitLua");
+
+        if (Application.isEditor)
+        {
+            if (File.Exists(Path.Combine(Application.dataPath, "Lua/main.lua")))
+            {
+                ScriptFileLoader.Instance.BundleMode = false;
+                StartLua();
+                return;
+            }
+            LuaConst.openLuaDebugger = false;
+            StartCoroutine(LoadLuaFromCDN());
+            return;
+        }
+
+        string path = GamePath.DataPath + "lua/" + LuaBundleName + AppConst.extendName;
+        if (!File.Exists(path))
+        {
+            MyLog.LogError("game_lua不存在，改从CDN加载lua");
+            StartCoroutine(LoadLuaFromCDN());
+            return;
+        }
+        var bundle = LoadScriptBundle(File.ReadAllBytes(path));
+        if (bundle != null)
+        {
+            MyLog.ForceLog("设置luabundle成功");
+            ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
+        }
+        // A local bundle that does not load still starts the scripts in bundle mode.
+        ScriptFileLoader.Instance.BundleMode = true;
+        StartLua();
+    }
+
+    /// <summary>The time stamp that makes a start-up URL unique (minute twice, 12-hour clock).</summary>
+    public static string LocalStamp(DateTime now) => now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
+    public IEnumerator LoadLuaFromCDN()
+    {
+        string url = AppInfoCS.CDNAddress + "lua/" + LuaBundleName + AppConst.extendName + "?v=" + LocalStamp(DateTime.Now);
+        MyLog.Log("LoadLuaFromCDN:" + url);
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            MyLog.LogError("cdn game_lua不存在，启动失败" + request.error);
+            yield break;
+        }
+        var bundle = LoadScriptBundle(request.downloadHandler.data ?? Array.Empty<byte>());
+        if (bundle == null)
+        {
+            MyLog.LogError("cdn game_lua解析失败");
+            yield break;
+        }
+        MyLog.ForceLog("设置cdn luabundle成功");
+        ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
+        ScriptFileLoader.Instance.BundleMode = true;
+        StartLua();
+    }
+
+    // The script bundle is always scrambled, whatever the bundle encryption switch says.
+    private static AssetBundle? LoadScriptBundle(byte[] bytes)
+    {
+        Encrypt.DoSthCrazy(bytes, true);
+        return AssetBundle.LoadFromMemory(bytes);
+    }
+
+    public void StartLua()
+    {
+        StartState();
+        StartLooper();
+        ThinkingDataManager.StartupEvent("start_lua_ok");
+        LoadingPanel.Instance.ShowText(Language.GetInstance().GetMsg(EMsgKey.Initialize));
+        ResourceManager.instance!.Initialize(AppConst.StreamingAssets, OnResourceManagerReady);
+    }
+
+    private void OnResourceManagerReady()
+    {
+        ThinkingDataManager.StartupEvent("load_StreamingAssets");
+        StartMain();
+        ThinkingDataManager.StartupEvent("lua_main_initialize");
+        if (Application.isEditor || AppInfoCS.isLocal) StartCoroutine(LoadExcelFromCdn(StartLuaParseExcel));
+        else LoadExcel(StartLuaParseExcel);
+    }
+
+    public void LoadExcel(Action loadBack)
+    {
+        string path = GamePath.DataPath + ExcelFileName;
+        MyLog.Log("excelPath:" + path);
+        if (!ZipHelper.UnZipData(path, "", null))
+        {
+            MyLog.Log("FIRST unzip table出错了.");
+            ZipHelper.EntryNameEncoding = Encoding.UTF8;
+            var watch = Stopwatch.StartNew();
+            bool ok = ZipHelper.UnZipData(path, "", null);
+            MyLog.Log("解压excel耗时:" + watch.ElapsedMilliseconds);
+            if (!ok)
+            {
+                MyLog.LogError("SECOND unzip table出错.");
+                return;
+            }
+        }
+        loadBack();
+    }
+
+    public IEnumerator LoadExcelFromCdn(Action callback)
+    {
+        string url = AppInfoCS.CDNAddress + ExcelFileName + "?v=" + LocalStamp(DateTime.Now);
+        if (AppInfoCS.appType == AppTypeCS.LOCAL_STABLE) url = url.Replace("Android/Develop/StreamingAssets", "Excel/Stable");
+        else if (AppInfoCS.appType == AppTypeCS.LOCAL_PVT_TEST) url = url.Replace("Android/Develop/StreamingAssets", "Excel/PVT");
+        else if (AppInfoCS.appType == AppTypeCS.LOCAL_BANSHU) url = url.Replace("Develop", "Banshu");
+        MyLog.Log("LoadExcelFromCdn:" + url);
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            MyLog.LogError("加载excel失败!" + request.error);
+            yield break;
+        }
+        if (!Util.SaveFile(GamePath.DataPath + ExcelFileName, request.downloadHandler.data ?? Array.Empty<byte>())) yield break;
+        LoadExcel(callback);
+    }
+
+    public void StartLuaParseExcel()
+    {
+        ThinkingDataManager.StartupEvent("unzip_excel_ok");
+        LoadingPanel.Instance.ShowRobot();
+        LuaHelper.CallLuaMethod("Main.parseExcelData");
     }
 }

@@ -5,6 +5,7 @@ using Nimbus.Framework.I18n;
 using Nimbus.Framework.Platform;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Script;
+using Nimbus.Framework.Update;
 using Nimbus.Framework.World;
 
 namespace Nimbus.Framework.Boot;
@@ -15,12 +16,14 @@ namespace Nimbus.Framework.Boot;
 /// server directory, creates the managers, updates resources, loads the script bundle, starts the
 /// scripts and hands them the data tables. Nothing blocks: each step resumes on a later frame.
 /// </summary>
-public partial class Main : MonoBehaviour
+public partial class Main : ScriptHost
 {
     public const string SplashImage = "splash_1.jpg";
     public const float SplashSeconds = 3f;
 
-    public static Main? Instance { get; private set; }
+    public static new Main? Instance { get; private set; }
+
+    public ResUpdater? resUpdater;
 
     public bool isSdkInited = true;
     public bool isSplashComplete;
@@ -34,15 +37,22 @@ public partial class Main : MonoBehaviour
     public override void Awake()
     {
         Instance = this;
-        Init();
+        base.Awake();
     }
 
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        base.OnDestroy();
     }
 
-    protected virtual void Init()
+    public override void Update()
+    {
+        resUpdater?.Update();
+    }
+
+    /// <summary>Replaces the host's own set-up, which runs later, once the server directory is accepted.</summary>
+    protected override void Init()
     {
         Application.runInBackground = true;
         Application.targetFrameRate = 30;

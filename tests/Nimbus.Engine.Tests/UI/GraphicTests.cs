@@ -227,3 +227,28 @@ public sealed class GraphicRaycastTests : UITest
         Assert.True(img.Raycast(new Vector2(430, 300), null));
     }
 }
+
+[Collection("Engine")]
+public sealed class CanvasScaleTests : UITest
+{
+    [Fact]
+    public void Resizing_the_screen_regenerates_texts_at_the_new_pixel_scale()
+    {
+        var scaler = Canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(800, 600);
+        var text = Make<Text>("t", new Vector2(200, 50));
+        text.fontSize = 20;
+        text.text = "ab";
+        Frame();
+        var before = Stream(text).Select(v => v.uv0).ToArray();
+        Screen.SetSize(1600, 1200);
+        Frame();
+        Assert.Equal(2f, Canvas.scaleFactor);
+        var after = Stream(text).Select(v => v.uv0).ToArray();
+        // the same layout in canvas units, drawn from glyphs rasterized at twice the size
+        Assert.NotEqual(before, after);
+        float w0 = before[1].X - before[0].X, w1 = after[1].X - after[0].X;
+        Assert.True(w1 > w0 * 1.5f, $"glyph texels {w0} then {w1}");
+    }
+}

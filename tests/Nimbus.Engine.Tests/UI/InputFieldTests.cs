@@ -179,4 +179,46 @@ public sealed class InputFieldTests : PointerTest
         Type("_");
         Assert.Equal("_abcdef", field.text);
     }
+
+    private void Chord(KeyCode key)
+    {
+        InputFeed.Key(KeyCode.LeftControl, true);
+        Tap(key);
+        InputFeed.Key(KeyCode.LeftControl, false);
+        Host.Step();
+    }
+
+    [Fact]
+    public void Copy_cut_and_paste_go_through_the_clipboard_and_validation()
+    {
+        field.text = "12ab";
+        Click(Center);
+        Chord(KeyCode.C);
+        Assert.Equal("12ab", Clipboard.text);
+        Tap(KeyCode.End);
+        Chord(KeyCode.V);
+        Assert.Equal("12ab12ab", field.text);
+
+        Chord(KeyCode.A);
+        Chord(KeyCode.X);
+        Assert.Equal("", field.text);
+        Assert.Equal("12ab12ab", Clipboard.text);
+
+        field.contentType = InputField.ContentType.IntegerNumber;
+        Chord(KeyCode.V);
+        Assert.Equal("1212", field.text);
+    }
+
+    [Fact]
+    public void A_password_is_never_copied()
+    {
+        Clipboard.text = "before";
+        field.contentType = InputField.ContentType.Password;
+        field.text = "hunter2";
+        Click(Center);
+        Chord(KeyCode.C);
+        Chord(KeyCode.X);
+        Assert.Equal("before", Clipboard.text);
+        Assert.Equal("", field.text);
+    }
 }

@@ -32,10 +32,15 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
 
         _rig.Start();
         Assert.True(_rig.RunUntil(() => AppConst.isDiskFull));
+        int queued = _rig.Updater.needUpdateList.Count;
+        Thread.Sleep(300); // transfers started before the flag still reach the server
         int requests = _rig.Cdn.Server.TotalRequests;
         _rig.RunFor(10, 0.25);
 
+        Assert.Equal(queued, _rig.Updater.needUpdateList.Count);
+
         Assert.Equal(0, _rig.Completions);
+        Assert.Equal(1, _rig.DiskFullAlerts);
         Assert.Equal(requests, _rig.Cdn.Server.TotalRequests);
         Assert.NotEmpty(_rig.Updater.needUpdateList.Concat(_rig.Updater.loadingList));
         foreach (var path in Md5Manager.localResDict!.Keys)
@@ -59,6 +64,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
 
         Assert.Equal(done, _rig.Updater.downloadCount);
         Assert.Equal(0, _rig.Completions);
+        Assert.Equal(1, _rig.DiskFullAlerts);
         Assert.Equal(2, _rig.Updater.status);
     }
 

@@ -25,12 +25,18 @@ internal sealed class UpdateRig : IAsyncDisposable
     public RecordingUpdateReporter Reporter { get; private set; } = null!;
     public ResUpdater Updater { get; private set; } = null!;
     public int Completions { get; private set; }
+
+    /// <summary>How often the disk-full quit alert was shown.</summary>
+    public int DiskFullAlerts => _diskFullAlert.Shown;
+
+    private readonly CountingDiskFullAlert _diskFullAlert = new();
     public string DataPath => GamePath.DataPath;
 
     public static async Task<UpdateRig> StartAsync()
     {
         var cdn = await CdnFixture.StartAsync();
         var rig = new UpdateRig(cdn, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
+        Util.diskFullAlert = rig._diskFullAlert;
         rig.NewStart();
         return rig;
     }
@@ -111,6 +117,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         private readonly List<string> _first = [.. AppConst.firstUpdateList], _ignore = [.. AppConst.secondeUpdateIgnoreList];
         private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
         private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
+        private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
 
         public void Dispose()
         {
@@ -126,10 +133,19 @@ internal sealed class UpdateRig : IAsyncDisposable
             AppInfoCS.CDNAddress = _address;
             AppInfoCS.CDNDir = _dir;
             AppInfoCS.cdnHost = _host;
+            Util.diskFullAlert = _alert;
             Md5Manager.localResDict = null;
             Md5Manager.serverResDict = null;
         }
     }
+}
+
+/// <summary>Counts the disk-full alerts instead of showing them (answering would quit).</summary>
+internal sealed class CountingDiskFullAlert : IDiskFullAlert
+{
+    public int Shown { get; private set; }
+
+    public void Show(Action onAnswer) => Shown++;
 }
 
 /// <summary>Keeps what the update shows, for the assertions.</summary>

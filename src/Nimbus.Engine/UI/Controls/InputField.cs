@@ -282,6 +282,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             anchor = 0;
             caret = value.Length;
         }
+        else if (ctrl && (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.X)))
+        {
+            // A password never leaves the field.
+            if (hasTextSelection && inputType != InputType.Password) Clipboard.text = value.Substring(Math.Min(caret, anchor), Math.Abs(caret - anchor));
+            if (Input.GetKeyDown(KeyCode.X) && !readOnly && hasTextSelection) DeleteSelection();
+        }
+        else if (ctrl && Input.GetKeyDown(KeyCode.V))
+        {
+            foreach (var c in Clipboard.text)
+                if (!char.IsControl(c) || c == '\t' || (c == '\n' && multiLine)) Insert(c);
+        }
         else
         {
             foreach (var key in EditKeys)
