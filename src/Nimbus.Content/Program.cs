@@ -5,18 +5,20 @@ namespace Nimbus.Content;
 public static class Program
 {
     private const string Usage =
-        "usage: Nimbus.Content <game folder> <output folder> [--platform Android|iOS|Windows] [--cdn-dir NAME]\n" +
-        "builds <output>/package (the application's packaged content) and <output>/cdn/assets/<platform>/<cdn dir>/StreamingAssets";
+        "usage: Nimbus.Content <game folder> <output folder> [--platform Android|iOS|Windows]... [--cdn-dir NAME]\n" +
+        "builds <output>/package (the application's packaged content) and <output>/cdn/assets/<platform>/<cdn dir>/StreamingAssets\n" +
+        "for each platform given (default: all three) and the CDN folder (default: Develop)";
 
     public static int Main(string[] args)
     {
         var positional = new List<string>();
-        string platform = "Android", cdnDir = "Local";
+        var platforms = new List<string>();
+        string cdnDir = BuildOptions.DefaultCdnDir;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--platform" when i + 1 < args.Length: platform = args[++i]; break;
+                case "--platform" when i + 1 < args.Length: platforms.Add(args[++i]); break;
                 case "--cdn-dir" when i + 1 < args.Length: cdnDir = args[++i]; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -38,7 +40,7 @@ public static class Program
         }
         try
         {
-            var report = ContentBuilder.Build(new BuildOptions(positional[0], positional[1], platform, cdnDir));
+            var report = ContentBuilder.Build(new BuildOptions(positional[0], positional[1], platforms.Count > 0 ? platforms : BuildOptions.AllPlatforms, cdnDir));
             Console.WriteLine($"content: {report.fileCount} files, {report.packageWritten.Count} written, {report.removed.Count} removed");
             foreach (var f in report.packageWritten) Console.WriteLine("  " + f);
             return 0;

@@ -28,9 +28,10 @@ public sealed class BuilderTests : GameFixture
     {
         Build();
         Assert.Equal(Outputs, FilesUnder(Options.PackageDir));
-        Assert.Equal(Outputs, FilesUnder(Options.CdnDir));
-        Assert.EndsWith(Path.Combine("cdn", "assets", "Android", "Local", "StreamingAssets"), Options.CdnDir);
-        foreach (var name in Outputs) Assert.Equal(Package(name), File.ReadAllBytes(Path.Combine(Options.CdnDir, name)));
+        Assert.Equal(Outputs, FilesUnder(Options.CdnDir("Android")));
+        Assert.EndsWith(Path.Combine("cdn", "assets", "Android", "Develop", "StreamingAssets"), Options.CdnDir("Android"));
+        foreach (var platform in BuildOptions.AllPlatforms) Assert.Equal(Outputs, FilesUnder(Options.CdnDir(platform)));
+        foreach (var name in Outputs) Assert.Equal(Package(name), File.ReadAllBytes(Path.Combine(Options.CdnDir("Android"), name)));
         var lines = Encoding.UTF8.GetString(Package("files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Outputs.Where(o => o != "files.txt"), lines.Select(l => l.Split('|')[0]));
         foreach (var line in lines)

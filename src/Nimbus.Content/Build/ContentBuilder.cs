@@ -47,19 +47,15 @@ public static class ContentBuilder
         files[AssetPathConverter.FileName] = PathMap(sources);
         if (sources.tables.Count > 0) files[TableArchive] = TableZip(sources);
 
-        var package = new OutputTree(options.PackageDir);
-        var cdn = new OutputTree(options.CdnDir);
-        foreach (var (name, bytes) in files)
-        {
-            package.Write(name, bytes);
-            cdn.Write(name, bytes);
-        }
+        var trees = new[] { new OutputTree(options.PackageDir) }.Concat(options.platforms.Select(p => new OutputTree(options.CdnDir(p)))).ToList();
         var manifest = FilesTxt(files, options.cdnDir);
-        package.Write(FileManifest, manifest);
-        cdn.Write(FileManifest, manifest);
-        package.RemoveStale();
-        cdn.RemoveStale();
-        return new BuildReport(package.written, cdn.written, package.removed.Concat(cdn.removed).ToList(), files.Count + 1);
+        foreach (var tree in trees)
+        {
+            foreach (var (name, bytes) in files) tree.Write(name, bytes);
+            tree.Write(FileManifest, manifest);
+            tree.RemoveStale();
+        }
+        return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
     }
 
     private static byte[] ScriptBundle(string name, SourceTree sources)
