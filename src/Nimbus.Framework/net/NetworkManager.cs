@@ -35,12 +35,7 @@ public sealed class NetworkManager : MonoBehaviour
     public override void OnDestroy()
     {
         Destroy();
-        luaNetwork?.Dispose();
-        luaOnReceiveMsg?.Dispose();
-        luaOnEvent?.Dispose();
-        luaNetwork = null;
-        luaOnReceiveMsg = null;
-        luaOnEvent = null;
+        SetCallBack(null, null, null);
         if (instance == this)
         {
             instance = null;
@@ -61,11 +56,19 @@ public sealed class NetworkManager : MonoBehaviour
         eventQueue = client.eventQueue;
     }
 
+    /// <summary>Stores the scripts' receivers; handles replaced by new ones are released.</summary>
     public void SetCallBack(LuaFunction? onReceiveMsg, LuaFunction? onEvent, LuaTable? luaNetwork)
     {
-        luaOnReceiveMsg = onReceiveMsg;
-        luaOnEvent = onEvent;
-        this.luaNetwork = luaNetwork;
+        Replace(ref luaOnReceiveMsg, onReceiveMsg);
+        Replace(ref luaOnEvent, onEvent);
+        Replace(ref this.luaNetwork, luaNetwork);
+    }
+
+    private static void Replace<T>(ref T? held, T? next) where T : LuaRef
+    {
+        if (!ReferenceEquals(held, next))
+            held?.Dispose();
+        held = next;
     }
 
     /// <summary>The per-frame pump. A script error leaves the items not yet delivered for the next frame.</summary>

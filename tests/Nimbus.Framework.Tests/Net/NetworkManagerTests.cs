@@ -118,6 +118,20 @@ public class NetworkManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ReplacedAndDestroyedReceiversAreReleased()
+    {
+        SetCallBacks();
+        var first = _manager.luaOnReceiveMsg!;
+        var table = _manager.luaNetwork!;
+        _manager.SetCallBack(_lua.GetFunction("onEvent"), _manager.luaOnEvent, table);
+        Assert.False(first.IsAlive);
+        Assert.True(table.IsAlive);
+        var kept = new LuaRef[] { _manager.luaOnReceiveMsg!, _manager.luaOnEvent!, table };
+        Object.DestroyImmediate(_manager);
+        Assert.All(kept, h => Assert.False(h.IsAlive));
+    }
+
+    [Fact]
     public void HttpResultsUseTheMessageReceiver()
     {
         SetCallBacks();
