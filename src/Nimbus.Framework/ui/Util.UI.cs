@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
+using Nimbus.Framework.Json;
+using Nimbus.Framework.UI;
 using Nimbus.Framework.World;
 using Object = Nimbus.Engine.Object;
 
@@ -131,6 +133,21 @@ public static partial class Util
         if (rectTransform == null || camera == null || reference == null || SceneLayer.instance == null)
             return;
         rectTransform.anchoredPosition = SceneLayer.instance.WorldToUICanvasPosition(camera, reference) + new Vector2(offsetX, offsetY);
+    }
+
+    /// <summary>A curve from its JSON text; null, with an error line, when the text is not a curve.</summary>
+    public static AnimationCurve? JsonToAnimationCurve(string jsonText)
+    {
+        try
+        {
+            IJsonNode root = MyJson.Parse(jsonText) ?? throw new FormatException("not JSON");
+            return AnimationCurveParser.parseCurve(root.asDict());
+        }
+        catch (Exception e)
+        {
+            MyLog.LogError("JsonToAnimationCurve err:" + e.Message + "," + jsonText);
+            return null;
+        }
     }
 
     public static void CaptureShot(string picName) => ScreenCapture.CaptureScreenshot(picName);

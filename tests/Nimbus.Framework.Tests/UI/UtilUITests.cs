@@ -101,4 +101,33 @@ public sealed class UtilUITests : IDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_curve_is_read_from_its_json_text()
+    {
+        const string json = """
+            {"preWrapMode":2,"postWrapMode":8,"length":2,"keys":[
+              {"time":0,"value":0,"inTangent":0,"outTangent":"Infinity","inWeight":0.3333,"outWeight":0.3333,"weightedMode":0},
+              {"time":0.5,"value":1.25,"inTangent":"-Infinity","outTangent":"NaN","inWeight":0.5,"outWeight":"bad","weightedMode":3}]}
+            """;
+        using var log = new LogCapture();
+        AnimationCurve curve = Util.JsonToAnimationCurve(json)!;
+        Assert.Equal((WrapMode.Loop, WrapMode.ClampForever, 2), (curve.preWrapMode, curve.postWrapMode, curve.length));
+        Keyframe last = curve[1];
+        Assert.Equal((0.5f, 1.25f, WeightedMode.Both), (last.time, last.value, last.weightedMode));
+        Assert.True(float.IsPositiveInfinity(curve[0].outTangent) && float.IsNegativeInfinity(last.inTangent) && float.IsNaN(last.outTangent));
+        Assert.Equal(0f, last.outWeight);
+        Assert.Equal(["parseFloat failed:bad"], log.Texts(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("not json [")]
+    [InlineData("{\"preWrapMode\":2}")]
+    [InlineData("[1,2]")]
+    public void A_text_that_is_no_curve_gives_nothing_and_an_error(string text)
+    {
+        using var log = new LogCapture();
+        Assert.Null(Util.JsonToAnimationCurve(text));
+        Assert.Contains(log.Texts(LogType.Error), t => t.StartsWith("JsonToAnimationCurve err:") && t.EndsWith("," + text));
+    }
 }
