@@ -20,7 +20,7 @@ public static class UIScriptClasses
 
         r.Class(typeof(Util)).Members(
             "BuglySetUserID", "IsJustCheckFileExist", "SceneChild", "Child", "ChildT", "FindChildLoop", "GetComponent", "AddChild",
-            "AutoResizeImage", "ClearText", "ConvertRichText", "GetAxisScrollWheel", "FormatNum2", "JsonToAnimationCurve",
+            "AutoResizeImage", "ClearText", "ConvertRichText", "GetAxisScrollWheel", "FormatNum2", "CheckForHDRSupport", "JsonToAnimationCurve",
             "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex", "CaptureShotArea");
 
         r.Class(typeof(ResUtil)).Members("ResetShader");

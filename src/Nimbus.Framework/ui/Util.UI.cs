@@ -125,6 +125,12 @@ public static partial class Util
 
     public static float GetAxisScrollWheel() => Input.mouseScrollDelta.Y;
 
+    /// <summary>
+    /// Whether post effects may render into floating-point colour targets. The engine's render targets
+    /// are 8-bit RGBA only, so the device has no HDR format to offer.
+    /// </summary>
+    public static bool CheckForHDRSupport() => false;
+
     public static string FormatNum2(double num) => num.ToString("f2", CultureInfo.InvariantCulture);
 
     /// <summary>Puts a UI element over a scene object as the camera sees it, moved by an offset.</summary>

@@ -1,0 +1,84 @@
+using Nimbus.DevServer.Cdn;
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Script;
+using Nimbus.Framework.Update;
+using Object = Nimbus.Engine.Object;
+
+namespace Nimbus.Content.Tests;
+
+/// <summary>A bundle the device lacks, fetched from the local CDN (two hosts) with its fault switches on the first host.</summary>
+[Collection("Engine")]
+public sealed class CdnFaultTests : GameFixture
+{
+    private const string Bundle = "art/icons.unity3d", Served = "assets/Windows/Develop/StreamingAssets/" + Bundle;
+
+    public static TheoryData<string, Action<CdnSwitches>, string?> Faults => new()
+    {
+        { "stalled transfer: the other host", s => { s.StallAfterBytes = 10; s.StallPath = Bundle; }, null },
+        { "two failures: retried", s => s.FailFirst(Bundle, 2), null },
+        { "missing everywhere", s => s.SetMissing(Bundle), "404" },
+        { "corrupt everywhere", s => s.SetCorrupt(Bundle), "MD5_MISMATCH" },
+    };
+
+    [Theory, MemberData(nameof(Faults))]
+    public async Task A_fetch_survives_or_fails_as_the_fault_demands(string what, Action<CdnSwitches> fault, string? error)
+    {
+        Build();
+        await using var cdn = await CdnServer.StartAsync(Options.CdnRoot, 2);
+        fault(cdn[0].Switches);
+        // missing and corrupt files are so on every host
+        if (error is not null) fault(cdn[1].Switches);
+        using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(Root, "device"), StreamingAssetsPath = Options.PackageDir, LogToConsole = false });
+        var app = new GameObject("Main");
+        try
+        {
+            app.AddComponent<TickManager>();
+            app.AddComponent<ResourceManager>();
+            LoadManager.isInited = false;
+            AppConst.enablePackageLoad = false;
+            AppConst.disableUpdate = false;
+            AppInfoCS.CDNDir = "Develop";
+            AppInfoCS.cdnHostList = [cdn[0].Host, cdn[1].Host];
+            AppInfoCS.CDNAddress = cdn[0].Host + "/assets/Windows/Develop/StreamingAssets/";
+            Md5Manager.localResDict = null;
+            Md5Manager.serverResDict = FileSizeAndMD5.GetAllResInfoDict(Path.Combine(Options.CdnDir("Windows"), "files.txt"));
+
+            string? failed = null;
+            bool loaded = false;
+            LoadManager.CreateTask(Bundle, () => loaded = true, e => failed = e);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!loaded && failed is null)
+            {
+                Assert.True(DateTime.UtcNow < until, what + ": timed out");
+                host.Step(1.0);
+                Thread.Sleep(5);
+            }
+            if (error is null)
+            {
+                Assert.True(loaded, what + ": " + failed);
+                Assert.NotNull(LoadManager.GetUnit(Bundle)!.GetAssetBundle());
+                Assert.True(cdn.RequestCount(Served) >= 2, what + ": no retry was needed");
+                Assert.True(File.Exists(GamePath.DataPath + Bundle));
+            }
+            else
+            {
+                Assert.Contains(error, failed);
+                Assert.False(File.Exists(GamePath.DataPath + Bundle));
+                Assert.Equal(3, cdn.RequestCount(Served));
+            }
+        }
+        finally
+        {
+            foreach (var unit in LoadManager.unitDict.Values.ToArray()) unit.Dispose();
+            LoadManager.loadTaskDict.Clear();
+            LoadManager.loadTaskList.Clear();
+            Md5Manager.serverResDict = null;
+            AppInfoCS.cdnHostList = null;
+            AssetBundle.UnloadAllAssetBundles(true);
+            Object.DestroyImmediate(app);
+        }
+    }
+}
