@@ -29,12 +29,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     /// </summary>
     public static RaylibBackend Open(int width, int height, string title, bool hidden = false)
     {
-        if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, title);
+        OpenWindow(width, height, title, flags);
         RL.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibBackend(new RaylibGraphicsDevice());
         Graphics.device = backend._device;
@@ -43,6 +40,24 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         Clipboard.provider = new RaylibClipboard();
         Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
         return backend;
+    }
+
+    /// <summary>
+    /// Creates the raylib window after checking the display. A busy virtual screen can refuse a
+    /// connection for a moment, so a refused window is tried again a few times before giving up.
+    /// </summary>
+    internal static void OpenWindow(int width, int height, string title, Raylib_cs.ConfigFlags flags)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, title);
+            if (RL.IsWindowReady()) return;
+            Thread.Sleep(500 * (attempt + 1));
+        }
+        throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
     }
 
     /// <summary>The system font with Chinese glyphs, or null (with a warning) when it is not installed.</summary>

@@ -112,6 +112,16 @@ public sealed class BuilderTests : GameFixture
     }
 
     [Fact]
+    public void A_scene_gets_a_scene_bundle_of_its_own()
+    {
+        Write("scenes/City.scene.json", "{ \"roots\": [ { \"name\": \"Ground\" }, { \"name\": \"Sky\" } ] }");
+        Build();
+        var image = BundleImage.Parse(Package("scenes/city.unity3d")[Padding..]);
+        Assert.True(image.isScene);
+        Assert.Equal(new[] { ("City.scene", AssetKind.Scene) }, image.entries.Select(e => (e.name, e.kind)));
+    }
+
+    [Fact]
     public void The_same_sources_give_the_same_bytes()
     {
         Build();

@@ -124,6 +124,23 @@ public sealed class DeviceDrawTests
     }
 
     [Fact]
+    public void The_material_offset_scrolls_a_repeating_texture()
+    {
+        // left texel red, right texel green
+        var tex = new Texture2D(2, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Repeat };
+        tex.SetPixel(0, 0, Color.red);
+        tex.SetPixel(1, 0, Color.green);
+        tex.Apply();
+        var mat = UI();
+        var plain = Draw(Quad(0, 0, 100, 50, mat, new Color32(255, 255, 255, 255), tex));
+        Assert.True(Pixels.Near(plain.At(25, 25), Red));
+        mat.mainTextureOffset = new Vector2(0.5f, 0);
+        var scrolled = Draw(Quad(0, 0, 100, 50, mat, new Color32(255, 255, 255, 255), tex));
+        Assert.True(Pixels.Near(scrolled.At(25, 25), new Color32(0, 255, 0, 255)));
+        Assert.True(Pixels.Near(scrolled.At(75, 25), Red));
+    }
+
+    [Fact]
     public void Gray_shader_drops_colour_but_keeps_brightness()
     {
         var mat = new Material(Shader.Find("Nimbus/UI/GrayImage")!);

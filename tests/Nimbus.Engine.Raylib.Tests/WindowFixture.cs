@@ -22,10 +22,7 @@ public sealed class WindowFixture : IDisposable
         {
             try
             {
-                if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
-                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-                Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-                Raylib_cs.Raylib.InitWindow(Width, Height, "draw tests");
+                RaylibBackend.OpenWindow(Width, Height, "draw tests", Raylib_cs.ConfigFlags.HiddenWindow);
                 _device = new RaylibGraphicsDevice();
             }
             catch (Exception e)
@@ -35,7 +32,7 @@ public sealed class WindowFixture : IDisposable
             ready.Set();
             foreach (var job in _work.GetConsumingEnumerable()) job();
             _device?.Dispose();
-            if (_startError is null) Raylib_cs.Raylib.CloseWindow();
+            if (_device is not null) Raylib_cs.Raylib.CloseWindow();
         }) { IsBackground = true, Name = "gl" };
         _thread.Start();
         ready.Wait(TimeSpan.FromSeconds(30));

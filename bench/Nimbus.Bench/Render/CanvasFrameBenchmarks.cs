@@ -32,10 +32,7 @@ public class CanvasFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        RL.InitWindow(Width, Height, "bench");
+        RaylibBackend.OpenWindow(Width, Height, "bench", Raylib_cs.ConfigFlags.HiddenWindow);
         _host = new HeadlessHost();
         Screen.SetSize(Width, Height);
         _device = new RaylibGraphicsDevice();

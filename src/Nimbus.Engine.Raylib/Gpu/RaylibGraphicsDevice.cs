@@ -177,11 +177,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         program.BeginBind();
         Rlgl.SetUniformMatrix(program.Location("mvp"), Matrix4x4.Transpose(mvp));
         int slot = 0;
-        BindTexture(program, "_MainTex", mainTexture ?? material.mainTexture ?? Texture2D.whiteTexture, ref slot);
+        BindTexture(program, material, "_MainTex", mainTexture ?? material.mainTexture ?? Texture2D.whiteTexture, ref slot);
         foreach (var (id, tex) in material.textures)
         {
             if (id == Material.MainTexId || tex is null || !Object.IsAlive(tex)) continue;
-            BindTexture(program, Shader.PropertyName(id), tex, ref slot);
+            BindTexture(program, material, Shader.PropertyName(id), tex, ref slot);
         }
         SetVector(program, "_Color", material.HasProperty(Material.ColorId) ? material.GetVector(Material.ColorId) : Vector4.One);
         foreach (var (id, value) in material.vectors)
@@ -206,7 +206,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         program.EndBind();
     }
 
-    private void BindTexture(ShaderProgram program, string uniform, EngineTexture texture, ref int slot)
+    private void BindTexture(ShaderProgram program, Material material, string uniform, EngineTexture texture, ref int slot)
     {
         int loc = program.Location(uniform);
         if (loc < 0) return;
@@ -216,6 +216,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.EnableTexture(id);
         program.SetSampler(loc, slot);
         SetVector(program, uniform + "_TexelSize", new Vector4(1f / texture.width, 1f / texture.height, texture.width, texture.height));
+        SetVector(program, uniform + "_ST", material.GetTextureScaleAndOffset(uniform));
         slot++;
     }
 

@@ -5,7 +5,8 @@ namespace Nimbus.Engine.Raylib.Shaders;
 /// one vertex layout, the UI vertex: attributes 0 position, 1 normal, 2 tangent, 3 colour,
 /// 4..7 uv0..uv3; a fragment program declares the uv1..uv3 inputs it reads. A shader may have
 /// several passes (one fragment program each).
-/// Uniforms set by the renderer: mvp, _MainTex (+ _MainTex_TexelSize), _Color, _ClipRect and
+/// Uniforms set by the renderer: mvp, _MainTex (+ _MainTex_TexelSize and the tiling and offset
+/// _MainTex_ST), _Color, _ClipRect and
 /// UI_CLIP_RECT (1 when the draw is clipped). Material keywords arrive as float uniforms of
 /// the same name (1 on, 0 off).
 /// </summary>
@@ -36,6 +37,7 @@ internal static class ShaderSources
         in vec2 vPos;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _MainTex_ST;
         uniform vec4 _Color;
         uniform vec4 _ClipRect;
         uniform float UI_CLIP_RECT;
@@ -45,6 +47,8 @@ internal static class ShaderSources
             vec2 inside = step(_ClipRect.xy, vPos) * step(vPos, _ClipRect.zw);
             return inside.x * inside.y;
         }
+        // the material's tiling and offset of the main texture
+        vec2 mainUv() { return vUv0.xy * _MainTex_ST.xy + _MainTex_ST.zw; }
         void emit(vec4 c) {
             c.a *= clipFactor();
             fragColor = c;
@@ -53,7 +57,7 @@ internal static class ShaderSources
         """;
 
     private const string DefaultUI = FragmentHead + """
-        void main() { emit(texture(_MainTex, vUv0.xy) * vColor * _Color); }
+        void main() { emit(texture(_MainTex, mainUv()) * vColor * _Color); }
         """;
 
     private const string UnlitColor = FragmentHead + """
@@ -92,7 +96,7 @@ internal static class ShaderSources
     private const string Circle = FragmentHead + """
         uniform vec4 _UVBound;
         void main() {
-            vec4 c = texture(_MainTex, vUv0.xy) * vColor * _Color;
+            vec4 c = texture(_MainTex, mainUv()) * vColor * _Color;
             vec2 size = _UVBound.zw - _UVBound.xy;
             if (size.x > 0.0 && size.y > 0.0) {
                 vec2 p = (vUv0.xy - (_UVBound.xy + _UVBound.zw) * 0.5) / (size * 0.5);
@@ -106,7 +110,7 @@ internal static class ShaderSources
 
     private const string Gray = FragmentHead + """
         void main() {
-            vec4 c = texture(_MainTex, vUv0.xy) * vColor * _Color;
+            vec4 c = texture(_MainTex, mainUv()) * vColor * _Color;
             float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             emit(vec4(y, y, y, c.a));
         }

@@ -61,6 +61,46 @@ public sealed class Material : Object
         set => SetTexture(MainTexId, value);
     }
 
+    public Vector2 mainTextureOffset
+    {
+        get => GetTextureOffset("_MainTex");
+        set => SetTextureOffset("_MainTex", value);
+    }
+
+    public Vector2 mainTextureScale
+    {
+        get => GetTextureScale("_MainTex");
+        set => SetTextureScale("_MainTex", value);
+    }
+
+    /// <summary>Tiling and offset of a texture property, as the shader's name + "_ST" vector (scale.xy, offset.zw).</summary>
+    public Vector4 GetTextureScaleAndOffset(string textureName) =>
+        _vectors.TryGetValue(Shader.PropertyToID(textureName + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = GetTextureScaleAndOffset(name);
+        SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = GetTextureScaleAndOffset(name);
+        return new Vector2(st.Z, st.W);
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = GetTextureScaleAndOffset(name);
+        SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = GetTextureScaleAndOffset(name);
+        return new Vector2(st.X, st.Y);
+    }
+
     public string[] shaderKeywords
     {
         get => _keywords.ToArray();

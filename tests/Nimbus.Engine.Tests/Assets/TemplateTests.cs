@@ -91,6 +91,32 @@ public sealed class TemplateTests : AssetTest
     }
 
     [Fact]
+    public void A_scene_bundle_makes_its_scenes_loadable_by_name_until_it_is_unloaded()
+    {
+        AssetBundle.LoadFromMemory(AssetFixtures.UiBundle());
+        var w = new BundleWriter("scenes/city.unity3d", isScene: true);
+        var panel = AssetFixtures.PanelNode();
+        panel.components[0].fields.Set("icon", FieldValue.Of(ObjectRef.Asset("ui/icons.unity3d", "red.png", AssetKind.Sprite)));
+        w.Add("City.unity", AssetKind.Scene, PayloadCodec.Scene([panel, new TemplateNode { name = "Ground", active = false }]));
+        var scenes = AssetBundle.LoadFromMemory(w.ToArray())!;
+        Assert.True(scenes.isStreamedSceneAssetBundle);
+        Assert.Equal(new[] { "City.unity" }, scenes.GetAllScenePaths());
+
+        SceneManager.LoadScene("City");
+        Host.Step();
+        var scene = SceneManager.GetActiveScene();
+        Assert.Equal("City", scene.name);
+        var roots = scene.GetRootGameObjects();
+        Assert.Equal(new[] { "Panel", "Ground" }, roots.Select(r => r.name));
+        Assert.True(roots[0].GetComponent<Holder>()!.awoken);
+        Assert.NotNull(roots[0].GetComponent<Holder>()!.icon);
+        Assert.False(roots[1].activeSelf);
+
+        scenes.Unload(false);
+        Assert.Null(SceneManager.LoadSceneAsync("City"));
+    }
+
+    [Fact]
     public void Unknown_component_types_are_left_out_with_a_warning()
     {
         var node = new TemplateNode { name = "T", components = { new ComponentData("No.Such.Type", new FieldRecord()) } };

@@ -221,4 +221,25 @@ public sealed class InputFieldTests : PointerTest
         Assert.Equal("before", Clipboard.text);
         Assert.Equal("", field.text);
     }
+
+    [Fact]
+    public void A_long_single_line_scrolls_to_keep_the_caret_in_view()
+    {
+        Click(Center);
+        var typed = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('a' + i % 26)));
+        Type(typed);
+        var label = field.textComponent!;
+        Assert.Equal(typed, field.text);
+        Assert.True(label.text.Length < typed.Length, $"showing {label.text.Length} of {typed.Length}");
+        Assert.EndsWith(label.text, typed);
+        Assert.True(label.preferredWidth <= label.rectTransform.rect.width + 0.5f);
+
+        Tap(KeyCode.Home);
+        Assert.StartsWith(label.text, typed);
+        Type("_");
+        Assert.Equal("_" + typed, field.text);
+
+        field.text = "short";
+        Assert.Equal("short", label.text);
+    }
 }

@@ -42,6 +42,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float blinkStart;
     private InputCaret? caretGraphic;
     private readonly TextGenerator layout = new();
+    private readonly TextGenerator measure = new();
+    private int drawStart, keptStart;
+    private string shown = "";
 
     public Text? textComponent
     {
@@ -465,7 +468,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private void UpdateLabel()
     {
-        if (label is not null && IsAlive(label)) label.text = DisplayText;
+        shown = DisplayText;
+        drawStart = 0;
+        if (label is not null && IsAlive(label))
+        {
+            if (!multiLine) ScrollToCaret();
+            label.text = shown;
+        }
         if (placeholder is not null && IsAlive(placeholder)) placeholder.enabled = value.Length == 0;
         caretGraphic?.SetVerticesDirty();
     }
@@ -510,32 +519,68 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         caretGraphic.raycastTarget = false;
     }
 
+    /// <summary>
+    /// Shows the part of a single line that fits the label and holds the caret: the window starts where it did,
+    /// moves right while the caret is beyond the right edge, left when the caret is before it or room frees up.
+    /// </summary>
+    private void ScrollToCaret()
+    {
+        var l = label!;
+        float width = l.rectTransform.rect.width;
+        var full = shown;
+        if (width <= 0f || full.Length == 0) return;
+        var settings = l.GetGenerationSettings(new Vector2(width, l.rectTransform.rect.height));
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        measure.Populate(full, settings);
+        float X(int i)
+        {
+            if (i < measure.characterCount) return measure.characters[i].cursorPos.X;
+            if (measure.characterCount == 0) return 0f;
+            var last = measure.characters[measure.characterCount - 1];
+            return last.cursorPos.X + last.charWidth;
+        }
+        int Next(int i) => i + 1 < full.Length && char.IsHighSurrogate(full[i]) ? i + 2 : i + 1;
+        int Previous(int i) => i >= 2 && char.IsLowSurrogate(full[i - 1]) ? i - 2 : i - 1;
+
+        int start = Math.Min(keptStart, caret);
+        while (start < caret && X(caret) - X(start) > width) start = Next(start);
+        int end = start;
+        while (end < full.Length && X(Next(end)) - X(start) <= width) end = Next(end);
+        while (start > 0 && X(end) - X(Previous(start)) <= width) start = Previous(start);
+        keptStart = start;
+        drawStart = start;
+        shown = full.Substring(start, end - start);
+    }
+
     /// <summary>Lays the shown text out as the label does, for caret and selection geometry and hit testing.</summary>
     internal TextGenerator Layout()
     {
         var l = label!;
-        layout.Populate(DisplayText, l.GetGenerationSettings(l.rectTransform.rect.size));
+        layout.Populate(shown, l.GetGenerationSettings(l.rectTransform.rect.size));
         return layout;
     }
+
+    /// <summary>A text index as an index into the shown part.</summary>
+    internal int Shown(int index) => Math.Clamp(index - drawStart, 0, shown.Length);
 
     /// <summary>The caret position nearest a screen point.</summary>
     private int IndexAt(Vector2 screenPoint, Nimbus.Engine.Rendering.Camera? camera)
     {
         if (label is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(label.rectTransform, screenPoint, camera, out var local)) return value.Length;
         var gen = Layout();
-        if (gen.characterCount == 0 || gen.lineCount == 0) return 0;
+        if (gen.characterCount == 0 || gen.lineCount == 0) return drawStart;
         int line = gen.lineCount - 1;
         for (int i = 0; i < gen.lineCount; i++)
             if (local.Y > gen.lines[i].topY - gen.lines[i].height) { line = i; break; }
         int start = gen.lines[line].startCharIdx;
-        int end = line + 1 < gen.lineCount ? gen.lines[line + 1].startCharIdx : Math.Min(value.Length, gen.characterCount);
+        int end = line + 1 < gen.lineCount ? gen.lines[line + 1].startCharIdx : Math.Min(shown.Length, gen.characterCount);
         for (int i = start; i < end && i < gen.characterCount; i++)
         {
             var ch = gen.characters[i];
-            if (i < value.Length && value[i] == '\n') return i;
-            if (local.X < ch.cursorPos.X + ch.charWidth / 2f) return i;
+            if (i < shown.Length && shown[i] == '\n') return i + drawStart;
+            if (local.X < ch.cursorPos.X + ch.charWidth / 2f) return i + drawStart;
         }
-        return end;
+        return end + drawStart;
     }
 
     /// <summary>Top-left corner of the caret before character <paramref name="index"/>, and the line height there.</summary>
@@ -610,8 +655,8 @@ public sealed class InputCaret : MaskableGraphic
         drawnVisible = false;
         if (field is null || !IsAlive(field) || !field.isFocused || field.textComponent is null) return;
         var gen = field.Layout();
-        int a = Math.Min(field.caretPosition, field.selectionAnchorPosition);
-        int b = Math.Max(field.caretPosition, field.selectionAnchorPosition);
+        int a = field.Shown(Math.Min(field.caretPosition, field.selectionAnchorPosition));
+        int b = field.Shown(Math.Max(field.caretPosition, field.selectionAnchorPosition));
         if (a == b)
         {
             if (!field.CaretVisible) return;
