@@ -14,6 +14,6 @@ public static class UpdateScriptClasses
     {
         r.Class(typeof(Bases.ZipHelper), "Bases.ZipHelper").Members("CompressStringToBytes", "UnZipData", "UnZipBytes", "bytes2str");
         r.Class<ThreadGameLoadManager>().Members("Pause", "GetPause", "Stop", "DownloadPackFromTxt", "instance", "isLog");
-        r.Class(typeof(Util)).Members("CalNeedDownloadAssetInfo", "IsJustCheckFileExist");
+        r.Class(typeof(Util)).Members("CheckDownloadWhenPlaying", "CalNeedDownloadAssetInfo", "IsJustCheckFileExist");
     }
 }

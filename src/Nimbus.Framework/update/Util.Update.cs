@@ -1,5 +1,5 @@
 using System.Text;
-using Nimbus.Framework.Assets;
+using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework;
@@ -18,6 +18,14 @@ public static partial class Util
         if (!IsJustCheckFileExist) return false;
         if (File.Exists(GamePath.DataPath + path)) return false;
         return !(AppConst.enablePackageLoad && PackageResLoadManager.GetLocalRes(path) != null);
+    }
+
+    /// <summary>Adds the download-while-playing manager to the script host's object unless it is there already.</summary>
+    public static void CheckDownloadWhenPlaying()
+    {
+        var host = ScriptHost.Instance;
+        if (host == null || host.GetComponent<ThreadGameLoadManager>() != null) return;
+        host.gameObject.AddComponent<ThreadGameLoadManager>();
     }
 
     /// <summary>The CDN entries still to fetch, as "path|digest|size," each; "" without a CDN manifest.</summary>

@@ -42,6 +42,18 @@ public class SocketClientTests : LiveServerTests
     }
 
     [Fact]
+    public void ABodyTooLargeForAFrameIsRefusedAndTheConnectionGoesOn()
+    {
+        var client = Connected();
+        client.Send(1, "huge", new byte[FrameWriter.MaxCommandBody + 1]);
+        Assert.True(_log.Texts(LogType.Error).Any(t => t.StartsWith("Send msg exception ,cmd = huge,msg=")));
+        Assert.Throws<ArgumentException>(() => client.SendCtrlMsg((int)CmdType.Keep, new byte[ushort.MaxValue + 1]));
+        client.Send(2, DemoCommands.Echo, [2]);
+        Assert.Equal([2u], MessagesUntil(client, DemoCommands.Echo).Select(m => m.serialNum));
+        client.CloseSocket();
+    }
+
+    [Fact]
     public void ARefusedConnectGivesConnectingThenConnectErrorOnly()
     {
         int port = FreePort();

@@ -80,6 +80,19 @@ public class WebSocketClientTests : LiveServerTests
         Assert.False(client.Connected);
     }
 
+    [Theory]
+    [InlineData(false, LogType.Log)]
+    [InlineData(true, LogType.Error)]
+    public async Task ADroppedConnectionLogsTheErrorAtTheChosenLevel(bool enableErrorLog, LogType level)
+    {
+        var client = Connected();
+        client.enableErrorLog = enableErrorLog;
+        await _server.WaitForSessionsAsync(1, Patience);
+        ((WebSocketSession)_server.Sessions.Single()).Reset();
+        WaitUntil(() => client.status == SocketStatus.Disconnected, client.Update);
+        Assert.Contains(_log.Lines, l => l.type == level && l.text.StartsWith("-An error occured: "));
+    }
+
     [Fact]
     public void ConnectWhileOpenSwapsConnectionsWithoutAnEventForTheOldOne()
     {

@@ -130,3 +130,19 @@ public sealed class ThreadGameLoadManagerTests : IAsyncLifetime
         Assert.Equal(1, Cdn.Server.RequestCount("big.ab"));
     }
 }
+
+[Collection("Engine")]
+public sealed class CheckDownloadWhenPlayingTests
+{
+    [Fact]
+    public void The_script_host_gets_one_manager_however_often_the_scripts_ask()
+    {
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        var scriptHost = new GameObject("Main").AddComponent<Nimbus.Framework.Script.ScriptHost>();
+
+        Nimbus.Framework.Script.ScriptHost.GetMainState()!.DoString("Util.CheckDownloadWhenPlaying() Util.CheckDownloadWhenPlaying()");
+
+        Assert.Single(scriptHost.gameObject.GetComponents<ThreadGameLoadManager>());
+        Assert.Same(scriptHost.GetComponent<ThreadGameLoadManager>(), ThreadGameLoadManager.instance);
+    }
+}
