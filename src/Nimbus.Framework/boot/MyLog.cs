@@ -69,7 +69,8 @@ public static class MyLog
     {
         if (string.IsNullOrEmpty(tag) || string.IsNullOrEmpty(color))
             return;
-        LogColorDict[tag] = color;
+        lock (LogColorDict)
+            LogColorDict[tag] = color;
     }
 
     /// <summary>
@@ -84,7 +85,9 @@ public static class MyLog
         if (!Application.isEditor)
             return Time.frameCount + "[" + tag + "] " + text;
 
-        string color = LogColorDict.TryGetValue(tag, out string? c) ? c : ColorDefault;
+        string color;
+        lock (LogColorDict)   // socket and download threads log too
+            color = LogColorDict.TryGetValue(tag, out string? c) ? c : ColorDefault;
         int split = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
         string head = split > 0 ? text[..split] : text;
         string tail = split > 0 ? text[split..] : "";

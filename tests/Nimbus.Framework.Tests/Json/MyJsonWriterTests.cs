@@ -133,4 +133,40 @@ public class MyJsonWriterTests
         root.SetDictValue("b", 0.0);
         Assert.Equal("{\"z\":2,\"m\":true,\"list\":[\"first\",false,0],\"b\":0}", root.ToString());
     }
+
+    [Fact]
+    public void Written_trees_read_back_to_the_same_text()
+    {
+        var random = new Random(61);
+        for (int i = 0; i < 500; i++)
+        {
+            IJsonNode tree = RandomNode(random, 0);
+            string compact = Write(tree, (n, sb) => n.ConvertToString(sb));
+            Assert.Equal(compact, Write(MyJson.Parse(compact)!, (n, sb) => n.ConvertToString(sb)));
+            string indented = Write(tree, (n, sb) => n.ConvertToStringWithFormat(sb, 0));
+            Assert.Equal(compact, Write(MyJson.Parse(indented)!, (n, sb) => n.ConvertToString(sb)));
+        }
+    }
+
+    private static IJsonNode RandomNode(Random random, int depth)
+    {
+        const string text = "ab \"\\{}[],:\n\t中";
+        switch (random.Next(depth > 4 ? 4 : 6))
+        {
+            case 0: return new JsonNode_ValueNumber(Math.Round((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-6, 18)), random.Next(0, 8)));
+            case 1: return new JsonNode_ValueNumber(random.Next(2) == 0);
+            case 2: return new JsonNode_ValueNumber { isNull = true };
+            case 3: return new JsonNode_ValueString(new string(Enumerable.Range(0, random.Next(8)).Select(_ => text[random.Next(text.Length)]).ToArray()));
+            case 4:
+                var array = new JsonNode_Array();
+                for (int i = random.Next(4); i > 0; i--)
+                    array.AddArrayValue(RandomNode(random, depth + 1));
+                return array;
+            default:
+                IJsonNode obj = new JsonNode_Object();
+                for (int i = random.Next(12); i > 0; i--)
+                    obj.SetDictValue("k" + random.Next(20) + (random.Next(3) == 0 ? " x.y" : ""), RandomNode(random, depth + 1));
+                return obj;
+        }
+    }
 }

@@ -104,6 +104,49 @@ public sealed class ResUpdaterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_first_start_extracts_the_package_and_fetches_only_what_the_package_cannot_serve()
+    {
+        AppConst.enableGameLoad = true;
+        AppConst.enablePackageLoad = true;
+        AppConst.firstUpdateList = ["sp_login"];
+        AppConst.secondeUpdateIgnoreList = ["music/"];
+        foreach (var p in new[] { "lua/game_lua.unity3d", "sp_login.ab", "heroes.ab", "music/bg.ab" }) Cdn.Add(p, 3000);
+        Cdn.WriteManifest();
+        foreach (var p in new[] { "lua/game_lua.unity3d", "heroes.ab" }) _rig.AddToPackage(p, Cdn.Bytes(p));
+        _rig.AddToPackage("sp_login.ab", new byte[2000]);
+        _rig.AddToPackage("music/bg.ab", new byte[100]);
+
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        // The script bundle is always copied out; the changed first-stage bundle is fetched; the rest waits.
+        Assert.Equal(Cdn.Bytes("lua/game_lua.unity3d"), _rig.Saved("lua/game_lua.unity3d"));
+        Assert.Equal(Cdn.Bytes("sp_login.ab"), _rig.Saved("sp_login.ab"));
+        Assert.False(File.Exists(_rig.DataPath + "heroes.ab"));
+        Assert.Equal(2, Cdn.Server.TotalRequests);
+        Assert.Equal(1, Cdn.Server.RequestCount("sp_login.ab"));
+
+        Cdn.Server.ResetCounts();
+        _rig.NewStart();
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+        Assert.Equal(1, Cdn.Server.TotalRequests);
+
+        Cdn.Add("heroes.ab", 3500, 7);
+        Cdn.WriteManifest();
+        Cdn.Server.ResetCounts();
+        _rig.NewStart();
+        _rig.LoadPackageManifest();
+        _rig.Start();
+        _rig.RunToCompletion();
+        Assert.Equal(1, Cdn.Server.RequestCount("heroes.ab"));
+        Assert.Equal(0, Cdn.Server.RequestCount("music/bg.ab"));
+        Assert.Equal(Cdn.Bytes("heroes.ab"), _rig.Saved("heroes.ab"));
+    }
+
+    [Fact]
     public void Nothing_to_fetch_finishes_at_once()
     {
         Cdn.Add("empty.ab", 0);

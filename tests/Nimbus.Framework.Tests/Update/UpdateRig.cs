@@ -16,7 +16,12 @@ internal sealed class UpdateRig : IAsyncDisposable
     {
         Cdn = cdn;
         DataFolder = dataFolder;
+        PackageFolder = dataFolder + "-package";
+        Directory.CreateDirectory(PackageFolder);
     }
+
+    /// <summary>The application's packaged content (read-only to the client).</summary>
+    public string PackageFolder { get; }
 
     public CdnFixture Cdn { get; }
     public string DataFolder { get; }
@@ -45,7 +50,12 @@ internal sealed class UpdateRig : IAsyncDisposable
     public void NewStart()
     {
         Host?.Dispose();
-        Host = new HeadlessHost(new EngineOptions { DataPath = DataFolder, LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1" });
+        Host = new HeadlessHost(new EngineOptions
+        {
+            DataPath = DataFolder,
+            StreamingAssetsPath = PackageFolder,
+            LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1",
+        });
         Md5Manager.localResDict = null;
         Md5Manager.serverResDict = null;
         AppConst.isDiskFull = false;
@@ -70,6 +80,26 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     public void Start() => Updater.StartCheck(() => Completions++);
+
+    /// <summary>Puts a file into the packaged content; the package's "files.txt" lists every file put there.</summary>
+    public void AddToPackage(string path, byte[] bytes)
+    {
+        string full = Path.Combine(PackageFolder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        _package[path] = new FileSizeAndMD5(path, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), bytes.Length);
+        FileSizeAndMD5.WriteManifest(Path.Combine(PackageFolder, "files.txt"), _package.Values);
+    }
+
+    /// <summary>Starts the package manifest manager as the boot sequence does and waits until it has read the manifest.</summary>
+    public void LoadPackageManifest()
+    {
+        var manager = new GameObject("PackageResLoadManager").AddComponent<PackageResLoadManager>();
+        manager.InitLocal();
+        Assert.True(RunUntil(() => manager.localResDict != null), "the package manifest was not read");
+    }
+
+    private readonly Dictionary<string, FileSizeAndMD5> _package = new();
 
     /// <summary>Steps frames (with a little real time for the transfers) until the completion has run.</summary>
     public void RunToCompletion(double secondsPerFrame = 1.0 / 30.0)
@@ -100,6 +130,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         _config.Dispose();
         await Cdn.DisposeAsync();
         Directory.Delete(DataFolder, true);
+        Directory.Delete(PackageFolder, true);
     }
 
     public sealed class UpdateDriver : MonoBehaviour
