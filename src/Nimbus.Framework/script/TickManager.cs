@@ -34,8 +34,9 @@ public sealed class TickManager : MonoBehaviour
 
     public override void Start()
     {
-        m_lastTime = Time.timeAsDouble;
-        m_isRunning = true;
+        // A refused second manager never ticks.
+        if (m_instance == this)
+            StartTick();
     }
 
     public override void Update()

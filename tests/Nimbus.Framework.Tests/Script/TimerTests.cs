@@ -192,6 +192,9 @@ public sealed class TimerTests : IDisposable
         new GameObject("Other").AddComponent<TickManager>();
         Assert.True(log.Any("SingleTon Class!Get it by Instance attribute!"));
         Assert.Same(manager, TickManager.Instance);
+        int errors = log.Lines.Count;
+        host.RunFrames(3);
+        Assert.Equal(errors, log.Lines.Count);
     }
 
     [Fact]
