@@ -17,9 +17,14 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>True when a window can be opened; otherwise <paramref name="problem"/> says why in one line.</summary>
-    public static bool CanOpenWindow(out string problem)
+    /// <summary>
+    /// Opens a connection to the display and keeps it until <see cref="Release"/>: an X server
+    /// resets when its last client leaves and refuses connections meanwhile, so the window must
+    /// connect while this one is still open. Returns false with a one-line reason when there is no display.
+    /// </summary>
+    public static bool TryHold(out IntPtr connection, out string problem)
     {
+        connection = IntPtr.Zero;
         problem = "";
         if (!OperatingSystem.IsLinux()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -29,19 +34,20 @@ public static class DisplayProbe
         }
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-            {
-                problem = NoDisplayMessage;
-                return false;
-            }
-            XCloseDisplay(d);
-            return true;
+            connection = XOpenDisplay(IntPtr.Zero);
+            if (connection != IntPtr.Zero) return true;
+            problem = NoDisplayMessage;
+            return false;
         }
         catch (DllNotFoundException)
         {
             problem = "libX11 is not installed (apt-get install libx11-6); " + NoDisplayMessage;
             return false;
         }
+    }
+
+    public static void Release(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero) XCloseDisplay(connection);
     }
 }

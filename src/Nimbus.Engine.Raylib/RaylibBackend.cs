@@ -43,21 +43,23 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     }
 
     /// <summary>
-    /// Creates the raylib window after checking the display. A busy virtual screen can refuse a
-    /// connection for a moment, so a refused window is tried again a few times before giving up.
+    /// Creates the raylib window once the display answers, holding the probe's connection until
+    /// the window has its own (a virtual screen resets, refusing connections, when its last client leaves).
     /// </summary>
     internal static void OpenWindow(int width, int height, string title, Raylib_cs.ConfigFlags flags)
     {
-        if (!DisplayProbe.CanOpenWindow(out var problem)) throw new InvalidOperationException(problem);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        for (int attempt = 0; attempt < 5; attempt++)
+        if (!DisplayProbe.TryHold(out var connection, out var problem)) throw new InvalidOperationException(problem);
+        try
         {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, title);
-            if (RL.IsWindowReady()) return;
-            Thread.Sleep(500 * (attempt + 1));
+            if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
         }
-        throw new InvalidOperationException(DisplayProbe.NoDisplayMessage);
+        finally
+        {
+            DisplayProbe.Release(connection);
+        }
     }
 
     /// <summary>The system font with Chinese glyphs, or null (with a warning) when it is not installed.</summary>

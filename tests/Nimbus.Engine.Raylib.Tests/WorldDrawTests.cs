@@ -3,6 +3,14 @@ using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.Raylib.Tests;
 
+/// <summary>A camera effect that greys the picture.</summary>
+public sealed class GreyEffect : MonoBehaviour, ICameraImageEffect
+{
+    private readonly Material _gray = new(Shader.Find("Nimbus/UI/GrayImage")!);
+
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, _gray);
+}
+
 [Collection("Window")]
 public sealed class WorldDrawTests
 {
@@ -58,5 +66,28 @@ public sealed class WorldDrawTests
         Assert.True(right.b > 200 && right.r < 60, "the far box shows beside the near one");
         var lineColour = px.At(cx, cy + 52);
         Assert.True(lineColour.r > 200 && lineColour.g > 200 && lineColour.b < 60, "the yellow line below");
+    }
+
+    [Fact]
+    public void A_camera_image_effect_post_processes_what_the_camera_drew()
+    {
+        var px = _window.Run(device =>
+        {
+            using var host = new HeadlessHost();
+            Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+            Graphics.device = device;
+            var camGo = new GameObject("cam");
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Color.black;
+            camGo.AddComponent<GreyEffect>();
+            Box("red", Vector3.Zero, 2, Color.red, 0);
+            host.Step();
+            FrameRenderer.Render(device);
+            return new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
+        });
+        var c = px.At(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        Assert.Equal(c.r, c.g);
+        Assert.InRange(c.r, 70, 82);
     }
 }

@@ -226,6 +226,25 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (loc >= 0) program.SetVector(loc, value);
     }
 
+    public bool IsSupported(Shader shader)
+    {
+        _shaders.Get(shader, 0);
+        return !_shaders.failures.Contains(shader.name);
+    }
+
+    public unsafe int maxTextureSize
+    {
+        get
+        {
+            int size = 0;
+            GetIntegerGl(0x0D33, &size); // GL_MAX_TEXTURE_SIZE
+            return size > 0 ? size : 4096;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GetIntegerGl(int name, int* value);
+
     /// <summary>Frees GL objects of destroyed textures and batches no longer drawn.</summary>
     public void Sweep() => _textures.Sweep();
 

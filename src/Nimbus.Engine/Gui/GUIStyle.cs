@@ -16,7 +16,8 @@ public sealed class GUIStyle
     public GUIStyleState normal = new();
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wordWrap = true;
+    /// <summary>Off by default: a line runs past the rectangle rather than breaking.</summary>
+    public bool wordWrap;
 
     public GUIStyle() { }
 
@@ -32,19 +33,17 @@ public sealed class GUIStyle
 /// <summary>The styles the overlay uses when a call gives none.</summary>
 public static class GUISkin
 {
-    public static GUIStyle label { get; } = new();
+    public static GUIStyle label { get; } = new() { wordWrap = true };
 
     public static GUIStyle button { get; } = new()
     {
         normal = { background = new Color(0.25f, 0.25f, 0.25f, 0.85f) },
         alignment = TextAnchor.MiddleCenter,
-        wordWrap = false,
     };
 
     public static GUIStyle textField { get; } = new()
     {
         normal = { background = new Color(0.1f, 0.1f, 0.1f, 0.85f) },
         alignment = TextAnchor.MiddleLeft,
-        wordWrap = false,
     };
 }

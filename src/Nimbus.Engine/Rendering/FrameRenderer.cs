@@ -16,6 +16,7 @@ public static class FrameRenderer
     private static readonly List<Canvas> CanvasOrder = new();
     private static readonly List<Canvas> LayerOrder = new();
     private static readonly List<Renderer> RendererOrder = new();
+    private static readonly List<ICameraImageEffect> Effects = new();
     private static Material? _defaultUI;
 
     /// <summary>Drawn after everything else, in screen pixels (the immediate-mode overlay).</summary>
@@ -50,10 +51,47 @@ public static class FrameRenderer
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
 
-    /// <summary>Draws one camera into its target: clear, world renderers, then its canvases.</summary>
+    /// <summary>
+    /// Draws one camera into its target. With image effects on the camera's object the picture is
+    /// drawn into a temporary target first and passed through each effect on its way to the target.
+    /// </summary>
     internal static void RenderCamera(Camera cam, IGraphicsDevice device)
     {
-        device.SetRenderTarget(cam.targetTexture);
+        Effects.Clear();
+        foreach (var e in cam.gameObject.GetComponents<ICameraImageEffect>())
+            if (e is not Behaviour b || b.isActiveAndEnabled) Effects.Add(e);
+        if (Effects.Count == 0)
+        {
+            DrawCamera(cam, cam.targetTexture, device);
+            return;
+        }
+        var final = cam.targetTexture;
+        int w = final?.width ?? Screen.width, h = final?.height ?? Screen.height;
+        var source = RenderTexture.GetTemporary(w, h, 24);
+        DrawCamera(cam, source, device);
+        var effects = Effects.ToArray();
+        for (int i = 0; i < effects.Length; i++)
+        {
+            bool last = i == effects.Length - 1;
+            var destination = last ? final : RenderTexture.GetTemporary(w, h, 0);
+            try
+            {
+                effects[i].OnRenderImage(source, destination);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+            RenderTexture.ReleaseTemporary(source);
+            if (destination is null) break;
+            source = destination;
+        }
+        device.SetRenderTarget(null);
+    }
+
+    private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
+    {
+        device.SetRenderTarget(target);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:

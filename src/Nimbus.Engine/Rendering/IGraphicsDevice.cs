@@ -71,6 +71,12 @@ public interface IGraphicsDevice
 
     /// <summary>The pixels of a render texture, or of the window for null; rows bottom-up.</summary>
     Color32[] ReadPixels(RenderTexture? source, out int width, out int height);
+
+    /// <summary>Whether the shader has a working program on this device.</summary>
+    bool IsSupported(Shader shader);
+
+    /// <summary>The largest texture side the device takes.</summary>
+    int maxTextureSize { get; }
 }
 
 /// <summary>The device used without a window: it draws nothing and reads back black.</summary>
@@ -92,6 +98,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiBatches.Add(batch);
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
+    public bool IsSupported(Shader shader) => true;
+    public int maxTextureSize => 4096;
 
     public Color32[] ReadPixels(RenderTexture? source, out int width, out int height)
     {

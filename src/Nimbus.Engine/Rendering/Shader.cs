@@ -37,6 +37,9 @@ public sealed class Shader : Object
 
     private Shader(string shaderName) { name = shaderName; }
 
+    /// <summary>Whether the graphics device can draw with this shader.</summary>
+    public bool isSupported => Graphics.device.IsSupported(this);
+
     /// <summary>Higher queues draw later; UI and transparent geometry use 3000.</summary>
     public int renderQueue { get; set; } = 3000;
 
