@@ -55,7 +55,7 @@ public sealed class BuilderTests : GameFixture
         Assert.Equal("NBND"u8.ToArray().Select(b => (byte)(b ^ (Key & 0xFF))), lua[..4]);
 
         var image = BundleImage.Parse(lua.Select(b => (byte)(b ^ (Key & 0xFF))).ToArray());
-        Assert.Equal(new[] { "main.lua", "ui/shop.lua" }, image.entries.Select(e => e.name));
+        Assert.Equal(new[] { "main.lua.bytes", "shop.lua.bytes" }, image.entries.Select(e => e.name));
     }
 
     [Fact]

@@ -61,7 +61,9 @@ public static class ContentBuilder
     private static byte[] ScriptBundle(string name, SourceTree sources)
     {
         var writer = new BundleWriter(name);
-        foreach (var (script, file) in sources.scripts) writer.Add(script, AssetKind.Text, File.ReadAllBytes(file));
+        // The script loader reads a script by its base name with ".bytes" appended ("main.lua.bytes").
+        foreach (var (script, file) in sources.scripts)
+            writer.Add(Path.GetFileName(script) + ".bytes", AssetKind.Text, File.ReadAllBytes(file));
         return writer.ToArray();
     }
 
