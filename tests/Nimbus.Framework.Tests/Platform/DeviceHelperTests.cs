@@ -29,6 +29,18 @@ public sealed class DeviceHelperTests
     }
 
     [Fact]
+    public void The_battery_overlay_samples_the_current_once_a_second()
+    {
+        using var config = new ConfigFixture(PlatformProfile.Android);
+        AndroidUtil.Host = new SimulatedHostApplication(MyJson.Parse(
+            "{\"identifier\":\"com.nimbus.test\",\"battery\":{\"charge_counter\":3000000,\"current_now\":450000,\"capacity\":75,\"voltage\":3850}}"));
+        var overlay = new GameObject("battery").AddComponent<BatteryPower>();
+        config.Host.RunFrames(20, 0.1);
+        Assert.Equal(450f, overlay.e);
+        Assert.InRange(overlay.t, 1f, 2f);
+    }
+
+    [Fact]
     public void Host_calls_off_Android_return_at_once_and_on_Android_reach_the_host()
     {
         using var desktop = new ConfigFixture(PlatformProfile.Desktop);
