@@ -58,7 +58,11 @@ public sealed class DeviceHelperTests
         Assert.True(AndroidUtil.CallAndroid("killProcess"));
         Assert.Equal("oaid-1", AndroidUtil.CallAndroidBack("getOAID"));
         Assert.Equal("", AndroidUtil.CallAndroidBack("unknownMethod"));
-        Assert.Equal(["killProcess"], host.Calls);
+        AndroidUtil.CallAndroidStatic("com.nimbus.Push", "setTags", "vip");
+        Assert.Equal("", AndroidUtil.CallAndroidStaticBack("com.nimbus.Push", "missing"));
+        Assert.Equal(["killProcess", "com.nimbus.Push.setTags"], host.Calls);
+        Assert.Contains(calls.Texts(LogType.Log), t => t.StartsWith("[F]") && t.EndsWith("CallAndroidStatic2:com.nimbus.Push_setTags"));
+        Assert.Contains(calls.Texts(LogType.Error), t => t.StartsWith("调用安卓static程序出错:com.nimbus.Push"));
         Assert.Contains(calls.Texts(LogType.Error), t => t.StartsWith("调用安卓程序出错:"));
     }
 
