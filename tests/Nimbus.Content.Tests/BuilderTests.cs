@@ -166,6 +166,7 @@ public sealed class BuilderTests : GameFixture
         { "templates/ui/Bad.prefab.json", "{ \"layer\": \"NoSuchLayer\" }", "NoSuchLayer" },
         { "assets/mats/bad.mat.json", "{ \"textures\": { \"_MainTex\": \"templates/ui/Shop.prefab\" } }", "not a Texture" },
         { "art/ui/broken.png", "not a picture", "not a PNG or JPEG" },
+        { "lua/other/main.lua", "print(2)", "script names must be unique" },
     };
 
     [Theory, MemberData(nameof(BadSources))]
