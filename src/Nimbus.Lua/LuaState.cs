@@ -54,6 +54,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Receives the bridge's own log lines (missing functions...); standard error until the host sets it.</summary>
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
 
+    /// <summary>Receives the scripts' print lines; standard output until the host sets it.</summary>
+    public Action<string> Print { get; set; } = Console.WriteLine;
+
     private void LoadBridge()
     {
         byte[] code = EmbeddedScript("bridge.lua");
@@ -75,6 +78,14 @@ public sealed unsafe partial class LuaState : IDisposable
             return 0;
         }));
         LuaApi.RawSetField(L, -2, "log");
+        LuaApi.RawGetField(L, -1, "installPrint");
+        PushCallback(new LuaFunctionCallback("print", (st, l) =>
+        {
+            st.Print(LuaApi.ToStringValue(l, 1) ?? "");
+            return 0;
+        }));
+        if (LuaApi.lua_pcall(L, 1, 0, 0) != 0)
+            throw new InvalidOperationException("bridge print failed: " + LuaApi.ToStringValue(L, -1));
         LuaApi.RawGetField(L, -1, "installLoader");
         PushCallback(new LuaFunctionCallback("readScript", ReadScript), multipleResults: true);
         if (LuaApi.lua_pcall(L, 1, 0, 0) != 0)
