@@ -10,5 +10,6 @@ public static class BootTemplates
     {
         Resources.Register(LoadingPanel.TemplateName, LoadingPanelTemplate.Build);
         Resources.Register(AlertPanel.TemplateName, AlertPanelTemplate.Build);
+        Resources.Register(ReporterTemplate.TemplateName, ReporterTemplate.Build);
     }
 }
