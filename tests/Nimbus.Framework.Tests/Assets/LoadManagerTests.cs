@@ -156,6 +156,19 @@ public sealed class LoadManagerTests : LoadFixture
         Assert.Equal("game_lua不能从包内加载!", error);
     }
 
+    [Fact]
+    public void A_script_bundle_changed_on_disk_after_it_was_recorded_is_not_opened()
+    {
+        Ship(DataDir, "lua/game_lua.unity3d", TextBundle("lua/game_lua.unity3d", "main"));
+        MarkLocal("lua/game_lua.unity3d");
+        Ship(DataDir, "lua/game_lua.unity3d", TextBundle("lua/game_lua.unity3d", "evil"));
+        string? error = null;
+        LoadManager.CreateTask("lua/game_lua", null, e => error = e);
+        PumpUntilIdle();
+        Assert.Contains("does not match its manifest digest", error);
+        Assert.Null(LoadManager.GetUnit("lua/game_lua.unity3d")!.GetAssetBundle());
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]
