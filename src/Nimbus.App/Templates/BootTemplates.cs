@@ -10,6 +10,7 @@ public static class BootTemplates
     {
         Resources.Register(LoadingPanel.TemplateName, LoadingPanelTemplate.Build);
         Resources.Register(AlertPanel.TemplateName, AlertPanelTemplate.Build);
+        Resources.Register(ReporterTemplate.TemplateName, ReporterTemplate.Build);
         if (GameObject.Find("Root")?.transform.Find(HttpView.ScenePath) is RectTransform chooser) HttpViewTemplate.Fill(chooser);
     }
 }
