@@ -56,4 +56,17 @@ public sealed class BootSequenceTests : IAsyncLifetime
         _rig.Host!.RunFrames(30);
         Assert.False(_rig.TablesReady());
     }
+
+    [Fact]
+    public void Demo_login_connects_to_the_game_server_and_shows_the_welcome_in_the_chat()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        // The gateway is known once the latency probe has measured it.
+        Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
+        lua.DoString("require('login').enter('Tester')");
+        Assert.True(_rig.RunUntil(() => (lua.DoString("return require('login').chatText()")[0] as string ?? "").Contains("welcome Tester")),
+            "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+    }
 }
