@@ -140,9 +140,6 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_gc(L, LuaApi.GCCOLLECT, 0);
     }
 
-    /// <summary>Script heap size in kilobytes.</summary>
-    public int MemoryKb => mainL == IntPtr.Zero ? 0 : LuaApi.lua_gc(mainL, LuaApi.GCCOUNT, 0);
-
     public void Dispose()
     {
         if (mainL == IntPtr.Zero) return;
