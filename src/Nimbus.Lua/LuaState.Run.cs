@@ -30,15 +30,18 @@ public sealed unsafe partial class LuaState
         foreach (var name in new[] { "event.lua", "routines.lua", "looper.lua" })
         {
             int top = LuaApi.lua_gettop(L);
-            PushErrorHandler();
-            LoadChunk(EmbeddedScript(name), "@" + name);
-            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
-            try { PCall(1, 0, top + 1); }
+            try
+            {
+                PushErrorHandler();
+                LoadChunk(EmbeddedScript(name), "@" + name);
+                LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+                PCall(1, 0, top + 1);
+            }
             finally { LuaApi.lua_settop(L, top); }
         }
     }
 
-    /// <summary>A function of the bridge's own table (update, lateUpdate, fixedUpdate, routineCount...).</summary>
+    /// <summary>A function of the bridge's own table (update, lateUpdate, fixedUpdate).</summary>
     internal LuaFunction BridgeFunction(string name)
     {
         CheckUsable();

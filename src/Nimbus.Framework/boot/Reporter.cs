@@ -93,7 +93,7 @@ public sealed class Reporter : MonoBehaviour
         string counter = string.Format(CultureInfo.InvariantCulture, "Log {0}  W {1}  E {2}", logs, warnings, errors);
         if (!isOpen)
         {
-            if (GUI.Button(new Rect(10, 10, 240, 40), counter))
+            if (GUI.Button(new Rect(Screen.width - 250, 10, 240, 40), counter))
                 isOpen = true;
             return;
         }

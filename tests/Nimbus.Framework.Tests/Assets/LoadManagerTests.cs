@@ -2,6 +2,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
+using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Framework.Tests.Assets;
 
@@ -189,6 +190,20 @@ public sealed class LoadManagerTests : LoadFixture
         LoadManager.CreateTask("", null, e => error = e);
         PumpUntilIdle();
         Assert.Equal("LoadUnit failed.unitName is null", error);
+    }
+
+    [Fact]
+    public void A_load_before_the_tick_manager_exists_fails_loudly_and_a_later_one_registers()
+    {
+        ShipGame();
+        Object.DestroyImmediate(App.GetComponent<Nimbus.Framework.Script.TickManager>());
+        LoadManager.isInited = false;
+        Assert.Throws<InvalidOperationException>(() => LoadManager.CreateTask(Panel, null));
+        Assert.False(LoadManager.isInited);
+        App.AddComponent<Nimbus.Framework.Script.TickManager>();
+        bool loaded = false;
+        LoadManager.CreateTask(Panel, () => loaded = true);
+        Pump(() => loaded);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class ReporterTests : IDisposable
     public void The_counter_button_opens_the_list()
     {
         Assert.False(reporter.isOpen);
-        InputFeed.MouseMove(new Vector2(30, Screen.height - 30));
+        InputFeed.MouseMove(new Vector2(Screen.width - 30, Screen.height - 30));   // the counter, top right
         config.Host.Step();
         InputFeed.MouseButton(0, true);
         config.Host.Step();
