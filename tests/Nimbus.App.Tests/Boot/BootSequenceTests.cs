@@ -57,17 +57,21 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.False(_rig.TablesReady());
     }
 
-    [Fact]
-    public void Demo_login_connects_to_the_game_server_and_shows_the_welcome_in_the_chat()
+    [Theory]
+    [InlineData(1)]   // TCP
+    [InlineData(2)]   // WebSocket
+    public void Demo_login_connects_to_the_game_server_and_chats(int server)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady));
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
-        // The gateway is known once the latency probe has measured it.
-        Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
-        lua.DoString("require('login').enter('Tester')");
-        Assert.True(_rig.RunUntil(() => (lua.DoString("return require('login').chatText()")[0] as string ?? "").Contains("welcome Tester")),
+        lua.DoString($"require('login').enter('Tester', {server})");
+        string Chat() => lua.DoString("return require('login').chatText()")[0] as string ?? "";
+        Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
             "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+        // A line sent to the chat comes back pushed by the server to every client, this one included.
+        lua.DoString("require('login').say('hello all')");
+        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
     }
 
     [Fact]
