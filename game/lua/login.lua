@@ -2,6 +2,7 @@
 -- screen with the player's name, the chat pushed by the server and a button that asks the HTTP
 -- command endpoint.
 local UIBuild = require("ui")
+local cjson = require("cjson")
 
 local Login = {}
 local net = { name = "net" }
@@ -16,11 +17,17 @@ local function lang()
     return AppConst.language == "zh_cn" and "zh_cn" or "en_us"
 end
 
-local function gateway()
-    local fast = Util.GetFastIP()
-    if fast == nil or fast == "" then return nil end
-    local host, port = string.match(fast, "^(.+):(%d+)$")
-    return host, tonumber(port)
+-- The game server's address for a transport, from the server directory's main document.
+local function serverAddress(transport)
+    local ok, doc = pcall(cjson.decode, AppConst.firstHttpData)
+    local servers = ok and type(doc) == "table" and doc.game_servers or {}
+    return servers[transport]
+end
+
+-- The client of the transport chosen at login.
+local function client()
+    local manager = NetworkManager.instance
+    return manager.useWebSocket and manager.webSocket or manager.socket
 end
 
 local function addChat(line)
@@ -46,28 +53,41 @@ end
 function net.onEvent(self, status, message)
     if state.status then state.status.text = tostring(message) end
     if status == CONNECTED then
-        NetworkManager.instance.socket:Send(1, "login", state.player)
+        client():Send(1, "login", state.player)
     end
 end
 
 local function enter()
     state.player = state.name.text ~= "" and state.name.text or "Player"
-    local host, port = gateway()
-    if not host then
-        state.status.text = "no game server measured yet"
+    local row = Tables.get("servers")[state.server]
+    local transport = row and row.transport or "tcp"
+    local address = serverAddress(transport)
+    if not address or address == "" then
+        state.status.text = "no game server address"
         return
     end
     state.status.text = Tables.text(1006, lang())
     local manager = NetworkManager.instance
-    manager:SetWebSocket(false)
+    manager:SetWebSocket(transport == "ws")
     manager:SetCallBack(net.onMsg, net.onEvent, net)
-    manager.socket:Connect(host, port)
+    if transport == "ws" then
+        manager.webSocket:Connect(address, 0)
+    else
+        local host, port = string.match(address, "^(.+):(%d+)$")
+        manager.socket:Connect(host, tonumber(port))
+    end
 end
 
--- Enters with a name, as the "Enter" button does after typing it.
-function Login.enter(name)
+-- Picks a server of the list and enters with a name, as the buttons do after typing it.
+function Login.enter(name, server)
+    state.server = server or state.server
     state.name.text = name
     enter()
+end
+
+-- Sends a chat line; the server pushes it to every client.
+function Login.say(text)
+    if text ~= nil and text ~= "" then client():Send(2, "chat", text) end
 end
 
 -- The status line under the login panel's buttons.
@@ -108,11 +128,10 @@ function Login.showMain()
     UIBuild.text(rt, "Player", -300, 240, 260, 50, state.player, 30, UI.TextAnchor.MiddleLeft)
     state.chat = UIBuild.text(rt, "Chat", 0, 20, 840, 340, "", 22, UI.TextAnchor.UpperLeft)
     local line = UIBuild.input(rt, "Line", -120, -220, 560, 56, "")
+    state.line = line
     UIBuild.button(rt, "Send", 270, -220, 160, 56, Tables.text(1004, lang()), function()
-        if line.text ~= "" then
-            NetworkManager.instance.socket:Send(2, "chat", line.text)
-            line.text = ""
-        end
+        Login.say(line.text)
+        line.text = ""
     end)
     UIBuild.button(rt, "Ask", 300, 240, 240, 50, Tables.text(1005, lang()), function()
         state.http = state.http or HttpClient()

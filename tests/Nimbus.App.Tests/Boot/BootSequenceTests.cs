@@ -57,17 +57,21 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.False(_rig.TablesReady());
     }
 
-    [Fact]
-    public void Demo_login_connects_to_the_game_server_and_shows_the_welcome_in_the_chat()
+    [Theory]
+    [InlineData(1)]   // TCP
+    [InlineData(2)]   // WebSocket
+    public void Demo_login_connects_to_the_game_server_and_chats(int server)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady));
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
-        // The gateway is known once the latency probe has measured it.
-        Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
-        lua.DoString("require('login').enter('Tester')");
-        Assert.True(_rig.RunUntil(() => (lua.DoString("return require('login').chatText()")[0] as string ?? "").Contains("welcome Tester")),
+        lua.DoString($"require('login').enter('Tester', {server})");
+        string Chat() => lua.DoString("return require('login').chatText()")[0] as string ?? "";
+        Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
             "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+        // A line sent to the chat comes back pushed by the server to every client, this one included.
+        lua.DoString("require('login').say('hello all')");
+        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
     }
 
     [Fact]
@@ -86,5 +90,23 @@ public sealed class BootSequenceTests : IAsyncLifetime
         foreach (var host in cdn.Hosts) host.Switches.SetMissing("files.txt", false);
         Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
         Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(10)));
+    }
+
+    [Fact]
+    public void A_start_after_a_release_downloads_only_what_changed()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        File.AppendAllText(Path.Combine(_rig.GameDir, "lua/tables.lua"), "\n-- release 2\n");
+        _rig.BuildContent();
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        cdn.ResetCounts();
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Equal(1, cdn.RequestCount("lua/game_lua.unity3d"));
+        Assert.Equal(0, cdn.RequestCount("StreamingAssets"));
+        Assert.Equal(0, cdn.RequestCount("assetpath_zip.bytes"));
+        Assert.True(_rig.Logged("设置luabundle成功"));
     }
 }
