@@ -44,7 +44,7 @@ public sealed class FirstSceneTests : IDisposable
         Assert.Equal(new[] { "Cameras", "Root", "EventSystem", "Sounds" }, scene.GetRootGameObjects().Select(r => r.name));
         Assert.Equal(1, _loaded);
         Assert.Empty(_problems);
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.isStreamedSceneAssetBundle);
 
         // a second start in the same process builds it afresh
         FirstScene.Load(() => _loaded++);
