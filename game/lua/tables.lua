@@ -2,7 +2,7 @@
 -- handed over by the framework before Main.parseExcelData.
 local cjson = require("cjson")
 
-local Tables = { raw = {}, byName = {} }
+local Tables = { raw = {}, byName = {}, byId = {} }
 
 function Tables.add(bytes)
     Tables.raw[#Tables.raw + 1] = bytes
@@ -12,12 +12,13 @@ function Tables.parse()
     for _, text in ipairs(Tables.raw) do
         local ok, doc = pcall(cjson.decode, text)
         if ok and type(doc) == "table" and doc.name then
-            local rows = {}
+            local rows, ids = {}, {}
             for _, row in ipairs(doc.rows or {}) do
-                if row.id ~= nil then rows[row.id] = row end
                 rows[#rows + 1] = row
+                if row.id ~= nil then ids[row.id] = row end
             end
             Tables.byName[doc.name] = rows
+            Tables.byId[doc.name] = ids
         else
             print("table entry not readable: " .. tostring(doc))
         end
@@ -29,9 +30,13 @@ function Tables.get(name)
     return Tables.byName[name] or {}
 end
 
+function Tables.row(name, id)
+    return (Tables.byId[name] or {})[id]
+end
+
 -- A text of the "texts" table in the current language, English when it has none.
 function Tables.text(id, lang)
-    local row = Tables.get("texts")[id]
+    local row = Tables.row("texts", id)
     if not row then return tostring(id) end
     return row[lang or "en_us"] or row.en_us or tostring(id)
 end

@@ -32,7 +32,6 @@ public static class Program
 
     private static async Task<int> Run(LaunchOptions launch)
     {
-        string package = RunContent.DefaultPackageRoot;
         string runContent = Path.Combine(Path.GetTempPath(), "nimbus-content-" + Environment.ProcessId);
         LocalStack? stack = null;
         try
@@ -40,12 +39,12 @@ public static class Program
             string directory = launch.ServerUrl ?? "";
             if (directory.Length == 0)
             {
-                var settings = BuildSettings.Load(Path.Combine(package, BuildSettings.RelativePath));
+                var settings = BuildSettings.Load(Path.Combine(RunContent.ApplicationContent, BuildSettings.RelativePath));
                 stack = await LocalStack.StartAsync(settings);
                 directory = stack.Urls["directory"];
                 Console.WriteLine("local stack: " + string.Join(", ", stack.Urls.Select(u => u.Key + " " + u.Value)));
             }
-            RunContent.Prepare(package, runContent, launch, directory);
+            RunContent.Prepare([RunContent.ApplicationContent], runContent, launch, directory);
 
             var options = new EngineOptions
             {

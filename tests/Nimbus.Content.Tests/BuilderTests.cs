@@ -55,7 +55,7 @@ public sealed class BuilderTests : GameFixture
         Assert.Equal("NBND"u8.ToArray().Select(b => (byte)(b ^ (Key & 0xFF))), lua[..4]);
 
         var image = BundleImage.Parse(lua.Select(b => (byte)(b ^ (Key & 0xFF))).ToArray());
-        Assert.Equal(new[] { "main.lua", "ui/shop.lua" }, image.entries.Select(e => e.name));
+        Assert.Equal(new[] { "main.lua.bytes", "shop.lua.bytes" }, image.entries.Select(e => e.name));
     }
 
     [Fact]
@@ -166,6 +166,7 @@ public sealed class BuilderTests : GameFixture
         { "templates/ui/Bad.prefab.json", "{ \"layer\": \"NoSuchLayer\" }", "NoSuchLayer" },
         { "assets/mats/bad.mat.json", "{ \"textures\": { \"_MainTex\": \"templates/ui/Shop.prefab\" } }", "not a Texture" },
         { "art/ui/broken.png", "not a picture", "not a PNG or JPEG" },
+        { "lua/other/main.lua", "print(2)", "script names must be unique" },
     };
 
     [Theory, MemberData(nameof(BadSources))]

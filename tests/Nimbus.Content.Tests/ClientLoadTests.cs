@@ -68,10 +68,13 @@ public sealed class ClientLoadTests : GameFixture
             Assert.True(File.Exists(GamePath.DataPath + "art/icons.unity3d"));
             Assert.Equal(Md5Manager.serverResDict["art/icons.unity3d"].MD5, Md5Manager.GetLocalRes("art/icons.unity3d")!.MD5);
 
-            string? script = null;
-            LoadManager.CreateTask(SourceTree.ScriptBundle, () => script = LoadManager.GetUnit(SourceTree.ScriptBundle + AppConst.extendName)!.LoadAsset<TextAsset>("main.lua")!.text);
-            Pump(host, () => script is not null);
-            Assert.Equal("print('main')", script);
+            AssetBundle? scripts = null;
+            LoadManager.CreateTask(SourceTree.ScriptBundle, () => scripts = LoadManager.GetUnit(SourceTree.ScriptBundle + AppConst.extendName)!.GetAssetBundle());
+            Pump(host, () => scripts is not null);
+            var source = new ScriptFileLoader { BundleMode = true };
+            source.AddSearchBundle("game_lua", scripts!);
+            Assert.Equal("print('main')", System.Text.Encoding.UTF8.GetString(source.ReadFile("main")!));
+            Assert.Equal("return {}", System.Text.Encoding.UTF8.GetString(source.ReadFile("ui/shop")!));
         }
         finally
         {

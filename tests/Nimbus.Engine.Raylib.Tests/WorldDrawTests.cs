@@ -28,18 +28,29 @@ public sealed class WorldDrawTests
         return go;
     }
 
+    /// <summary>A frame of a scene seen by a camera 10 units in front of the origin, read back from the window.</summary>
+    private Pixels RenderWorld(string shot, Action<Camera> build) => _window.Run(device =>
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        Graphics.device = device;
+        var camGo = new GameObject("cam");
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Color.black;
+        build(cam);
+        host.Step();
+        FrameRenderer.Render(device);
+        var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
+        p.Save(Path.Combine(ScenePixels.ShotFolder, shot + ".png"));
+        return p;
+    });
+
     [Fact]
     public void Cameras_draw_the_layers_of_their_mask_with_depth_and_lines()
     {
-        var px = _window.Run(device =>
+        var px = RenderWorld("world", cam =>
         {
-            using var host = new HeadlessHost();
-            Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-            Graphics.device = device;
-            var camGo = new GameObject("cam");
-            camGo.transform.position = new Vector3(0, 0, -10);
-            var cam = camGo.AddComponent<Camera>();
-            cam.backgroundColor = Color.black;
             cam.cullingMask = (1 << 8) | (1 << 10);
             Box("red", Vector3.Zero, 2, Color.red, 8);
             Box("hidden", new Vector3(-3, 0, 0), 2, Color.green, 9);
@@ -53,11 +64,6 @@ public sealed class WorldDrawTests
             line.SetPosition(1, new Vector3(3, -2.5f, 0));
             line.widthMultiplier = 0.4f;
             line.startColor = line.endColor = new Color(1, 1, 0, 1);
-            host.Step();
-            FrameRenderer.Render(device);
-            var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
-            p.Save(Path.Combine(ScenePixels.ShotFolder, "world.png"));
-            return p;
         });
         int cx = WindowFixture.Width / 2, cy = WindowFixture.Height / 2;
         Assert.True(ScenePixels.IsRed(px.At(cx, cy)), "the near box covers the centre");
@@ -71,20 +77,10 @@ public sealed class WorldDrawTests
     [Fact]
     public void A_camera_image_effect_post_processes_what_the_camera_drew()
     {
-        var px = _window.Run(device =>
+        var px = RenderWorld("world-effect", cam =>
         {
-            using var host = new HeadlessHost();
-            Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-            Graphics.device = device;
-            var camGo = new GameObject("cam");
-            camGo.transform.position = new Vector3(0, 0, -10);
-            var cam = camGo.AddComponent<Camera>();
-            cam.backgroundColor = Color.black;
-            camGo.AddComponent<GreyEffect>();
+            cam.gameObject.AddComponent<GreyEffect>();
             Box("red", Vector3.Zero, 2, Color.red, 0);
-            host.Step();
-            FrameRenderer.Render(device);
-            return new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
         });
         var c = px.At(WindowFixture.Width / 2, WindowFixture.Height / 2);
         Assert.Equal(c.r, c.g);

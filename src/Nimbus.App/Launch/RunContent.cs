@@ -4,9 +4,10 @@ using Nimbus.Engine;
 namespace Nimbus.App.Launch;
 
 /// <summary>
-/// The packaged content a run uses: a copy of the built package in which the build settings point
-/// every kind of build at the chosen server directory and the device profile carries the
-/// command line's splash and chooser switches. The built package itself is never changed.
+/// The packaged content a run uses: a copy of the application's own content (configuration, boot
+/// pictures) and the built game package, in which the build settings point every kind of build at
+/// the chosen server directory and the device profile carries the command line's splash and
+/// chooser switches. The sources themselves are never changed.
 /// </summary>
 public static class RunContent
 {
@@ -14,19 +15,20 @@ public static class RunContent
     public const string AndroidProfileFile = "game/config/profiles/android.json";
     public const string IosConfigFile = "game/config.txt";
 
-    /// <summary>The built package: NIMBUS_PACKAGE_ROOT, or the "content" folder beside the program.</summary>
-    public static string DefaultPackageRoot =>
-        Environment.GetEnvironmentVariable("NIMBUS_PACKAGE_ROOT") is { Length: > 0 } root
-            ? root
-            : Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The application's own content: the "content" folder beside the program.</summary>
+    public static string ApplicationContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <exception cref="DirectoryNotFoundException">the package has not been built.</exception>
-    public static string Prepare(string packageRoot, string runRoot, LaunchOptions options, string directoryUrl)
+    /// <param name="contentRoots">folders copied in order; a later one wins for a file both hold</param>
+    /// <exception cref="DirectoryNotFoundException">a content folder is missing.</exception>
+    public static string Prepare(IEnumerable<string> contentRoots, string runRoot, LaunchOptions options, string directoryUrl)
     {
-        if (!Directory.Exists(packageRoot))
-            throw new DirectoryNotFoundException("no built package at " + packageRoot + " (build the content first)");
         if (Directory.Exists(runRoot)) Directory.Delete(runRoot, recursive: true);
-        CopyTree(packageRoot, runRoot);
+        foreach (string root in contentRoots)
+        {
+            if (!Directory.Exists(root))
+                throw new DirectoryNotFoundException("no content at " + root + " (build the content first)");
+            CopyTree(root, runRoot);
+        }
 
         PatchJson(Path.Combine(runRoot, BuildSettingsFile), settings =>
         {

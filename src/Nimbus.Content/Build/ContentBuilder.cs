@@ -58,10 +58,17 @@ public static class ContentBuilder
         return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
     }
 
+    /// <summary>The scripts as text assets named by file name + ".bytes" ("main.lua.bytes"), the names the script loader asks for.</summary>
     private static byte[] ScriptBundle(string name, SourceTree sources)
     {
         var writer = new BundleWriter(name);
-        foreach (var (script, file) in sources.scripts) writer.Add(script, AssetKind.Text, File.ReadAllBytes(file));
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (script, file) in sources.scripts)
+        {
+            string entry = Path.GetFileName(script) + ".bytes";
+            if (!seen.TryAdd(entry, script)) throw new ContentError("lua/" + script, $"has the same file name as lua/{seen[entry]}; script names must be unique");
+            writer.Add(entry, AssetKind.Text, File.ReadAllBytes(file));
+        }
         return writer.ToArray();
     }
 

@@ -27,14 +27,15 @@ public sealed class DirectoryConfig
 
     /// <summary>
     /// The local stack's answer, built from the addresses of the services started before it
-    /// ("cdn", "http", "game"): every address points at those local services, the update runs
+    /// ("cdn…", "http", "game", "ws"): every address points at those local services, the update runs
     /// in both stages, and the dynamic part hands out the game server as the only gateway
-    /// ("ws": its WebSocket address, in the main document's "ws_addrs").
+    /// (its WebSocket address goes in the main document's "ws_addrs").
     /// </summary>
     public static DirectoryConfig ForLocalStack(IReadOnlyDictionary<string, string> urls)
     {
         string http = urls.GetValueOrDefault("http", "");
-        return ForLocalStack(urls.GetValueOrDefault("cdn", ""), LocalCdnDir,
+        var cdnHosts = urls.Where(u => u.Key.StartsWith("cdn", StringComparison.Ordinal)).Select(u => u.Value).ToArray();
+        return ForLocalStack(cdnHosts, LocalCdnDir,
             urls.TryGetValue("game", out var game) ? new[] { game } : Array.Empty<string>(),
             new[] { http }, http.Length == 0 ? "" : http.TrimEnd('/') + "/notice",
             urls.TryGetValue("ws", out var ws) ? new[] { ws } : Array.Empty<string>());
@@ -44,12 +45,12 @@ public sealed class DirectoryConfig
     public const string LocalCdnDir = "Develop";
 
     /// <summary>An answer pointing at the given addresses.</summary>
-    public static DirectoryConfig ForLocalStack(string cdnHost, string cdnDir, IEnumerable<string> gateways,
+    public static DirectoryConfig ForLocalStack(IEnumerable<string> cdnHosts, string cdnDir, IEnumerable<string> gateways,
         IEnumerable<string> authAddresses, string noticeAddress, IEnumerable<string>? webSocketAddresses = null)
     {
         var main = new JsonObject
         {
-            ["cdn"] = Strings(new[] { cdnHost }),
+            ["cdn"] = Strings(cdnHosts),
             ["auth_addrs"] = Strings(authAddresses),
             ["ws_addrs"] = Strings(webSocketAddresses ?? Array.Empty<string>()),
             ["plat"] = 1,

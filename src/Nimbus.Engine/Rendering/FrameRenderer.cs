@@ -45,7 +45,7 @@ public static class FrameRenderer
         device.SetRenderTarget(null);
         var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.surfaceWidth, 0, device.surfaceHeight, -1000, 1000);
         RootCanvases(c => c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera)));
-        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
+        foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
         overlay?.Invoke(device);
     }
 
@@ -120,7 +120,7 @@ public static class FrameRenderer
 
         RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
             && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
-        foreach (var root in CanvasOrder.ToArray()) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
+        foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
     }
 
     private static void RootCanvases(Func<Canvas, bool> which)
@@ -131,11 +131,20 @@ public static class FrameRenderer
         StableSortByOrder(CanvasOrder);
     }
 
+    /// <summary>Insertion sort by sort order: stable, allocation-free, and the lists are short.</summary>
     private static void StableSortByOrder(List<Canvas> list)
     {
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        list.Clear();
-        list.AddRange(sorted);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int order = c.sortingOrder, j = i - 1;
+            while (j >= 0 && list[j].sortingOrder > order)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
     }
 
     /// <summary>Draws a root canvas and the nested canvases that sort on their own, by sort order.</summary>
@@ -146,7 +155,7 @@ public static class FrameRenderer
         foreach (var c in Canvas.enabledCanvases)
             if (c.overrideSorting && !ReferenceEquals(c, root) && c.isActiveAndEnabled && ReferenceEquals(c.rootCanvas, root)) LayerOrder.Add(c);
         if (LayerOrder.Count > 1) StableSortByOrder(LayerOrder);
-        foreach (var layer in LayerOrder.ToArray())
+        foreach (var layer in LayerOrder)
         {
             var batcher = Batchers.GetValue(layer, _ => new CanvasBatcher());
             int before = batcher.rebuildCount;

@@ -45,6 +45,8 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> _lines = new();
     private readonly List<Item> _items = new();
     private readonly List<Line> _layout = new();
+    private readonly Stack<int> _sizes = new();
+    private readonly Stack<Color32> _colors = new();
     private string? _lastString;
     private TextGenerationSettings _lastSettings;
     private int _lastAtlasGeneration = -1;
@@ -189,8 +191,10 @@ public sealed class TextGenerator
         _scale = scale;
         _spacing = settings.lineSpacing;
         _fallbackSize = Math.Max(1, baseSize);
-        var sizes = new Stack<int>();
-        var colors = new Stack<Color32>();
+        var sizes = _sizes;
+        var colors = _colors;
+        sizes.Clear();
+        colors.Clear();
         int bold = settings.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = settings.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
         Color32 baseColor = settings.color;

@@ -97,7 +97,7 @@ public sealed class ImageManager : MonoBehaviour
             return false;
         }
         var decoded = new Texture2D(2, 2);
-        if (!decoded.LoadImage(request.downloadHandler.data))
+        if (!decoded.LoadImage(request.downloadHandler.data ?? []))
         {
             error = "the answer is not a picture";
             return false;

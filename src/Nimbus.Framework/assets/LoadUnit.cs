@@ -158,7 +158,7 @@ public sealed class LoadUnit
         fetch.DestroyRequest();
         if (!Util.SaveFile(localPath, data))
         {
-            Fail("save fetched bundle failed: " + localPath);
+            Finish("save fetched bundle failed: " + localPath);
             return;
         }
         LoadManager.DownloadCDNFileSuccess(unitName);
@@ -172,7 +172,7 @@ public sealed class LoadUnit
         {
             fetch.DestroyRequest();
             MyLog.LogError("下载失败:" + unitName + " error=" + text);
-            Fail(text);
+            Finish(text);
             return;
         }
         string other = AppInfoCS.GetDiffCDN(fetch.GetCDN());
@@ -185,6 +185,12 @@ public sealed class LoadUnit
     private void Fail(string text)
     {
         MyLog.LogError(text);
+        Finish(text);
+    }
+
+    /// <summary>Ends the unit with an error (already logged).</summary>
+    private void Finish(string text)
+    {
         error = text;
         isDone = true;
     }

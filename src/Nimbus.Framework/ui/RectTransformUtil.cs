@@ -7,8 +7,8 @@ namespace Nimbus.Framework.UI;
 public static class RectTransformUtil
 {
     /// <summary>vertical 1 sets the height, any other value the width, always.</summary>
-    public static void SetSizeWithCurrentAnchors(RectTransform rect, int vertical, float size) =>
-        rect.SetSizeWithCurrentAnchors(vertical == 1 ? RectTransform.Axis.Vertical : RectTransform.Axis.Horizontal, size);
+    public static void SetSizeWithCurrentAnchors(RectTransform? rect, int vertical, float size) =>
+        rect?.SetSizeWithCurrentAnchors(vertical == 1 ? RectTransform.Axis.Vertical : RectTransform.Axis.Horizontal, size);
 
     public static void SetAnchoredPositon(RectTransform? rect, float x, float y)
     {

@@ -145,6 +145,31 @@ public static class UIHelper
         return texts;
     }
 
+    /// <summary>Points the guide mask on <paramref name="go"/> at the target's rectangle.</summary>
+    public static void SetGuideMaskTarget(GameObject? go, GameObject? target, bool replaceTarget)
+    {
+        if (go?.GetComponent<MaskImage>() is { } mask && target?.transform is RectTransform rect)
+            mask.SetTarget(rect, replaceTarget);
+    }
+
+    /// <summary>Explicit bounds of the guide mask's hole from (x-min, y-min, x-max, y-max).</summary>
+    public static void SetGuideMaskSize(GameObject? go, Vector4 minmax)
+    {
+        if (go?.GetComponent<MaskImage>() is not { } mask)
+            return;
+        var min = new Vector3(minmax.X, minmax.Y, 0);
+        var max = new Vector3(minmax.Z, minmax.W, 0);
+        mask.SetTarget(min, max, (min + max) / 2, max - min);
+    }
+
+    public static void SetGuideMaskDefault(GameObject? go) => go?.GetComponent<MaskImage>()?.SetDefault();
+
+    public static void SetGuideMaskColor(GameObject? go, Color color)
+    {
+        if (go?.GetComponent<MaskImage>() is { } mask)
+            mask.color = color;
+    }
+
     /// <summary>Grey material on the image, or back to the default UI material.</summary>
     public static void SetGreyFilterForImage(Image? img, bool isGrey)
     {

@@ -14,7 +14,8 @@ public static class UIScriptClasses
             "SetAnchorMax", "SetUiPosBy3DTag", "SetAnchoredPosition3D", "SetAnchoredPositionX",
             "SetAnchoredPositionY", "SetAnchoredPositionZ", "SetAnchoredPosition", "SetAnchoredPositionInSmoothDamp",
             "SetLocalScale", "SetGreyFilterForButton", "SetGreyFilterForImage", "SetVerticalLayoutGroupAutoHeight",
-            "GetRectBound", "SetTextAlignment", "SetLayoutPadding", "GrayMat");
+            "GetRectBound", "SetGuideMaskTarget", "SetGuideMaskSize", "SetGuideMaskDefault", "SetGuideMaskColor",
+            "SetTextAlignment", "SetLayoutPadding", "GrayMat");
 
         r.Class(typeof(RectTransformUtil)).Members("SetSizeWithCurrentAnchors", "SetAnchoredPositon", "SetlocalScale");
 

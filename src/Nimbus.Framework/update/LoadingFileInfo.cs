@@ -69,7 +69,8 @@ public sealed class LoadingFileInfo
         bool stalled = received > 0
             ? idle > StallWithBytesSeconds || DetectIsSlow()
             : idle > StallWithoutBytesSeconds;
-        if (stalled) isTimeout = true;
+        // A transfer that has ended (its file may still be being checked and written) cannot stall.
+        if (stalled && request is { isDone: false }) isTimeout = true;
         if (isTimeout)
             MyLog.LogWarning("加载超时_" + fileName + "_" + Progress + ",errorCount=" + errorCount);
         return delta;

@@ -31,7 +31,10 @@ public class RunContentTests : IDisposable
     {
         string package = Package();
         var options = LaunchOptions.Parse(["--no-splash", "--chooser"]);
-        string run = RunContent.Prepare(package, Path.Combine(_root, "run"), options, "http://127.0.0.1:5000/1/param");
+        string game = Path.Combine(_root, "game");
+        Directory.CreateDirectory(game);
+        File.WriteAllText(Path.Combine(game, "excel.txt"), "tables");
+        string run = RunContent.Prepare([package, game], Path.Combine(_root, "run"), options, "http://127.0.0.1:5000/1/param");
 
         var settings = Read(run, RunContent.BuildSettingsFile);
         Assert.Equal("http://127.0.0.1:5000/1/param", (string?)settings["first_http"]!["local"]![0]);
@@ -42,6 +45,7 @@ public class RunContentTests : IDisposable
         Assert.Equal(1, (int?)meta["http_view"]);
         Assert.Equal(1, (int?)meta["appType"]);
         Assert.Equal("picture", File.ReadAllText(Path.Combine(run, "game/loading.jpg")));
+        Assert.Equal("tables", File.ReadAllText(Path.Combine(run, "excel.txt")));
 
         Assert.Equal("http://old/1/param", (string?)Read(package, RunContent.BuildSettingsFile)["first_http"]!["local"]![0]);
     }
@@ -50,7 +54,7 @@ public class RunContentTests : IDisposable
     public void Ios_profile_writes_the_config_file()
     {
         string package = Package();
-        string run = RunContent.Prepare(package, Path.Combine(_root, "run"), LaunchOptions.Parse(["--profile", "ios"]), "http://d/1/param");
+        string run = RunContent.Prepare([package], Path.Combine(_root, "run"), LaunchOptions.Parse(["--profile", "ios"]), "http://d/1/param");
         var config = Read(run, RunContent.IosConfigFile);
         Assert.Equal(1, (int?)config["splash_count"]);
         Assert.Equal("http://d/1/param", (string?)config["first_http"]);
@@ -60,7 +64,7 @@ public class RunContentTests : IDisposable
     public void A_missing_package_says_so()
     {
         var e = Assert.Throws<DirectoryNotFoundException>(() =>
-            RunContent.Prepare(Path.Combine(_root, "nothing"), Path.Combine(_root, "run"), LaunchOptions.Parse([]), "http://d"));
+            RunContent.Prepare([Path.Combine(_root, "nothing")], Path.Combine(_root, "run"), LaunchOptions.Parse([]), "http://d"));
         Assert.Contains("build the content", e.Message);
     }
 }

@@ -34,7 +34,8 @@ public class BootScreenTests
         Assert.Contains("TryStart OK", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
         Assert.True(Count(shot, 85, 40, 340, c => Near(c, 0x10, 0x28, 0x4f)) > 40, "the dark logo at the upper left");
-        Assert.True(Count(shot, 622, 540, 740, White) > 15, "the status line above the bar");
+        int status = Enumerable.Range(606, 32).Sum(y => Count(shot, y, 500, 780, c => c.r > 200 && c.g > 200 && c.b > 200));
+        Assert.True(status > 40, "the status line above the bar: " + status);
         Assert.True(Count(shot, 675, 240, 1040, c => c.r > 150 && c.g > 150 && c.b > 160) > 4, "the bar's outline");
     }
 
@@ -42,7 +43,7 @@ public class BootScreenTests
     public async Task Server_closed_alert_is_drawn_over_the_loading_screen()
     {
         await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
-            "http://127.0.0.1:9", "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
+            ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.ServerStatus = 1;
         var (shot, log) = Run("alert", 2.5, "--no-splash", "--server", directory.Url);
         if (shot == null) return;

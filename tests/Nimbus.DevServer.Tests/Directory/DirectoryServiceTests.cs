@@ -14,7 +14,7 @@ public class DirectoryServiceTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var config = DirectoryConfig.ForLocalStack("http://127.0.0.1:9/cdn", "Develop",
+        var config = DirectoryConfig.ForLocalStack(["http://127.0.0.1:9/cdn"], "Develop",
             new[] { "127.0.0.1:7001" }, new[] { "http://127.0.0.1:7002/auth" }, "http://127.0.0.1:7003/notice");
         config.Set(1003, new DirectoryEntry(new JsonObject { ["auth_addrs"] = new JsonArray("g"), ["notice_addr"] = "n", ["param"] = new JsonObject() }, null));
         _service = await DirectoryService.StartAsync(config);
@@ -104,5 +104,6 @@ public class DirectoryServiceTests : IAsyncLifetime
         var (main, dynamic) = Open(await response.Content.ReadAsByteArrayAsync());
         Assert.Equal(stack.Urls["game"], (string?)dynamic!["as"]![0]);
         Assert.Equal(DirectoryConfig.LocalCdnDir, (string?)main!["param"]!["cdn_dir"]);
+        Assert.Equal(new[] { stack.Urls["cdn"], stack.Urls["cdn2"], stack.Urls["cdn3"] }, main["cdn"]!.AsArray().Select(h => (string?)h));
     }
 }

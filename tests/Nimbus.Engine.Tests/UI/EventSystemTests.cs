@@ -266,4 +266,17 @@ public sealed class EventSystemTests : PointerTest
         Assert.Contains("box.click", Journal);
         Assert.Contains(errors, m => m.Contains("handler failed"));
     }
+
+    [Fact]
+    public void A_rectangle_mask_hides_the_parts_of_its_children_outside_it_from_the_pointer()
+    {
+        var panel = Box("panel", Center, new Vector2(100, 100));
+        panel.raycastTarget = false;
+        panel.gameObject.AddComponent<RectMask2D>();
+        Box("wide", Center, new Vector2(300, 50), panel.transform).gameObject.AddComponent<PointerLog>();
+        Click(Center + new Vector2(120, 0));
+        Assert.Empty(Clicks);
+        Click(Center + new Vector2(30, 0));
+        Assert.Equal(new[] { "wide.click" }, Clicks);
+    }
 }

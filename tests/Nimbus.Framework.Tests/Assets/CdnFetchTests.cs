@@ -70,6 +70,16 @@ public sealed class CdnFetchTests : LoadFixture
         Assert.False(File.Exists(DataDir + Name));
     }
 
+    [Fact]
+    public void A_fetched_file_that_cannot_be_saved_fails_the_unit()
+    {
+        Directory.CreateDirectory(DataDir + Name);
+        var (unit, error) = Fetch();
+        Assert.StartsWith("save fetched bundle failed", error);
+        Assert.Null(unit.GetAssetBundle());
+        Assert.Null(Md5Manager.GetLocalRes(Name));
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -21,7 +21,7 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack("http://127.0.0.1:9/cdn", "Develop",
+        _directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(["http://127.0.0.1:9/cdn"], "Develop",
             new[] { "127.0.0.1:7001" }, new[] { "http://127.0.0.1:7002/auth" }, "http://127.0.0.1:7002/notice"));
         _config = new ConfigFixture();
         BuildSettings.Current = BuildSettings.FromJson("{\"first_http\":{\"local\":[\"" + _directory.Url + "\"]}}");

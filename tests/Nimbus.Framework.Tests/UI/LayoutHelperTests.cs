@@ -72,6 +72,7 @@ public sealed class LayoutHelperTests : IDisposable
         RectTransformUtil.SetSizeWithCurrentAnchors(rect, 2, 300);
         Assert.Equal(new Vector2(300, 80), rect.sizeDelta);
         UIHelper.SetSizeWithCurrentAnchors(null, 1, 1);
+        RectTransformUtil.SetSizeWithCurrentAnchors(null, 1, 1);
     }
 
     [Fact]

@@ -239,6 +239,29 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Assert.Equal(Cdn.Bytes("ui/stall.ab"), _rig.Saved("ui/stall.ab"));
     }
 
+    [Theory]
+    [InlineData(200 * 1024, 0)]
+    [InlineData(400 * 1024, 1)]
+    public void Only_a_large_file_on_a_crawling_line_is_declared_slow_and_fetched_elsewhere(int size, int timeOuts)
+    {
+        Cdn.Add("ui/big.ab", size);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        Cdn.Server[0].Switches.BytesPerSecond = 400_000;
+
+        _rig.Start();
+        Assert.True(_rig.RunUntil(() => _rig.Updater.status == 2, 0.001));
+        // A tenth of a second of game time per millisecond or so of wall time: the line seems to crawl at a
+        // few KB/s, its chunks a few game seconds apart (well inside the 10 s without progress).
+        Assert.True(_rig.RunUntil(() => _rig.Completions > 0 || _rig.Updater.timeOutCount > 0, 0.1));
+        _rig.RunToCompletion();
+
+        Assert.Equal(timeOuts, _rig.Updater.timeOutCount);
+        Assert.Equal(1, Cdn.Server[0].RequestCount("ui/big.ab"));
+        Assert.Equal(timeOuts, Cdn.Server[2].RequestCount("ui/big.ab"));
+        Assert.Equal(Cdn.Bytes("ui/big.ab"), _rig.Saved("ui/big.ab"));
+    }
+
     [Fact]
     public void A_slow_line_switches_host_after_fifteen_samples_and_then_rests()
     {
