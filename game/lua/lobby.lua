@@ -39,6 +39,7 @@ function Lobby.build(go)
     UiKit.onClick(go, "AskButton", function() Lobby.ask() end)
     Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
     Lobby.fill()
+    Lobby.showLines()
     print("demo: lobby shown for " .. Lobby.name)
 end
 
@@ -57,8 +58,13 @@ end
 function Lobby.addLine(text, isMarkup)
     Lobby.lines[#Lobby.lines + 1] = isMarkup and text or Lobby.escape(text)
     while #Lobby.lines > MAX_LINES do table.remove(Lobby.lines, 1) end
-    if Lobby.log then Lobby.log.text = table.concat(Lobby.lines, "\n") end
+    Lobby.showLines()
     print("demo: chat line " .. text)
+end
+
+-- Lines may arrive while the screen is still loading: they are shown once it is there.
+function Lobby.showLines()
+    if Lobby.log then Lobby.log.text = table.concat(Lobby.lines, "\n") end
 end
 
 function Lobby.sendChat(text)

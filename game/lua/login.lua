@@ -7,6 +7,7 @@ local GameNet = require("gamenet")
 local Login = { go = nil, server = nil, rows = {} }
 
 local TEMPLATE = "templates/demo/LoginPanel.prefab"
+local NAME_KEY, SERVER_KEY = "demo_login_name", "demo_login_server"
 local ROW_NORMAL = Color(0.17, 0.24, 0.38, 1)
 local ROW_CHOSEN = Color(0.25, 0.44, 0.77, 1)
 
@@ -24,13 +25,26 @@ function Login.build(go)
     UiKit.setText(go, "Title", 1008)
     UiKit.setText(go, "Frame/ServerTitle", 1003)
     UiKit.setText(go, "Frame/NameTitle", 1002)
-    UiKit.setText(go, "Frame/NameInput/Placeholder", 1002)
+    UiKit.setText(go, "Frame/NameInput/Placeholder", 1016)
     UiKit.setText(go, "Frame/EnterButton/Text", 1001)
     Login.input = UiKit.find(go, "Frame/NameInput", UI.InputField)
     Login.status = UiKit.find(go, "Frame/Status", UI.Text)
     Login.buildServerList()
+    Login.input.text = PlayerPrefs.GetString(NAME_KEY, "")
     UiKit.onClick(go, "Frame/EnterButton", function() Login.enter() end)
     print("demo: login shown")
+    Login.autoLogin()
+end
+
+-- Unattended runs (screenshots, smoke tests) log in by themselves:
+-- NIMBUS_DEMO_LOGIN="name" or "name@server id".
+function Login.autoLogin()
+    local value = os.getenv("NIMBUS_DEMO_LOGIN")
+    if value == nil or value == "" then return end
+    local name, id = string.match(value, "^(.-)@(%d+)$")
+    local server = id and Tables.get("servers")[tonumber(id)]
+    if server then Login.choose(server) end
+    Login.enter(name or value)
 end
 
 -- One row per server, copied from the hidden row of the template; the first one is chosen.
@@ -45,7 +59,8 @@ function Login.buildServerList()
         row:GetComponent(typeof(UI.Button)).onClick:AddListener(function() Login.choose(server) end)
         Login.rows[server] = row:GetComponent(typeof(UI.Image))
     end
-    Login.choose(Tables.get("servers")[1])
+    local servers = Tables.get("servers")
+    Login.choose(servers[PlayerPrefs.GetInt(SERVER_KEY, 0)] or servers[1])
 end
 
 function Login.choose(server)
@@ -73,6 +88,9 @@ function Login.enter(name)
         return false
     end
     Login.name = name
+    PlayerPrefs.SetString(NAME_KEY, name)
+    PlayerPrefs.SetInt(SERVER_KEY, server.id)
+    PlayerPrefs.Save()
     GameNet.on("login", function(body) Login.loggedIn(body) end)
     local ok, reason = GameNet.connect(server.transport, Login.onStatus)
     if not ok then
