@@ -16,6 +16,7 @@ end
 
 function Main.parseExcelData()
     Tables.parse()
+    Main.tablesReady = true
     print("demo: parseExcelData, servers=" .. #Tables.get("servers"))
     if not started then
         started = true

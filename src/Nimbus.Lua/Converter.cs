@@ -22,6 +22,10 @@ internal static class Converters
     private static Func<LuaState, IntPtr, int, T> ReaderFor<T>()
     {
         Type t = typeof(T);
+        if (t == typeof(double)) return Cast<T, double>((s, L, i) => LuaValue.Number(L, i));
+        if (t == typeof(float)) return Cast<T, float>((s, L, i) => (float)LuaValue.Number(L, i));
+        if (t == typeof(int)) return Cast<T, int>((s, L, i) => (int)LuaValue.Number(L, i));
+        if (t == typeof(bool)) return Cast<T, bool>((s, L, i) => LuaValue.Boolean(L, i));
         if (t == typeof(string)) return Cast<T, string?>(ReadString);
         if (t == typeof(byte[])) return Cast<T, byte[]?>(ReadBytes);
         if (t == typeof(object)) return Cast<T, object?>((s, L, i) => s.Objects.ToObject(L, i));

@@ -29,26 +29,27 @@ public sealed class ScriptLooper : MonoBehaviour
     {
         if (!Usable(update)) return;
         State!.DrainReleases();
-        Run(() => update!.Call(Time.deltaTime, Time.unscaledDeltaTime));
+        try { update!.Call(Time.deltaTime, Time.unscaledDeltaTime); }
+        catch (LuaException e) { Report(e); }
     }
 
     public override void LateUpdate()
     {
-        if (Usable(lateUpdate)) Run(() => lateUpdate!.Call());
+        if (!Usable(lateUpdate)) return;
+        try { lateUpdate!.Call(); }
+        catch (LuaException e) { Report(e); }
     }
 
     public override void FixedUpdate()
     {
-        if (Usable(fixedUpdate)) Run(() => fixedUpdate!.Call(Time.fixedDeltaTime));
+        if (!Usable(fixedUpdate)) return;
+        try { fixedUpdate!.Call(Time.fixedDeltaTime); }
+        catch (LuaException e) { Report(e); }
     }
 
     private bool Usable(LuaFunction? f) => f is not null && State is { IsClosed: false };
 
-    private void Run(Action beat)
-    {
-        try { beat(); }
-        catch (LuaException e) { Debug.LogError("script beat failed: " + e.Message + "\n" + e.LuaTraceback); }
-    }
+    private static void Report(LuaException e) => Debug.LogError("script beat failed: " + e.Message + "\n" + e.LuaTraceback);
 
     public override void OnDestroy() => Release();
 

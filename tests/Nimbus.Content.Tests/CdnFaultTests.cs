@@ -15,16 +15,17 @@ public sealed class CdnFaultTests : GameFixture
 {
     private const string Bundle = "art/icons.unity3d", Served = "assets/Windows/Develop/StreamingAssets/" + Bundle;
 
-    public static TheoryData<string, Action<CdnSwitches>, string?> Faults => new()
+    public static TheoryData<string, Action<CdnSwitches>, string?, int> Faults => new()
     {
-        { "stalled transfer: the other host", s => { s.StallAfterBytes = 10; s.StallPath = Bundle; }, null },
-        { "two failures: retried", s => s.FailFirst(Bundle, 2), null },
-        { "missing everywhere", s => s.SetMissing(Bundle), "404" },
-        { "corrupt everywhere", s => s.SetCorrupt(Bundle), "MD5_MISMATCH" },
+        { "slow line: arrives on the first try", s => s.BytesPerSecond = 4000, null, 1 },
+        { "stalled transfer: the other host", s => { s.StallAfterBytes = 10; s.StallPath = Bundle; }, null, 2 },
+        { "failing host: the other host", s => s.FailFirst(Bundle, 2), null, 2 },
+        { "missing everywhere", s => s.SetMissing(Bundle), "404", 3 },
+        { "corrupt everywhere", s => s.SetCorrupt(Bundle), "MD5_MISMATCH", 3 },
     };
 
     [Theory, MemberData(nameof(Faults))]
-    public async Task A_fetch_survives_or_fails_as_the_fault_demands(string what, Action<CdnSwitches> fault, string? error)
+    public async Task A_fetch_survives_or_fails_as_the_fault_demands(string what, Action<CdnSwitches> fault, string? error, int requests)
     {
         Build();
         await using var cdn = await CdnServer.StartAsync(Options.CdnRoot, 2);
@@ -60,15 +61,14 @@ public sealed class CdnFaultTests : GameFixture
             {
                 Assert.True(loaded, what + ": " + failed);
                 Assert.NotNull(LoadManager.GetUnit(Bundle)!.GetAssetBundle());
-                Assert.True(cdn.RequestCount(Served) >= 2, what + ": no retry was needed");
                 Assert.True(File.Exists(GamePath.DataPath + Bundle));
             }
             else
             {
                 Assert.Contains(error, failed);
                 Assert.False(File.Exists(GamePath.DataPath + Bundle));
-                Assert.Equal(3, cdn.RequestCount(Served));
             }
+            Assert.Equal(requests, cdn.RequestCount(Served));
         }
         finally
         {

@@ -40,6 +40,8 @@ public sealed class WorldDrawTests
         cam.backgroundColor = Color.black;
         build(cam);
         host.Step();
+        device.SetRenderTarget(null);
+        device.Clear(Color.black, true);
         FrameRenderer.Render(device);
         var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
         p.Save(Path.Combine(ScenePixels.ShotFolder, shot + ".png"));
@@ -85,5 +87,20 @@ public sealed class WorldDrawTests
         var c = px.At(WindowFixture.Width / 2, WindowFixture.Height / 2);
         Assert.Equal(c.r, c.g);
         Assert.InRange(c.r, 70, 82);
+    }
+
+    [Fact]
+    public void A_camera_with_a_viewport_rectangle_draws_and_clears_only_there()
+    {
+        var px = RenderWorld("world-viewport", cam =>
+        {
+            cam.rect = new Rect(0.5f, 0, 0.5f, 1);
+            cam.backgroundColor = Color.blue;
+            Box("red", Vector3.Zero, 2, Color.red, 0);
+        });
+        int h = WindowFixture.Height / 2;
+        Assert.True(ScenePixels.IsRed(px.At(WindowFixture.Width * 3 / 4, h)), "the box in the middle of the right half");
+        Assert.True(px.At(WindowFixture.Width - 5, 5).b > 200, "the right half cleared blue");
+        Assert.True(ScenePixels.IsBlack(px.At(10, h)), "the left half untouched");
     }
 }

@@ -128,4 +128,39 @@ public sealed class EngineClassTests : EngineLua
         var e = Assert.Throws<LuaException>(() => lua.DoString("coroutine.wait(1)"));
         Assert.Contains("inside a routine", e.Message);
     }
+
+    [Theory]
+    [InlineData("return (Vector3(1, 2, 3) + Vector3(1, 1, 1)).y", 3.0)]
+    [InlineData("return (Vector3(1, 2, 3) - Vector3(1, 1, 1)).z", 2.0)]
+    [InlineData("return (Vector3(1, 2, 3) * 2).x", 2.0)]
+    [InlineData("return (2 * Vector3(1, 2, 3)).z", 6.0)]
+    [InlineData("return (-Vector3(1, 2, 3)).x", -1.0)]
+    [InlineData("return Vector3(1, 2, 3) == Vector3(1, 2, 3)", true)]
+    [InlineData("return Vector3.Distance(Vector3(0, 0, 0), Vector3(3, 4, 0))", 5.0)]
+    public void VectorArithmetic(string code, object expected)
+    {
+        var r = lua.DoString(code)[0];
+        Assert.Equal(expected, r is double d ? Math.Round(d, 5) : r);
+    }
+
+    [Fact]
+    public void ListsArraysAndDictionariesFromCSharp()
+    {
+        lua.Set("list", new List<int> { 5, 6 });
+        lua.Set("names", new Dictionary<string, double> { ["hp"] = 10 });
+        lua.Set("arr", new[] { "a", "b" });
+        var r = lua.DoString("""
+            list:Add(7)
+            list[0] = 50
+            names['mp'] = 3
+            names.hp = names.hp + 1
+            local t = list:ToTable()
+            return list.Count, #list, list[0], t[3], list:Contains(6), names.hp, names.mp, names.missing,
+                   names:ContainsKey('mp'), #arr, arr[1], (pcall(function() arr:Add('c') end))
+            """);
+        Assert.Equal(new object?[] { 3.0, 3.0, 50.0, 7.0, true, 11.0, 3.0, null, true, 2.0, "b", false }, r);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("list:Add('seven')"));
+        Assert.Contains("number expected", e.Message);
+        Assert.Throws<LuaException>(() => lua.DoString("return list[9]"));
+    }
 }

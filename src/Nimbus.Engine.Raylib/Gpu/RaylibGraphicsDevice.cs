@@ -41,7 +41,26 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.EnableFramebuffer(_textures.Framebuffer(_target));
         }
+        Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+    }
+
+    public void SetViewport(Rect? pixels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (pixels is { } r)
+        {
+            int x = (int)r.x, y = (int)r.y, w = (int)r.width, h = (int)r.height;
+            Rlgl.Viewport(x, y, w, h);
+            // clears obey the scissor, not the viewport
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+        }
     }
 
     public void Clear(Color color, bool clearDepth)

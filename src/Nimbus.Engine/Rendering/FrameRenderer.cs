@@ -32,7 +32,7 @@ public static class FrameRenderer
         lastBatchRebuilds = 0;
         Canvas.RaiseWillRender();
         foreach (var c in Canvas.enabledCanvases)
-            if (c.isRootCanvas) c.UpdateRootRect(Screen.width, Screen.height);
+            if (c.isRootCanvas) c.UpdateRootRect();
 
         device.SetRenderTarget(null);
         CameraOrder.Clear();
@@ -92,6 +92,8 @@ public static class FrameRenderer
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
         device.SetRenderTarget(target);
+        bool partial = cam.rect != new Rect(0, 0, 1, 1);
+        if (partial) device.SetViewport(cam.pixelRect);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -121,6 +123,7 @@ public static class FrameRenderer
         RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
             && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
+        if (partial) device.SetViewport(null);
     }
 
     private static void RootCanvases(Func<Canvas, bool> which)

@@ -57,6 +57,9 @@ public interface IGraphicsDevice
 
     void Clear(Color color, bool clearDepth);
 
+    /// <summary>Limits drawing and clearing to a rectangle of the target (pixels from the bottom-left); null is the whole target.</summary>
+    void SetViewport(Rect? pixels);
+
     /// <summary>Clears only the depth buffer of the current target.</summary>
     void ClearDepth();
 
@@ -94,6 +97,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void SetRenderTarget(RenderTexture? target) => _target = target;
     public void Clear(Color color, bool clearDepth) { }
+    public void SetViewport(Rect? pixels) { }
     public void ClearDepth() { }
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiBatches.Add(batch);
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }

@@ -75,8 +75,17 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
     /// <summary>The camera that shows this canvas; null for overlay canvases.</summary>
     public Camera? cameraForRendering => rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
 
-    /// <summary>The area of the screen the canvas covers, in pixels.</summary>
-    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+    /// <summary>The pixels the canvas covers: its camera's view for camera canvases, else the screen.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            var root = rootCanvas;
+            var cam = root.worldCamera;
+            if (root.renderMode == RenderMode.ScreenSpaceCamera && cam is not null && IsAlive(cam)) return cam.pixelRect;
+            return new Rect(0, 0, Screen.width, Screen.height);
+        }
+    }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -149,12 +158,13 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
     /// Fits a root canvas to the screen: size = screen / scale, centred. Camera canvases stand
     /// at <see cref="planeDistance"/> in front of their camera, scaled to fill its view.
     /// </summary>
-    internal void UpdateRootRect(int screenWidth, int screenHeight)
+    internal void UpdateRootRect()
     {
         if (!isRootCanvas || renderMode == RenderMode.WorldSpace) return;
         var rt = rectTransform;
         float s = _scaleFactor;
-        var size = new Vector2(screenWidth / s, screenHeight / s);
+        var pixels = pixelRect;
+        var size = new Vector2(pixels.width / s, pixels.height / s);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0.5f);
@@ -162,7 +172,7 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
         var cam = worldCamera;
         if (renderMode == RenderMode.ScreenSpaceOverlay || cam is null || !IsAlive(cam))
         {
-            var pos = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+            var pos = new Vector3(pixels.width / 2f, pixels.height / 2f, 0);
             if (rt.position != pos) rt.position = pos;
             if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
             var scale = new Vector3(s, s, s);

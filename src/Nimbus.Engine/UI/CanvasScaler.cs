@@ -61,7 +61,7 @@ public sealed class CanvasScaler : UIBehaviour, ISerializedComponent
     public void Handle()
     {
         if (_canvas is null || !IsAlive(_canvas) || !_canvas.isRootCanvas || _canvas.renderMode == RenderMode.WorldSpace) return;
-        float s = ComputeScale(new Vector2(Screen.width, Screen.height));
+        float s = ComputeScale(_canvas.pixelRect.size);
         if (_canvas.scaleFactor != s) _canvas.scaleFactor = s;
         _canvas.referencePixelsPerUnit = referencePixelsPerUnit;
     }

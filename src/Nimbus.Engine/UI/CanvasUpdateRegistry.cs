@@ -78,7 +78,7 @@ public static class CanvasUpdateRegistry
         willRebuild?.Invoke();
         // layouts and masks measure against the root canvases, so size those to the screen first
         foreach (var c in Canvas.enabledCanvases)
-            if (c.isRootCanvas) c.UpdateRootRect(Screen.width, Screen.height);
+            if (c.isRootCanvas) c.UpdateRootRect();
         _performing = true;
         try
         {

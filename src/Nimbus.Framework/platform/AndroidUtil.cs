@@ -20,6 +20,16 @@ public static class AndroidUtil
         }
     }
 
+    /// <summary>The host's current activity, taken once.</summary>
+    internal static IHostObject CurrentActivity
+    {
+        get
+        {
+            Init();
+            return m_currentActivity!;
+        }
+    }
+
     /// <summary>Takes the host's current activity once.</summary>
     public static IHostApplication Init()
     {

@@ -16,6 +16,9 @@ public interface IHostApplication
     T CallStatic<T>(string className, string methodName, params object?[] args);
 
     void CallStatic(string className, string methodName, params object?[] args);
+
+    /// <summary>A new object of a host class.</summary>
+    IHostObject New(string className, params object?[] args);
 }
 
 /// <summary>An object of the host application.</summary>

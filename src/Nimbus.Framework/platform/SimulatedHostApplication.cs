@@ -5,7 +5,8 @@ namespace Nimbus.Framework.Platform;
 /// <summary>
 /// The desktop stand-in for the Android host application. Its metadata bundle, application identifier
 /// and the answers of text-returning activity methods come from a profile file:
-/// <code>{ "identifier": "...", "metaData": { "appType": 1, ... }, "answers": { "methodName": "text" } }</code>
+/// <code>{ "identifier": "...", "metaData": { "appType": 1, ... }, "answers": { "methodName": "text" },
+///   "battery": { "charge_counter": µAh, "current_now": µA, "capacity": percent, "voltage": mV } }</code>
 /// Void calls are recorded in <see cref="Calls"/> so that the desktop can act on them.
 /// </summary>
 public sealed class SimulatedHostApplication : IHostApplication
@@ -17,6 +18,7 @@ public sealed class SimulatedHostApplication : IHostApplication
 
     private readonly IJsonNode? metaData;
     private readonly IJsonNode? answers;
+    private readonly IJsonNode? battery;
     private readonly SimulatedObject activity;
 
     public string Identifier { get; }
@@ -29,6 +31,7 @@ public sealed class SimulatedHostApplication : IHostApplication
         Identifier = profile?.Get("identifier")?.AsString() ?? "";
         metaData = profile?.Get("metaData");
         answers = profile?.Get("answers");
+        battery = profile?.Get("battery");
         activity = new SimulatedObject(this, ActivityCall);
     }
 
@@ -58,11 +61,39 @@ public sealed class SimulatedHostApplication : IHostApplication
     public void CallStatic(string className, string methodName, params object?[] args) =>
         Calls.Add(className + "." + methodName);
 
+    public IHostObject New(string className, params object?[] args) =>
+        className == "android.content.IntentFilter" && args is [string action]
+            ? new SimulatedObject(this, (m, _) => throw new MissingMethodException(className, m), f => f == "action" ? action : null)
+            : throw new TypeLoadException("no host class " + className);
+
     private object? ActivityCall(string methodName, object?[] args) => methodName switch
     {
         "getPackageManager" => new SimulatedObject(this, PackageManagerCall),
+        "getSystemService" when args is ["batterymanager"] => new SimulatedObject(this, BatteryManagerCall),
+        "registerReceiver" when args is [null, IHostObject filter] && filter.Get<string>("action") == "android.intent.action.BATTERY_CHANGED" =>
+            new SimulatedObject(this, BatteryIntentCall),
         _ => Answer(methodName),
     };
+
+    private object? BatteryManagerCall(string methodName, object?[] args) => methodName switch
+    {
+        "getIntProperty" when args is [int id] => BatteryValue(id switch
+        {
+            1 => "charge_counter",
+            2 => "current_now",
+            4 => "capacity",
+            _ => "",
+        }),
+        _ => throw new MissingMethodException("BatteryManager", methodName),
+    };
+
+    private object? BatteryIntentCall(string methodName, object?[] args) => methodName switch
+    {
+        "getIntExtra" when args is ["voltage", int fallback] => battery?.Get("voltage") is JsonNode_ValueNumber n ? (int)n : fallback,
+        _ => throw new MissingMethodException("Intent", methodName),
+    };
+
+    private int BatteryValue(string key) => key.Length > 0 && battery?.Get(key) is JsonNode_ValueNumber n ? (int)n : 0;
 
     private object? PackageManagerCall(string methodName, object?[] args)
     {

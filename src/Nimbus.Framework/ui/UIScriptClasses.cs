@@ -25,8 +25,6 @@ public static class UIScriptClasses
             "syncUIPosFrom3DReference", "CaptureShot", "CaptureShot2Tex", "CaptureShotArea");
 
         r.Class(typeof(ResUtil)).Members("ResetShader");
-        r.Class(typeof(Platform.AndroidUtil)).Members("Init", "CallAndroid", "CallAndroidBack", "CallAndroidStatic", "CallAndroidStaticBack");
-        r.Class(typeof(Platform.iOSUtil)).Members("Init", "CalliOS", "CalliOSBack");
         r.Class(typeof(Assets.ImageManager)).Members("LoadDiskImage", "LoadInternetImage", "StartLoadInternetImage").ReadOnly("Instance");
         r.Class(typeof(Script.CustomUpdateBehavior)).Members("SetLuaController");
     }

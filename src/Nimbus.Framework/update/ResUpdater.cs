@@ -25,6 +25,9 @@ public sealed class ResUpdater
     public int LOW_SPEED_CHANGE_CDN_INTERVAL = 15;
     public readonly List<LoadingFileInfo> needUpdateList = new(30);
     public readonly List<LoadingFileInfo> loadingList = new(5);
+
+    /// <summary>Received files whose digest check and write are running.</summary>
+    private readonly List<LoadingFileInfo> _keeping = new();
     public int downloadCount;
     public int totalCount;
     public int downloadCountWhenWriteFiles;
@@ -87,6 +90,7 @@ public sealed class ResUpdater
         needUpdateList.Clear();
         foreach (var info in loadingList) info.DestroyRequest();
         loadingList.Clear();
+        _keeping.Clear();
     }
 
     public void Update()
@@ -305,14 +309,6 @@ public sealed class ResUpdater
     {
         // A full disk stops the update where it is: nothing more is fetched, written or counted.
         if (AppConst.isDiskFull) return;
-        int max = GetMaxLoadCountFromSpeed();
-        while (needUpdateList.Count > 0 && loadingList.Count < max)
-        {
-            var next = needUpdateList[0];
-            needUpdateList.RemoveAt(0);
-            loadingList.Add(next);
-            next.StartLoad(false);
-        }
         for (int i = loadingList.Count - 1; i >= 0; i--)
         {
             var info = loadingList[i];
@@ -330,13 +326,17 @@ public sealed class ResUpdater
                 DownloadError(info, request.error ?? "error");
                 continue;
             }
-            // Digest check and write run on the thread pool, so that many finished files are kept at once.
-            if (info.saving == null)
-            {
-                byte[]? data = request.downloadHandler.data;
-                info.saving = Task.Run(() => VerifiedFileWriter.Write(info.outPath, info.md5, info.size, data));
-            }
-            if (!info.saving.IsCompleted) continue;
+            // The digest check and the write run on the thread pool; the transfer's place is free at once.
+            byte[]? data = request.downloadHandler.data;
+            info.saving = Task.Run(() => VerifiedFileWriter.Write(info.outPath, info.md5, info.size, data));
+            loadingList.RemoveAt(i);
+            _keeping.Add(info);
+        }
+        for (int i = _keeping.Count - 1; i >= 0; i--)
+        {
+            var info = _keeping[i];
+            if (!info.saving!.IsCompleted) continue;
+            _keeping.RemoveAt(i);
             var saved = info.saving.Result;
             if (saved.outcome == VerifiedFileWriter.Outcome.DigestMismatch)
             {
@@ -350,7 +350,15 @@ public sealed class ResUpdater
             }
             DownloadFinish(info, saved);
         }
-        if (loadingList.Count == 0 && needUpdateList.Count == 0)
+        int max = GetMaxLoadCountFromSpeed();
+        while (needUpdateList.Count > 0 && loadingList.Count < max)
+        {
+            var next = needUpdateList[0];
+            needUpdateList.RemoveAt(0);
+            loadingList.Add(next);
+            next.StartLoad(false);
+        }
+        if (loadingList.Count == 0 && _keeping.Count == 0 && needUpdateList.Count == 0)
         {
             MyLog.ForceLog("ResUpdate Complete.");
             status = 3;
@@ -440,7 +448,7 @@ public sealed class ResUpdater
     private void SaveLocal()
     {
         Md5Manager.SaveLocal();
-        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + loadingList.Count);
+        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + (loadingList.Count + _keeping.Count));
     }
 
     /// <summary>

@@ -52,6 +52,8 @@ internal static class ClassBinder
         int methods = NewTable(L);
         foreach (var (n, overloads) in spec.InstanceMethods)
             SetCallback(s, L, methods, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: false), wrapped: true);
+        foreach (var (n, body) in spec.InstanceFunctions)
+            SetCallback(s, L, methods, n, new LuaFunctionCallback(name + "." + n, body), wrapped: true);
         int getters = NewTable(L);
         foreach (var (n, g) in spec.Getters) SetCallback(s, L, getters, n, new AccessorCallback(name + "." + n, g), wrapped: false);
         int setters = NewTable(L);
@@ -73,7 +75,8 @@ internal static class ClassBinder
             LuaApi.lua_pushvalue(L, methods);
             LuaApi.lua_pushvalue(L, getters);
             PushOptional(s, L, spec.IndexGet, name + "[]");
-            return 4;
+            LuaApi.lua_pushboolean(L, spec.StringKeysIndexed ? 1 : 0);
+            return 5;
         });
         LuaApi.RawSetField(L, mt, "__index");
         CallBridge(s, L, "newindex", () =>
@@ -81,9 +84,17 @@ internal static class ClassBinder
             LuaApi.lua_pushstring(L, name);
             LuaApi.lua_pushvalue(L, setters);
             PushOptional(s, L, spec.IndexSet, name + "[]=");
-            return 3;
+            LuaApi.lua_pushboolean(L, spec.StringKeysIndexed ? 1 : 0);
+            return 4;
         });
         LuaApi.RawSetField(L, mt, "__newindex");
+        foreach (var (meta, overloads) in spec.Operators)
+        {
+            var cb = new MethodGroupCallback(name + " " + meta, [.. overloads], isStatic: true);
+            if (meta == "__unm") CallBridge(s, L, "unary", () => { s.PushCallback(cb); return 1; });
+            else s.PushCallback(cb);
+            LuaApi.RawSetField(L, mt, meta);
+        }
         if (spec.Length is not null)
         {
             s.PushCallback(new AccessorCallback(name + ".#", spec.Length));

@@ -52,6 +52,33 @@ public sealed class ClassBuilder
         return this;
     }
 
+    /// <summary>A hand-written instance method: the object is at stack index 1, its arguments follow.</summary>
+    public ClassBuilder Method(string name, Func<LuaState, IntPtr, int> body)
+    {
+        Spec.InstanceFunctions[name] = body;
+        return this;
+    }
+
+    /// <summary>A hand-written read-only property: the object is at stack index 1; pushes one value.</summary>
+    public ClassBuilder Getter(string name, Func<LuaState, IntPtr, int> body)
+    {
+        Spec.Getters[name] = LazyThunk.Of(body);
+        return this;
+    }
+
+    /// <summary>
+    /// Hand-written element access for obj[key] (object, key at 1 and 2; the value at 3 when set) and
+    /// the length operator. With <paramref name="stringKeys"/> string keys that are no member reach it too.
+    /// </summary>
+    public ClassBuilder Elements(Func<LuaState, IntPtr, int> get, Func<LuaState, IntPtr, int> set, Func<LuaState, IntPtr, int> length, bool stringKeys)
+    {
+        Spec.IndexGet = LazyThunk.Of(get);
+        Spec.IndexSet = LazyThunk.Of(set);
+        Spec.Length = LazyThunk.Of(length);
+        Spec.StringKeysIndexed = stringKeys;
+        return this;
+    }
+
     /// <summary>A hand-written static function; its arguments start at stack index 1.</summary>
     public ClassBuilder Function(string name, Func<LuaState, IntPtr, int> body)
     {

@@ -16,11 +16,23 @@ internal sealed class ClassSpec(Type type, string scriptName)
     public readonly Dictionary<string, LazyThunk> StaticSetters = new(StringComparer.Ordinal);
     public readonly Dictionary<string, double> Constants = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Functions = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Func<LuaState, IntPtr, int>> InstanceFunctions = new(StringComparer.Ordinal);
+    public bool StringKeysIndexed;
     public readonly List<Overload> Constructors = [];
+
+    /// <summary>Operator methods by the metamethod that carries them (__add, __mul...).</summary>
+    public readonly Dictionary<string, List<Overload>> Operators = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, string> Metamethods = new()
+    {
+        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div", ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
+    };
     public LazyThunk? IndexGet;
     public LazyThunk? IndexSet;
 
-    /// <summary>Name used by the scripts' length operator, when the class has a count.</summary>
+    /// <summary>The scripts' length operator, when the class has a count.</summary>
     public LazyThunk? Length;
 
     public const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
@@ -37,6 +49,10 @@ internal sealed class ClassSpec(Type type, string scriptName)
     {
         switch (m)
         {
+            case MethodInfo { IsSpecialName: true, IsStatic: true } op when Metamethods.TryGetValue(op.Name, out var meta) && Bindable(op, allowSpecial: true):
+                Operators.TryAdd(meta, []);
+                Operators[meta].Add(ThunkCompiler.Method(Type, op, meta));
+                break;
             case MethodInfo { IsGenericMethodDefinition: true } gm when BindableGeneric(gm):
                 (gm.IsStatic ? StaticMethods : InstanceMethods).TryAdd(name, []);
                 (gm.IsStatic ? StaticMethods : InstanceMethods)[name].Add(ThunkCompiler.GenericMethod(Type, gm, name));
@@ -89,13 +105,14 @@ internal sealed class ClassSpec(Type type, string scriptName)
         var flags = Public | BindingFlags.DeclaredOnly;
         foreach (var m in Type.GetMembers(flags))
         {
-            if (m is MethodInfo { IsSpecialName: true } || m.IsDefined(typeof(ObsoleteAttribute))) continue;
+            if (m is MethodInfo { IsSpecialName: true } sm && !Metamethods.ContainsKey(sm.Name)) continue;
+            if (m.IsDefined(typeof(ObsoleteAttribute))) continue;
             if (m is MethodInfo or PropertyInfo or FieldInfo) AddMember(m, m.Name, readOnly: false);
         }
     }
 
-    private static bool Bindable(MethodInfo m) =>
-        !m.IsGenericMethodDefinition && !m.IsSpecialName && BindableType(m.ReturnType)
+    private static bool Bindable(MethodInfo m, bool allowSpecial = false) =>
+        !m.IsGenericMethodDefinition && (allowSpecial || !m.IsSpecialName) && BindableType(m.ReturnType)
         && m.GetParameters().All(p => BindableType(p.ParameterType));
 
     private static bool BindableGeneric(MethodInfo m) =>

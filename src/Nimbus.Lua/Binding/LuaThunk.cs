@@ -9,6 +9,9 @@ internal sealed class LazyThunk(Func<LuaThunk> build)
     private LuaThunk? thunk;
 
     public LuaThunk Thunk => thunk ??= build();
+
+    /// <summary>A hand-written body as a thunk.</summary>
+    public static LazyThunk Of(Func<LuaState, IntPtr, int> body) => new(() => (s, L, argc) => body(s, L));
 }
 
 /// <summary>One callable form of a member: its thunk and the argument counts and kinds it accepts.</summary>

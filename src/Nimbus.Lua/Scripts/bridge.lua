@@ -34,9 +34,9 @@ local function missing(kind, name, k)
   return kind .. " '" .. tostring(k) .. "' does not exist in " .. name
 end
 
--- Instance member lookup: methods first (plain table hit), then property getters,
--- then the integer indexer of list-like classes.
-function B.index(name, methods, getters, indexer)
+-- Instance member lookup: methods first (plain table hit), then property getters, then the
+-- element indexer of collections (non-string keys; string keys too for dictionaries).
+function B.index(name, methods, getters, indexer, stringKeys)
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -46,7 +46,7 @@ function B.index(name, methods, getters, indexer)
       if v == S then error(e, 2) end
       return v
     end
-    if indexer ~= nil and type(k) ~= "string" then
+    if indexer ~= nil and (stringKeys or type(k) ~= "string") then
       local v, e = indexer(self, k)
       if v == S then error(e, 2) end
       return v
@@ -55,7 +55,7 @@ function B.index(name, methods, getters, indexer)
   end
 end
 
-function B.newindex(name, setters, indexer)
+function B.newindex(name, setters, indexer, stringKeys)
   return function(self, k, v)
     local s = setters[k]
     if s ~= nil then
@@ -63,7 +63,7 @@ function B.newindex(name, setters, indexer)
       if r == S then error(e, 2) end
       return
     end
-    if indexer ~= nil and type(k) ~= "string" then
+    if indexer ~= nil and (stringKeys or type(k) ~= "string") then
       local r, e = indexer(self, k, v)
       if r == S then error(e, 2) end
       return
@@ -96,6 +96,11 @@ function B.staticNewIndex(name, setters)
     end
     error(missing("writable static member", name, k), 2)
   end
+end
+
+-- Lua gives unary metamethods the operand twice; C# operators take it once.
+function B.unary(f)
+  return function(a) return f(a) end
 end
 
 -- Class tables are called like constructors: ClassName(...) is ClassName.New(...).

@@ -1,0 +1,125 @@
+using Nimbus.App.Launch;
+using Nimbus.App.Templates;
+using Nimbus.App.Tests.Screens;
+using Nimbus.Content.Build;
+using Nimbus.DevServer;
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Framework;
+using Nimbus.Framework.Boot;
+using Nimbus.Framework.Platform;
+using Nimbus.Framework.Script;
+
+namespace Nimbus.App.Tests.Boot;
+
+/// <summary>
+/// The demo game built into a temporary folder, the whole local stack serving its CDN tree, and
+/// a headless client acting as an Android device on a fresh (or kept) data folder.
+/// </summary>
+public sealed class BootRig : IAsyncDisposable
+{
+    public readonly string Root = Directory.CreateTempSubdirectory("nimbus-boot-").FullName;
+    public LocalStack Stack { get; private set; } = null!;
+    public string BuildDir => Path.Combine(Root, "build");
+    public string DataDir => Path.Combine(Root, "data");
+    public HeadlessHost? Host { get; private set; }
+    public Main? Main { get; private set; }
+    public readonly List<string> Log = new();
+
+    public static async Task<BootRig> StartAsync()
+    {
+        var rig = new BootRig();
+        string repo = ClientProcess.RepositoryRoot();
+        ContentBuilder.Build(new BuildOptions(Path.Combine(repo, "game"), rig.BuildDir));
+        Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(rig.BuildDir, "cdn"));
+        rig.Stack = await LocalStack.StartAsync(BuildSettings.Load(Path.Combine(repo, BuildSettings.RelativePath)));
+        return rig;
+    }
+
+    public string CdnFile(string name) => Path.Combine(BuildDir, "cdn/assets/Android", BuildOptions.DefaultCdnDir, "StreamingAssets", name);
+
+    /// <summary>Starts a client: the first scene, the built-in screens and the application object.</summary>
+    public void Boot()
+    {
+        // A new start is a new process on a device: nothing of the last one stays loaded.
+        Host?.Dispose();
+        AssetBundle.UnloadAllAssetBundles(true);
+        ResetRecord();
+        string repo = ClientProcess.RepositoryRoot();
+        string content = Path.Combine(Root, "content");
+        string config = Path.Combine(Root, "config");
+        CopyInto(Path.Combine(repo, "game/config"), Path.Combine(config, "game/config"));
+        File.Copy(Path.Combine(repo, "game/config.txt"), Path.Combine(config, "game/config.txt"), true);
+        foreach (string picture in new[] { "splash_1.jpg", "loading.jpg", "logo.png" })
+            File.Copy(Path.Combine(repo, "game/art/boot", picture), Path.Combine(config, "game", picture), true);
+        RunContent.Prepare([config, Path.Combine(BuildDir, "package")], content,
+            LaunchOptions.Parse(["--no-splash"]), Stack.Urls["directory"]);
+
+        Host = new HeadlessHost(new EngineOptions
+        {
+            Platform = PlatformProfile.Android, DataPath = DataDir, StreamingAssetsPath = content, LogToConsole = false,
+        });
+        Application.logMessageReceived += (line, _, _) => { lock (Log) Log.Add(line); };
+        BuildSettings.Current = BuildSettings.Load(Path.Combine(content, BuildSettings.RelativePath));
+        AndroidUtil.Host = SimulatedHostApplication.FromProfile(Path.Combine(content, SimulatedHostApplication.ProfilePath));
+        ScriptFileLoader.SetInstance(new ScriptFileLoader());
+        FirstScene.Build();
+        BootTemplates.Register();
+        Main = new GameObject("Main").AddComponent<Main>();
+    }
+
+    // The configuration record as a fresh process has it: earlier starts talked to other local stacks.
+    private static void ResetRecord()
+    {
+        AppInfoCS.cdnHostList = null;
+        AppInfoCS.cdnHostIndex = 0;
+        AppInfoCS.cdnHost = "";
+        AppInfoCS.CDNAddress = "";
+        AppInfoCS.authHttpList.Clear();
+        AppInfoCS.authHttpIndex = 0;
+        AppInfoCS.translateAddrList.Clear();
+        AppInfoCS.translateIndex = 0;
+        AppInfoCS.firstHttpIndex = 0;
+        AppConst.isDirect = true;
+        AppConst.isServerClosed = false;
+        Bases.ZipHelper.EntryNameEncoding = null;
+        Nimbus.Framework.Assets.LoadManager.loadTaskDict.Clear();
+        Nimbus.Framework.Assets.LoadManager.loadTaskList.Clear();
+        Nimbus.Framework.Assets.LoadManager.WaitForUnLoads.Clear();
+        Nimbus.Framework.Assets.LoadManager.unitDict.Clear();
+        Nimbus.Framework.Assets.LoadManager.unitDownloadFlag.Clear();
+        Nimbus.Framework.Assets.LoadManager.isInited = false;
+    }
+
+    public bool Logged(string text)
+    {
+        lock (Log) return Log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs frames of 1/30 s until the condition holds; false after the wall-clock limit.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30) => Host!.RunUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    public bool TablesReady()
+    {
+        var state = ScriptHost.GetMainState();
+        return state != null && state.DoString("return Main ~= nil and Main.tablesReady == true")[0] is true;
+    }
+
+    private static void CopyInto(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host?.Dispose();
+        await Stack.DisposeAsync();
+        Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", null);
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
