@@ -47,7 +47,7 @@ function GameNet.connect(transport, onStatus)
 end
 
 function GameNet.close()
-    GameNet.client = nil
+    GameNet.client, GameNet.up = nil, false
     if NetworkManager.instance then NetworkManager.instance:Destroy() end
 end
 
@@ -83,7 +83,19 @@ function GameNet.onMessage(_, cmd, body, text, serial)
 end
 
 function GameNet.onEvent(_, state, message)
+    print("gamenet: state " .. tostring(state) .. " " .. tostring(message))
+    GameNet.up = state == GameNet.CONNECTED
     if GameNet.onStatus then GameNet.onStatus(state, message) end
 end
+
+-- A connection the server ends is not reported as an event: the client only stops counting as
+-- connected. Each frame looks for that and reports it like any other disconnection.
+function GameNet.watch()
+    if GameNet.up and not GameNet.connected() then
+        GameNet.onEvent(nil, GameNet.DISCONNECTED, "connection lost")
+    end
+end
+
+UpdateBeat:Add(GameNet.watch)
 
 return GameNet

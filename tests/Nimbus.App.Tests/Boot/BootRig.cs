@@ -89,6 +89,9 @@ public sealed class BootRig : IAsyncDisposable
         Nimbus.Framework.Assets.LoadManager.unitDict.Clear();
         Nimbus.Framework.Assets.LoadManager.unitDownloadFlag.Clear();
         Nimbus.Framework.Assets.LoadManager.isInited = false;
+        // the HTTP command client polls its answers on the tick manager of the start that made it
+        typeof(Nimbus.Framework.Net.HttpClient).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, null);
     }
 
     public bool Logged(string text)

@@ -7,8 +7,11 @@ using Nimbus.Framework.Net;
 
 namespace Nimbus.App.Tests.Demo;
 
-/// <summary>Another player on the game server: a bare TCP client that logs in, chats and keeps every text it receives.</summary>
-internal sealed class ChatPeer : IAsyncDisposable
+/// <summary>
+/// Another player on the game server: a bare TCP client that logs in, chats and keeps every text it
+/// receives. Its calls block, so a test keeps running on the thread that owns the engine and the scripts.
+/// </summary>
+internal sealed class ChatPeer : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
     private readonly TcpClient _tcp;
@@ -39,38 +42,38 @@ internal sealed class ChatPeer : IAsyncDisposable
         });
     }
 
-    public static async Task<ChatPeer> LoginAsync(string gameAddress, string name)
+    public static ChatPeer Login(string gameAddress, string name)
     {
         int colon = gameAddress.LastIndexOf(':');
         var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Parse(gameAddress[..colon]), int.Parse(gameAddress[(colon + 1)..])).WaitAsync(Timeout);
+        if (!tcp.ConnectAsync(IPAddress.Parse(gameAddress[..colon]), int.Parse(gameAddress[(colon + 1)..])).Wait(Timeout))
+            throw new TimeoutException("no connection to " + gameAddress);
         var peer = new ChatPeer(tcp);
-        await peer.SendAsync(DemoCommands.Login, name);
-        await peer.WaitForAsync("login welcome " + name);
+        peer.Send(DemoCommands.Login, name);
+        peer.WaitFor("login welcome " + name);
         return peer;
     }
 
-    public async Task SendAsync(string cmd, string text)
+    public void Send(string cmd, string text)
     {
         FrameWriter.WriteCommand(_writer, CmdType.Cmd, ++_serial, _names.GetOrAdd(cmd), Encoding.UTF8.GetBytes(text));
-        await _stream.WriteAsync(_writer.GetBuffer()).AsTask().WaitAsync(Timeout);
+        _stream.WriteTimeout = (int)Timeout.TotalMilliseconds;
+        _stream.Write(_writer.GetBuffer());
     }
 
-    public bool Got(string line) => Received.Contains(line);
-
-    public async Task WaitForAsync(string line)
+    public void WaitFor(string line)
     {
         var until = DateTime.UtcNow + Timeout;
-        while (!Got(line))
+        while (!Received.Contains(line))
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("no \"" + line + "\"; got: " + string.Join(" | ", Received));
-            await Task.Delay(20);
+            Thread.Sleep(10);
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         _tcp.Dispose();
-        await _reading.WaitAsync(Timeout);
+        _reading.Wait(Timeout);
     }
 }

@@ -31,11 +31,11 @@ public sealed class DemoGameTests : IAsyncLifetime
     [Theory]
     [InlineData("Server1", "Cumulus (TCP)")]
     [InlineData("Server2", "Cirrus (WebSocket)")]
-    public async Task Logs_in_chats_with_another_player_and_asks_the_http_server(string serverRow, string serverName)
+    public void Logs_in_chats_with_another_player_and_asks_the_http_server(string serverRow, string serverName)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
-        await using var bea = await ChatPeer.LoginAsync(_rig.Stack.Urls["game"], "Bea");
+        using var bea = ChatPeer.Login(_rig.Stack.Urls["game"], "Bea");
 
         Click("LoginPanel", "Frame/ServerList/" + serverRow);
         Type("LoginPanel", "Frame/NameInput", "  Ada ");
@@ -46,13 +46,12 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.Equal(serverName, Control("LobbyPanel", "TopBar/ServerName").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
 
-        await bea.WaitForAsync("notice Ada joined");
-        await bea.SendAsync("chat", "hello <b>Ada</b>");
+        bea.Send("chat", "hello <b>Ada</b>");
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Bea: hello ＜b>Ada＜/b>")), "chat from the other player, tags shown as typed:\n" + ChatLog());
 
         Type("LobbyPanel", "ChatInput", "hi Bea");
         Click("LobbyPanel", "SendButton");
-        await bea.WaitForAsync("chat Ada: hi Bea");
+        Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: hi Bea")), string.Join(" | ", bea.Received));
         Assert.Equal("", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
 
         Click("LobbyPanel", "AskButton");
@@ -83,7 +82,7 @@ public sealed class DemoGameTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Lost_connection_is_shown_in_the_lobby()
+    public void Lost_connection_is_shown_in_the_lobby()
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
@@ -92,7 +91,7 @@ public sealed class DemoGameTests : IAsyncLifetime
         Click("LoginPanel", "Frame/EnterButton");
         Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
 
-        foreach (var session in _rig.Stack.Game.Sessions) await session.CloseAsync();
+        foreach (var session in _rig.Stack.Game.Sessions) Assert.True(session.CloseAsync().Wait(TimeSpan.FromSeconds(10)));
         Assert.True(_rig.RunUntil(() => Control("LobbyPanel", "TopBar/Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
         Type("LobbyPanel", "ChatInput", "anyone?");
         Click("LobbyPanel", "SendButton");

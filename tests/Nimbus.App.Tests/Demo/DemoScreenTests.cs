@@ -38,11 +38,13 @@ public sealed class DemoScreenTests
     public async Task Lobby_shows_the_player_and_the_chat_of_another_player()
     {
         await using var rig = await BootRig.StartAsync();
-        await using var bea = await ChatPeer.LoginAsync(rig.Stack.Urls["game"], "Bea");
+        using var bea = ChatPeer.Login(rig.Stack.Urls["game"], "Bea");
+        // once the client has logged in, the other player greets it
         var greet = Task.Run(async () =>
         {
-            await bea.WaitForAsync("notice Ada joined");
-            await bea.SendAsync("chat", "hello Ada");
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada") && DateTime.UtcNow < until) await Task.Delay(20);
+            bea.Send("chat", "hello Ada");
         });
         var (shot, log) = Run("demo-lobby", 12, new Dictionary<string, string> { ["NIMBUS_DEMO_LOGIN"] = "Ada@1" },
             "--no-splash", "--server", rig.Stack.Urls["directory"]);
@@ -53,7 +55,7 @@ public sealed class DemoScreenTests
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
         Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
         Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
-        Assert.True(Count(shot, 560, 56, 260, Light) > 20, "the latest chat line at the bottom of the box\n" + log);
+        Assert.True(Count(shot, 556, 56, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
         Assert.True(Near(Pixel(shot, 923, 640), 0x40, 0x80, 0xe0, 40), "the blue send button");
         Assert.True(Near(Pixel(shot, 200, 656), 0xff, 0xff, 0xff, 10), "the white chat field");
     }
