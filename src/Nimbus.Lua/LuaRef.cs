@@ -62,19 +62,6 @@ public abstract class LuaRef : IDisposable
         if (Interlocked.Decrement(ref slot.Holders) > 0) return 0;
         return Interlocked.Exchange(ref slot.Reference, 0);
     }
-    /// <summary>Two handles are equal when they hold the same script value.</summary>
-    public bool RefersToSame(LuaRef other)
-    {
-        if (ReferenceEquals(this, other)) return true;
-        if (!IsAlive || !other.IsAlive || other.State != State) return false;
-        State.CheckUsable();
-        IntPtr L = State.L;
-        Push(L);
-        other.Push(L);
-        bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
-        LuaApi.lua_pop(L, 2);
-        return same;
-    }
 }
 
 /// <summary>A registry reference shared by the handles made from one another.</summary>

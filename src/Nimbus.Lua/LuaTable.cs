@@ -60,9 +60,6 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>The function stored under <paramref name="key"/>, or null.</summary>
-    public LuaFunction? GetFunction(string key) => Get<LuaFunction>(key);
-
     /// <summary>The table's string-keyed and integer-keyed entries converted to plain objects.</summary>
     public Dictionary<object, object?> ToDictionary()
     {

@@ -100,7 +100,8 @@ internal sealed unsafe class ObjectTranslator
             case float f: LuaApi.lua_pushnumber(L, f); return;
             case long n: LuaApi.lua_pushnumber(L, n); return;
             case byte[] bytes: LuaApi.PushBytes(L, bytes); return;
-            case LuaRef r: r.Push(L); return;
+            case LuaRef r when r.State == state: r.Push(L); return;
+            case LuaRef: throw new ScriptArgumentException("a script handle of another state cannot be passed here");
             case Enum e: LuaApi.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case uint or ulong or short or ushort or byte or sbyte or decimal:
                 LuaApi.lua_pushnumber(L, Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture)); return;

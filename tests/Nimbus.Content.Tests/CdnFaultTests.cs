@@ -5,7 +5,6 @@ using Nimbus.Framework;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
-using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Content.Tests;
 
@@ -50,13 +49,7 @@ public sealed class CdnFaultTests : GameFixture
             string? failed = null;
             bool loaded = false;
             LoadManager.CreateTask(Bundle, () => loaded = true, e => failed = e);
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!loaded && failed is null)
-            {
-                Assert.True(DateTime.UtcNow < until, what + ": timed out");
-                host.Step(1.0);
-                Thread.Sleep(5);
-            }
+            ClientRig.Pump(host, () => loaded || failed is not null, 1.0, what);
             if (error is null)
             {
                 Assert.True(loaded, what + ": " + failed);
@@ -72,13 +65,8 @@ public sealed class CdnFaultTests : GameFixture
         }
         finally
         {
-            foreach (var unit in LoadManager.unitDict.Values.ToArray()) unit.Dispose();
-            LoadManager.loadTaskDict.Clear();
-            LoadManager.loadTaskList.Clear();
-            Md5Manager.serverResDict = null;
             AppInfoCS.cdnHostList = null;
-            AssetBundle.UnloadAllAssetBundles(true);
-            Object.DestroyImmediate(app);
+            ClientRig.Clear(app);
         }
     }
 }

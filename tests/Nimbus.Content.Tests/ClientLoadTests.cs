@@ -8,7 +8,6 @@ using Nimbus.Framework.Assets;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
 using Nimbus.Lua;
-using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Content.Tests;
 
@@ -45,10 +44,10 @@ public sealed class ClientLoadTests : GameFixture
             LoadManager.isInited = false;
 
             package.InitLocal();
-            Pump(host, () => PackageResLoadManager.GetLocalRes("templates/ui.unity3d") is not null);
+            ClientRig.Pump(host, () => PackageResLoadManager.GetLocalRes("templates/ui.unity3d") is not null);
             var extracter = new ResExtracter();
             extracter.Start();
-            Pump(host, () => { extracter.Update(); return extracter.status == ResExtracter.Finished; });
+            ClientRig.Pump(host, () => { extracter.Update(); return extracter.status == ResExtracter.Finished; });
             Assert.True(File.Exists(GamePath.DataPath + "lua/game_lua.unity3d"));
             Assert.False(File.Exists(GamePath.DataPath + "templates/ui.unity3d"));
 
@@ -56,11 +55,11 @@ public sealed class ClientLoadTests : GameFixture
             Md5Manager.serverResDict = FileSizeAndMD5.GetAllResInfoDict(Path.Combine(later.CdnDir("Android"), "files.txt"));
             bool ready = false;
             res.Initialize(AppConst.StreamingAssets, () => ready = true);
-            Pump(host, () => ready);
+            ClientRig.Pump(host, () => ready);
 
             lua.DoString("got = {} function onShop(shop) got.shop = shop end");
             loader.LoadPrefab("templates/ui/Shop.prefab", lua.GetFunction("onShop"), null, null, false);
-            Pump(host, () => lua.DoString("return got.shop ~= nil")[0] is true);
+            ClientRig.Pump(host, () => lua.DoString("return got.shop ~= nil")[0] is true);
             var shop = lua.Get<GameObject>("got.shop")!;
             Assert.Equal(new Color32(0, 255, 0, 255), shop.GetComponent<Slot>()!.icon!.texture.GetPixel32(0, 0));
             Assert.Equal(1, cdn.RequestCount("assets/Android/Develop/StreamingAssets/art/icons.unity3d"));
@@ -70,33 +69,12 @@ public sealed class ClientLoadTests : GameFixture
 
             AssetBundle? scripts = null;
             LoadManager.CreateTask(SourceTree.ScriptBundle, () => scripts = LoadManager.GetUnit(SourceTree.ScriptBundle + AppConst.extendName)!.GetAssetBundle());
-            Pump(host, () => scripts is not null);
+            ClientRig.Pump(host, () => scripts is not null);
             var source = new ScriptFileLoader { BundleMode = true };
             source.AddSearchBundle("game_lua", scripts!);
             Assert.Equal("print('main')", System.Text.Encoding.UTF8.GetString(source.ReadFile("main")!));
             Assert.Equal("return {}", System.Text.Encoding.UTF8.GetString(source.ReadFile("ui/shop")!));
         }
-        finally
-        {
-            foreach (var unit in LoadManager.unitDict.Values.ToArray()) unit.Dispose();
-            LoadManager.loadTaskDict.Clear();
-            LoadManager.loadTaskList.Clear();
-            LoadManager.WaitForUnLoads.Clear();
-            Md5Manager.localResDict = null;
-            Md5Manager.serverResDict = null;
-            AssetBundle.UnloadAllAssetBundles(true);
-            Object.DestroyImmediate(app);
-        }
-    }
-
-    private static void Pump(HeadlessHost host, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            host.Step();
-            Thread.Sleep(1);
-        }
+        finally { ClientRig.Clear(app); }
     }
 }

@@ -163,4 +163,32 @@ public sealed class EngineClassTests : EngineLua
         Assert.Contains("number expected", e.Message);
         Assert.Throws<LuaException>(() => lua.DoString("return list[9]"));
     }
+
+    [Fact]
+    public void RoutineWaitsForAWebRequest()
+    {
+        string file = Path.Combine(host.Options.DataPath, "answer.txt");
+        File.WriteAllText(file, "forty-two");
+        lua.Set("URL", new Uri(file).AbsoluteUri);
+        lua.DoString("""
+            got = nil
+            coroutine.start(function()
+              local req = WebRequest.Get(URL)
+              req:SendWebRequest()
+              coroutine.www(req)
+              got = req.downloadHandler.text
+            end)
+            """);
+        Assert.True(host.RunUntil(() => lua.Get<string>("got") is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal("forty-two", lua.Get<string>("got"));
+    }
+
+    [Fact]
+    public void PrintGoesToTheStatesPrintSink()
+    {
+        var lines = new List<string>();
+        lua.Print = lines.Add;
+        lua.DoString("print('a', 1, nil, true)");
+        Assert.Equal(["a\t1\tnil\ttrue"], lines);
+    }
 }

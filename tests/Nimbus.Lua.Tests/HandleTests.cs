@@ -109,6 +109,18 @@ public class HandleTests
     }
 
     [Fact]
+    public void HandlesOfAnotherStateAreRefused()
+    {
+        using var a = new LuaState();
+        using var b = new LuaState();
+        using var t = a.NewTable();
+        b.DoString("function take(x) return x end");
+        using var take = b.GetFunction("take")!;
+        Assert.Throws<ScriptArgumentException>(() => take.Call(t));
+        Assert.Equal(1.0, b.DoString("return 1")[0]);
+    }
+
+    [Fact]
     public void TablesReadAndWrite()
     {
         using var s = new LuaState();

@@ -103,6 +103,36 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void ObjectsDroppedByScriptsAreFreedAndIdentitySurvivesCollections()
+    {
+        using var s = NewState();
+        var kept = new Circle(1);
+        s.Set("kept", kept);
+        s.DoString("for i = 1, 5000 do local c = Circle(i) end");
+        s.Collect();
+        s.Collect();
+        Assert.True(s.Objects.LiveObjectCount < 50, "live objects: " + s.Objects.LiveObjectCount);
+        // the same object keeps one userdata while the scripts hold it, through collections
+        s.Register("giveKept", (st, L) => { st.Objects.PushObject(L, kept); return 1; });
+        var r = s.DoString("""
+            local first = giveKept()
+            local same = true
+            for i = 1, 2000 do
+              local c = Circle(i)
+              if i % 100 == 0 then collectgarbage() end
+              if giveKept() ~= first then same = false end
+            end
+            return same, giveKept().Radius
+            """);
+        Assert.Equal(new object?[] { true, 1.0 }, r);
+        // an object whose userdata was collected comes back as a new, working userdata
+        s.DoString("kept = nil");
+        s.Collect();
+        s.Collect();
+        Assert.Equal(1.0, s.DoString("return giveKept().Radius")[0]);
+    }
+
+    [Fact]
     public void StaticFieldsAreShared()
     {
         using var s = NewState();

@@ -55,6 +55,8 @@ internal sealed class GlyphAtlas
         if (_glyphs.TryGetValue((codepoint, size, style), out info)) return true;
         if (!_face.TryRasterize(codepoint, size, out var bmp)) return false;
         if (style is FontStyle.Bold or FontStyle.BoldAndItalic) bmp = Embolden(bmp);
+        // a glyph larger than the largest atlas cannot be drawn at all
+        if (bmp.Width + 2 * Padding > MaxSize || bmp.Height + 2 * Padding > MaxSize) return false;
         while (!TryPlace(bmp, out info))
         {
             if (texture.width >= MaxSize)

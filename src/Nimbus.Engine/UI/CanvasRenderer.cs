@@ -22,9 +22,6 @@ public sealed class CanvasRenderer : Component
     public bool hasRectClipping { get; private set; }
     public Rect clipRect { get; private set; }
 
-    public int absoluteDepth => -1;
-    public int materialCount => _material is null ? 0 : 1;
-
     public void SetMaterial(Material? material, Texture? texture)
     {
         if (ReferenceEquals(_material, material) && ReferenceEquals(_texture, texture)) return;

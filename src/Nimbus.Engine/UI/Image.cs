@@ -55,8 +55,6 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     /// <summary>Raycasts pass through texels whose alpha is below this (0 takes the whole rectangle).</summary>
     public float alphaHitTestMinimumThreshold { get; set; }
 
-    public bool useSpriteMesh { get; set; }
-
     public bool hasBorder => activeSprite is { } s && s.border != Vector4.Zero;
 
     /// <summary>Sprite pixels per canvas unit.</summary>

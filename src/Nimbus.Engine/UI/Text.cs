@@ -14,7 +14,8 @@ public class Text : MaskableGraphic, ILayoutElement
     private static bool _trackingFonts;
 
     private Font? _font;
-    private string _text = "";
+    /// <summary>The string as set; subclasses may swap it around a mesh rebuild without marking anything dirty.</summary>
+    protected string m_Text = "";
     private int _fontSize = 14;
     private FontStyle _fontStyle;
     private float _lineSpacing = 1f;
@@ -39,12 +40,12 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public virtual string text
     {
-        get => _text;
+        get => m_Text;
         set
         {
             value ??= "";
-            if (_text == value) return;
-            _text = value;
+            if (m_Text == value) return;
+            m_Text = value;
             SetVerticesDirty();
             SetLayoutDirty();
         }
@@ -74,7 +75,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         base.WriteFields(w);
         w.Write("font", _font);
-        w.Write("text", _text);
+        w.Write("text", m_Text);
         w.Write("fontSize", _fontSize);
         w.Write("fontStyle", (int)_fontStyle);
         w.Write("lineSpacing", _lineSpacing);
@@ -178,7 +179,7 @@ public class Text : MaskableGraphic, ILayoutElement
         vh.Clear();
         if (font is null) return;
         var settings = GetGenerationSettings(rectTransform.rect.size);
-        cachedTextGenerator.PopulateWithErrors(_text, settings, gameObject);
+        cachedTextGenerator.PopulateWithErrors(m_Text, settings, gameObject);
         var verts = cachedTextGenerator.verts;
         int n = verts.Count - verts.Count % 4;
         for (int i = 0; i < n; i += 4)
@@ -204,7 +205,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             var s = GetGenerationSettings(Vector2.Zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, s);
+            return cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, s);
         }
     }
 
@@ -213,7 +214,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.X, 0));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, s);
+            return cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, s);
         }
     }
 }

@@ -27,9 +27,10 @@ public static class LoadManager
     public static void Init()
     {
         if (isInited) return;
-        isInited = true;
         m_BaseDownloadingURL = GamePath.WebDataPath;
+        // registered first: without a tick manager this throws and a later call tries again
         Timer.AddTick(Update, 1);
+        isInited = true;
     }
 
     /// <summary>Requests a bundle (by its mapped name, or "StreamingAssets"); an existing task takes one more use.</summary>

@@ -99,6 +99,13 @@ public sealed class LoadUnit
                 Fail($"load assetbundle '{unitName}' faild: {e.Message}");
                 return;
             }
+            // the script bundle is code: open it only when it is what the local manifest says was stored
+            string expected = Md5Manager.GetLocalRes(unitName)?.MD5 ?? "";
+            if (expected.Length > 0 && Encrypt.md5file(bytes) != expected)
+            {
+                Fail($"load assetbundle '{unitName}' refused: it does not match its manifest digest");
+                return;
+            }
             Encrypt.DoSthCrazy(bytes, false);
             abCreateRequest = AssetBundle.LoadFromMemoryAsync(bytes);
             return;

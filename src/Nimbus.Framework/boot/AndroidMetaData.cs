@@ -53,7 +53,7 @@ public sealed class AndroidMetaData : IMetaData
         try
         {
             string? value = _metaData.Call<string>("getString", metaName);
-            MyLog.Log("GetMetaString:" + metaName + "=" + value);
+            MyLog.Log("GetMetaString:" + metaName + "=" + IMetaData.Loggable(metaName, value));
             return value ?? "";
         }
         catch (Exception e)

@@ -64,10 +64,11 @@ public sealed class FpsCounter : MonoBehaviour
     private void SampleMemory()
     {
         _process.Refresh();
-        var gc = GC.GetGCMemoryInfo();
+        long managed = GC.GetTotalMemory(false);
+        // the committed size is the one measured at the last collection; before one it lags behind
+        long committed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, managed);
         _memory = string.Format(CultureInfo.InvariantCulture, "MEM: {0}/{1}\nMono: {2}/{3}",
-            WholeMB(_process.WorkingSet64), WholeMB(_process.PrivateMemorySize64),
-            WholeMB(GC.GetTotalMemory(false)), WholeMB(gc.TotalCommittedBytes));
+            WholeMB(_process.WorkingSet64), WholeMB(_process.PrivateMemorySize64), WholeMB(managed), WholeMB(committed));
     }
 
     private static string WholeMB(long bytes) => Math.Floor(bytes / MB).ToString("0.0", CultureInfo.InvariantCulture);

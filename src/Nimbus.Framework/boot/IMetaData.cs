@@ -6,4 +6,11 @@ public interface IMetaData
     void loadMetaData();
     int GetMetaInt(string metaName);
     string GetMetaString(string metaName);
+
+    /// <summary>
+    /// A metadata value as it may appear in the log: the publisher SDK's application key and the
+    /// analytics client id are build secrets and are never written out.
+    /// </summary>
+    internal static string Loggable(string metaName, object? value) =>
+        metaName is "appKey" or "tapdb_id" && value is string { Length: > 0 } ? "(hidden)" : value?.ToString() ?? "";
 }

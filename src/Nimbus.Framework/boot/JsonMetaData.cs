@@ -17,9 +17,9 @@ public sealed class JsonMetaData : IMetaData
             return;
         }
         string text = File.ReadAllText(path);
-        MyLog.Log(text);
         if (!string.IsNullOrEmpty(text))
             _metaData = MyJson.Parse(text);
+        MyLog.Log(_metaData is JsonNode_Object root ? LoggableConfig(root) : text);
     }
 
     public int GetMetaInt(string metaName)
@@ -42,8 +42,17 @@ public sealed class JsonMetaData : IMetaData
             return "";
         }
         string value = Member(metaName) is { type: jsontype.Value_Number or jsontype.Value_String } node ? node.AsString() ?? "" : "";
-        MyLog.Log(string.Format("get metaData {0} = {1}", metaName, value));
+        MyLog.Log(string.Format("get metaData {0} = {1}", metaName, IMetaData.Loggable(metaName, value)));
         return value;
+    }
+
+    /// <summary>The file's text with the values of secret keys hidden.</summary>
+    private static string LoggableConfig(JsonNode_Object root)
+    {
+        var shown = new JsonNode_Object();
+        foreach (var (key, node) in root)
+            shown.SetDictValue(key, node is JsonNode_ValueString s ? new JsonNode_ValueString(IMetaData.Loggable(key, s.value)) : node);
+        return shown.ToString();
     }
 
     private IJsonNode? Member(string name) =>

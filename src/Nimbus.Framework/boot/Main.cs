@@ -97,8 +97,33 @@ public partial class Main : ScriptHost
 
     public void InitAfterSplash()
     {
+        if (AppInfoCS.GetMetaInt("http_view") == 1)
+        {
+            ShowSelectHttpView();
+            return;
+        }
         isSelectedAppType = true;
         TryStart();
+    }
+
+    public void ShowSelectHttpView()
+    {
+        LoadingPanel.Instance.ShowText("...");
+        var chooser = GameObject.Find("Root")?.transform.Find(HttpView.ScenePath);
+        if (chooser == null)
+        {
+            MyLog.LogError("server chooser not found: Root/" + HttpView.ScenePath);
+            return;
+        }
+        chooser.gameObject.SetActive(true);
+        chooser.SetAsLastSibling();
+        var view = chooser.GetComponent<HttpView>() ?? chooser.gameObject.AddComponent<HttpView>();
+        view.Show(() =>
+        {
+            AppConst.startup_init_time = Time.realtimeSinceStartup;
+            isSelectedAppType = true;
+            TryStart();
+        });
     }
 
     public void TryStart()

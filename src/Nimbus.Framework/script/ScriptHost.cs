@@ -45,7 +45,7 @@ public class ScriptHost : MonoBehaviour
     {
         var loader = ScriptFileLoader.Instance;
         LuaLibrary.LoadOrExit();
-        luaState = new LuaState { ScriptSource = loader, Log = m => MyLog.LogWarning(m) };
+        luaState = new LuaState { ScriptSource = loader, Log = m => MyLog.LogWarning(m), Print = m => MyLog.Log(m) };
         OpenLibraries(luaState);
         ScriptClassRegistry.Default.Bind(luaState);
         loader.AddSearchPath(GamePath.DataPath + "lua");

@@ -121,8 +121,6 @@ internal static class ClassBinder
         }
         foreach (var (n, overloads) in spec.StaticMethods)
             SetCallback(s, L, cls, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: true), wrapped: true);
-        foreach (var (n, f) in spec.Functions)
-            SetCallback(s, L, cls, n, new LuaFunctionCallback(name + "." + n, f), wrapped: true);
         foreach (var (n, v) in spec.Constants)
         {
             LuaApi.lua_pushnumber(L, v);

@@ -78,11 +78,4 @@ public sealed class ClassBuilder
         Spec.StringKeysIndexed = stringKeys;
         return this;
     }
-
-    /// <summary>A hand-written static function; its arguments start at stack index 1.</summary>
-    public ClassBuilder Function(string name, Func<LuaState, IntPtr, int> body)
-    {
-        Spec.Functions[name] = body;
-        return this;
-    }
 }

@@ -15,7 +15,6 @@ internal sealed class ClassSpec(Type type, string scriptName)
     public readonly Dictionary<string, LazyThunk> StaticGetters = new(StringComparer.Ordinal);
     public readonly Dictionary<string, LazyThunk> StaticSetters = new(StringComparer.Ordinal);
     public readonly Dictionary<string, double> Constants = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Functions = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Func<LuaState, IntPtr, int>> InstanceFunctions = new(StringComparer.Ordinal);
     public bool StringKeysIndexed;
     public readonly List<Overload> Constructors = [];

@@ -45,8 +45,6 @@ public sealed class ScriptClassRegistry
 
     internal IReadOnlyList<ClassSpec> Classes => classes;
 
-    public bool Contains(Type t) => byType.ContainsKey(t);
-
     /// <summary>Runs the registrars named by the assemblies' <see cref="ScriptClassesAttribute"/>s.</summary>
     public static ScriptClassRegistry FromAssemblies(IEnumerable<Assembly> assemblies)
     {

@@ -14,17 +14,10 @@ internal static unsafe partial class LuaApi
     internal const string Library = "luajit-5.1";
 
     public const int REGISTRYINDEX = -10000;
-    public const int ENVIRONINDEX = -10001;
     public const int GLOBALSINDEX = -10002;
     public const int MULTRET = -1;
-    public const int NOREF = -2;
-    public const int REFNIL = -1;
 
-    public const int OK = 0;
-    public const int ERRRUN = 2;
-    public const int ERRSYNTAX = 3;
     public const int ERRMEM = 4;
-    public const int ERRERR = 5;
 
     public const int GCCOLLECT = 2;
     public const int GCCOUNT = 3;
@@ -48,7 +41,6 @@ internal static unsafe partial class LuaApi
 
     // access
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial IntPtr lua_typename(IntPtr L, int tp);
     [LibraryImport(Library), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);

@@ -134,6 +134,17 @@ function B.installLoader(read)
   end)
 end
 
+-- print goes to the host's log instead of the process's standard output.
+function B.installPrint(write)
+  local select, tostring, concat = select, tostring, table.concat
+  print = function(...)
+    local n = select('#', ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    write(concat(parts, "\t"))
+  end
+end
+
 -- typeof(ClassName) gives the System.Type of a registered class, for members that take a type.
 function typeof(cls)
   if type(cls) == "table" then return rawget(cls, "__type") end

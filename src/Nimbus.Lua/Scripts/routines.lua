@@ -96,9 +96,3 @@ function B.tickRoutines(dt, unscaledDt)
   for i = 1, #queue do keep[#keep + 1] = queue[i] end
   queue = keep
 end
-
-function B.routineCount()
-  local n = 0
-  for _ in pairs(waiting) do n = n + 1 end
-  return n
-end

@@ -1,14 +1,10 @@
 using Nimbus.App.Launch;
-using Nimbus.App.Templates;
 using Nimbus.App.Tests.Screens;
 using Nimbus.Content.Build;
 using Nimbus.DevServer;
 using Nimbus.Engine;
-using Nimbus.Engine.Assets;
 using Nimbus.Framework;
 using Nimbus.Framework.Boot;
-using Nimbus.Framework.Platform;
-using Nimbus.Framework.Script;
 
 namespace Nimbus.App.Tests.Boot;
 
@@ -41,10 +37,7 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>Starts a client: the first scene, the built-in screens and the application object.</summary>
     public void Boot()
     {
-        // A new start is a new process on a device: nothing of the last one stays loaded.
         Host?.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ResetRecord();
         string repo = ClientProcess.RepositoryRoot();
         string content = Path.Combine(Root, "content");
         string config = Path.Combine(Root, "config");
@@ -55,43 +48,8 @@ public sealed class BootRig : IAsyncDisposable
         RunContent.Prepare([config, Path.Combine(BuildDir, "package")], content,
             LaunchOptions.Parse(["--no-splash"]), Stack.Urls["directory"]);
 
-        Host = new HeadlessHost(new EngineOptions
-        {
-            Platform = PlatformProfile.Android, DataPath = DataDir, StreamingAssetsPath = content, LogToConsole = false,
-        });
+        (Host, Main) = HeadlessClient.Start(content, DataDir);
         Application.logMessageReceived += (line, _, _) => { lock (Log) Log.Add(line); };
-        BuildSettings.Current = BuildSettings.Load(Path.Combine(content, BuildSettings.RelativePath));
-        AndroidUtil.Host = SimulatedHostApplication.FromProfile(Path.Combine(content, SimulatedHostApplication.ProfilePath));
-        ScriptFileLoader.SetInstance(new ScriptFileLoader());
-        FirstScene.Build();
-        BootTemplates.Register();
-        Main = new GameObject("Main").AddComponent<Main>();
-    }
-
-    // The configuration record as a fresh process has it: earlier starts talked to other local stacks.
-    private static void ResetRecord()
-    {
-        AppInfoCS.cdnHostList = null;
-        AppInfoCS.cdnHostIndex = 0;
-        AppInfoCS.cdnHost = "";
-        AppInfoCS.CDNAddress = "";
-        AppInfoCS.authHttpList.Clear();
-        AppInfoCS.authHttpIndex = 0;
-        AppInfoCS.translateAddrList.Clear();
-        AppInfoCS.translateIndex = 0;
-        AppInfoCS.firstHttpIndex = 0;
-        AppConst.isDirect = true;
-        AppConst.isServerClosed = false;
-        Bases.ZipHelper.EntryNameEncoding = null;
-        Nimbus.Framework.Assets.LoadManager.loadTaskDict.Clear();
-        Nimbus.Framework.Assets.LoadManager.loadTaskList.Clear();
-        Nimbus.Framework.Assets.LoadManager.WaitForUnLoads.Clear();
-        Nimbus.Framework.Assets.LoadManager.unitDict.Clear();
-        Nimbus.Framework.Assets.LoadManager.unitDownloadFlag.Clear();
-        Nimbus.Framework.Assets.LoadManager.isInited = false;
-        // the HTTP command client polls its answers on the tick manager of the start that made it
-        typeof(Nimbus.Framework.Net.HttpClient).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, null);
     }
 
     public bool Logged(string text)
@@ -102,11 +60,7 @@ public sealed class BootRig : IAsyncDisposable
     /// <summary>Runs frames of 1/30 s until the condition holds; false after the wall-clock limit.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30) => Host!.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
-    public bool TablesReady()
-    {
-        var state = ScriptHost.GetMainState();
-        return state != null && state.DoString("return Main ~= nil and Main.tablesReady == true")[0] is true;
-    }
+    public bool TablesReady() => HeadlessClient.TablesReady();
 
     private static void CopyInto(string from, string to)
     {

@@ -53,4 +53,15 @@ public class BootScreenTests
         Assert.True(Count(shot, 452, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue retry button");
         Assert.True(Near(Pixel(shot, 545, 442), 0x2a, 0x38, 0x55, 60), "its rounded corner shows the box, not black");
     }
+
+    [Fact]
+    public void Chooser_shows_the_local_servers_over_the_loading_screen()
+    {
+        var (shot, log) = Run("chooser", 2.5, "--no-splash", "--chooser");
+        if (shot == null) return;
+        Assert.DoesNotContain("TryStart OK", log);                      // waits for a choice
+        Assert.True(Count(shot, 385, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue enter button");
+        Assert.True(Count(shot, 307, 460, 820, c => c.r > 120 && c.r < 190 && Math.Abs(c.r - c.b) < 30) > 100, "the grey dropdown");
+        Assert.True(Count(shot, 307, 600, 680, White) > 5, "the dropdown's first server name");
+    }
 }

@@ -34,6 +34,17 @@ public sealed class RenderAssetTests
     }
 
     [Fact]
+    public void A_glyph_too_large_for_any_atlas_is_reported_missing_and_a_full_atlas_starts_over()
+    {
+        var font = Font.CreateBoxFont();
+        Assert.False(font.GetCharacterInfo('A', out _, 9000));
+        // huge glyphs fill even the largest page; the atlas then restarts with the newest ones
+        for (int cp = 0x4E00; cp < 0x4E00 + 40; cp++) Assert.True(font.GetCharacterInfo(cp, out _, 1000));
+        Assert.Equal(4096, font.texture.width);
+        Assert.True(font.GetCharacterInfo(0x4E00 + 39, out _, 1000));
+    }
+
+    [Fact]
     public void Glyph_bitmaps_land_in_the_atlas_where_their_coordinates_point()
     {
         var font = Font.CreateBoxFont();

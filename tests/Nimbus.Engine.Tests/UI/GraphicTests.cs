@@ -252,3 +252,38 @@ public sealed class CanvasScaleTests : UITest
         Assert.True(w1 > w0 * 1.5f, $"glyph texels {w0} then {w1}");
     }
 }
+
+/// <summary>Doubles the size of the geometry while active.</summary>
+public sealed class Doubler : BaseMeshEffect
+{
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!IsActive()) return;
+        var v = UIVertex.simpleVert;
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            v.position *= 2;
+            vh.SetUIVertex(v, i);
+        }
+    }
+}
+
+[Collection("Engine")]
+public sealed class MeshEffectTests : UITest
+{
+    [Fact]
+    public void Switching_an_effect_on_and_off_rebuilds_the_graphic()
+    {
+        var img = Make<Image>("img", new Vector2(10, 10));
+        var fx = img.gameObject.AddComponent<Doubler>();
+        Frame();
+        Assert.Equal(10f, Stream(img).Max(v => v.position.X));
+        fx.enabled = false;
+        Frame();
+        Assert.Equal(5f, Stream(img).Max(v => v.position.X));
+        fx.enabled = true;
+        Frame();
+        Assert.Equal(10f, Stream(img).Max(v => v.position.X));
+    }
+}

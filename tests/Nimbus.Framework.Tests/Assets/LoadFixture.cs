@@ -112,10 +112,14 @@ public abstract class LoadFixture : IDisposable
     /// <summary>Every file read from the package (the build's update switch off).</summary>
     protected static void ReadEverythingFromPackage() => AppConst.disableUpdate = true;
 
-    /// <summary>Marks files as current in writable storage (local manifest entries, no CDN entries).</summary>
-    protected static void MarkLocal(params string[] names)
+    /// <summary>Marks files of writable storage as current: local manifest entries with their digests, no CDN entries.</summary>
+    protected void MarkLocal(params string[] names)
     {
-        foreach (var n in names) Md5Manager.UpdateLocalRes(n, "x", 1);
+        foreach (var n in names)
+        {
+            var bytes = File.ReadAllBytes(DataDir + n);
+            Md5Manager.UpdateLocalRes(n, Encrypt.md5file(bytes), bytes.Length);
+        }
     }
 
     public virtual void Dispose()

@@ -2,6 +2,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
+using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Framework.Tests.Assets;
 
@@ -156,6 +157,19 @@ public sealed class LoadManagerTests : LoadFixture
         Assert.Equal("game_lua不能从包内加载!", error);
     }
 
+    [Fact]
+    public void A_script_bundle_changed_on_disk_after_it_was_recorded_is_not_opened()
+    {
+        Ship(DataDir, "lua/game_lua.unity3d", TextBundle("lua/game_lua.unity3d", "main"));
+        MarkLocal("lua/game_lua.unity3d");
+        Ship(DataDir, "lua/game_lua.unity3d", TextBundle("lua/game_lua.unity3d", "evil"));
+        string? error = null;
+        LoadManager.CreateTask("lua/game_lua", null, e => error = e);
+        PumpUntilIdle();
+        Assert.Contains("does not match its manifest digest", error);
+        Assert.Null(LoadManager.GetUnit("lua/game_lua.unity3d")!.GetAssetBundle());
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]
@@ -176,6 +190,20 @@ public sealed class LoadManagerTests : LoadFixture
         LoadManager.CreateTask("", null, e => error = e);
         PumpUntilIdle();
         Assert.Equal("LoadUnit failed.unitName is null", error);
+    }
+
+    [Fact]
+    public void A_load_before_the_tick_manager_exists_fails_loudly_and_a_later_one_registers()
+    {
+        ShipGame();
+        Object.DestroyImmediate(App.GetComponent<Nimbus.Framework.Script.TickManager>());
+        LoadManager.isInited = false;
+        Assert.Throws<InvalidOperationException>(() => LoadManager.CreateTask(Panel, null));
+        Assert.False(LoadManager.isInited);
+        App.AddComponent<Nimbus.Framework.Script.TickManager>();
+        bool loaded = false;
+        LoadManager.CreateTask(Panel, () => loaded = true);
+        Pump(() => loaded);
     }
 
     [Fact]

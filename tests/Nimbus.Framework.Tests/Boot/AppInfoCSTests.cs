@@ -34,6 +34,24 @@ public class AppInfoCSTests
         Assert.Equal(AppInfoCS.firstHttpAddressList![0], AppInfoCS.firstHttp);
     }
 
+    [Theory]
+    [InlineData(PlatformProfile.Android)]
+    [InlineData(PlatformProfile.IOS)]
+    public void Secret_metadata_is_read_but_never_logged(PlatformProfile platform)
+    {
+        const string meta = "{\"appKey\":\"s3cr3t-app-key\",\"tapdb_id\":\"tapdb-s3cr3t\",\"gid\":\"g-1\"}";
+        using var config = new ConfigFixture(platform, androidMetaData: meta);
+        Directory.CreateDirectory(Path.Combine(config.ContentPath, "game"));
+        File.WriteAllText(Path.Combine(config.ContentPath, "game", "config.txt"), meta);
+        using var log = new LogCapture();
+        AppInfoCS.loadMetaData();
+        Assert.Equal("s3cr3t-app-key", AppInfoCS.GetMetaString("appKey"));
+        Assert.Equal("tapdb-s3cr3t", AppInfoCS.GetMetaString("tapdb_id"));
+        Assert.Equal("g-1", AppInfoCS.GetMetaString("gid"));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("s3cr3t"));
+        Assert.Contains(log.Lines, l => l.text.Contains("g-1"));
+    }
+
     [Fact]
     public void A_host_that_fails_leaves_the_metadata_empty()
     {

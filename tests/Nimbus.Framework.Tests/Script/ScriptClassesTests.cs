@@ -55,6 +55,29 @@ public sealed class ScriptClassesTests : IDisposable
         Assert.Equal(2.0, state.DoString("return owner.n")[0]);
     }
 
+    [Fact]
+    public void DebugToolDescribesObjectsForScripts()
+    {
+        var r = State().DoString("""
+            local go = GameObject('described')
+            local infos = LuaDebugTool.getUserDataInfo(go)
+            local byName = {}
+            for i = 0, infos.Count - 1 do byName[infos[i].name] = infos[i] end
+            return byName.name.valueStr, byName.name.isValue, byName.transform.isValue, byName.transform.valueType,
+                   byName.activeSelf.valueStr, LuaDebugTool.getUserDataInfo(nil).Count
+            """);
+        Assert.Equal(new object?[] { "described", true, false, "Transform", "True", 0.0 }, r);
+    }
+
+    [Fact]
+    public void DebugToolListsElementsAndAbsentValues()
+    {
+        var infos = LuaDebugTool.getUserDataInfo(new List<string?> { "a", null });
+        Assert.Contains(infos, i => i.name == "[0]" && i.valueStr == "a" && i.isValue && i.valueType == "String");
+        Assert.Contains(infos, i => i.name == "[1]" && i.valueStr == "Null" && i.isValue);
+        Assert.Contains(infos, i => i.name == "Count" && i.valueStr == "2");
+    }
+
     [Theory]
     [InlineData("AppConst.SetSeverTime(1)")]
     [InlineData("AppConst.ReadNewUserStep()")]

@@ -97,6 +97,20 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("initialize;text 7 4000000000 1.5 true A\0B clicked (GameObject)", Calls());
     }
 
+    [Theory]
+    [InlineData("12", "msg12")]
+    [InlineData("-3", "msg-3")]
+    [InlineData("abc", "abc")]
+    [InlineData("12abc", "12abc")]
+    [InlineData("99999999999", "99999999999")]
+    public void MessagesFromScriptsByNumericId(string id, string expected)
+    {
+        StartedHost();
+        ScriptHost.GetMainState()!.DoString("asked = 0 local g = SharpCall.getMsg SharpCall.getMsg = function(id) asked = asked + 1 return g(id) end");
+        Assert.Equal(expected, Util.GetMsgFromLua(id));
+        Assert.Equal(expected == id ? 0.0 : 1.0, ScriptHost.GetMainState()!.Get<double>("asked"));
+    }
+
     [Fact]
     public void MissingFunctionIsLoggedEachCallAndGivesTheEmptyResult()
     {

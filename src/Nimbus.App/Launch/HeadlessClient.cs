@@ -1,0 +1,66 @@
+using Nimbus.App.Templates;
+using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
+using Nimbus.Framework.Boot;
+using Nimbus.Framework.Platform;
+using Nimbus.Framework.Script;
+
+namespace Nimbus.App.Launch;
+
+/// <summary>
+/// A client without a window on a controllable clock, acting as an Android device on prepared
+/// content: for scripted runs, end-to-end tests and start-up measurements. Every start behaves like
+/// a new process: nothing loaded or learnt by an earlier start in this process stays.
+/// </summary>
+public static class HeadlessClient
+{
+    public static (HeadlessHost host, Main main) Start(string contentDir, string dataDir)
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        ForgetEarlierStart();
+        var host = new HeadlessHost(new EngineOptions
+        {
+            Platform = PlatformProfile.Android, DataPath = dataDir, StreamingAssetsPath = contentDir, LogToConsole = false,
+        });
+        BuildSettings.Current = BuildSettings.Load(Path.Combine(contentDir, BuildSettings.RelativePath));
+        AndroidUtil.Host = SimulatedHostApplication.FromProfile(Path.Combine(contentDir, SimulatedHostApplication.ProfilePath));
+        ScriptFileLoader.SetInstance(new ScriptFileLoader());
+        FirstScene.Build();
+        BootTemplates.Register();
+        var main = new GameObject("Main").AddComponent<Main>();
+        return (host, main);
+    }
+
+    // What a start leaves in process-wide state: the address lists of the last server directory,
+    // the bundle loader's tasks, the direct-loading and server-closed flags.
+    private static void ForgetEarlierStart()
+    {
+        AppInfoCS.cdnHostList = null;
+        AppInfoCS.cdnHostIndex = 0;
+        AppInfoCS.cdnHost = "";
+        AppInfoCS.CDNAddress = "";
+        AppInfoCS.authHttpList.Clear();
+        AppInfoCS.authHttpIndex = 0;
+        AppInfoCS.translateAddrList.Clear();
+        AppInfoCS.translateIndex = 0;
+        AppInfoCS.firstHttpIndex = 0;
+        AppConst.isDirect = true;
+        AppConst.isServerClosed = false;
+        Bases.ZipHelper.EntryNameEncoding = null;
+        LoadManager.loadTaskDict.Clear();
+        LoadManager.loadTaskList.Clear();
+        LoadManager.WaitForUnLoads.Clear();
+        LoadManager.unitDict.Clear();
+        LoadManager.unitDownloadFlag.Clear();
+        LoadManager.isInited = false;
+    }
+
+    /// <summary>True once the scripts' "main.lua" has run and "initialize" was called.</summary>
+    public static bool ScriptsInitialized() => ScriptHost.GetMainState() is { } state && state.DoString("return Main ~= nil")[0] is true;
+
+    /// <summary>True once "Main.parseExcelData" has been called (the demo scripts mark it).</summary>
+    public static bool TablesReady() =>
+        ScriptHost.GetMainState() is { } state && state.DoString("return Main ~= nil and Main.tablesReady == true")[0] is true;
+}
