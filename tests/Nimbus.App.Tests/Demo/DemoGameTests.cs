@@ -2,7 +2,7 @@ using System.Reflection;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
-using Nimbus.Framework.Net;
+using HttpClient = Nimbus.Framework.Net.HttpClient;
 using Nimbus.Framework.Script;
 
 namespace Nimbus.App.Tests.Demo;

@@ -1,3 +1,4 @@
+using Nimbus.App.Tests.Boot;
 using Nimbus.DevServer.Directory;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -6,6 +7,7 @@ using static Nimbus.App.Tests.Screens.ClientProcess;
 namespace Nimbus.App.Tests.Screens;
 
 /// <summary>The boot screens as the client draws them in a window on the virtual screen.</summary>
+[Collection("Engine")]
 public class BootScreenTests
 {
     private static int Count(Texture2D shot, int y, int x0, int x1, Func<Color32, bool> match)
@@ -27,9 +29,16 @@ public class BootScreenTests
     }
 
     [Fact]
-    public void Loading_screen_shows_background_logo_status_and_bar()
+    public async Task Loading_screen_shows_background_logo_status_and_bar()
     {
-        var (shot, log) = Run("loading", 5);
+        // the data tables never arrive, so the start-up stays on the loading screen instead of going on to the game
+        await using var rig = await BootRig.StartAsync();
+        foreach (var host in rig.Stack.Cdn.Hosts)
+        {
+            host.Switches.StallPath = "excel.txt";
+            host.Switches.StallAfterBytes = 0;
+        }
+        var (shot, log) = Run("loading", 5, "--server", rig.Stack.Urls["directory"]);
         if (shot == null) return;
         Assert.Contains("TryStart OK", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
