@@ -115,7 +115,8 @@ public partial class Main
 
     public IEnumerator LoadLuaFromCDN()
     {
-        string url = AppInfoCS.CDNAddress + "lua/" + LuaBundleName + AppConst.extendName + "?v=" + LocalStamp(DateTime.Now);
+        string name = "lua/" + LuaBundleName + AppConst.extendName;
+        string url = AppInfoCS.CDNAddress + name + "?v=" + LocalStamp(DateTime.Now);
         MyLog.Log("LoadLuaFromCDN:" + url);
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
@@ -124,7 +125,23 @@ public partial class Main
             MyLog.LogError("cdn game_lua不存在，启动失败" + request.error);
             yield break;
         }
-        var bundle = LoadScriptBundle(request.downloadHandler.data ?? Array.Empty<byte>());
+        byte[] bytes = request.downloadHandler.data ?? [];
+        // The script bundle is code: it runs only when it is what the CDN manifest says was published.
+        var published = Md5Manager.serverResDict;
+        if (published == null)
+        {
+            using var manifest = WebRequest.Get(AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now));
+            yield return manifest.SendWebRequest();
+            published = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
+            if (string.IsNullOrEmpty(manifest.error))
+                FileSizeAndMD5.Parse(manifest.downloadHandler.text ?? "", published);
+        }
+        if (!IsPublished(published, name, bytes))
+        {
+            MyLog.LogError("cdn game_lua校验失败，启动失败:" + name);
+            yield break;
+        }
+        var bundle = LoadScriptBundle(bytes);
         if (bundle == null)
         {
             MyLog.LogError("cdn game_lua解析失败");
@@ -135,6 +152,10 @@ public partial class Main
         ScriptFileLoader.Instance.BundleMode = true;
         StartLua();
     }
+
+    /// <summary>Whether the bytes are the file the manifest lists under that name: same size and digest.</summary>
+    internal static bool IsPublished(IReadOnlyDictionary<string, FileSizeAndMD5> manifest, string name, byte[] bytes) =>
+        manifest.TryGetValue(name, out var entry) && entry.size == bytes.Length && Encrypt.md5file(bytes) == entry.MD5;
 
     // The script bundle is always scrambled, whatever the bundle encryption switch says.
     private static AssetBundle? LoadScriptBundle(byte[] bytes)
