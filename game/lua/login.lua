@@ -1,3 +1,4 @@
+<<<<<<< HEAD
 -- The login screen: the game servers of the "servers" table to choose from, the player's name
 -- and "enter", which connects to the chosen server, logs in and opens the lobby.
 local Tables = require("tables")
@@ -117,6 +118,128 @@ function Login.loggedIn(body)
     Login.status.text = ""
     Login.go:SetActive(false)
     require("lobby").show(Login.name, Login.server)
+=======
+-- The demo's first screens: the login panel (server list, name field, enter), then a small main
+-- screen with the player's name, the chat pushed by the server and a button that asks the HTTP
+-- command endpoint.
+local UIBuild = require("ui")
+
+local Login = {}
+local net = { name = "net" }
+local state = { panel = nil, main = nil, server = 1, player = "" }
+local CONNECTED = 2   -- the connection event's status once the socket is open
+
+local function uiRoot()
+    return SceneLayer.instance.uiParent
+end
+
+local function lang()
+    return AppConst.language == "zh_cn" and "zh_cn" or "en_us"
+end
+
+local function gateway()
+    local fast = Util.GetFastIP()
+    if fast == nil or fast == "" then return nil end
+    local host, port = string.match(fast, "^(.+):(%d+)$")
+    return host, tonumber(port)
+end
+
+local function addChat(line)
+    if not state.chat then return end
+    state.lines = state.lines or {}
+    table.insert(state.lines, line)
+    while #state.lines > 8 do table.remove(state.lines, 1) end
+    state.chat.text = table.concat(state.lines, "\n")
+end
+
+function net.onMsg(self, cmd, bytes, text, serial)
+    local body = text or bytes or ""
+    if cmd == "login" then
+        Login.showMain()
+        addChat(body)
+    elseif cmd == "chat" or cmd == "notice" then
+        addChat(body)
+    else
+        addChat(cmd .. ": " .. tostring(body))
+    end
+end
+
+function net.onEvent(self, status, message)
+    if state.status then state.status.text = tostring(message) end
+    if status == CONNECTED then
+        NetworkManager.instance.socket:Send(1, "login", state.player)
+    end
+end
+
+local function enter()
+    state.player = state.name.text ~= "" and state.name.text or "Player"
+    local host, port = gateway()
+    if not host then
+        state.status.text = "no game server measured yet"
+        return
+    end
+    state.status.text = Tables.text(1006, lang())
+    local manager = NetworkManager.instance
+    manager:SetWebSocket(false)
+    manager:SetCallBack(net.onMsg, net.onEvent, net)
+    manager.socket:Connect(host, port)
+end
+
+-- Enters with a name, as the "Enter" button does after typing it.
+function Login.enter(name)
+    state.name.text = name
+    enter()
+end
+
+-- The status line under the login panel's buttons.
+function Login.statusText()
+    return state.status and state.status.text or ""
+end
+
+-- The chat box's text ("" before the main screen).
+function Login.chatText()
+    return state.chat and state.chat.text or ""
+end
+
+function Login.show()
+    LoadingPanel.Instance:Hide()
+    local backdrop = UIBuild.stretch(uiRoot(), "Backdrop", Color(0.16, 0.36, 0.62, 1))
+    local panel, rt = UIBuild.image(backdrop, "LoginPanel", 0, 0, 640, 420, Color(0.07, 0.13, 0.25, 0.95))
+    state.panel = panel.gameObject
+    UIBuild.text(rt, "Title", 0, 160, 600, 60, "NIMBUS", 48)
+    UIBuild.text(rt, "ServerLabel", 0, 95, 600, 40, Tables.text(1003, lang()), 22)
+    local servers = Tables.get("servers")
+    for i, row in ipairs(servers) do
+        local x = (i - (#servers + 1) / 2) * 260
+        UIBuild.button(rt, "Server" .. i, x, 45, 240, 50, row.name, function()
+            state.server = i
+            state.status.text = row.name
+        end)
+    end
+    state.name = UIBuild.input(rt, "Name", 0, -40, 420, 56, Tables.text(1002, lang()))
+    UIBuild.button(rt, "Enter", 0, -120, 240, 60, Tables.text(1001, lang()), enter)
+    state.status = UIBuild.text(rt, "Status", 0, -180, 600, 30, "", 20)
+end
+
+function Login.showMain()
+    if state.main then return end
+    if state.panel then state.panel:SetActive(false) end
+    local main, rt = UIBuild.image(state.panel.transform.parent, "MainPanel", 0, 0, 900, 560, Color(0.07, 0.13, 0.25, 0.95))
+    state.main = main.gameObject
+    UIBuild.text(rt, "Player", -300, 240, 260, 50, state.player, 30, UI.TextAnchor.MiddleLeft)
+    state.chat = UIBuild.text(rt, "Chat", 0, 20, 840, 340, "", 22, UI.TextAnchor.UpperLeft)
+    local line = UIBuild.input(rt, "Line", -120, -220, 560, 56, "")
+    UIBuild.button(rt, "Send", 270, -220, 160, 56, Tables.text(1004, lang()), function()
+        if line.text ~= "" then
+            NetworkManager.instance.socket:Send(2, "chat", line.text)
+            line.text = ""
+        end
+    end)
+    UIBuild.button(rt, "Ask", 300, 240, 240, 50, Tables.text(1005, lang()), function()
+        state.http = state.http or HttpClient()
+        state.http:SendGet(AppInfoCS.authHttp .. "/hello", "hello", "", false)
+    end)
+>>>>>>> main
 end
 
 return Login

@@ -56,4 +56,35 @@ public sealed class BootSequenceTests : IAsyncLifetime
         _rig.Host!.RunFrames(30);
         Assert.False(_rig.TablesReady());
     }
+
+    [Fact]
+    public void Demo_login_connects_to_the_game_server_and_shows_the_welcome_in_the_chat()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        // The gateway is known once the latency probe has measured it.
+        Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
+        lua.DoString("require('login').enter('Tester')");
+        Assert.True(_rig.RunUntil(() => (lua.DoString("return require('login').chatText()")[0] as string ?? "").Contains("welcome Tester")),
+            "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+    }
+
+    [Fact]
+    public void Unreachable_cdn_manifest_is_retried_on_every_host_then_offers_a_retry()
+    {
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("files.txt");
+        _rig.Boot();
+        // The manifest's watchdogs wait 12, 12, 12 and 30 seconds of game time before the alert.
+        Assert.True(_rig.RunUntil(() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf, 60),
+            string.Join("\n", _rig.Log.TakeLast(10)));
+        Assert.Equal("The network timed out, and the update detection failed.", Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
+        Assert.True(cdn.Hosts.Count(h => h.RequestCount("files.txt") > 0) >= 2, "the retries rotate the CDN host");
+        Assert.False(_rig.TablesReady());
+
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("files.txt", false);
+        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(10)));
+    }
 }

@@ -1,4 +1,3 @@
-using Nimbus.App.Tests.Boot;
 using Nimbus.DevServer.Directory;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -7,7 +6,6 @@ using static Nimbus.App.Tests.Screens.ClientProcess;
 namespace Nimbus.App.Tests.Screens;
 
 /// <summary>The boot screens as the client draws them in a window on the virtual screen.</summary>
-[Collection("Engine")]
 public class BootScreenTests
 {
     private static int Count(Texture2D shot, int y, int x0, int x1, Func<Color32, bool> match)
@@ -31,14 +29,11 @@ public class BootScreenTests
     [Fact]
     public async Task Loading_screen_shows_background_logo_status_and_bar()
     {
-        // the data tables never arrive, so the start-up stays on the loading screen instead of going on to the game
-        await using var rig = await BootRig.StartAsync();
-        foreach (var host in rig.Stack.Cdn.Hosts)
-        {
-            host.Switches.StallPath = "excel.txt";
-            host.Switches.StallAfterBytes = 0;
-        }
-        var (shot, log) = Run("loading", 5, "--server", rig.Stack.Urls["directory"]);
+        // A directory that answers late keeps the client on the loading screen.
+        await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
+            ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
+        directory.Switches.Delay = TimeSpan.FromSeconds(30);
+        var (shot, log) = Run("loading", 5, "--server", directory.Url);
         if (shot == null) return;
         Assert.Contains("TryStart OK", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
@@ -72,5 +67,31 @@ public class BootScreenTests
         Assert.True(Count(shot, 385, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue enter button");
         Assert.True(Count(shot, 307, 460, 820, c => c.r > 120 && c.r < 190 && Math.Abs(c.r - c.b) < 30) > 100, "the grey dropdown");
         Assert.True(Count(shot, 307, 600, 680, White) > 5, "the dropdown's first server name");
+    }
+
+    [Fact]
+    public void Demo_first_screen_is_the_login_panel_built_by_the_scripts()
+    {
+        string build = Directory.CreateTempSubdirectory("nimbus-demo-").FullName;
+        try
+        {
+            Nimbus.Content.Build.ContentBuilder.Build(new Nimbus.Content.Build.BuildOptions(Path.Combine(RepositoryRoot(), "game"), build));
+            var environment = new Dictionary<string, string>
+            {
+                ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(build, "package"),
+                ["NIMBUS_CDN_ROOT"] = Path.Combine(build, "cdn"),
+            };
+            var (shot, log) = Run("login", 8, environment, "--no-splash");
+            if (shot == null) return;
+            Assert.Contains("demo: parseExcelData", log);
+            Assert.True(Near(Pixel(shot, 20, 20), 0x29, 0x5c, 0x9e), "the backdrop\n" + log);
+            int title = Enumerable.Range(205, 30).Sum(y => Count(shot, y, 560, 720, c => c.r > 200 && c.g > 200 && c.b > 200));
+            Assert.True(title > 150, "the title of the login panel: " + title);
+            Assert.True(Count(shot, 464, 540, 740, c => c.b > 200 && c.r < 120) > 100, "the blue enter button");
+        }
+        finally
+        {
+            Directory.Delete(build, recursive: true);
+        }
     }
 }

@@ -22,8 +22,8 @@ internal static class ClientProcess
     public static (Texture2D? shot, string output) Run(string name, double seconds, params string[] args)
         => Run(name, seconds, new Dictionary<string, string>(), args);
 
-    /// <param name="environment">variables set for the client only</param>
-    public static (Texture2D? shot, string output) Run(string name, double seconds, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static (Texture2D? shot, string output) Run(string name, double seconds, IReadOnlyDictionary<string, string> environment,
+        params string[] args)
     {
         // Virtual screens started side by side by other test runs can take each other's display
         // number; a client that finds no usable display is started again a few times.
@@ -37,7 +37,8 @@ internal static class ClientProcess
     private static bool NoDisplay(string output)
         => output.Contains("No display available", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal);
 
-    private static (Texture2D? shot, string output) RunOnce(string name, double seconds, IReadOnlyDictionary<string, string> environment, string[] args)
+    private static (Texture2D? shot, string output) RunOnce(string name, double seconds,
+        IReadOnlyDictionary<string, string> environment, string[] args)
     {
         string root = RepositoryRoot();
         string folder = Directory.CreateTempSubdirectory("nimbus-client-").FullName;
@@ -48,11 +49,11 @@ internal static class ClientProcess
             RedirectStandardError = true,
             WorkingDirectory = root,
         };
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         foreach (string a in new[] { Path.Combine(root, "src/Nimbus.App/bin/Release/net10.0/Nimbus.App.dll"),
                      "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args))
             start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment) start.Environment[key] = value;
         var output = new StringBuilder();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
