@@ -87,4 +87,22 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
         Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(10)));
     }
+
+    [Fact]
+    public void A_start_after_a_release_downloads_only_what_changed()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        File.AppendAllText(Path.Combine(_rig.GameDir, "lua/tables.lua"), "\n-- release 2\n");
+        _rig.BuildContent();
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        cdn.ResetCounts();
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Equal(1, cdn.RequestCount("lua/game_lua.unity3d"));
+        Assert.Equal(0, cdn.RequestCount("StreamingAssets"));
+        Assert.Equal(0, cdn.RequestCount("assetpath_zip.bytes"));
+        Assert.True(_rig.Logged("设置luabundle成功"));
+    }
 }
