@@ -18,15 +18,18 @@ local function splitHostPort(address)
 end
 
 -- Where the game server listens for a transport: for TCP the gateway the start-up's probe found
--- fastest, for WebSocket the first address of the server directory's "ws_addrs".
+-- fastest, else (and for WebSocket) the address the server directory's "game_servers" names.
 function GameNet.address(transport)
-    if transport == "ws" then
-        local doc = cjson.decode(AppConst.firstHttpData or "")
-        local list = type(doc) == "table" and doc.ws_addrs or nil
-        if type(list) == "table" and type(list[1]) == "string" then return list[1], 0 end
-        return nil
+    if transport ~= "ws" then
+        local host, port = splitHostPort(Util.GetFastIP())
+        if host then return host, port end
     end
-    return splitHostPort(Util.GetFastIP())
+    local doc = cjson.decode(AppConst.firstHttpData or "")
+    local servers = type(doc) == "table" and doc.game_servers or nil
+    local address = type(servers) == "table" and servers[transport] or nil
+    if type(address) ~= "string" or address == "" then return nil end
+    if transport == "ws" then return address, 0 end
+    return splitHostPort(address)
 end
 
 -- Closes any earlier connection and connects over the transport ("tcp" or "ws").

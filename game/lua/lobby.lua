@@ -13,7 +13,7 @@ function Lobby.show(name, server)
     Lobby.name, Lobby.server = name, server
     GameNet.onStatus = Lobby.onStatus
     GameNet.on("chat", function(body) Lobby.addLine(body) end)
-    GameNet.on("notice", function(body) Lobby.addLine("<color=#ffd27a>" .. Lobby.escape(body) .. "</color>", true) end)
+    GameNet.on("notice", Lobby.addNotice)
     GameNet.on("echo", function(body)
         Lobby.addLine("<color=#8fe39a>" .. Tables.text(1014) .. ": " .. Lobby.escape(body) .. "</color>", true)
     end)
@@ -52,6 +52,11 @@ end
 -- What players type is never read as markup: a "<" opening a tag becomes a full-width "＜".
 function Lobby.escape(text)
     return (string.gsub(text, "<(/?%a)", "\239\188\156%1"))
+end
+
+-- A line from the server itself (welcome, who joined), in its own colour.
+function Lobby.addNotice(text)
+    Lobby.addLine("<color=#ffd27a>" .. Lobby.escape(text) .. "</color>", true)
 end
 
 -- Adds a line to the chat box, keeping the latest ones; markup lines are already escaped.

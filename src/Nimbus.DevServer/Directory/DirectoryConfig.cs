@@ -27,18 +27,23 @@ public sealed class DirectoryConfig
 
     /// <summary>
     /// The local stack's answer, built from the addresses of the services started before it
-    /// ("cdn…", "http", "game", "ws"): every address points at those local services, the update runs
-    /// in both stages, and the dynamic part hands out the game server as the only gateway
-    /// (its WebSocket address goes in the main document's "ws_addrs").
+    /// ("cdn…", "http", "game"): every address points at those local services, the update runs
+    /// in both stages, and the dynamic part hands out the game server as the only gateway.
     /// </summary>
     public static DirectoryConfig ForLocalStack(IReadOnlyDictionary<string, string> urls)
     {
         string http = urls.GetValueOrDefault("http", "");
         var cdnHosts = urls.Where(u => u.Key.StartsWith("cdn", StringComparison.Ordinal)).Select(u => u.Value).ToArray();
-        return ForLocalStack(cdnHosts, LocalCdnDir,
+        var config = ForLocalStack(cdnHosts, LocalCdnDir,
             urls.TryGetValue("game", out var game) ? new[] { game } : Array.Empty<string>(),
-            new[] { http }, http.Length == 0 ? "" : http.TrimEnd('/') + "/notice",
-            urls.TryGetValue("ws", out var ws) ? new[] { ws } : Array.Empty<string>());
+            new[] { http }, http.Length == 0 ? "" : http.TrimEnd('/') + "/notice");
+        // The game server's two doors, for the scripts (they read the main document as received).
+        config.Default.Main["game_servers"] = new JsonObject
+        {
+            ["tcp"] = urls.GetValueOrDefault("game", ""),
+            ["ws"] = urls.GetValueOrDefault("ws", ""),
+        };
+        return config;
     }
 
     /// <summary>The CDN directory of the local stack's release.</summary>
@@ -46,13 +51,12 @@ public sealed class DirectoryConfig
 
     /// <summary>An answer pointing at the given addresses.</summary>
     public static DirectoryConfig ForLocalStack(IEnumerable<string> cdnHosts, string cdnDir, IEnumerable<string> gateways,
-        IEnumerable<string> authAddresses, string noticeAddress, IEnumerable<string>? webSocketAddresses = null)
+        IEnumerable<string> authAddresses, string noticeAddress)
     {
         var main = new JsonObject
         {
             ["cdn"] = Strings(cdnHosts),
             ["auth_addrs"] = Strings(authAddresses),
-            ["ws_addrs"] = Strings(webSocketAddresses ?? Array.Empty<string>()),
             ["plat"] = 1,
             ["channel"] = 1,
             ["channel_tag"] = "local",

@@ -65,9 +65,10 @@ public sealed class BootSequenceTests : IAsyncLifetime
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
         // The gateway is known once the latency probe has measured it.
         Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
+        Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
         lua.DoString("require('login').enter('Tester')");
-        Assert.True(_rig.RunUntil(() => (lua.DoString("return require('login').chatText()")[0] as string ?? "").Contains("welcome Tester")),
-            "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+        Assert.True(_rig.RunUntil(() => (lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "").Contains("welcome Tester")),
+            "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
     }
 
     [Fact]

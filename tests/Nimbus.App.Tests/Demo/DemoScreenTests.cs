@@ -18,10 +18,19 @@ public sealed class DemoScreenTests
 
     private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
 
-    [Fact]
-    public void Login_screen_shows_the_servers_the_name_field_and_enter()
+    // The client runs on the game content as built now, against the rig's local stack.
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null)
     {
-        var (shot, log) = Run("demo-login", 8, "--no-splash");
+        var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
+        if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
+        return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
+    }
+
+    [Fact]
+    public async Task Login_screen_shows_the_servers_the_name_field_and_enter()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-login", 8);
         if (shot == null) return;
         Assert.Contains("demo: login shown", log);
         Assert.True(Count(shot, 70, 540, 740, Light) > 30, "the title\n" + log);
@@ -46,8 +55,7 @@ public sealed class DemoScreenTests
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada") && DateTime.UtcNow < until) await Task.Delay(20);
             bea.Send("chat", "hello Ada");
         });
-        var (shot, log) = Run("demo-lobby", 12, new Dictionary<string, string> { ["NIMBUS_DEMO_LOGIN"] = "Ada@1" },
-            "--no-splash", "--server", rig.Stack.Urls["directory"]);
+        var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
         await greet.WaitAsync(TimeSpan.FromSeconds(5));
         if (shot == null) return;
         Assert.Contains("demo: lobby shown for Ada", log);
