@@ -68,5 +68,4 @@ public class BootScreenTests
         Assert.True(Count(shot, 307, 460, 820, c => c.r > 120 && c.r < 190 && Math.Abs(c.r - c.b) < 30) > 100, "the grey dropdown");
         Assert.True(Count(shot, 307, 600, 680, White) > 5, "the dropdown's first server name");
     }
-
 }
