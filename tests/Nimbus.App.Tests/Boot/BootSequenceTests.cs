@@ -57,18 +57,22 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.False(_rig.TablesReady());
     }
 
-    [Fact]
-    public void Demo_login_connects_to_the_game_server_and_shows_the_welcome_in_the_chat()
+    [Theory]
+    [InlineData(1)]   // TCP
+    [InlineData(2)]   // WebSocket
+    public void Demo_login_connects_to_the_game_server_and_chats(int server)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady));
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
-        // The gateway is known once the latency probe has measured it.
-        Assert.True(_rig.RunUntil(() => !string.IsNullOrEmpty(Nimbus.Framework.Util.GetFastIP())));
         Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
-        lua.DoString("require('login').enter('Tester')");
-        Assert.True(_rig.RunUntil(() => (lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "").Contains("welcome Tester")),
+        lua.DoString($"local login = require('login'); login.choose(Tables.get('servers')[{server}]); login.enter('Tester')");
+        string Chat() => lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "";
+        Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
             "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+        // A line sent to the chat comes back pushed by the server to every client, this one included.
+        lua.DoString("require('lobby').sendChat('hello all')");
+        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
     }
 
     [Fact]
