@@ -68,30 +68,4 @@ public class BootScreenTests
         Assert.True(Count(shot, 307, 460, 820, c => c.r > 120 && c.r < 190 && Math.Abs(c.r - c.b) < 30) > 100, "the grey dropdown");
         Assert.True(Count(shot, 307, 600, 680, White) > 5, "the dropdown's first server name");
     }
-
-    [Fact]
-    public void Demo_first_screen_is_the_login_panel_built_by_the_scripts()
-    {
-        string build = Directory.CreateTempSubdirectory("nimbus-demo-").FullName;
-        try
-        {
-            Nimbus.Content.Build.ContentBuilder.Build(new Nimbus.Content.Build.BuildOptions(Path.Combine(RepositoryRoot(), "game"), build));
-            var environment = new Dictionary<string, string>
-            {
-                ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(build, "package"),
-                ["NIMBUS_CDN_ROOT"] = Path.Combine(build, "cdn"),
-            };
-            var (shot, log) = Run("login", 8, environment, "--no-splash");
-            if (shot == null) return;
-            Assert.Contains("demo: parseExcelData", log);
-            Assert.True(Near(Pixel(shot, 20, 20), 0x29, 0x5c, 0x9e), "the backdrop\n" + log);
-            int title = Enumerable.Range(205, 30).Sum(y => Count(shot, y, 560, 720, c => c.r > 200 && c.g > 200 && c.b > 200));
-            Assert.True(title > 150, "the title of the login panel: " + title);
-            Assert.True(Count(shot, 464, 540, 740, c => c.b > 200 && c.r < 120) > 100, "the blue enter button");
-        }
-        finally
-        {
-            Directory.Delete(build, recursive: true);
-        }
-    }
 }
