@@ -44,7 +44,7 @@ public static class Program
                 directory = stack.Urls["directory"];
                 Console.WriteLine("local stack: " + string.Join(", ", stack.Urls.Select(u => u.Key + " " + u.Value)));
             }
-            RunContent.Prepare([RunContent.ApplicationContent], runContent, launch, directory);
+            RunContent.Prepare(RunContent.DefaultRoots(), runContent, launch, directory);
 
             var options = new EngineOptions
             {

@@ -34,9 +34,16 @@ public sealed class LuaFunction : LuaRef
     {
         public PendingCall With<T>(T value)
         {
+            // only a handle can fail to push (released, or of another state)
+            if (value is LuaRef) PushGuarded(value);
+            else LuaValue.Push(state, state.L, value);
+            return this;
+        }
+
+        private void PushGuarded<T>(T value)
+        {
             try { LuaValue.Push(state, state.L, value); }
             catch { LuaApi.lua_settop(state.L, h - 1); throw; }
-            return this;
         }
 
         private int Arguments => LuaApi.lua_gettop(state.L) - h - 1;

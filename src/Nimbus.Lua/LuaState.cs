@@ -16,6 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private IntPtr mainL;
     private readonly int ownerThread;
     private readonly ConcurrentQueue<int> pendingReleases = new();
+    private int pendingCount; // a cheap "anything queued?" for the call path
     private readonly List<LuaCallback> callbacks = [];
     private readonly Dictionary<string, NamedFunction> functionCache = new(StringComparer.Ordinal);
     private int callDepth;
@@ -97,7 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (mainL == IntPtr.Zero) throw new LuaException("the script state is closed");
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("the script state was used from a thread other than the one that created it");
-        if (!pendingReleases.IsEmpty) DrainReleases();
+        if (Volatile.Read(ref pendingCount) != 0) DrainReleases();
     }
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
@@ -106,19 +107,29 @@ public sealed unsafe partial class LuaState : IDisposable
     public void DrainReleases()
     {
         if (mainL == IntPtr.Zero || !OnOwnerThread) return;
-        while (pendingReleases.TryDequeue(out int r)) LuaApi.luaL_unref(mainL, LuaApi.REGISTRYINDEX, r);
+        while (pendingReleases.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref pendingCount);
+            LuaApi.luaL_unref(mainL, LuaApi.REGISTRYINDEX, r);
+        }
     }
 
     internal void Unref(int reference)
     {
         if (mainL == IntPtr.Zero) return;
         if (OnOwnerThread) LuaApi.luaL_unref(mainL, LuaApi.REGISTRYINDEX, reference);
-        else pendingReleases.Enqueue(reference);
+        else Enqueue(reference);
     }
 
     internal void QueueUnref(int reference)
     {
-        if (mainL != IntPtr.Zero) pendingReleases.Enqueue(reference);
+        if (mainL != IntPtr.Zero) Enqueue(reference);
+    }
+
+    private void Enqueue(int reference)
+    {
+        pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref pendingCount);
     }
 
     internal int PendingReleaseCount => pendingReleases.Count;

@@ -18,6 +18,13 @@ public static class RunContent
     /// <summary>The application's own content: the "content" folder beside the program.</summary>
     public static string ApplicationContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The application's content, then a built package named by NIMBUS_PACKAGE_ROOT when set.</summary>
+    public static IEnumerable<string> DefaultRoots()
+    {
+        yield return ApplicationContent;
+        if (Environment.GetEnvironmentVariable("NIMBUS_PACKAGE_ROOT") is { Length: > 0 } package) yield return package;
+    }
+
     /// <param name="contentRoots">folders copied in order; a later one wins for a file both hold</param>
     /// <exception cref="DirectoryNotFoundException">a content folder is missing.</exception>
     public static string Prepare(IEnumerable<string> contentRoots, string runRoot, LaunchOptions options, string directoryUrl)

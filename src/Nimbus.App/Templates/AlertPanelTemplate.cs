@@ -13,11 +13,7 @@ internal static class AlertPanelTemplate
 {
     public static GameObject Build()
     {
-        var root = new GameObject("AlertPanel", typeof(RectTransform));
-        var rect = (RectTransform)root.transform;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
+        var rect = Root("AlertPanel");
         Image(rect, null, new Color(0f, 0f, 0f, 0.6f), raycast: true);
 
         Image(Child(rect, "frame", Centre, Centre, Vector2.Zero, new Vector2(640, 360)), BootArt.Sprite("panel.png"));
@@ -25,17 +21,9 @@ internal static class AlertPanelTemplate
         var content = Text(Child(rect, "textContent", Centre, Centre, new Vector2(0, 15), new Vector2(560, 170)), "", 24, Color.white);
         content.horizontalOverflow = HorizontalWrapMode.Wrap;
 
-        AddButton(rect, "btnConfirmCenter", new Vector2(0, -125), "button.png");
-        AddButton(rect, "btnConfirmRight", new Vector2(140, -125), "button.png");
-        AddButton(rect, "btnCancel", new Vector2(-140, -125), "button_gray.png");
-        return root;
-    }
-
-    private static void AddButton(RectTransform parent, string name, Vector2 position, string picture)
-    {
-        var rect = Child(parent, name, Centre, Centre, position, new Vector2(220, 64));
-        var image = Image(rect, BootArt.Sprite(picture), raycast: true);
-        rect.gameObject.AddComponent<Button>().targetGraphic = image;
-        Text(Stretch(rect, "Text"), "", 26, Color.white);
+        Button(rect, "btnConfirmCenter", new Vector2(0, -125), "button.png", "", 26);
+        Button(rect, "btnConfirmRight", new Vector2(140, -125), "button.png", "", 26);
+        Button(rect, "btnCancel", new Vector2(-140, -125), "button_gray.png", "", 26);
+        return rect.gameObject;
     }
 }

@@ -25,31 +25,23 @@ internal static class HttpViewTemplate
 
         var develop = Group(view, "Develop");
         AddDropdown(develop, new Vector2(0, 80));
-        AddButton(develop, "btn_local", new Vector2(0, -10), "进入 · Enter");
-        AddButton(develop, "btn_CNTest", new Vector2(-240, -110), "CN Test");
-        AddButton(develop, "btn_RemoteWork", new Vector2(240, -110), "Remote");
+        Button(develop, "btn_local", new Vector2(0, -10), "button.png", "进入 · Enter", 24);
+        Button(develop, "btn_CNTest", new Vector2(-240, -110), "button.png", "CN Test", 24);
+        Button(develop, "btn_RemoteWork", new Vector2(240, -110), "button.png", "Remote", 24);
 
         var gtest = Group(view, "GTest");
-        AddButton(gtest, "btn_googleTest", new Vector2(-130, 0), "Google Test");
-        AddButton(gtest, "btn_google", new Vector2(130, 0), "Google");
+        Button(gtest, "btn_googleTest", new Vector2(-130, 0), "button.png", "Google Test", 24);
+        Button(gtest, "btn_google", new Vector2(130, 0), "button.png", "Google", 24);
 
         var cntest = Group(view, "CNTest");
-        AddButton(cntest, "btn_CNTest", new Vector2(-130, 50), "CN Test");
-        AddButton(cntest, "btn_CNRelease", new Vector2(130, 50), "CN Release");
-        AddButton(cntest, "btn_CNPvtTest", new Vector2(-130, -50), "CN Pvt Test");
-        AddButton(cntest, "btn_CNPvtRelease", new Vector2(130, -50), "CN Pvt Release");
+        Button(cntest, "btn_CNTest", new Vector2(-130, 50), "button.png", "CN Test", 24);
+        Button(cntest, "btn_CNRelease", new Vector2(130, 50), "button.png", "CN Release", 24);
+        Button(cntest, "btn_CNPvtTest", new Vector2(-130, -50), "button.png", "CN Pvt Test", 24);
+        Button(cntest, "btn_CNPvtRelease", new Vector2(130, -50), "button.png", "CN Pvt Release", 24);
     }
 
     private static RectTransform Group(RectTransform view, string name)
         => Child(view, name, Centre, Centre, new Vector2(0, -20), new Vector2(720, 340));
-
-    private static void AddButton(RectTransform parent, string name, Vector2 position, string label)
-    {
-        var rect = Child(parent, name, Centre, Centre, position, new Vector2(220, 64));
-        var image = Image(rect, BootArt.Sprite("button.png"), raycast: true);
-        rect.gameObject.AddComponent<Button>().targetGraphic = image;
-        Text(Stretch(rect, "Text"), label, 24, Label);
-    }
 
     // A dropdown with its caption and a hidden list template of one toggle item.
     private static void AddDropdown(RectTransform parent, Vector2 position)

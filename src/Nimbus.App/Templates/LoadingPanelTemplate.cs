@@ -16,11 +16,7 @@ internal static class LoadingPanelTemplate
 
     public static GameObject Build()
     {
-        var root = new GameObject("LoadingPanel", typeof(RectTransform));
-        var rect = (RectTransform)root.transform;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
+        var rect = Root("LoadingPanel");
 
         Image(Child(rect, "bg", Centre, Centre, Vector2.Zero, new Vector2(1472, 828)), null, Color.black, raycast: true);
 
@@ -50,6 +46,6 @@ internal static class LoadingPanelTemplate
         Image(glow, BootArt.Sprite("robot.png"), new Color(1f, 0.93f, 0.6f, 1f));
         glow.gameObject.AddComponent<RunningBob>();
         glow.gameObject.SetActive(false);
-        return root;
+        return rect.gameObject;
     }
 }

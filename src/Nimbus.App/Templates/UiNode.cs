@@ -24,6 +24,16 @@ internal static class UiNode
         return rect;
     }
 
+    /// <summary>The root of a screen template: a rectangle that fills whatever it is put under.</summary>
+    public static RectTransform Root(string name)
+    {
+        var rect = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        return rect;
+    }
+
     public static RectTransform Stretch(Transform parent, string name)
         => Child(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
@@ -34,6 +44,17 @@ internal static class UiNode
         image.color = color ?? Color.white;
         image.raycastTarget = raycast;
         return image;
+    }
+
+    /// <summary>A 220 × 64 button on a picture of game/art/boot with its label in a child "Text".</summary>
+    public static Button Button(RectTransform parent, string name, Vector2 position, string picture, string label, int size)
+    {
+        var rect = Child(parent, name, Centre, Centre, position, new Vector2(220, 64));
+        var image = Image(rect, BootArt.Sprite(picture), raycast: true);
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        Text(Stretch(rect, "Text"), label, size, Color.white);
+        return button;
     }
 
     public static Text Text(RectTransform rect, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)

@@ -34,9 +34,16 @@ public sealed class DirectoryConfig
     {
         string http = urls.GetValueOrDefault("http", "");
         var cdnHosts = urls.Where(u => u.Key.StartsWith("cdn", StringComparison.Ordinal)).Select(u => u.Value).ToArray();
-        return ForLocalStack(cdnHosts, LocalCdnDir,
+        var config = ForLocalStack(cdnHosts, LocalCdnDir,
             urls.TryGetValue("game", out var game) ? new[] { game } : Array.Empty<string>(),
             new[] { http }, http.Length == 0 ? "" : http.TrimEnd('/') + "/notice");
+        // The game server's two doors, for the scripts (they read the main document as received).
+        config.Default.Main["game_servers"] = new JsonObject
+        {
+            ["tcp"] = urls.GetValueOrDefault("game", ""),
+            ["ws"] = urls.GetValueOrDefault("ws", ""),
+        };
+        return config;
     }
 
     /// <summary>The CDN directory of the local stack's release.</summary>

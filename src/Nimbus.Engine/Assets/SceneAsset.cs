@@ -15,18 +15,16 @@ public sealed class SceneAsset : Object
 
     public int rootCount => roots.Count;
 
-    /// <summary>Creates the scene's objects in <paramref name="scene"/> and wakes them.</summary>
+    /// <summary>Creates the scene's objects in <paramref name="scene"/>, references between its trees kept, and wakes them.</summary>
     internal void BuildInto(Scene scene)
     {
-        var made = new List<(GameObject go, bool active)>();
-        foreach (var node in roots)
+        var made = TemplateBuilder.BuildScene(roots, resolveAsset);
+        foreach (var go in made)
         {
-            var go = TemplateBuilder.BuildLive(node, resolveAsset);
             go.owningScene.roots.Remove(go);
             scene.roots.Add(go);
             go.transform.SetScene(scene);
-            made.Add((go, node.active));
         }
-        foreach (var (go, active) in made) go.SetActive(active);
+        for (int i = 0; i < made.Count; i++) made[i].SetActive(roots[i].active);
     }
 }

@@ -271,7 +271,10 @@ public sealed class WebRequest : IDisposable
         if (aborted) return new Outcome(Result.ConnectionError, "Request aborted", status, pendingHeaders);
         if (e is OperationCanceledException) return new Outcome(Result.ConnectionError, "Request timeout", status, pendingHeaders);
         if (e is HandlerFailure h)
+        {
+            downloadHandler.failure = h.InnerException;
             return new Outcome(Result.DataProcessingError, "Failed to store the received data: " + h.InnerException!.Message, status, pendingHeaders);
+        }
         if (status != 0) return new Outcome(Result.ConnectionError, "Failed to receive data", status, pendingHeaders);
         var socket = e as SocketException ?? e.InnerException as SocketException;
         string text = socket?.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain

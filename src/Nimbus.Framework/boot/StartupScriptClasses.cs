@@ -1,5 +1,6 @@
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
+using Nimbus.Engine.Events;
 using Nimbus.Framework.Boot;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.UI;
@@ -36,5 +37,8 @@ public static class StartupScriptClasses
         registry.Class<Transform>().Extensions(typeof(TweenShortcuts), "DOMove", "DOLocalMove", "DOLocalMoveX", "DOLocalMoveY", "DOScale");
         registry.Class<RectTransform>().Extensions(typeof(TweenShortcuts), "DOAnchorPos");
         registry.Class<Graphic>().Extensions(typeof(TweenShortcuts), "DOFade");
+
+        // The listener operations of UI events live in their generic base, which scripts do not see otherwise.
+        registry.Class<EngineEvent>().Members("AddListener", "RemoveListener", "RemoveAllListeners", "Invoke");
     }
 }

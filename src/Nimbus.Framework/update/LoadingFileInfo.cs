@@ -31,11 +31,16 @@ public sealed class LoadingFileInfo
     public float front10Time;
     public bool markedAsSlow;
 
-    /// <summary>The check and write of the bytes received by the current attempt, once it has started.</summary>
-    internal Task<VerifiedFileWriter.Result>? saving;
-
     /// <summary>Starts one attempt: from the packaged content when extracting, otherwise from the CDN.</summary>
-    public void StartLoad(bool isExtract)
+    public void StartLoad(bool isExtract) => Start(isExtract, null);
+
+    /// <summary>
+    /// Starts one attempt from the CDN that streams the body into a side file next to <see cref="outPath"/>,
+    /// taking its digest on the way. Each attempt has its own side file, so one still ending cannot touch the next.
+    /// </summary>
+    public void StartLoadToFile() => Start(false, new DownloadHandlerDigestFile($"{outPath}.{errorCount}.download"));
+
+    private void Start(bool isExtract, DownloadHandler? handler)
     {
         startTime = Time.realtimeSinceStartup;
         front10sBytes = 0;
@@ -51,7 +56,7 @@ public sealed class LoadingFileInfo
             filePath = $"{GetCDN()}{fileName}?v={md5}";
             MyLog.Log(errorCount > 0 ? "重试更新：" + filePath + "__" + errorCount : "开始更新:" + filePath);
         }
-        request = WebRequest.Get(filePath);
+        request = new WebRequest(filePath, "GET", handler);
         request.SendWebRequest();
     }
 
@@ -105,7 +110,6 @@ public sealed class LoadingFileInfo
 
     public void DestroyRequest()
     {
-        saving = null;
         if (request == null) return;
         if (!request.isDone) request.Abort();
         request.Dispose();

@@ -26,8 +26,8 @@ public sealed class ResUpdater
     public readonly List<LoadingFileInfo> needUpdateList = new(30);
     public readonly List<LoadingFileInfo> loadingList = new(5);
 
-    /// <summary>Received files whose digest check and write are running.</summary>
-    private readonly List<LoadingFileInfo> _keeping = new();
+    /// <summary>Received files whose digest is being taken; their transfer's place has gone to the next file.</summary>
+    private readonly List<LoadingFileInfo> _checking = new();
     public int downloadCount;
     public int totalCount;
     public int downloadCountWhenWriteFiles;
@@ -88,9 +88,9 @@ public sealed class ResUpdater
     {
         checkFinishCallback = null;
         needUpdateList.Clear();
-        foreach (var info in loadingList) info.DestroyRequest();
+        foreach (var info in loadingList.Concat(_checking)) info.DestroyRequest();
         loadingList.Clear();
-        _keeping.Clear();
+        _checking.Clear();
     }
 
     public void Update()
@@ -321,24 +321,27 @@ public sealed class ResUpdater
             }
             var request = info.request;
             if (request == null || !request.isDone) continue;
+            // the body could not be stored (a full disk...): the file is dealt with, not fetched again
+            if (request.downloadHandler.failure is { } storeError)
+            {
+                DownloadFinish(info, false, storeError);
+                continue;
+            }
             if (request.result != WebRequest.Result.Success)
             {
                 DownloadError(info, request.error ?? "error");
                 continue;
             }
-            // The digest check and the write run on the thread pool; the transfer's place is free at once.
-            byte[]? data = request.downloadHandler.data;
-            info.saving = Task.Run(() => VerifiedFileWriter.Write(info.outPath, info.md5, info.size, data));
             loadingList.RemoveAt(i);
-            _keeping.Add(info);
+            _checking.Add(info);
         }
-        for (int i = _keeping.Count - 1; i >= 0; i--)
+        for (int i = _checking.Count - 1; i >= 0; i--)
         {
-            var info = _keeping[i];
-            if (!info.saving!.IsCompleted) continue;
-            _keeping.RemoveAt(i);
-            var saved = info.saving.Result;
-            if (saved.outcome == VerifiedFileWriter.Outcome.DigestMismatch)
+            var info = _checking[i];
+            var file = (DownloadHandlerDigestFile)info.request!.downloadHandler;
+            if (!file.md5.IsCompleted) continue;
+            _checking.RemoveAt(i);
+            if (file.length != info.size || !string.Equals(file.md5.Result, info.md5, StringComparison.OrdinalIgnoreCase))
             {
                 DownloadError(info, DigestError);
                 continue;
@@ -348,7 +351,8 @@ public sealed class ResUpdater
                 MyLog.LogWarning(string.Format("更新资源重试成功.path={0}", info.filePath));
                 TrackFileEvent("res_update_retry", info, "retry_count", info.errorCount);
             }
-            DownloadFinish(info, saved);
+            var moveError = MoveIntoPlace(file, info.outPath);
+            DownloadFinish(info, moveError == null, moveError);
         }
         int max = GetMaxLoadCountFromSpeed();
         while (needUpdateList.Count > 0 && loadingList.Count < max)
@@ -356,9 +360,9 @@ public sealed class ResUpdater
             var next = needUpdateList[0];
             needUpdateList.RemoveAt(0);
             loadingList.Add(next);
-            next.StartLoad(false);
+            next.StartLoadToFile();
         }
-        if (loadingList.Count == 0 && _keeping.Count == 0 && needUpdateList.Count == 0)
+        if (loadingList.Count == 0 && _checking.Count == 0 && needUpdateList.Count == 0)
         {
             MyLog.ForceLog("ResUpdate Complete.");
             status = 3;
@@ -409,7 +413,7 @@ public sealed class ResUpdater
         }
         MyLog.LogWarning(string.Format("更新资源失败：{0},error={1}", info.filePath, error));
         TrackFileEvent("res_update_failed", info, "error_msg", error);
-        DownloadFinish(info, null);
+        DownloadFinish(info, false);
     }
 
     private void TrackFileEvent(string name, LoadingFileInfo info, string key, object value)
@@ -422,24 +426,32 @@ public sealed class ResUpdater
         });
     }
 
+    /// <summary>The checked side file takes the file's place; the error when it could not.</summary>
+    private static Exception? MoveIntoPlace(DownloadHandlerDigestFile file, string outPath)
+    {
+        try
+        {
+            file.MoveTo(outPath);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
     /// <summary>
     /// A file dealt with: recorded in the local manifest when it was saved; a failed save is reported
-    /// (a full disk raises the quit alert) and the file stays outdated. Given-up files arrive without a save.
+    /// (a full disk raises the quit alert) and the file stays outdated. Given-up files arrive unsaved, without an error.
     /// </summary>
-    private void DownloadFinish(LoadingFileInfo info, VerifiedFileWriter.Result? saved)
+    private void DownloadFinish(LoadingFileInfo info, bool saved, Exception? error = null)
     {
-        switch (saved)
-        {
-            case { outcome: VerifiedFileWriter.Outcome.Saved }:
-                Md5Manager.UpdateLocalRes(info.fileName, info.md5, info.size);
-                break;
-            case { error: { } error } when Util.IsDiskFull(error):
-                Util.OnDiskFull();
-                break;
-            case { error: { } error }:
-                MyLog.LogError("保存文件失败：" + error.Message);
-                break;
-        }
+        if (saved)
+            Md5Manager.UpdateLocalRes(info.fileName, info.md5, info.size);
+        else if (error != null && Util.IsDiskFull(error))
+            Util.OnDiskFull();
+        else if (error != null)
+            MyLog.LogError("保存文件失败：" + error.Message);
         downloadCount += 1;
         loadingList.Remove(info);
         info.DestroyRequest();
@@ -448,7 +460,7 @@ public sealed class ResUpdater
     private void SaveLocal()
     {
         Md5Manager.SaveLocal();
-        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + (loadingList.Count + _keeping.Count));
+        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + (loadingList.Count + _checking.Count));
     }
 
     /// <summary>

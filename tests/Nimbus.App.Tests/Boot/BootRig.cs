@@ -22,15 +22,21 @@ public sealed class BootRig : IAsyncDisposable
     public Main? Main { get; private set; }
     public readonly List<string> Log = new();
 
+    /// <summary>A copy of the demo game's sources that a test may change and build again.</summary>
+    public string GameDir => Path.Combine(Root, "game");
+
     public static async Task<BootRig> StartAsync()
     {
         var rig = new BootRig();
         string repo = ClientProcess.RepositoryRoot();
-        ContentBuilder.Build(new BuildOptions(Path.Combine(repo, "game"), rig.BuildDir));
+        CopyInto(Path.Combine(repo, "game"), rig.GameDir);
+        rig.BuildContent();
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(rig.BuildDir, "cdn"));
         rig.Stack = await LocalStack.StartAsync(BuildSettings.Load(Path.Combine(repo, BuildSettings.RelativePath)));
         return rig;
     }
+
+    public void BuildContent() => ContentBuilder.Build(new BuildOptions(GameDir, BuildDir));
 
     public string CdnFile(string name) => Path.Combine(BuildDir, "cdn/assets/Android", BuildOptions.DefaultCdnDir, "StreamingAssets", name);
 

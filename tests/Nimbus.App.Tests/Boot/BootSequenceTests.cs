@@ -56,4 +56,58 @@ public sealed class BootSequenceTests : IAsyncLifetime
         _rig.Host!.RunFrames(30);
         Assert.False(_rig.TablesReady());
     }
+
+    [Theory]
+    [InlineData(1)]   // TCP
+    [InlineData(2)]   // WebSocket
+    public void Demo_login_connects_to_the_game_server_and_chats(int server)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
+        lua.DoString($"local login = require('login'); login.choose(Tables.get('servers')[{server}]); login.enter('Tester')");
+        string Chat() => lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "";
+        Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
+            "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+        // A line sent to the chat comes back pushed by the server to every client, this one included.
+        lua.DoString("require('lobby').sendChat('hello all')");
+        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
+    }
+
+    [Fact]
+    public void Unreachable_cdn_manifest_is_retried_on_every_host_then_offers_a_retry()
+    {
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("files.txt");
+        _rig.Boot();
+        // The manifest's watchdogs wait 12, 12, 12 and 30 seconds of game time before the alert.
+        Assert.True(_rig.RunUntil(() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf, 60),
+            string.Join("\n", _rig.Log.TakeLast(10)));
+        Assert.Equal("The network timed out, and the update detection failed.", Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
+        Assert.True(cdn.Hosts.Count(h => h.RequestCount("files.txt") > 0) >= 2, "the retries rotate the CDN host");
+        Assert.False(_rig.TablesReady());
+
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("files.txt", false);
+        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(10)));
+    }
+
+    [Fact]
+    public void A_start_after_a_release_downloads_only_what_changed()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        File.AppendAllText(Path.Combine(_rig.GameDir, "lua/tables.lua"), "\n-- release 2\n");
+        _rig.BuildContent();
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        cdn.ResetCounts();
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Equal(1, cdn.RequestCount("lua/game_lua.unity3d"));
+        Assert.Equal(0, cdn.RequestCount("StreamingAssets"));
+        Assert.Equal(0, cdn.RequestCount("assetpath_zip.bytes"));
+        Assert.True(_rig.Logged("设置luabundle成功"));
+    }
 }

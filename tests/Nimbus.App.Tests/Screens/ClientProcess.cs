@@ -20,12 +20,16 @@ internal static class ClientProcess
 
     /// <returns>the screenshot (or null when no window could be opened) and everything the client wrote</returns>
     public static (Texture2D? shot, string output) Run(string name, double seconds, params string[] args)
+        => Run(name, seconds, new Dictionary<string, string>(), args);
+
+    public static (Texture2D? shot, string output) Run(string name, double seconds, IReadOnlyDictionary<string, string> environment,
+        params string[] args)
     {
         // Virtual screens started side by side by other test runs can take each other's display
         // number; a client that finds no usable display is started again a few times.
         for (int attempt = 1; ; attempt++)
         {
-            var (shot, output) = RunOnce(name, seconds, args);
+            var (shot, output) = RunOnce(name, seconds, environment, args);
             if (shot != null || attempt == 3 || !NoDisplay(output)) return (shot, output);
         }
     }
@@ -33,7 +37,8 @@ internal static class ClientProcess
     private static bool NoDisplay(string output)
         => output.Contains("No display available", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal);
 
-    private static (Texture2D? shot, string output) RunOnce(string name, double seconds, string[] args)
+    private static (Texture2D? shot, string output) RunOnce(string name, double seconds,
+        IReadOnlyDictionary<string, string> environment, string[] args)
     {
         string root = RepositoryRoot();
         string folder = Directory.CreateTempSubdirectory("nimbus-client-").FullName;
@@ -44,6 +49,7 @@ internal static class ClientProcess
             RedirectStandardError = true,
             WorkingDirectory = root,
         };
+        foreach (var (key, value) in environment) start.Environment[key] = value;
         foreach (string a in new[] { Path.Combine(root, "src/Nimbus.App/bin/Release/net10.0/Nimbus.App.dll"),
                      "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args))

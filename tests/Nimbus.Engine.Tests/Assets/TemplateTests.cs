@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
+using Nimbus.Engine.UI;
 
 namespace Nimbus.Engine.Tests.Assets;
 
@@ -114,6 +115,65 @@ public sealed class TemplateTests : AssetTest
 
         scenes.Unload(false);
         Assert.Null(SceneManager.LoadSceneAsync("City"));
+    }
+
+    [Fact]
+    public void References_between_the_root_trees_of_a_scene_survive_saving_and_loading()
+    {
+        var cameras = new GameObject("Cameras");
+        var eye = new GameObject("Eye");
+        eye.transform.SetParent(cameras.transform, false);
+        var camera = eye.AddComponent<Camera>();
+        var camerasHolder = cameras.AddComponent<Holder>();
+        var ui = new GameObject("UI", typeof(RectTransform));
+        var panel = new GameObject("Panel", typeof(RectTransform));
+        panel.transform.SetParent(ui.transform, false);
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.worldCamera = camera;
+        var uiHolder = ui.AddComponent<Holder>();
+        uiHolder.label = eye;                   // another root's child
+        uiHolder.labelHolder = camerasHolder;   // a component on another root
+        camerasHolder.label = panel;            // and back the other way
+        camerasHolder.labelHolder = uiHolder;
+
+        var w = new BundleWriter("scenes/saved.unity3d", isScene: true);
+        w.Add("Saved.unity", AssetKind.Scene, PayloadCodec.Scene(SceneCapture.Capture([cameras, ui])));
+        AssetBundle.LoadFromMemory(w.ToArray());
+        SceneManager.LoadScene("Saved");
+        Host.Step();
+
+        Assert.False(Object.IsAlive(camera));
+        var roots = SceneManager.GetActiveScene().GetRootGameObjects();
+        Assert.Equal(new[] { "Cameras", "UI" }, roots.Select(r => r.name));
+        var loadedEye = roots[0].transform.Find("Eye")!.gameObject;
+        var loadedPanel = roots[1].transform.Find("Panel")!.gameObject;
+        var loadedCameras = roots[0].GetComponent<Holder>()!;
+        var loadedUi = roots[1].GetComponent<Holder>()!;
+        Assert.Same(loadedEye.GetComponent<Camera>(), loadedPanel.GetComponent<Canvas>()!.worldCamera);
+        Assert.Same(loadedEye, loadedUi.label);
+        Assert.Same(loadedCameras, loadedUi.labelHolder);
+        Assert.Same(loadedPanel, loadedCameras.label);
+        Assert.Same(loadedUi, loadedCameras.labelHolder);
+    }
+
+    [Theory]
+    [InlineData(5, 0)]  // no such root
+    [InlineData(1, 9)]  // no such node in that root
+    public void A_reference_into_a_missing_part_of_the_scene_reads_as_nothing(int root, int node)
+    {
+        var fields = new FieldRecord();
+        fields.Set("label", FieldValue.Of(ObjectRef.SceneNode(root, node)));
+        var w = new BundleWriter("scenes/broken.unity3d", isScene: true);
+        w.Add("Broken.unity", AssetKind.Scene, PayloadCodec.Scene([
+            new TemplateNode { name = "A", components = { new ComponentData(nameof(Holder), fields) } },
+            new TemplateNode { name = "B" },
+        ]));
+        AssetBundle.LoadFromMemory(w.ToArray());
+        SceneManager.LoadScene("Broken");
+        Host.Step();
+        var holder = GameObject.Find("A")!.GetComponent<Holder>()!;
+        Assert.True(holder.awoken);
+        Assert.Null(holder.label);
     }
 
     [Fact]

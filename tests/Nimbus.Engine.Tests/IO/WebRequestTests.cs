@@ -161,6 +161,87 @@ public sealed class WebRequestTests : EngineTest
         Assert.Empty(Directory.GetFiles(Host.Options.DataPath, "partial*"));
     }
 
+    private static string? WaitForDigest(DownloadHandlerDigestFile file)
+    {
+        Assert.True(file.md5.Wait(Patience), "the digest was not taken");
+        return file.md5.Result;
+    }
+
+    [Fact]
+    public void A_digest_file_download_streams_to_its_side_file_and_takes_the_body_digest()
+    {
+        var body = new byte[300_000];
+        new Random(3).NextBytes(body);
+        server.Route("/big", 200, body);
+        var side = Path.Combine(Host.Options.DataPath, "sub", "big.bin.0.download");
+        var target = Path.Combine(Host.Options.DataPath, "sub", "big.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "the old copy");
+
+        using (var request = new WebRequest(server.Url("/big"), "GET", new DownloadHandlerDigestFile(side)))
+        {
+            Finish(request);
+            var file = (DownloadHandlerDigestFile)request.downloadHandler;
+            Assert.Equal(WebRequest.Result.Success, request.result);
+            Assert.Null(file.data);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), WaitForDigest(file));
+            Assert.Equal(body.Length, file.length);
+            Assert.Equal(body, File.ReadAllBytes(side));
+            Assert.Equal("the old copy", File.ReadAllText(target));
+            file.MoveTo(target);
+        }
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.False(File.Exists(side));
+    }
+
+    public static TheoryData<string> UnfinishedDigestFiles => new() { "aborted", "error status", "never moved" };
+
+    [Theory]
+    [MemberData(nameof(UnfinishedDigestFiles))]
+    public void A_digest_file_that_is_not_moved_into_place_leaves_nothing_behind(string how)
+    {
+        RouteStall();
+        server.Route("/missing", 404, Encoding.UTF8.GetBytes("nope"));
+        server.Route("/ok", 200, new byte[5000]);
+        var side = Path.Combine(Host.Options.DataPath, "part.bin.0.download");
+        using (var request = new WebRequest(server.Url(how switch { "aborted" => "/stall", "error status" => "/missing", _ => "/ok" }),
+                   "GET", new DownloadHandlerDigestFile(side)))
+        {
+            var op = request.SendWebRequest();
+            if (how == "aborted")
+            {
+                Assert.True(Host.RunUntil(() => request.downloadedBytes == 100, Patience));
+                Assert.True(File.Exists(side));
+                request.Abort();
+            }
+            Assert.True(Host.RunUntil(() => op.isDone, Patience));
+            var file = (DownloadHandlerDigestFile)request.downloadHandler;
+            if (how == "aborted") Assert.Throws<InvalidOperationException>(() => file.MoveTo(side + ".kept"));
+            else Assert.NotNull(WaitForDigest(file));
+        }
+        Assert.True(Host.RunUntil(() => !File.Exists(side), Patience), "the side file was left behind");
+        Assert.Empty(Directory.GetFiles(Host.Options.DataPath, "part*"));
+    }
+
+    [Fact]
+    public void A_full_disk_under_a_digest_file_is_a_storage_failure_with_its_cause()
+    {
+        server.Route("/big", 200, new byte[200_000]);
+        // writes through this link fail as on a full disk; deleting the side file removes only the link
+        var side = Path.Combine(Host.Options.DataPath, "full.bin.0.download");
+        File.CreateSymbolicLink(side, "/dev/full");
+        using (var request = new WebRequest(server.Url("/big"), "GET", new DownloadHandlerDigestFile(side)))
+        {
+            Finish(request);
+            Assert.Equal(WebRequest.Result.DataProcessingError, request.result);
+            Assert.StartsWith("Failed to store the received data: ", request.error);
+            Assert.IsAssignableFrom<IOException>(request.downloadHandler.failure);
+            Assert.Null(WaitForDigest((DownloadHandlerDigestFile)request.downloadHandler));
+        }
+        Assert.False(File.Exists(side) || Directory.GetFiles(Host.Options.DataPath, "full*").Length > 0);
+        Assert.True(File.Exists("/dev/full"));
+    }
+
     [Fact]
     public void File_urls_read_local_files()
     {

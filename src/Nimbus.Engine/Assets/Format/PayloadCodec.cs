@@ -243,7 +243,7 @@ public static class PayloadCodec
         }
     }
 
-    private const byte RefAsset = 1, RefNode = 2;
+    private const byte RefAsset = 1, RefNode = 2, RefSceneNode = 3;
 
     private static void WriteRef(BinaryWriter w, ObjectRef reference)
     {
@@ -253,6 +253,13 @@ public static class PayloadCodec
             w.Write(reference.bundle);
             w.Write(reference.asset);
             w.Write((byte)reference.assetKind);
+        }
+        else if (reference.isNode && reference.root >= 0)
+        {
+            w.Write(RefSceneNode);
+            w.Write7BitEncodedInt(reference.root);
+            w.Write7BitEncodedInt(reference.node);
+            w.Write(reference.component);
         }
         else if (reference.isNode)
         {
@@ -267,6 +274,7 @@ public static class PayloadCodec
     {
         RefAsset => ObjectRef.Asset(r.ReadString(), r.ReadString(), (AssetKind)r.ReadByte()),
         RefNode => ObjectRef.Node(r.Read7BitEncodedInt(), r.ReadString()),
+        RefSceneNode => ObjectRef.SceneNode(r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.ReadString()),
         var tag => throw new InvalidDataException($"unknown reference tag {tag}"),
     };
 

@@ -40,7 +40,8 @@ public readonly struct FieldValue
 /// <summary>
 /// What a reference field points at: a live object (when copying a tree), an asset in a
 /// bundle (bundle name, asset name, kind), or an object of the same tree (node index and,
-/// for a component, its type name).
+/// for a component, its type name); in a scene, also an object of another root tree of the
+/// scene (that root's index, then the node and component as above).
 /// </summary>
 public sealed class ObjectRef
 {
@@ -53,6 +54,9 @@ public sealed class ObjectRef
     public int node { get; private init; } = -1;
     public string component { get; private init; } = "";
 
+    /// <summary>Index of the scene root tree holding the node; -1 for the tree of the referring object.</summary>
+    public int root { get; private init; } = -1;
+
     public bool isLive => target is not null;
     public bool isAsset => asset.Length > 0;
     public bool isNode => node >= 0;
@@ -62,4 +66,7 @@ public sealed class ObjectRef
     public static ObjectRef Asset(string bundle, string asset, AssetKind kind) => new() { bundle = bundle, asset = asset, assetKind = kind };
 
     public static ObjectRef Node(int node, string component = "") => new() { node = node, component = component };
+
+    public static ObjectRef SceneNode(int root, int node, string component = "") =>
+        new() { root = root, node = node, component = component };
 }

@@ -11,6 +11,10 @@ internal sealed class TemplateBuilder
     private readonly TemplateCapture? source;
     private readonly List<GameObject> objects = new();
     private readonly List<Component?[]> components = new();
+    private readonly List<(Component component, FieldRecord fields)> pending = new();
+    private List<TemplateNode> nodes = [];
+    // the builders of every root tree of the scene being built, this one included; empty for a single tree
+    private IReadOnlyList<TemplateBuilder> scene = [];
 
     private TemplateBuilder(Func<ObjectRef, Object?> resolveAsset, TemplateCapture? source)
     {
@@ -23,10 +27,6 @@ internal sealed class TemplateBuilder
     {
         return new TemplateBuilder(resolveAsset, null).Build(root, asTemplate: true);
     }
-
-    /// <summary>Builds live objects in the active scene from stored nodes, root inactive; the caller activates it.</summary>
-    public static GameObject BuildLive(TemplateNode root, Func<ObjectRef, Object?> resolveAsset) =>
-        new TemplateBuilder(resolveAsset, null).Build(root, asTemplate: false);
 
     /// <summary>Copies a live tree; references into the tree point at the copy, others stay as they are.</summary>
     public static GameObject Copy(GameObject original) => Copy(original, null, out _);
@@ -41,12 +41,43 @@ internal sealed class TemplateBuilder
         return copy;
     }
 
+    /// <summary>
+    /// Builds the root trees of a scene in the active scene, roots inactive; references may point
+    /// into any of the trees, so every tree's objects exist before any fields are read.
+    /// </summary>
+    public static List<GameObject> BuildScene(IReadOnlyList<TemplateNode> roots, Func<ObjectRef, Object?> resolveAsset)
+    {
+        var builders = roots.Select(_ => new TemplateBuilder(resolveAsset, null)).ToList();
+        var made = new List<GameObject>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            builders[i].scene = builders;
+            made.Add(builders[i].CreateTree(roots[i], asTemplate: false));
+        }
+        foreach (var builder in builders) builder.ReadFields();
+        foreach (var go in made) go.SetActive(false);
+        return made;
+    }
+
     private GameObject Build(TemplateNode root, bool asTemplate)
     {
-        var nodes = root.Flatten();
-        var pending = new List<(Component component, FieldRecord fields)>();
-        var rootObject = Create(root, null, asTemplate, pending);
+        var rootObject = CreateTree(root, asTemplate);
+        ReadFields();
+        if (!asTemplate || !root.active) rootObject.SetActive(false);
+        return rootObject;
+    }
+
+    /// <summary>Makes the objects and components of a tree, asleep, their fields not read yet.</summary>
+    private GameObject CreateTree(TemplateNode root, bool asTemplate)
+    {
+        nodes = root.Flatten();
+        var rootObject = Create(root, null, asTemplate);
         if (asTemplate) TemplateStore.Adopt(rootObject);
+        return rootObject;
+    }
+
+    private void ReadFields()
+    {
         // transforms first, parents before children, so rectangle sizes see their parents
         for (int i = 0; i < nodes.Count; i++)
             TransformFields.Read(objects[i].transform, new FieldReader(nodes[i].transform, Resolve));
@@ -56,11 +87,9 @@ internal sealed class TemplateBuilder
             try { serialized.ReadFields(new FieldReader(fields, Resolve)); }
             catch (Exception e) { Debug.LogError($"Reading the fields of {component.GetType().Name} on '{component.name}' failed: {e.Message}"); }
         }
-        if (!asTemplate || !root.active) rootObject.SetActive(false);
-        return rootObject;
     }
 
-    private GameObject Create(TemplateNode node, GameObject? parent, bool asTemplate, List<(Component, FieldRecord)> pending)
+    private GameObject Create(TemplateNode node, GameObject? parent, bool asTemplate)
     {
         var go = node.isRect ? new GameObject(node.name, typeof(RectTransform)) : new GameObject(node.name);
         // keep the new object asleep: nothing below it wakes until the copy is activated
@@ -89,7 +118,7 @@ internal sealed class TemplateBuilder
             made[i] = component;
             pending.Add((component, data.fields));
         }
-        foreach (var child in node.children) Create(child, go, asTemplate, pending);
+        foreach (var child in node.children) Create(child, go, asTemplate);
         return go;
     }
 
@@ -102,13 +131,19 @@ internal sealed class TemplateBuilder
         }
         if (reference.isNode)
         {
-            if (reference.node >= objects.Count) return null;
-            var go = objects[reference.node];
-            if (reference.component.Length == 0) return go;
-            var type = ComponentTypes.Find(reference.component);
-            return type is null ? null : go.GetComponent(type);
+            if (reference.root < 0) return Find(reference);
+            return reference.root < scene.Count ? scene[reference.root].Find(reference) : null;
         }
         return reference.isAsset ? resolveAsset(reference) : null;
+    }
+
+    private Object? Find(ObjectRef reference)
+    {
+        if (reference.node >= objects.Count) return null;
+        var go = objects[reference.node];
+        if (reference.component.Length == 0) return go;
+        var type = ComponentTypes.Find(reference.component);
+        return type is null ? null : go.GetComponent(type);
     }
 
     private Object? At(int node, int component) => component switch
