@@ -148,6 +148,30 @@ public sealed class EventSystemTests : PointerTest
     }
 
     [Fact]
+    public void A_nested_canvas_under_a_camera_canvas_is_hit_through_that_camera()
+    {
+        var camera = new GameObject("Camera").AddComponent<Nimbus.Engine.Rendering.Camera>();
+        camera.transform.position = new Vector3(0, 0, -100);
+        camera.orthographic = true;
+        camera.orthographicSize = 300;
+        Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.worldCamera = camera;
+        var layer = NewCanvas("Layer", 5);
+        layer.overrideSorting = true;
+        layer.transform.SetParent(Canvas.transform, false);
+        layer.transform.localPosition = Vector3.Zero;
+        var box = new GameObject("box", typeof(RectTransform));
+        box.transform.SetParent(layer.transform, false);
+        ((RectTransform)box.transform).sizeDelta = new Vector2(100, 100);
+        box.AddComponent<Image>();
+        box.AddComponent<PointerLog>();
+        Host.Step();
+
+        Click(Center);
+        Assert.Equal(new[] { "box.click" }, Clicks);
+    }
+
+    [Fact]
     public void A_handler_up_the_hierarchy_receives_events_of_a_child_graphic()
     {
         var panel = Box("panel", Center, new Vector2(300, 300));
