@@ -24,8 +24,7 @@ public static class WindowHost
         }
         using var _ = backend;
         var host = new GameHost(backend, options);
-        FirstScene.Build();
-        onStart?.Invoke();
+        FirstScene.Load(onStart);
         backend.screenshotOnQuit = screenshotPath;
         return host.Run(limit);
     }

@@ -19,7 +19,8 @@ public sealed class SceneLayerTests : IDisposable
     {
         Application.logMessageReceived += OnLog;
         Screen.SetSize(1280, 720);
-        FirstScene.Build();
+        FirstScene.Load();
+        _host.Step();
         _layer = new GameObject("Main").AddComponent<SceneLayer>();
     }
 

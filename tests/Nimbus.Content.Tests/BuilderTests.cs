@@ -7,6 +7,7 @@ using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Framework;
 using Nimbus.Framework.Assets;
+using Nimbus.Framework.World;
 using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Content.Tests;
@@ -121,6 +122,52 @@ public sealed class BuilderTests : GameFixture
         Assert.Equal(new[] { ("City.scene", AssetKind.Scene) }, image.entries.Select(e => (e.name, e.kind)));
     }
 
+    // two roots pointing at each other, and a game layer name the builder must know
+    private const string LinkedScene = """
+        { "roots": [
+          { "name": "Ground", "layer": "Character", "children": [ { "name": "Tile" } ],
+            "components": [ { "type": "Nimbus.Content.Tests.Slot", "fields": { "label": { "root": "Sky", "node": "" } } } ] },
+          { "name": "Sky",
+            "components": [ { "type": "Nimbus.Content.Tests.Slot", "fields": {
+                "label": { "root": "Ground", "node": "Tile" }, "count": 2 } } ] } ] }
+        """;
+
+    [Fact]
+    public void Scene_fields_may_name_objects_of_the_other_roots()
+    {
+        Write("scenes/City.scene.json", LinkedScene);
+        Build();
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        try
+        {
+            AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "scenes/city.unity3d"), 0, Padding);
+            SceneManager.LoadScene("City");
+            host.Step();
+            var ground = GameObject.Find("Ground")!;
+            var sky = GameObject.Find("Sky")!;
+            Assert.Same(ground.transform.Find("Tile")!.gameObject, sky.GetComponent<Slot>()!.label);
+            Assert.Same(sky, ground.GetComponent<Slot>()!.label);
+            LayerName.RegisterRenderLayers();
+            Assert.Equal(LayerMask.NameToLayer(LayerName.Character), ground.layer);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+
+    [Fact]
+    public void A_scene_built_on_its_own_is_a_plain_scene_bundle_that_may_not_name_game_assets()
+    {
+        Write("scenes/City.scene.json", LinkedScene);
+        string bundle = Path.Combine(Out, "city.unity3d");
+        Assert.Equal(0, Program.Main(["--scene", Path.Combine(Game, "scenes/City.scene.json"), bundle]));
+        var image = BundleImage.Parse(File.ReadAllBytes(bundle));
+        Assert.Equal(("scenes/city.unity3d", true), (image.name, image.isScene));
+        Assert.Equal(new[] { ("City.scene", AssetKind.Scene) }, image.entries.Select(e => (e.name, e.kind)));
+
+        Write("scenes/Icons.scene.json", """{ "roots": [ { "components": [ { "type": "X", "fields": { "s": { "asset": "art/icons/coin.png" } } } ] } ] }""");
+        var e = Assert.Throws<ContentError>(() => SceneBundle.Build(Path.Combine(Game, "scenes/Icons.scene.json")));
+        Assert.Contains("art/icons/coin.png", e.Message);
+    }
+
     [Fact]
     public void The_same_sources_give_the_same_bytes()
     {
@@ -167,6 +214,9 @@ public sealed class BuilderTests : GameFixture
         { "assets/mats/bad.mat.json", "{ \"textures\": { \"_MainTex\": \"templates/ui/Shop.prefab\" } }", "not a Texture" },
         { "art/ui/broken.png", "not a picture", "not a PNG or JPEG" },
         { "lua/other/main.lua", "print(2)", "script names must be unique" },
+        { "scenes/Bad.scene.json", "{ \"roots\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "root names must differ" },
+        { "scenes/Bad.scene.json", "{ \"roots\": [ { \"components\": [ { \"type\": \"X\", \"fields\": { \"s\": { \"root\": \"Nowhere\", \"node\": \"\" } } } ] } ] }", "the root 'Nowhere'" },
+        { "scenes/Bad.scene.json", "{ \"roots\": [ { \"name\": \"A\" }, { \"components\": [ { \"type\": \"X\", \"fields\": { \"s\": { \"root\": \"A\", \"node\": \"Gone\" } } } ] } ] }", "'Gone'" },
     };
 
     [Theory, MemberData(nameof(BadSources))]

@@ -43,6 +43,26 @@ public sealed class EngineClassTests : EngineLua
     }
 
     [Fact]
+    public void ControlEventsTakeScriptListeners()
+    {
+        var r = lua.DoString("""
+            local go = GameObject('controls')
+            local button = go:AddComponent(typeof(UI.Button))
+            local input = go:AddComponent(typeof(UI.InputField))
+            local clicks, submitted = 0, nil
+            local onClick = function() clicks = clicks + 1 end
+            button.onClick:AddListener(onClick)
+            input.onSubmit:AddListener(function(text) submitted = text end)
+            button.onClick:Invoke()
+            button.onClick:RemoveListener(onClick)
+            button.onClick:Invoke()
+            input.onSubmit:Invoke('hello')
+            return clicks, submitted, button.onClick.listenerCount
+            """);
+        Assert.Equal(new object?[] { 1.0, "hello", 0.0 }, r);
+    }
+
+    [Fact]
     public void StaticsAndEnumsOfTheEngine()
     {
         host.RunFrames(3);

@@ -5,7 +5,9 @@ namespace Nimbus.Bench.Net;
 
 /// <summary>The frame decoder on a 4 MB stream of command frames with 16-1024-byte bodies, fed in
 /// 4096-byte reads (the TCP client's read size), against copying the same reads into a second 4 MB
-/// buffer (the memory bound: the decoder, too, writes every body to fresh memory).</summary>
+/// buffer (the memory bound: the decoder, too, writes every body to fresh memory). A second reference
+/// allocates and fills one array per body, from offsets found in advance: the floor that the one
+/// array per message sets for any decoder.</summary>
 [MemoryDiagnoser]
 public class DecoderBenchmarks
 {
@@ -16,6 +18,7 @@ public class DecoderBenchmarks
     private byte[] copy = [];
     private FrameDecoder decoder = null!;
     private int delivered;
+    private (int At, int Length)[] bodies = [];
 
     /// <summary>Frames in the stream (a reported figure: messages per run).</summary>
     public int FrameCount { get; private set; }
@@ -30,15 +33,18 @@ public class DecoderBenchmarks
             table.Add(n);
         var writer = new LittleEndianWriter();
         using var all = new MemoryStream(StreamBytes + 2048);
+        var found = new List<(int, int)>();
         while (all.Length < StreamBytes)
         {
             var body = new byte[random.Next(16, 1025)];
             random.NextBytes(body);
             FrameWriter.WriteCommand(writer, CmdType.Cmd, (uint)FrameCount, Crc.Crc32(names[random.Next(names.Length)]), body);
+            found.Add(((int)all.Length + FrameWriter.HeaderLength + FrameWriter.NUM_LEN + FrameWriter.CMD_LEN, body.Length));
             all.Write(writer.GetBuffer());
             FrameCount++;
         }
         stream = all.ToArray();
+        bodies = found.ToArray();
         copy = new byte[stream.Length];
         decoder = new FrameDecoder(table, 1, FrameSet.Game, _ => delivered++);
         Console.WriteLine($"// {FrameCount} frames, {stream.Length} bytes");
@@ -55,6 +61,19 @@ public class DecoderBenchmarks
             copied += n;
         }
         return copied;
+    }
+
+    [Benchmark]
+    public int AllocateBodies()
+    {
+        int filled = 0;
+        foreach (var (at, length) in bodies)
+        {
+            var body = new byte[length];
+            stream.AsSpan(at, length).CopyTo(body);
+            filled += body.Length;
+        }
+        return filled;
     }
 
     [Benchmark]

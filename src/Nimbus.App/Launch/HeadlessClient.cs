@@ -27,10 +27,14 @@ public static class HeadlessClient
         BuildSettings.Current = BuildSettings.Load(Path.Combine(contentDir, BuildSettings.RelativePath));
         AndroidUtil.Host = SimulatedHostApplication.FromProfile(Path.Combine(contentDir, SimulatedHostApplication.ProfilePath));
         ScriptFileLoader.SetInstance(new ScriptFileLoader());
-        FirstScene.Build();
-        BootTemplates.Register();
-        var main = new GameObject("Main").AddComponent<Main>();
-        return (host, main);
+        Main? main = null;
+        FirstScene.Load(() =>
+        {
+            BootTemplates.Register();
+            main = new GameObject("Main").AddComponent<Main>();
+        });
+        host.Step();
+        return (host, main ?? throw new InvalidOperationException("the first scene did not load"));
     }
 
     // What a start leaves in process-wide state: the address lists of the last server directory,

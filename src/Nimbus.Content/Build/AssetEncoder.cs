@@ -34,9 +34,7 @@ internal sealed class AssetEncoder(SourceTree sources)
                 yield return (a.entryName, a.kind, PayloadCodec.Template(new TemplateReader(this, a, shown).Read(JsonSource.Read(a.file, shown))));
                 break;
             case AssetKind.Scene:
-                var scene = JsonSource.Read(a.file, shown);
-                var roots = JsonSource.Items(scene, "roots").Select(r => new TemplateReader(this, a, shown).Read(r)).ToList();
-                yield return (a.entryName, a.kind, PayloadCodec.Scene(roots));
+                yield return (a.entryName, a.kind, PayloadCodec.Scene(TemplateReader.ReadScene(this, a, shown, JsonSource.Read(a.file, shown))));
                 break;
             case AssetKind.Material:
                 yield return (a.entryName, a.kind, PayloadCodec.Material(Material(a, JsonSource.Read(a.file, shown), shown)));

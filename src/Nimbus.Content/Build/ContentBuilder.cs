@@ -6,6 +6,7 @@ using Nimbus.Engine.Assets;
 using Nimbus.Framework;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
+using Nimbus.Framework.World;
 
 namespace Nimbus.Content.Build;
 
@@ -27,6 +28,7 @@ public static class ContentBuilder
         var settings = BuildSettings.Load(Path.Combine(sources.root, BuildSettings.RelativePath["game/".Length..]));
         AppConst.AB_KEY = settings.AB_KEY;
         LoadUnit.offset = settings.PaddingLength;
+        LayerName.RegisterRenderLayers();
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var encoder = new AssetEncoder(sources);

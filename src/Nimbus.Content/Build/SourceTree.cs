@@ -36,6 +36,17 @@ public sealed class SourceTree
         tables = Files(Path.Combine(root, TableFolder)).Select(f => (Relative(f)[(TableFolder.Length + 1)..], f)).ToList();
     }
 
+    private SourceTree(string root, IReadOnlyList<SourceAsset> assets)
+    {
+        this.root = root;
+        this.assets = assets;
+        scripts = [];
+        tables = [];
+    }
+
+    /// <summary>No sources at all: what a scene built on its own, outside the game content, can refer to.</summary>
+    public static SourceTree Empty(string root) => new(Path.GetFullPath(root), []);
+
     public string root { get; }
 
     /// <summary>Bundled assets in asset-path order.</summary>

@@ -8,19 +8,47 @@ namespace Nimbus.Content.Build;
 /// Turns a JSON scene-object tree into stored nodes. Component fields are typed by their JSON:
 /// numbers, booleans, texts, arrays of numbers (vectors, colours), other arrays (lists), and
 /// references: {"asset": "art/ui/bg.png", "kind": "sprite"} to an asset of the game, or
-/// {"node": "Body/Label", "component": "Text"} to an object of the same tree ("" is the root).
+/// {"node": "Body/Label", "component": "Text"} to an object of the same tree ("" is the root);
+/// in a scene, {"root": "Cameras", "node": "UICamera", "component": "Camera"} names an object
+/// of another root tree of the scene.
 /// </summary>
 internal sealed class TemplateReader(AssetEncoder encoder, SourceAsset asset, string shown)
 {
     private readonly Dictionary<string, int> nodeIndex = new(StringComparer.Ordinal);
     private readonly List<(FieldRecord record, JsonElement fields)> pending = new();
+    // the readers of every root tree of the scene being read, this one included; empty for a template
+    private List<TemplateReader> scene = [];
+    private string rootName = "";
 
     public TemplateNode Read(JsonElement root)
     {
         var node = ReadNode(root, "", 0);
+        ReadFields();
+        return node;
+    }
+
+    /// <summary>The root trees of a scene; every tree is known before any field is read, so fields may name any of them.</summary>
+    public static List<TemplateNode> ReadScene(AssetEncoder encoder, SourceAsset asset, string shown, JsonElement sceneSource)
+    {
+        var readers = new List<TemplateReader>();
+        var roots = new List<TemplateNode>();
+        foreach (var json in JsonSource.Items(sceneSource, "roots"))
+        {
+            var reader = new TemplateReader(encoder, asset, shown) { scene = readers };
+            var root = reader.ReadNode(json, "", 0);
+            if (roots.Any(r => r.name == root.name)) throw new ContentError(shown, $"two roots named '{root.name}'; root names must differ");
+            reader.rootName = root.name;
+            readers.Add(reader);
+            roots.Add(root);
+        }
+        foreach (var reader in readers) reader.ReadFields();
+        return roots;
+    }
+
+    private void ReadFields()
+    {
         foreach (var (record, fields) in pending)
             foreach (var f in fields.EnumerateObject()) record.Set(f.Name, Value(f.Value, f.Name));
-        return node;
     }
 
     private TemplateNode ReadNode(JsonElement o, string path, int depth)
@@ -78,8 +106,17 @@ internal sealed class TemplateReader(AssetEncoder encoder, SourceAsset asset, st
         if (o.TryGetProperty("node", out var n))
         {
             string path = n.GetString() ?? "";
-            if (!nodeIndex.TryGetValue(path, out int index)) throw new ContentError(shown, $"field '{field}' refers to '{path}', which is not in the tree");
-            return ObjectRef.Node(index, JsonSource.String(o, "component"));
+            var (root, tree) = (-1, this);
+            if (o.TryGetProperty("root", out var r))
+            {
+                string name = r.GetString() ?? "";
+                int index = scene.FindIndex(t => t.rootName == name);
+                if (index < 0) throw new ContentError(shown, $"field '{field}' refers to the root '{name}', which is not in the scene");
+                (root, tree) = ReferenceEquals(scene[index], this) ? (-1, this) : (index, scene[index]);
+            }
+            if (!tree.nodeIndex.TryGetValue(path, out int node)) throw new ContentError(shown, $"field '{field}' refers to '{path}', which is not in the tree");
+            string component = JsonSource.String(o, "component");
+            return root < 0 ? ObjectRef.Node(node, component) : ObjectRef.SceneNode(root, node, component);
         }
         throw new ContentError(shown, $"field '{field}' is an object but neither an asset nor a node reference");
     }

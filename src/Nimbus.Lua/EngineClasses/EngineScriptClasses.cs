@@ -18,8 +18,11 @@ public static class EngineScriptClasses
 {
     public static void Register(ScriptClassRegistry r)
     {
-        foreach (var t in typeof(GameObject).Assembly.GetExportedTypes().Where(Visible).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        var engineTypes = typeof(GameObject).Assembly.GetExportedTypes().Where(Visible).OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        foreach (var t in engineTypes)
             Add(r, t, ScriptName(t));
+        foreach (var b in engineTypes.SelectMany(ClosedGenericBases).Distinct())
+            r.Class(b, ScriptName(b)).AllPublic();
 
         r.Class<Vector2>().AllPublic().Constructors().Alias("x", "X").Alias("y", "Y");
         r.Class<Vector3>().AllPublic().Constructors().Alias("x", "X").Alias("y", "Y").Alias("z", "Z");
@@ -29,9 +32,20 @@ public static class EngineScriptClasses
         r.Class<Type>("System.Type").Members("Name", "FullName", "IsAssignableFrom");
     }
 
+    /// <summary>
+    /// The constructed generic engine classes a class derives from (the event classes'
+    /// EngineEventBase&lt;Action&lt;string&gt;&gt;...): their members are inherited only when they are registered too.
+    /// </summary>
+    private static IEnumerable<Type> ClosedGenericBases(Type t)
+    {
+        for (var b = t.BaseType; b != null && b.Assembly == t.Assembly; b = b.BaseType)
+            if (b.IsConstructedGenericType) yield return b;
+    }
+
     internal static string ScriptName(Type t)
     {
         string name = ScriptNames.Of(t);
+        if (t.IsConstructedGenericType) name += "_" + string.Join("_", t.GenericTypeArguments.Select(a => ScriptName(a).Replace('.', '_')));
         if (t.DeclaringType is { } outer) return ScriptName(outer) + "." + name;
         return t.Namespace == "Nimbus.Engine.UI" ? "UI." + name : name;
     }

@@ -65,12 +65,13 @@ public sealed class BootSequenceTests : IAsyncLifetime
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady));
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
-        lua.DoString($"require('login').enter('Tester', {server})");
-        string Chat() => lua.DoString("return require('login').chatText()")[0] as string ?? "";
+        Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
+        lua.DoString($"local login = require('login'); login.choose(Tables.get('servers')[{server}]); login.enter('Tester')");
+        string Chat() => lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "";
         Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
-            "status: " + lua.DoString("return require('login').statusText()")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
+            "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
         // A line sent to the chat comes back pushed by the server to every client, this one included.
-        lua.DoString("require('login').say('hello all')");
+        lua.DoString("require('lobby').sendChat('hello all')");
         Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
     }
 

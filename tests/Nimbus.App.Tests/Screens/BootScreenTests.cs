@@ -17,16 +17,16 @@ public class BootScreenTests
 
     private static bool White(Color32 c) => c.r > 220 && c.g > 220 && c.b > 220;
 
-    [Fact]
+    [SkippableFact]
     public void Splash_shows_the_title_picture()
     {
         var (shot, log) = Run("splash", 1.5);
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(Near(Pixel(shot, 20, 20), 0x0d, 0x21, 0x44), "dark sky at the top left\n" + log);
         Assert.True(Count(shot, 300, 380, 900, White) > 60, "the white title across the middle");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Loading_screen_shows_background_logo_status_and_bar()
     {
         // A directory that answers late keeps the client on the loading screen.
@@ -34,7 +34,7 @@ public class BootScreenTests
             ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.Delay = TimeSpan.FromSeconds(30);
         var (shot, log) = Run("loading", 5, "--server", directory.Url);
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("TryStart OK", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
         Assert.True(Count(shot, 85, 40, 340, c => Near(c, 0x10, 0x28, 0x4f)) > 40, "the dark logo at the upper left");
@@ -43,14 +43,14 @@ public class BootScreenTests
         Assert.True(Count(shot, 675, 240, 1040, c => c.r > 150 && c.g > 150 && c.b > 160) > 4, "the bar's outline");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Server_closed_alert_is_drawn_over_the_loading_screen()
     {
         await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
             ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.ServerStatus = 1;
         var (shot, log) = Run("alert", 2.5, "--no-splash", "--server", directory.Url);
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("server_status:1", log);
         Assert.True(Count(shot, 360, 0, 200, c => c.r < 90 && c.g < 110) > 150, "the dimmed background at the left");
         Assert.True(Count(shot, 336, 400, 880, White) > 20, "the message in the box");
@@ -58,40 +58,14 @@ public class BootScreenTests
         Assert.True(Near(Pixel(shot, 545, 442), 0x2a, 0x38, 0x55, 60), "its rounded corner shows the box, not black");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Chooser_shows_the_local_servers_over_the_loading_screen()
     {
         var (shot, log) = Run("chooser", 2.5, "--no-splash", "--chooser");
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.DoesNotContain("TryStart OK", log);                      // waits for a choice
         Assert.True(Count(shot, 385, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue enter button");
         Assert.True(Count(shot, 307, 460, 820, c => c.r > 120 && c.r < 190 && Math.Abs(c.r - c.b) < 30) > 100, "the grey dropdown");
         Assert.True(Count(shot, 307, 600, 680, White) > 5, "the dropdown's first server name");
-    }
-
-    [Fact]
-    public void Demo_first_screen_is_the_login_panel_built_by_the_scripts()
-    {
-        string build = Directory.CreateTempSubdirectory("nimbus-demo-").FullName;
-        try
-        {
-            Nimbus.Content.Build.ContentBuilder.Build(new Nimbus.Content.Build.BuildOptions(Path.Combine(RepositoryRoot(), "game"), build));
-            var environment = new Dictionary<string, string>
-            {
-                ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(build, "package"),
-                ["NIMBUS_CDN_ROOT"] = Path.Combine(build, "cdn"),
-            };
-            var (shot, log) = Run("login", 8, environment, "--no-splash");
-            if (shot == null) return;
-            Assert.Contains("demo: parseExcelData", log);
-            Assert.True(Near(Pixel(shot, 20, 20), 0x29, 0x5c, 0x9e), "the backdrop\n" + log);
-            int title = Enumerable.Range(205, 30).Sum(y => Count(shot, y, 560, 720, c => c.r > 200 && c.g > 200 && c.b > 200));
-            Assert.True(title > 150, "the title of the login panel: " + title);
-            Assert.True(Count(shot, 464, 540, 740, c => c.b > 200 && c.r < 120) > 100, "the blue enter button");
-        }
-        finally
-        {
-            Directory.Delete(build, recursive: true);
-        }
     }
 }

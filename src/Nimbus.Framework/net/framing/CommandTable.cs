@@ -1,5 +1,3 @@
-using System.Collections.Frozen;
-
 namespace Nimbus.Framework.Net;
 
 /// <summary>Command names and their codes (the CRC-32 of the name), in insertion order.
@@ -8,7 +6,7 @@ namespace Nimbus.Framework.Net;
 public sealed class CommandTable
 {
     private readonly OrderedDictionary<string, uint> codes = new();
-    private volatile FrozenDictionary<uint, string> names = FrozenDictionary<uint, string>.Empty;
+    private volatile CommandNameIndex names = CommandNameIndex.Empty;
 
     public int Count => codes.Count;
 
@@ -38,13 +36,7 @@ public sealed class CommandTable
     /// <summary>The first registered name whose code is <paramref name="crc"/>, else
     /// "crc_not_found " and the code.</summary>
     public string GetName(uint crc)
-        => names.TryGetValue(crc, out var name) ? name : "crc_not_found " + crc;
+        => names.TryGet(crc, out var name) ? name : "crc_not_found " + crc;
 
-    private void Publish(string name, uint code)
-    {
-        if (names.ContainsKey(code))
-            return; // an earlier name with the same code keeps it
-        var next = new Dictionary<uint, string>(names) { [code] = name };
-        names = next.ToFrozenDictionary();
-    }
+    private void Publish(string name, uint code) => names = names.With(code, name);
 }

@@ -9,6 +9,7 @@ public sealed class FrameDecoder
 {
     private readonly CommandTable names;
     private readonly int version;
+    private readonly int commandHead; // serial number (version 1) and command code
     private readonly FrameSet frameSet;
     private readonly Action<Message> deliver;
 
@@ -32,6 +33,7 @@ public sealed class FrameDecoder
     {
         this.names = names;
         this.version = version;
+        commandHead = version >= 1 ? FrameWriter.NUM_LEN + FrameWriter.CMD_LEN : FrameWriter.CMD_LEN;
         this.frameSet = frameSet;
         this.deliver = deliver;
     }
@@ -54,82 +56,101 @@ public sealed class FrameDecoder
     public void ProcessReceiveBytes(ReadOnlySpan<byte> input)
     {
         InvalidDataException? failure = null;
-        Decode(input, ref failure);
+        if (hasReadFirst)
+            input = input[FinishPending(input, ref failure)..];
+
+        // Whole frames are decoded where they lie; only a frame cut off at the end is kept.
+        int at = 0;
+        while (true)
+        {
+            int left = input.Length - at;
+            if (left < FrameWriter.HeaderLength)
+                break;
+            int length = input[at + 1] | input[at + 2] << 8;
+            if (left - FrameWriter.HeaderLength < length)
+                break;
+            int type = input[at];
+            var payload = input.Slice(at + FrameWriter.HeaderLength, length);
+            at += FrameWriter.HeaderLength + length;
+            if (type == (int)CmdType.Cmd && frameSet != FrameSet.Ping)
+                ProcessCmd0_Cmd64(type, payload, ref failure); // the common frame, without the dispatch
+            else
+                DecodePayload(type, payload, ref failure);
+        }
+        if (at < input.Length)
+            StartPending(input[at..]);
+
         if (failure != null)
             throw failure;
     }
 
-    private void Decode(ReadOnlySpan<byte> input, ref InvalidDataException? failure)
+    /// <summary>Keeps the start of a frame that the input does not complete.</summary>
+    private void StartPending(ReadOnlySpan<byte> tail)
     {
-        while (true)
+        _cmdType = tail[0];
+        hasReadFirst = true;
+        if (tail.Length >= FrameWriter.HeaderLength)
         {
-            if (!hasReadFirst)
-            {
-                if (input.IsEmpty)
-                    return;
-                _cmdType = input[0];
-                input = input[1..];
-                hasReadFirst = true;
-            }
+            msgLen = BinaryPrimitives.ReadUInt16LittleEndian(tail[1..]);
+            hasReadPackageLen = true;
+            tail = tail[FrameWriter.HeaderLength..];
+        }
+        else
+        {
+            tail = tail[1..];
+        }
+        Keep(tail);
+    }
 
-            if (!hasReadPackageLen)
+    /// <summary>Feeds the unfinished frame from <paramref name="input"/>; returns how many bytes it took.</summary>
+    private int FinishPending(ReadOnlySpan<byte> input, ref InvalidDataException? failure)
+    {
+        int used = 0;
+        if (!hasReadPackageLen)
+        {
+            // breakPack holds 0 or 1 bytes of the length field
+            if (breakPackCount + input.Length < 2)
             {
-                if (breakPackCount + input.Length < 2)
-                {
-                    Keep(input);
-                    return;
-                }
-                if (breakPackCount == 1)
-                {
-                    msgLen = (ushort)(breakPack[0] | input[0] << 8);
-                    input = input[1..];
-                    breakPackCount = 0;
-                }
-                else
-                {
-                    msgLen = BinaryPrimitives.ReadUInt16LittleEndian(input);
-                    input = input[2..];
-                }
-                hasReadPackageLen = true;
+                Keep(input);
+                return input.Length;
             }
-
-            ReadOnlySpan<byte> payload;
-            if (breakPackCount > 0)
+            if (breakPackCount == 1)
             {
-                int need = msgLen - breakPackCount;
-                if (input.Length < need)
-                {
-                    Keep(input);
-                    return;
-                }
-                Keep(input[..need]);
-                input = input[need..];
-                payload = breakPack.AsSpan(0, msgLen);
-            }
-            else if (input.Length >= msgLen)
-            {
-                payload = input[..msgLen];
-                input = input[msgLen..];
+                msgLen = (ushort)(breakPack[0] | input[0] << 8);
+                used = 1;
             }
             else
             {
-                Keep(input);
-                return;
+                msgLen = BinaryPrimitives.ReadUInt16LittleEndian(input);
+                used = 2;
             }
-
-            // The frame is consumed whatever its payload holds, so a bad frame cannot stall the stream.
-            hasReadFirst = false;
-            hasReadPackageLen = false;
             breakPackCount = 0;
-            try
-            {
-                DecodePayload(_cmdType, payload);
-            }
-            catch (InvalidDataException e)
-            {
-                failure ??= e;
-            }
+            hasReadPackageLen = true;
+            input = input[used..];
         }
+
+        int need = msgLen - breakPackCount;
+        if (input.Length < need)
+        {
+            Keep(input);
+            return used + input.Length;
+        }
+        ReadOnlySpan<byte> payload;
+        if (breakPackCount == 0)
+        {
+            payload = input[..need];
+        }
+        else
+        {
+            Keep(input[..need]);
+            payload = breakPack.AsSpan(0, msgLen);
+        }
+        // The frame is consumed whatever its payload holds, so a bad frame cannot stall the stream.
+        hasReadFirst = false;
+        hasReadPackageLen = false;
+        breakPackCount = 0;
+        DecodePayload(_cmdType, payload, ref failure);
+        return used + need;
     }
 
     private void Keep(ReadOnlySpan<byte> bytes)
@@ -141,13 +162,13 @@ public sealed class FrameDecoder
         breakPackCount = needed;
     }
 
-    private void DecodePayload(int type, ReadOnlySpan<byte> payload)
+    private void DecodePayload(int type, ReadOnlySpan<byte> payload, ref InvalidDataException? failure)
     {
         switch (type)
         {
             case (int)CmdType.Cmd or (int)CmdType.Cmd64:
                 if (frameSet != FrameSet.Ping)
-                    ProcessCmd0_Cmd64(type, payload);
+                    ProcessCmd0_Cmd64(type, payload, ref failure);
                 break;
             case (int)CmdType.Sync or (int)CmdType.Keep or (int)CmdType.Flush or (int)CmdType.Resume or (int)CmdType.Aborted:
                 if (frameSet != FrameSet.Ping)
@@ -183,18 +204,34 @@ public sealed class FrameDecoder
         _ => "Aborted",
     };
 
-    private void ProcessCmd0_Cmd64(int type, ReadOnlySpan<byte> payload)
+    private void ProcessCmd0_Cmd64(int type, ReadOnlySpan<byte> payload, ref InvalidDataException? failure)
     {
-        int head = version >= 1 ? FrameWriter.NUM_LEN + FrameWriter.CMD_LEN : FrameWriter.CMD_LEN;
+        int head = commandHead;
         if (payload.Length < head)
             return; // too short to hold its own header: not a command
         uint serialNum = version >= 1 ? BinaryPrimitives.ReadUInt32LittleEndian(payload) : 0;
         uint code = BinaryPrimitives.ReadUInt32LittleEndian(payload[(head - FrameWriter.CMD_LEN)..]);
-        cmdThisTime = names.GetName(code);
+        string name = names.GetName(code);
+        cmdThisTime = name;
         var body = payload[head..];
-        byte[] bytes = type == (int)CmdType.Cmd64
-            ? MessageInflater.Inflate(body, cmdThisTime, serialNum)
-            : Copy(body);
-        deliver(new Message(cmdThisTime, bytes, null, serialNum));
+        if (type == (int)CmdType.Cmd)
+            deliver(new Message(name, Copy(body), null, serialNum));
+        else
+            DeliverInflated(body, name, serialNum, ref failure);
+    }
+
+    private void DeliverInflated(ReadOnlySpan<byte> body, string name, uint serialNum, ref InvalidDataException? failure)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = MessageInflater.Inflate(body, name, serialNum);
+        }
+        catch (InvalidDataException e)
+        {
+            failure ??= e;
+            return;
+        }
+        deliver(new Message(name, bytes, null, serialNum));
     }
 }

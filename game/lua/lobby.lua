@@ -1,0 +1,98 @@
+-- The lobby: the player's name and server, the chat everyone on the server sees, and a button
+-- that asks the account server over HTTP.
+local Tables = require("tables")
+local UiKit = require("uikit")
+local GameNet = require("gamenet")
+
+local Lobby = { go = nil, lines = {} }
+
+local TEMPLATE = "templates/demo/LobbyPanel.prefab"
+local MAX_LINES = 14
+
+function Lobby.show(name, server)
+    Lobby.name, Lobby.server = name, server
+    GameNet.onStatus = Lobby.onStatus
+    GameNet.on("chat", function(body) Lobby.addLine(body) end)
+    GameNet.on("notice", Lobby.addNotice)
+    GameNet.on("echo", function(body)
+        Lobby.addLine("<color=#8fe39a>" .. Tables.text(1014) .. ": " .. Lobby.escape(body) .. "</color>", true)
+    end)
+    GameNet.on("error", function(body) Lobby.addLine("<color=#ff8a80>" .. Lobby.escape(body) .. "</color>", true) end)
+    if Lobby.go ~= nil then
+        Lobby.go:SetActive(true)
+        Lobby.fill()
+        return
+    end
+    UiKit.open(TEMPLATE, Lobby.build)
+end
+
+function Lobby.build(go)
+    Lobby.go = go
+    UiKit.setText(go, "ChatFrame/ChatTitle", 1009)
+    UiKit.setText(go, "ChatInput/Placeholder", 1010)
+    UiKit.setText(go, "SendButton/Text", 1004)
+    UiKit.setText(go, "AskButton/Text", 1005)
+    Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
+    Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
+    Lobby.status = UiKit.find(go, "TopBar/Status", UI.Text)
+    UiKit.onClick(go, "SendButton", function() Lobby.sendChat() end)
+    UiKit.onClick(go, "AskButton", function() Lobby.ask() end)
+    Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
+    Lobby.fill()
+    Lobby.showLines()
+    print("demo: lobby shown for " .. Lobby.name)
+end
+
+function Lobby.fill()
+    UiKit.find(Lobby.go, "TopBar/PlayerName", UI.Text).text = Lobby.name
+    UiKit.find(Lobby.go, "TopBar/ServerName", UI.Text).text = Lobby.server.name
+    Lobby.status.text = ""
+end
+
+-- What players type is never read as markup: a "<" opening a tag becomes a full-width "＜".
+function Lobby.escape(text)
+    return (string.gsub(text, "<(/?%a)", "\239\188\156%1"))
+end
+
+-- A line from the server itself (welcome, who joined), in its own colour.
+function Lobby.addNotice(text)
+    Lobby.addLine("<color=#ffd27a>" .. Lobby.escape(text) .. "</color>", true)
+end
+
+-- Adds a line to the chat box, keeping the latest ones; markup lines are already escaped.
+function Lobby.addLine(text, isMarkup)
+    Lobby.lines[#Lobby.lines + 1] = isMarkup and text or Lobby.escape(text)
+    while #Lobby.lines > MAX_LINES do table.remove(Lobby.lines, 1) end
+    Lobby.showLines()
+    print("demo: chat line " .. text)
+end
+
+-- Lines may arrive while the screen is still loading: they are shown once it is there.
+function Lobby.showLines()
+    if Lobby.log then Lobby.log.text = table.concat(Lobby.lines, "\n") end
+end
+
+function Lobby.sendChat(text)
+    text = text or Lobby.input.text
+    text = string.match(text or "", "^%s*(.-)%s*$")
+    if text == "" then return false end
+    if not GameNet.send("chat", text) then
+        Lobby.status.text = Tables.text(1007)
+        return false
+    end
+    Lobby.input.text = ""
+    return true
+end
+
+function Lobby.ask()
+    GameNet.post("echo", "hello from " .. Lobby.name)
+end
+
+function Lobby.onStatus(state, message)
+    if state == GameNet.DISCONNECTED or state == GameNet.CONNECT_ERROR then
+        print("demo: lobby connection ended: " .. tostring(message))
+        Lobby.status.text = Tables.text(1007)
+    end
+end
+
+return Lobby

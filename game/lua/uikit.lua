@@ -1,0 +1,31 @@
+-- Small helpers the demo's screens share: opening a screen from its template, finding the
+-- controls of a screen by path, and texts from the "texts" table.
+local Tables = require("tables")
+
+local UiKit = {}
+
+-- Loads the template at assetPath, puts the copy on the UI layer and calls onReady(go).
+function UiKit.open(assetPath, onReady)
+    AssetsLoader.instance:LoadPanel(assetPath, function(go)
+        SceneLayer.instance:AddChild(go.transform, "UI", false)
+        onReady(go)
+    end)
+end
+
+-- The component of kind (UI.Text, UI.Button...) on the object at path below root.
+function UiKit.find(root, path, kind)
+    local child = root.transform:Find(path)
+    if child == nil then error("screen " .. root.name .. " has no " .. path) end
+    return child.gameObject:GetComponent(typeof(kind))
+end
+
+function UiKit.setText(root, path, textId)
+    UiKit.find(root, path, UI.Text).text = Tables.text(textId)
+end
+
+-- Calls f when the button at path is clicked.
+function UiKit.onClick(root, path, f)
+    UiKit.find(root, path, UI.Button).onClick:AddListener(f)
+end
+
+return UiKit

@@ -1,0 +1,108 @@
+using System.Reflection;
+using Nimbus.App.Tests.Boot;
+using Nimbus.Engine;
+using Nimbus.Engine.UI;
+using HttpClient = Nimbus.Framework.Net.HttpClient;
+using Nimbus.Framework.Script;
+
+namespace Nimbus.App.Tests.Demo;
+
+/// <summary>The demo game, headless, against the local stack: its screens driven through their own controls.</summary>
+[Collection("Engine")]
+public sealed class DemoGameTests : IAsyncLifetime
+{
+    private BootRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        // The HTTP command client is made once per process and polls its answers on the tick
+        // manager of the start that made it: every start here must make its own, as a new process would.
+        typeof(HttpClient).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+        _rig = await BootRig.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private string Recent => string.Join("\n", _rig.Log.TakeLast(30));
+
+    private static Transform Control(string screen, string path)
+        => GameObject.Find(screen)?.transform.Find(path) ?? throw new Xunit.Sdk.XunitException(screen + "/" + path + " is not on screen");
+
+    private static void Click(string screen, string path) => Control(screen, path).GetComponent<Button>()!.onClick.Invoke();
+
+    private static void Type(string screen, string path, string text) => Control(screen, path).GetComponent<InputField>()!.text = text;
+
+    private static string ChatLog() => Control("LobbyPanel", "ChatFrame/ChatLog").GetComponent<Text>()!.text;
+
+    private bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
+
+    [Theory]
+    [InlineData("Server1", "Cumulus (TCP)")]
+    [InlineData("Server2", "Cirrus (WebSocket)")]
+    public void Logs_in_chats_with_another_player_and_asks_the_http_server(string serverRow, string serverName)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        using var bea = ChatPeer.Login(_rig.Stack.Urls["game"], "Bea");
+
+        Click("LoginPanel", "Frame/ServerList/" + serverRow);
+        Type("LoginPanel", "Frame/NameInput", "  Ada ");
+        Click("LoginPanel", "Frame/EnterButton");
+        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), "no lobby:\n" + Recent);
+        Assert.False(Screen("LoginPanel"));
+        Assert.Equal("Ada", Control("LobbyPanel", "TopBar/PlayerName").GetComponent<Text>()!.text);
+        Assert.Equal(serverName, Control("LobbyPanel", "TopBar/ServerName").GetComponent<Text>()!.text);
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
+
+        bea.Send("chat", "hello <b>Ada</b>");
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Bea: hello ＜b>Ada＜/b>")), "chat from the other player, tags shown as typed:\n" + ChatLog());
+
+        Type("LobbyPanel", "ChatInput", "hi Bea");
+        Click("LobbyPanel", "SendButton");
+        Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: hi Bea")), string.Join(" | ", bea.Received));
+        Assert.Equal("", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
+
+        Click("LobbyPanel", "AskButton");
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Server: hello from Ada")), "the HTTP command's answer:\n" + ChatLog() + "\n" + Recent);
+    }
+
+    [Fact]
+    public void Login_needs_a_name_and_remembers_the_last_one()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Type("LoginPanel", "Frame/NameInput", "   ");
+        Click("LoginPanel", "Frame/EnterButton");
+        _rig.Host!.RunFrames(5);
+        Assert.Equal("Enter a name first", Control("LoginPanel", "Frame/Status").GetComponent<Text>()!.text);
+        Assert.False(Screen("LobbyPanel"));
+
+        Click("LoginPanel", "Frame/ServerList/Server2");
+        Type("LoginPanel", "Frame/NameInput", "Ada");
+        Click("LoginPanel", "Frame/EnterButton");
+        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
+
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Assert.Equal("Ada", Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text);
+        var state = ScriptHost.GetMainState()!;
+        Assert.Equal("ws", state.DoString("return require('login').server.transport")[0]);
+    }
+
+    [Fact]
+    public void Lost_connection_is_shown_in_the_lobby()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Click("LoginPanel", "Frame/ServerList/Server1");
+        Type("LoginPanel", "Frame/NameInput", "Ada");
+        Click("LoginPanel", "Frame/EnterButton");
+        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
+
+        foreach (var session in _rig.Stack.Game.Sessions) Assert.True(session.CloseAsync().Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(_rig.RunUntil(() => Control("LobbyPanel", "TopBar/Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
+        Type("LobbyPanel", "ChatInput", "anyone?");
+        Click("LobbyPanel", "SendButton");
+        Assert.Equal("anyone?", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
+    }
+}

@@ -1,0 +1,70 @@
+using Nimbus.App.Tests.Boot;
+using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
+using static Nimbus.App.Tests.Screens.ClientProcess;
+
+namespace Nimbus.App.Tests.Demo;
+
+/// <summary>The demo game's screens as the client draws them in a window on the virtual screen.</summary>
+[Collection("Engine")]
+public sealed class DemoScreenTests
+{
+    private static int Count(Texture2D shot, int y, int x0, int x1, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int x = x0; x < x1; x++) if (match(Pixel(shot, x, y))) n++;
+        return n;
+    }
+
+    private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
+
+    // The client runs on the game content as built now, against the rig's local stack.
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null)
+    {
+        var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
+        if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
+        return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
+    }
+
+    [SkippableFact]
+    public async Task Login_screen_shows_the_servers_the_name_field_and_enter()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-login", 8);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: login shown", log);
+        Assert.True(Count(shot, 70, 540, 740, Light) > 30, "the title\n" + log);
+        Assert.True(Near(Pixel(shot, 640, 245), 0x40, 0x70, 0xc4, 25), "the first server is chosen (blue row)");
+        Assert.True(Near(Pixel(shot, 640, 302), 0x2c, 0x3d, 0x61, 25), "the second server row is plain");
+        Assert.True(Count(shot, 258, 440, 560, Light) > 15, "the first server's name");
+        Assert.True(Near(Pixel(shot, 800, 422), 0xff, 0xff, 0xff, 10), "the white name field");
+        Assert.True(Count(shot, 422, 428, 520, c => c.r < 190) > 10, "its grey hint");
+        Assert.True(Near(Pixel(shot, 540, 516), 0x40, 0x80, 0xe0, 40), "the blue enter button");
+        Assert.True(Count(shot, 516, 600, 680, Light) > 15, "its label");
+    }
+
+    [SkippableFact]
+    public async Task Lobby_shows_the_player_and_the_chat_of_another_player()
+    {
+        await using var rig = await BootRig.StartAsync();
+        using var bea = ChatPeer.Login(rig.Stack.Urls["game"], "Bea");
+        // once the client has logged in, the other player greets it
+        var greet = Task.Run(async () =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada") && DateTime.UtcNow < until) await Task.Delay(20);
+            bea.Send("chat", "hello Ada");
+        });
+        var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
+        await greet.WaitAsync(TimeSpan.FromSeconds(5));
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: lobby shown for Ada", log);
+        Assert.Contains("demo: chat line Bea: hello Ada", log);
+        Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
+        Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
+        Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
+        Assert.True(Count(shot, 556, 56, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
+        Assert.True(Near(Pixel(shot, 923, 640), 0x40, 0x80, 0xe0, 40), "the blue send button");
+        Assert.True(Near(Pixel(shot, 200, 656), 0xff, 0xff, 0xff, 10), "the white chat field");
+    }
+}
