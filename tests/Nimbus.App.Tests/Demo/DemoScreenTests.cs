@@ -26,12 +26,12 @@ public sealed class DemoScreenTests
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Login_screen_shows_the_servers_the_name_field_and_enter()
     {
         await using var rig = await BootRig.StartAsync();
         var (shot, log) = RunClient(rig, "demo-login", 8);
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: login shown", log);
         Assert.True(Count(shot, 70, 540, 740, Light) > 30, "the title\n" + log);
         Assert.True(Near(Pixel(shot, 640, 245), 0x40, 0x70, 0xc4, 25), "the first server is chosen (blue row)");
@@ -43,7 +43,7 @@ public sealed class DemoScreenTests
         Assert.True(Count(shot, 516, 600, 680, Light) > 15, "its label");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Lobby_shows_the_player_and_the_chat_of_another_player()
     {
         await using var rig = await BootRig.StartAsync();
@@ -57,7 +57,7 @@ public sealed class DemoScreenTests
         });
         var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
         await greet.WaitAsync(TimeSpan.FromSeconds(5));
-        if (shot == null) return;
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: lobby shown for Ada", log);
         Assert.Contains("demo: chat line Bea: hello Ada", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
