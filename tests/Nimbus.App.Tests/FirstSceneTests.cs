@@ -104,6 +104,29 @@ public sealed class FirstSceneTests : IDisposable
         Assert.False(chooser.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData("RootMain")]
+    [InlineData("TopUICanvas")]
+    public void A_mouse_click_reaches_a_button_on_a_UI_layer(string layer)
+    {
+        Screen.SetSize(1280, 720);
+        var go = new GameObject("Ok", typeof(RectTransform));
+        go.transform.SetParent(GameObject.Find(layer)!.transform, false);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(200, 100);
+        go.AddComponent<Image>();
+        int clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        _host.Step();
+
+        InputFeed.MouseMove(new Vector2(640, 360));
+        _host.Step();
+        InputFeed.MouseButton(0, true);
+        _host.Step();
+        InputFeed.MouseButton(0, false);
+        _host.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void The_UI_model_root_stands_in_front_of_the_model_camera()
     {

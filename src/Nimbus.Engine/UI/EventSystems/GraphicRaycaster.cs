@@ -20,19 +20,22 @@ public class GraphicRaycaster : BaseRaycaster, ISerializedComponent
 
     private Canvas canvas => GetComponent<Canvas>()!;
 
+    // a nested canvas draws the way its root canvas does
+    private RenderMode renderMode => canvas.rootCanvas.renderMode;
+
     public override Camera? eventCamera
     {
         get
         {
-            var c = canvas;
-            if (c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is null)) return null;
-            return c.worldCamera ?? Camera.main;
+            var root = canvas.rootCanvas;
+            if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera is null)) return null;
+            return root.worldCamera ?? Camera.main;
         }
     }
 
-    public override int sortOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.sortingOrder : int.MinValue;
+    public override int sortOrderPriority => renderMode == RenderMode.ScreenSpaceOverlay ? canvas.sortingOrder : int.MinValue;
 
-    public override int renderOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.rootCanvas.sortingOrder : int.MinValue;
+    public override int renderOrderPriority => renderMode == RenderMode.ScreenSpaceOverlay ? canvas.rootCanvas.sortingOrder : int.MinValue;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
