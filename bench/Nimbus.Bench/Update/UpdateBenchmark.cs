@@ -10,15 +10,19 @@ namespace Nimbus.Bench.Update;
 
 /// <summary>
 /// Brings an empty data folder up to date from the local CDN (2,000 files, 200 MB) with the update
-/// driver, against a plain download of the same files with the same number of parallel transfers.
-/// Peak memory of each run is printed after the run ("peak managed heap").
+/// driver, against a plain download of the same files 5 at a time (the driver's concurrency until its first
+/// speed sample) and 10 at a time (its concurrency on a fast line). Peak memory of each run is printed after
+/// the run ("peak managed heap").
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateBenchmark
 {
     private const int FileCount = 2000;
     private const int FileSize = 100 * 1024 + 4;
-    private const int Parallel = 10;
+
+    /// <summary>Transfers at once in the plain download; the driver follows its own table.</summary>
+    [Params(5, 10)]
+    public int Parallel;
 
     private string _root = "";
     private string _data = "";
@@ -101,7 +105,10 @@ public class UpdateBenchmark
         bool done = false;
         driver.updater = new Framework.Update.ResUpdater(driver, new SilentScreen(), new RecordingUpdateReporter());
         driver.updater.StartCheck(() => done = true);
-        // Frames run back to back on a clock that follows the wall clock, so the measured speed is real.
+        // Frames run back to back on a clock that follows the wall clock, so the measured speed is real. Each
+        // frame gives up the rest of its time slice: the benchmark runs this thread at a raised priority, and a
+        // game's frame loop waits for the display instead of spinning, so the transfer and digest workers get the
+        // processor they would have in a game.
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!done)
@@ -110,6 +117,7 @@ public class UpdateBenchmark
             if (now > 300) throw new TimeoutException("the update did not finish");
             host.Step(now - last);
             last = now;
+            Thread.Yield();
         }
     }
 
