@@ -32,6 +32,7 @@ function Login.build(go)
     Login.buildServerList()
     Login.input.text = PlayerPrefs.GetString(NAME_KEY, "")
     UiKit.onClick(go, "Frame/EnterButton", function() Login.enter() end)
+    Login.input.onSubmit:AddListener(function() Login.enter() end)
     print("demo: login shown")
     Login.autoLogin()
 end

@@ -78,8 +78,9 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.False(Screen("LobbyPanel"));
 
         Click("LoginPanel", "Frame/ServerList/Server2");
-        Type("LoginPanel", "Frame/NameInput", "Ada");
-        Click("LoginPanel", "Frame/EnterButton");
+        var name = Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!;
+        name.text = "Ada";
+        name.onSubmit.Invoke(name.text);   // the return key in the name field enters too
         Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
 
         _rig.Boot();
