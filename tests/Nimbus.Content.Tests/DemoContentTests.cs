@@ -6,7 +6,7 @@ using Nimbus.Engine.UI;
 
 namespace Nimbus.Content.Tests;
 
-/// <summary>The demo game of the repository builds, and its UI template comes back with its pictures and texts.</summary>
+/// <summary>The demo game of the repository builds, and its login template comes back with its pictures.</summary>
 [Collection("Engine")]
 public sealed class DemoContentTests : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class DemoContentTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_panel_keeps_its_sprite_and_title()
+    public void The_login_panel_keeps_its_pictures_and_layer()
     {
         var options = new BuildOptions(RepositoryGame(), output, ["Windows"]);
         ContentBuilder.Build(options);
@@ -28,11 +28,14 @@ public sealed class DemoContentTests : IDisposable
         try
         {
             string Bundle(string name) => Path.Combine(options.PackageDir, name);
-            var art = AssetBundle.LoadFromFile(Bundle("art/boot.unity3d"), 0, (ulong)Nimbus.Framework.Assets.LoadUnit.offset)!;
+            var art = AssetBundle.LoadFromFile(Bundle("art/demo.unity3d"), 0, (ulong)Nimbus.Framework.Assets.LoadUnit.offset)!;
             var templates = AssetBundle.LoadFromFile(Bundle("templates/demo.unity3d"), 0, (ulong)Nimbus.Framework.Assets.LoadUnit.offset)!;
-            var panel = Nimbus.Engine.Object.Instantiate(templates.LoadAsset<GameObject>("DemoPanel.prefab")!);
-            Assert.Same(art.LoadAsset<Sprite>("panel.png"), panel.GetComponent<Image>()!.sprite);
-            Assert.Equal("Nimbus", panel.transform.Find("Title")!.GetComponent<Text>()!.text);
+            var panel = Nimbus.Engine.Object.Instantiate(templates.LoadAsset<GameObject>("LoginPanel.prefab")!);
+            Assert.Same(art.LoadAsset<Sprite>("background.png"), panel.GetComponent<Image>()!.sprite);
+            var frame = panel.transform.Find("Frame")!.GetComponent<Image>()!;
+            Assert.Same(art.LoadAsset<Sprite>("panel.png"), frame.sprite);
+            Assert.Equal(Image.Type.Sliced, frame.type);
+            Assert.NotNull(panel.transform.Find("Title")!.GetComponent<Text>());
             Assert.Equal(LayerMask.NameToLayer("UI"), panel.layer);
         }
         finally { AssetBundle.UnloadAllAssetBundles(true); }
