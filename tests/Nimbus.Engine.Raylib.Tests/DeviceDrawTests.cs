@@ -84,6 +84,16 @@ public sealed class DeviceDrawTests
     }
 
     [Fact]
+    public void The_window_reads_back_opaque_where_a_half_transparent_quad_was_blended()
+    {
+        var px = Draw(Quad(10, 10, 60, 60, UI(), new Color32(255, 255, 255, 128)));
+        var blended = px.At(30, 30);
+        Assert.Equal(255, blended.a);
+        Assert.InRange(blended.r, 100, 160);
+        Assert.Equal(255, px.At(100, 100).a);
+    }
+
+    [Fact]
     public void A_clip_rectangle_cuts_the_quad()
     {
         // clip in batch coordinates (y up): keep x 40..80 only

@@ -166,6 +166,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         fixed (Color32* p = result)
             ReadPixelsGl(0, 0, width, height, 0x1908, 0x1401, p);
         if (source != previous) SetRenderTarget(previous);
+        // The window is shown opaque whatever alpha blending left in its buffer; read it as shown.
+        if (source == null)
+            foreach (ref var c in result.AsSpan()) c.a = 255;
         return result;
     }
 
