@@ -5,9 +5,12 @@ internal static class EngineSystems
 {
     internal static PhysicsWorld physics { get; private set; } = new();
 
+    internal static AnimationSystem animation { get; private set; } = new();
+
     /// <summary>Fresh registries for a new run.</summary>
     internal static void Reset()
     {
         physics = new PhysicsWorld();
+        animation = new AnimationSystem();
     }
 }
