@@ -63,6 +63,9 @@ public sealed class FieldTable<T> : FieldTable where T : Component
     public FieldTable<T> Vector2(string name, Func<T, Vector2> get, Action<T, Vector2> set) =>
         Add(name, (c, w) => w.Write(name, get(c)), (c, r) => set(c, r.Vector2(name, get(c))));
 
+    public FieldTable<T> Vector3(string name, Func<T, Vector3> get, Action<T, Vector3> set) =>
+        Add(name, (c, w) => w.Write(name, get(c)), (c, r) => set(c, r.Vector3(name, get(c))));
+
     public FieldTable<T> Vector4(string name, Func<T, Vector4> get, Action<T, Vector4> set) =>
         Add(name, (c, w) => w.Write(name, get(c)), (c, r) => set(c, r.Vector4(name, get(c))));
 
