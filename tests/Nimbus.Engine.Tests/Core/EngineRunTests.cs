@@ -34,6 +34,8 @@ public sealed class EngineRunTests
         ["default font"] = (() => Font.defaultFont = Font.CreateBoxFont(), () => Font.defaultFont is null),
         ["graphics device"] = (() => Graphics.device = new NullGraphicsDevice { screenWidth = 5 }, () => Graphics.device.surfaceWidth != 5),
         ["clipboard"] = (() => Clipboard.text = "secret", () => Clipboard.text == ""),
+        ["collider"] = (() => new GameObject("wall").AddComponent<BoxCollider>(), () => !Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ)),
+        ["gravity"] = (() => Engine.Physics.gravity = Vector3.Zero, () => Engine.Physics.gravity.Y < 0),
         ["log switch"] = (() => Debug.logEnabled = false, () => Debug.logEnabled),
     };
 

@@ -53,6 +53,7 @@ public sealed class EngineRun : IDisposable
     internal readonly EventSystems.BaseRaycaster.State raycasters = new();
     internal readonly Selectable.State selectables = new();
     internal readonly Clipboard.State clipboard = new();
+    internal readonly PhysicsWorld physics = new();
 
     internal double lastRealtime;
     internal bool paused;

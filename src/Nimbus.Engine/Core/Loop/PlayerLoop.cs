@@ -3,8 +3,9 @@ using Nimbus.Engine.UI;
 namespace Nimbus.Engine;
 
 /// <summary>
-/// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate) → Start of new
-/// components → Update → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
+/// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
+/// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
@@ -29,6 +30,7 @@ public static class PlayerLoop
         RunFixedSteps();
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
+        Guard(EngineSystems.physics.PointerStep);
         Guard(AdvanceTweens);
         run.mainThread.Drain();
         run.routines.ResumeDue();
@@ -60,6 +62,8 @@ public static class PlayerLoop
         Broadcast(Callback.OnApplicationFocus, hasFocus);
     }
 
+    private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
+
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void RunQuit(EngineRun run)
@@ -81,6 +85,7 @@ public static class PlayerLoop
             try
             {
                 RunEach(FrameCallbacks.FixedUpdate, Callback.FixedUpdate);
+                Guard(FixedPhysics);
                 EngineRun.Current.routines.ResumeAfterFixedStep();
             }
             finally

@@ -1,0 +1,7 @@
+namespace Nimbus.Engine;
+
+/// <summary>The current run's registries that the frame loop steps: physics and animation.</summary>
+internal static class EngineSystems
+{
+    internal static PhysicsWorld physics => EngineRun.Current.physics;
+}
