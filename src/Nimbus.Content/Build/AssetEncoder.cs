@@ -61,6 +61,9 @@ internal sealed class AssetEncoder(SourceTree sources)
                 JsonSource.Read(a.file, shown);
                 yield return (a.entryName, a.kind, File.ReadAllBytes(a.file));
                 break;
+            case AssetKind.Skeleton:
+                foreach (var entry in Skeleton(a, shown)) yield return entry;
+                break;
             case AssetKind.Shader:
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
                 break;
@@ -108,6 +111,23 @@ internal sealed class AssetEncoder(SourceTree sources)
             new Vector2(pivot.X, pivot.Y), border, padding, ppu);
         return (PayloadCodec.Texture(new TextureData(image, filter, wrap)), PayloadCodec.Sprite(sprite));
     }
+
+    /// <summary>A skeleton gives its atlas pages as textures ("hero.skel.page0.png") and the skeleton itself.</summary>
+    private static IEnumerable<(string name, AssetKind kind, byte[] payload)> Skeleton(SourceAsset a, string shown)
+    {
+        var (data, pages) = Build.Skeletons.SkeletonSource.Read(a.file, shown, maxAtlasPageSize);
+        var refs = new List<ObjectRef>();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            string page = $"{a.entryName}.page{i}.png";
+            refs.Add(ObjectRef.Asset(a.bundle, page, AssetKind.Texture));
+            yield return (page, AssetKind.Texture, PayloadCodec.Texture(new TextureData(pages[i], FilterMode.Bilinear, TextureWrapMode.Clamp)));
+        }
+        yield return (a.entryName, AssetKind.Skeleton, PayloadCodec.Skeleton(refs, Engine.Skeletal.SkeletonBinary.Write(data)));
+    }
+
+    /// <summary>The largest atlas page side the builder makes.</summary>
+    public static int maxAtlasPageSize { get; set; } = 2048;
 
     private MaterialData Material(SourceAsset a, JsonElement m, string shown)
     {

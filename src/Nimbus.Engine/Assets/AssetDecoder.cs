@@ -24,6 +24,7 @@ internal static class AssetDecoder
             AssetKind.AnimationClip => PayloadCodec.ReadAnimationClip(payload),
             AssetKind.AnimatorController => PayloadCodec.ReadAnimatorController(payload),
             AssetKind.ShaderVariants => PayloadCodec.ReadStrings(payload),
+            AssetKind.Skeleton => PayloadCodec.ReadSkeleton(payload),
             _ => payload.ToArray(),
         };
     }
@@ -47,6 +48,7 @@ internal static class AssetDecoder
             (AssetKind.Audio, byte[] bytes) => new AudioClip(stem, bytes),
             (AssetKind.Data, byte[] bytes) => new ScriptableObject(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
+            (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };
         if (made is not Shader && made is not GameObject) made.name = stem;
@@ -64,6 +66,14 @@ internal static class AssetDecoder
     {
         if (resolve(s.texture) is not Texture2D texture) throw new InvalidDataException($"sprite '{name}' has no texture '{s.texture.asset}'");
         return Sprite.Create(texture, s.rect, s.pivot, s.pixelsPerUnit, s.border);
+    }
+
+    private static Skeletal.SkeletonDataAsset MakeSkeleton(string name, ObjectRef[] pages, ReadOnlyMemory<byte> body, Func<ObjectRef, Object?> resolve)
+    {
+        var textures = new Texture?[pages.Length];
+        for (int i = 0; i < pages.Length; i++)
+            textures[i] = resolve(pages[i]) as Texture ?? throw new InvalidDataException($"skeleton '{name}' has no atlas page '{pages[i].asset}'");
+        return new Skeletal.SkeletonDataAsset(Skeletal.SkeletonBinary.Read(body, textures));
     }
 
     private static Material MakeMaterial(MaterialData m, Func<ObjectRef, Object?> resolve)

@@ -56,17 +56,9 @@ public sealed class BoxCollider : Collider
     private static bool Inside(Vector3 p, Vector3 lo, Vector3 hi)
         => p.X > lo.X && p.X < hi.X && p.Y > lo.Y && p.Y < hi.Y && p.Z > lo.Z && p.Z < hi.Z;
 
-    public override void WriteFields(FieldWriter writer)
-    {
-        base.WriteFields(writer);
-        writer.Write("center", centerValue);
-        writer.Write("size", sizeValue);
-    }
+    private static new readonly FieldTable<BoxCollider> Stored = Collider.Stored.Extend<BoxCollider>()
+        .Vector3("center", c => c.centerValue, (c, v) => c.centerValue = v)
+        .Vector3("size", c => c.sizeValue, (c, v) => c.size = v);
 
-    public override void ReadFields(FieldReader reader)
-    {
-        base.ReadFields(reader);
-        centerValue = reader.Vector3("center");
-        size = reader.Vector3("size", Vector3.One);
-    }
+    public override FieldTable storedFields => Stored;
 }

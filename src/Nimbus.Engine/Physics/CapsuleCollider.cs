@@ -31,21 +31,11 @@ public sealed class CapsuleCollider : Collider
 
     private protected override Vector3 ClosestPointShape(Vector3 position) => shape.ClosestPoint(position);
 
-    public override void WriteFields(FieldWriter writer)
-    {
-        base.WriteFields(writer);
-        writer.Write("center", centerValue);
-        writer.Write("radius", radiusValue);
-        writer.Write("height", heightValue);
-        writer.Write("direction", directionValue);
-    }
+    private static new readonly FieldTable<CapsuleCollider> Stored = Collider.Stored.Extend<CapsuleCollider>()
+        .Vector3("center", c => c.centerValue, (c, v) => c.centerValue = v)
+        .Float("radius", c => c.radiusValue, (c, v) => c.radiusValue = v)
+        .Float("height", c => c.heightValue, (c, v) => c.heightValue = v)
+        .Int("direction", c => c.directionValue, (c, v) => c.direction = v);
 
-    public override void ReadFields(FieldReader reader)
-    {
-        base.ReadFields(reader);
-        centerValue = reader.Vector3("center");
-        radiusValue = reader.Float("radius", 0.5f);
-        heightValue = reader.Float("height", 2f);
-        direction = reader.Int("direction", 1);
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -128,21 +128,11 @@ public sealed class CharacterController : Collider
 
     private protected override Vector3 ClosestPointShape(Vector3 position) => shape.ClosestPoint(position);
 
-    public override void WriteFields(FieldWriter writer)
-    {
-        base.WriteFields(writer);
-        writer.Write("center", centerValue);
-        writer.Write("radius", radiusValue);
-        writer.Write("height", heightValue);
-        writer.Write("slopeLimit", slopeLimit);
-    }
+    private static new readonly FieldTable<CharacterController> Stored = Collider.Stored.Extend<CharacterController>()
+        .Vector3("center", c => c.centerValue, (c, v) => c.centerValue = v)
+        .Float("radius", c => c.radiusValue, (c, v) => c.radiusValue = v)
+        .Float("height", c => c.heightValue, (c, v) => c.height = v)
+        .Float("slopeLimit", c => c.slopeLimit, (c, v) => c.slopeLimit = v);
 
-    public override void ReadFields(FieldReader reader)
-    {
-        base.ReadFields(reader);
-        centerValue = reader.Vector3("center");
-        radiusValue = reader.Float("radius", 0.5f);
-        slopeLimit = reader.Float("slopeLimit", 45f);
-        height = reader.Float("height", 2f);
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -104,7 +104,9 @@ public abstract class Collider : MonoBehaviour, ISerializedComponent
 
     private protected abstract Vector3 ClosestPointShape(Vector3 position);
 
-    public virtual void WriteFields(FieldWriter writer) => writer.Write("isTrigger", isTrigger);
+    protected static readonly FieldTable<Collider> Stored = new FieldTable<Collider>()
+        .Bool("isTrigger", c => c.isTrigger, (c, v) => c.isTrigger = v);
 
-    public virtual void ReadFields(FieldReader reader) => isTrigger = reader.Bool("isTrigger");
+    /// <summary>The stored fields; a derived collider answers its own table, which starts with these.</summary>
+    public virtual FieldTable storedFields => Stored;
 }

@@ -45,23 +45,18 @@ public sealed class PolygonCollider2D : Collider2D, ISerializedComponent
         return inside;
     }
 
-    public void WriteFields(FieldWriter writer)
-    {
-        writer.Write("offset", offset);
-        var flat = new float[pointList.Length * 2];
-        for (int i = 0; i < pointList.Length; i++) (flat[2 * i], flat[2 * i + 1]) = (pointList[i].X, pointList[i].Y);
-        writer.Write("points", flat);
-    }
+    /// <summary>The points are stored as one run of x, y per point; fewer than three are not a polygon and are ignored.</summary>
+    private static readonly FieldTable<PolygonCollider2D> Stored = new FieldTable<PolygonCollider2D>()
+        .Vector2("offset", c => c.offset, (c, v) => c.offset = v)
+        .Floats("points", c => c.pointList.SelectMany(p => new[] { p.X, p.Y }).ToArray(), (c, flat) =>
+        {
+            if (flat.Length < 6) return;
+            var list = new Vector2[flat.Length / 2];
+            for (int i = 0; i < list.Length; i++) list[i] = new Vector2(flat[2 * i], flat[2 * i + 1]);
+            c.pointList = list;
+        });
 
-    public void ReadFields(FieldReader reader)
-    {
-        offset = reader.Vector2("offset");
-        var flat = reader.Floats("points");
-        if (flat.Length < 6) return;
-        var list = new Vector2[flat.Length / 2];
-        for (int i = 0; i < list.Length; i++) list[i] = new Vector2(flat[2 * i], flat[2 * i + 1]);
-        pointList = list;
-    }
+    public FieldTable storedFields => Stored;
 }
 
 /// <summary>Point queries over the flat colliders.</summary>

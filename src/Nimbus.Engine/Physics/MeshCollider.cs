@@ -91,17 +91,9 @@ public sealed class MeshCollider : Collider
         return best;
     }
 
-    public override void WriteFields(FieldWriter writer)
-    {
-        base.WriteFields(writer);
-        writer.Write("sharedMesh", mesh);
-        writer.Write("convex", convex);
-    }
+    private static new readonly FieldTable<MeshCollider> Stored = Collider.Stored.Extend<MeshCollider>()
+        .Object<Mesh>("sharedMesh", c => c.mesh, (c, v) => c.sharedMesh = v)
+        .Bool("convex", c => c.convex, (c, v) => c.convex = v);
 
-    public override void ReadFields(FieldReader reader)
-    {
-        base.ReadFields(reader);
-        convex = reader.Bool("convex");
-        sharedMesh = reader.Object<Mesh>("sharedMesh");
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -65,15 +65,9 @@ public sealed class Rigidbody : MonoBehaviour, ISerializedComponent
         foreach (var c in GetComponentsInChildren<Collider>()) c.Rejoin();
     }
 
-    public void WriteFields(FieldWriter writer)
-    {
-        writer.Write("isKinematic", isKinematic);
-        writer.Write("detectCollisions", detectCollisions);
-    }
+    private static readonly FieldTable<Rigidbody> Stored = new FieldTable<Rigidbody>()
+        .Bool("isKinematic", b => b.isKinematic, (b, v) => b.isKinematic = v)
+        .Bool("detectCollisions", b => b.detectCollisions, (b, v) => b.detectCollisions = v);
 
-    public void ReadFields(FieldReader reader)
-    {
-        isKinematic = reader.Bool("isKinematic", true);
-        detectCollisions = reader.Bool("detectCollisions", true);
-    }
+    public FieldTable storedFields => Stored;
 }

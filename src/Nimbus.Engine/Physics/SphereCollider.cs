@@ -40,17 +40,9 @@ public sealed class SphereCollider : Collider
         return len <= worldRadius ? position : worldCenter + d * (worldRadius / len);
     }
 
-    public override void WriteFields(FieldWriter writer)
-    {
-        base.WriteFields(writer);
-        writer.Write("center", centerValue);
-        writer.Write("radius", radiusValue);
-    }
+    private static new readonly FieldTable<SphereCollider> Stored = Collider.Stored.Extend<SphereCollider>()
+        .Vector3("center", c => c.centerValue, (c, v) => c.centerValue = v)
+        .Float("radius", c => c.radiusValue, (c, v) => c.radius = v);
 
-    public override void ReadFields(FieldReader reader)
-    {
-        base.ReadFields(reader);
-        centerValue = reader.Vector3("center");
-        radius = reader.Float("radius", 0.5f);
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -128,6 +128,21 @@ public static class PayloadCodec
         return new AnimatorControllerData(clips, r.ReadString());
     });
 
+    /// <summary>A skeleton: its atlas pages (texture references), then its stored form (<see cref="Skeletal.SkeletonBinary"/>).</summary>
+    public static byte[] Skeleton(IReadOnlyCollection<ObjectRef> pages, byte[] body) => Write(w =>
+    {
+        w.Write7BitEncodedInt(pages.Count);
+        foreach (var p in pages) WriteRef(w, p);
+        w.Write(body);
+    });
+
+    internal static (ObjectRef[] pages, ReadOnlyMemory<byte> body) ReadSkeleton(ReadOnlyMemory<byte> payload) => Read(payload, r =>
+    {
+        var pages = new ObjectRef[ReadCount(r)];
+        for (int i = 0; i < pages.Length; i++) pages[i] = ReadRef(r);
+        return (pages, payload[(int)r.BaseStream.Position..]);
+    });
+
     public static byte[] Strings(IReadOnlyCollection<string> values) => Write(w => WriteStrings(w, values));
 
     internal static string[] ReadStrings(ReadOnlyMemory<byte> payload) => Read(payload, ReadStrings);
