@@ -34,6 +34,7 @@ public static class PlayerLoop
         Guard(AdvanceTweens);
         run.mainThread.Drain();
         run.routines.ResumeDue();
+        Guard(AdvanceSkeletons);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
@@ -63,6 +64,8 @@ public static class PlayerLoop
     }
 
     private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
+
+    private static void AdvanceSkeletons() => EngineRun.Current.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
