@@ -4,6 +4,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
+using AnimationState = Nimbus.Engine.Skeletal.AnimationState;
 
 namespace Nimbus.Content.Tests;
 

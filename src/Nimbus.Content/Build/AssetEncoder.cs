@@ -40,14 +40,18 @@ internal sealed class AssetEncoder(SourceTree sources)
                 yield return (a.entryName, a.kind, PayloadCodec.Material(Material(a, JsonSource.Read(a.file, shown), shown)));
                 break;
             case AssetKind.AnimationClip:
-                var clip = JsonSource.Read(a.file, shown);
-                yield return (a.entryName, a.kind, PayloadCodec.AnimationClip(new AnimationClipData(JsonSource.Float(clip, "length", 0),
-                    JsonSource.Float(clip, "frameRate", 30), JsonSource.Bool(clip, "loop", false), Raw(clip, "curves", "[]"))));
+                string clipText = JsonSource.Read(a.file, shown).GetRawText();
+                Checked(shown, () => AnimationFormat.ReadClip(a.entryName, clipText));
+                yield return (a.entryName, a.kind, PayloadCodec.AnimationClip(new AnimationClipData(clipText)));
                 break;
             case AssetKind.AnimatorController:
                 var ctrl = JsonSource.Read(a.file, shown);
-                yield return (a.entryName, a.kind, PayloadCodec.AnimatorController(new AnimatorControllerData(
-                    JsonSource.Items(ctrl, "clips").Select(c => c.GetString() ?? "").ToArray(), Raw(ctrl, "states", "{}"))));
+                var clipPaths = JsonSource.Items(ctrl, "clips").Select(c => c.GetString() ?? "").ToArray();
+                var clipRefs = clipPaths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
+                var clipStand = clipPaths.Select(p => new AnimationClip(Path.GetFileNameWithoutExtension(p)));
+                string ctrlText = ctrl.GetRawText();
+                Checked(shown, () => AnimationFormat.ReadController(a.entryName, ctrlText, clipStand));
+                yield return (a.entryName, a.kind, PayloadCodec.AnimatorController(new AnimatorControllerData(clipRefs, ctrlText)));
                 break;
             case AssetKind.ShaderVariants:
                 var svc = JsonSource.Read(a.file, shown);
@@ -145,5 +149,10 @@ internal sealed class AssetEncoder(SourceTree sources)
         return data;
     }
 
-    private static string Raw(JsonElement o, string name, string fallback) => o.TryGetProperty(name, out var v) ? v.GetRawText() : fallback;
+    /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>
+    private static void Checked(string shown, Action read)
+    {
+        try { read(); }
+        catch (InvalidDataException e) { throw new ContentError(shown, e.Message); }
+    }
 }

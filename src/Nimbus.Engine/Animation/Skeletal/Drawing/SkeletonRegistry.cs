@@ -10,7 +10,7 @@ public sealed class SkeletonRegistry
     private readonly List<ISkeletonAnimation> _members = new();
 
     /// <summary>The current run's registry.</summary>
-    public static SkeletonRegistry current => EngineRun.Current.skeletons;
+    public static SkeletonRegistry current => EngineSystems.skeletons;
 
     public int count => _members.Count;
 
