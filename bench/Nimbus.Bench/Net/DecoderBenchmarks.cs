@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Bench.Net;
 

@@ -7,6 +7,7 @@ using Nimbus.Engine.IO;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;
+using Nimbus.Formats.ServerDirectory;
 
 namespace Nimbus.Framework.Boot;
 

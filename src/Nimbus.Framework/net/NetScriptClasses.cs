@@ -1,4 +1,5 @@
 using Nimbus.Lua.Binding;
+using Nimbus.Formats.Codecs;
 
 [assembly: ScriptClasses(typeof(Nimbus.Framework.Net.NetScriptClasses))]
 

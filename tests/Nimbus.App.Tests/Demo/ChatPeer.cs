@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using Nimbus.DevServer.Game;
 using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.App.Tests.Demo;
 

@@ -3,6 +3,8 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Nimbus.DevServer.Game;
 using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Tests.Game;
 

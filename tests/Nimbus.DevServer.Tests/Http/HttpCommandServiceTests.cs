@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Nimbus.DevServer.Http;
 using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
 
 namespace Nimbus.DevServer.Tests.Http;
 

@@ -1,5 +1,6 @@
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.FrameStreams;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Tests.Net;
 

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Tests.Net;
 

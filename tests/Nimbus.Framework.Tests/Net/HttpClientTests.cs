@@ -5,6 +5,7 @@ using Nimbus.Framework.Net;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Tests.Script;
 using Nimbus.Lua;
+using Nimbus.Formats.Codecs;
 using HttpClient = Nimbus.Framework.Net.HttpClient;
 
 namespace Nimbus.Framework.Tests.Net;

@@ -3,6 +3,7 @@ using Nimbus.Engine;
 using Nimbus.Framework.Net;
 using Nimbus.Lua;
 using Nimbus.Lua.Binding;
+using Nimbus.Formats.Codecs;
 using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Framework.Tests.Net;

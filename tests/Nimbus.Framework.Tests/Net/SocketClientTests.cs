@@ -5,6 +5,8 @@ using Nimbus.DevServer.Game;
 using Nimbus.Engine;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.ClientProbe;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Tests.Net;
 

@@ -4,6 +4,7 @@ using Nimbus.DevServer.Game;
 using Nimbus.Engine;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.ClientProbe;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Tests.Net;
 

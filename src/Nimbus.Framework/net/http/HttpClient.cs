@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Nimbus.Engine.IO;
 using Nimbus.Framework.Script;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Timer = Nimbus.Framework.Script.Timer;
 
 namespace Nimbus.Framework.Net;
