@@ -1,8 +1,9 @@
 namespace Nimbus.Engine;
 
 /// <summary>
-/// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate) → Start of new
-/// components → Update → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
+/// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
+/// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
@@ -32,6 +33,7 @@ public static class PlayerLoop
         MainThread.Reset();
         Input.Reset();
         LayerMask.ResetNames();
+        EngineSystems.Reset();
         Application.Configure(options);
         backend = engineBackend;
         Screen.Configure(options, engineBackend);
@@ -56,6 +58,7 @@ public static class PlayerLoop
         RunFixedSteps();
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
+        Guard(EngineSystems.physics.PointerStep);
         Guard(AdvanceTweens);
         MainThread.Drain();
         Coroutines.ResumeDue();
@@ -94,8 +97,11 @@ public static class PlayerLoop
         Tweens.KillAll();
         DestroyQueue.Clear();
         BehaviourRegistry.Clear();
+        EngineSystems.Reset();
         LogSink.CloseFile();
     }
+
+    private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
@@ -118,6 +124,7 @@ public static class PlayerLoop
             try
             {
                 RunEach(FrameCallbacks.FixedUpdate, Callback.FixedUpdate);
+                Guard(FixedPhysics);
                 Coroutines.ResumeAfterFixedStep();
             }
             finally
