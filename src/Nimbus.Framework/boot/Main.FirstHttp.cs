@@ -4,10 +4,10 @@ using System.Text;
 using Bases;
 using Nimbus.Engine;
 using Nimbus.Engine.IO;
+using Nimbus.Formats.ServerDirectory;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;
-using Nimbus.Formats.ServerDirectory;
 
 namespace Nimbus.Framework.Boot;
 

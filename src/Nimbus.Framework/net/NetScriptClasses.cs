@@ -1,5 +1,5 @@
-using Nimbus.Lua.Binding;
 using Nimbus.Formats.Codecs;
+using Nimbus.Lua.Binding;
 
 [assembly: ScriptClasses(typeof(Nimbus.Framework.Net.NetScriptClasses))]
 

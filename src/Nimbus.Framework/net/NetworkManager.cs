@@ -1,7 +1,7 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Script;
 using Nimbus.Lua;
-using Nimbus.Formats.Codecs;
 
 namespace Nimbus.Framework.Net;
 

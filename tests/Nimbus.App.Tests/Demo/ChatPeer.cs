@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Nimbus.DevServer.Game;
-using Nimbus.Framework.Net;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
 
 namespace Nimbus.App.Tests.Demo;
 

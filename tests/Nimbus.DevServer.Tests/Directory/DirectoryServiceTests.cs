@@ -3,8 +3,8 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Nimbus.DevServer.Directory;
-using Nimbus.Framework.Boot;
 using Nimbus.Formats.ServerDirectory;
+using Nimbus.Framework.Boot;
 
 namespace Nimbus.DevServer.Tests.Directory;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Nimbus.DevServer.Game;
-using Nimbus.Framework.Net;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Game;
 

@@ -2,9 +2,9 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Nimbus.DevServer.Game;
-using Nimbus.Framework.Net;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Game;
 

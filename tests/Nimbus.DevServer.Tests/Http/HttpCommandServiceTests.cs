@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using Nimbus.DevServer.Http;
-using Nimbus.Framework.Net;
 using Nimbus.Formats.Codecs;
+using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Http;
 

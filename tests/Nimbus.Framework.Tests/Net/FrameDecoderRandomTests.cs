@@ -1,6 +1,6 @@
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.FrameStreams;
-using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Tests.Net;
 

@@ -1,8 +1,8 @@
 using System.Text;
-using Nimbus.Framework.Net;
-using static Nimbus.Framework.Tests.Net.FrameStreams;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
+using static Nimbus.Framework.Tests.Net.FrameStreams;
 
 namespace Nimbus.Framework.Tests.Net;
 

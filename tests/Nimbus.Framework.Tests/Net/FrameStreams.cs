@@ -1,7 +1,7 @@
 using System.IO.Compression;
-using Nimbus.Framework.Net;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
 
 namespace Nimbus.Framework.Tests.Net;
 

@@ -1,11 +1,11 @@
 using System.Text;
 using Nimbus.DevServer.Http;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Tests.Script;
 using Nimbus.Lua;
-using Nimbus.Formats.Codecs;
 using HttpClient = Nimbus.Framework.Net.HttpClient;
 
 namespace Nimbus.Framework.Tests.Net;

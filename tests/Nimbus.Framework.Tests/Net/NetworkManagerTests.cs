@@ -1,9 +1,9 @@
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 using Nimbus.Lua;
 using Nimbus.Lua.Binding;
-using Nimbus.Formats.Codecs;
 using Object = Nimbus.Engine.Object;
 
 namespace Nimbus.Framework.Tests.Net;

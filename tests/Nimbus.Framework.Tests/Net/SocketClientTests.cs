@@ -3,10 +3,10 @@ using System.Net.Sockets;
 using System.Text;
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
-using Nimbus.Framework.Net;
-using static Nimbus.Framework.Tests.Net.ClientProbe;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Net;
+using static Nimbus.Framework.Tests.Net.ClientProbe;
 
 namespace Nimbus.Framework.Tests.Net;
 

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Nimbus.Engine.IO;
-using Nimbus.Framework.Script;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
+using Nimbus.Framework.Script;
 using Timer = Nimbus.Framework.Script.Timer;
 
 namespace Nimbus.Framework.Net;
