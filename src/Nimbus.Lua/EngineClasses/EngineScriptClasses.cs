@@ -59,9 +59,16 @@ public static class EngineScriptClasses
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture)]),
+        new("physics", [
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(MeshCollider),
+            typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
+            typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
-            typeof(RuntimeAnimatorController)]),
+            typeof(AnimationEvent), typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
+            typeof(AnimatorUpdateMode), typeof(RuntimeAnimatorController), typeof(AnimatorControllerParameter),
+            typeof(AnimatorControllerParameterType), typeof(AnimatorControllerLayer), typeof(AnimatorState),
+            typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode)]),
         new("audio", [typeof(AudioClip)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
