@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Bases;
+namespace Nimbus.Formats.Compression;
 
 /// <summary>The Adler-32 checksum of zlib streams (RFC 1950), vectorised where the processor allows.</summary>
-internal static class Adler32
+public static class Adler32
 {
     private const uint Base = 65521;
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>The UTF-8 part of a length-prefixed string, shared by both readers.</summary>
 internal static class StringCodec

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>Reads little-endian values from a byte array.</summary>
 public sealed class LittleEndianReader

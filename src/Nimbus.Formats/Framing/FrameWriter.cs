@@ -1,4 +1,6 @@
-namespace Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+
+namespace Nimbus.Formats.Framing;
 
 /// <summary>Lays out outgoing frames. A frame is a type byte, a little-endian 16-bit count of the
 /// bytes that follow, then the payload; a command payload is the serial number, the command code

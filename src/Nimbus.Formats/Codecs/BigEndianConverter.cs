@@ -1,4 +1,4 @@
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>Values from their big-endian (network order) bytes. The array holds exactly the value's
 /// bytes and is turned into host order in place.</summary>

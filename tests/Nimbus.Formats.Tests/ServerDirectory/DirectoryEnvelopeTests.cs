@@ -1,7 +1,7 @@
 using System.Text;
-using Nimbus.Framework.Boot;
+using Nimbus.Formats.ServerDirectory;
 
-namespace Nimbus.Framework.Tests.Boot;
+namespace Nimbus.Formats.Tests.ServerDirectory;
 
 public class DirectoryEnvelopeTests
 {

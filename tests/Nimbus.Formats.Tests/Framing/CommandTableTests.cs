@@ -1,6 +1,7 @@
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
-namespace Nimbus.Framework.Tests.Net;
+namespace Nimbus.Formats.Tests.Framing;
 
 /// <summary>Turning command codes back into names.</summary>
 public class CommandTableTests

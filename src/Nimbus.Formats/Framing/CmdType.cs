@@ -1,4 +1,4 @@
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Framing;
 
 /// <summary>Frame type, the first byte of every frame. There is no type 9.</summary>
 public enum CmdType

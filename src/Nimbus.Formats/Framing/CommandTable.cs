@@ -1,4 +1,6 @@
-namespace Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+
+namespace Nimbus.Formats.Framing;
 
 /// <summary>Command names and their codes (the CRC-32 of the name), in insertion order.
 /// Names are added on the main thread; codes are turned back into names on whichever thread

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>CRC-32 (reflected polynomial 0xEDB88320, the checksum of zlib, gzip and PNG).
 /// Command names travel on the wire as the CRC-32 of their UTF-8 bytes.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>Writes big-endian values into the caller's array; it cannot grow past the array's end,
 /// and a write that does not fit writes nothing.</summary>

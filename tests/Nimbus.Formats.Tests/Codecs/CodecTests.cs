@@ -1,7 +1,7 @@
 using System.Text;
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
 
-namespace Nimbus.Framework.Tests.Net;
+namespace Nimbus.Formats.Tests.Codecs;
 
 public class CodecTests
 {

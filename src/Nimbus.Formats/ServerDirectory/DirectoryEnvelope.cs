@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Bases;
+using Nimbus.Formats.Compression;
 
-namespace Nimbus.Framework.Boot;
+namespace Nimbus.Formats.ServerDirectory;
 
 /// <summary>
 /// The server directory's answer body: a 16-bit little-endian length L, L bytes of zlib-compressed
@@ -34,7 +34,7 @@ public static class DirectoryEnvelope
     {
         byte[] compressed = string.IsNullOrEmpty(mainJson)
             ? Array.Empty<byte>()
-            : ZipHelper.CompressStringToBytes(mainJson) ?? throw new InvalidOperationException("main document did not compress");
+            : Zlib.Compress(Encoding.UTF8.GetBytes(mainJson));
         if (compressed.Length > MaxMainLength)
             throw new ArgumentException($"main document compresses to {compressed.Length} bytes, more than {MaxMainLength}");
         byte[] dynamicBytes = string.IsNullOrEmpty(dynamicJson) ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(dynamicJson);

@@ -1,4 +1,4 @@
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Framing;
 
 /// <summary>An immutable open-addressing table from command code to name, read on the decoding
 /// thread for every command frame. Codes are CRC-32 values, already spread over all 32 bits, so

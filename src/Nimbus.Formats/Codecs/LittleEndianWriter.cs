@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nimbus.Framework.Net;
+namespace Nimbus.Formats.Codecs;
 
 /// <summary>Writes little-endian values into a growable in-memory stream; strings carry a 16-bit byte count.</summary>
 public sealed class LittleEndianWriter
