@@ -396,13 +396,9 @@ public sealed class PbModule
         if (name is not ("*map" or "*array")) name = TypeArg(L, 1, "defaults").Name;
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, userDefaultsRef);
         int user = LuaApi.lua_gettop(L);
-        if (!set)
-        {
-            if (name[0] == '*') LuaApi.RawGetField(L, user, name);
-            else PushDefaults(L, Schema.Find(name)!);
-            return 1;
-        }
-        LuaApi.RawGetField(L, user, name);
+        if (name[0] == '*') LuaApi.RawGetField(L, user, name);
+        else PushDefaults(L, Schema.Find(name)!);
+        if (!set) return 1;
         LuaApi.lua_pushvalue(L, 2);
         LuaApi.RawSetField(L, user, name);
         return 1;
