@@ -4,9 +4,9 @@ namespace Nimbus.Lua.Modules.Protobuf;
 
 /// <summary>
 /// pb.io: binary reads and writes of whole files and of the standard streams. pb.io.read([name])
-/// gives the bytes (at most <see cref="MaxReadBytes"/>); pb.io.write(...) writes to standard output
-/// and pb.io.dump(name, ...) to a file. Failures give nil and a message. Standard input is only
-/// read when it is redirected: a game has no console to wait on.
+/// gives the bytes of a file (at most <see cref="MaxReadBytes"/>); pb.io.write(...) writes to standard
+/// output and pb.io.dump(name, ...) to a file. Failures give nil and a message. A game client has no
+/// standard input to give: pb.io.read() without a name fails that way instead of waiting forever.
 /// </summary>
 internal static class PbIo
 {
@@ -29,17 +29,17 @@ internal static class PbIo
 
     private static int Read(LuaState s, IntPtr L)
     {
-        string? name = LuaApi.lua_isnoneornil(L, 1) ? null : PbArgs.String(L, 1, "read");
+        if (LuaApi.lua_isnoneornil(L, 1)) return Fail(L, "stdin: standard input is not available to scripts");
+        string name = PbArgs.String(L, 1, "read");
         try
         {
-            if (name is null && !Console.IsInputRedirected) return Fail(L, "stdin is not redirected");
-            using var stream = name is null ? Console.OpenStandardInput() : File.OpenRead(name);
+            using var stream = File.OpenRead(name);
             using var copy = new MemoryStream();
             var chunk = new byte[81920];
             int n;
             while ((n = stream.Read(chunk)) > 0)
             {
-                if (copy.Length + n > MaxReadBytes) return Fail(L, (name ?? "stdin") + ": more than " + MaxReadBytes + " bytes");
+                if (copy.Length + n > MaxReadBytes) return Fail(L, name + ": more than " + MaxReadBytes + " bytes");
                 copy.Write(chunk, 0, n);
             }
             LuaApi.PushBytes(L, copy.GetBuffer().AsSpan(0, (int)copy.Length));
@@ -47,7 +47,7 @@ internal static class PbIo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Fail(L, (name ?? "stdin") + ": " + e.Message);
+            return Fail(L, name + ": " + e.Message);
         }
     }
 
