@@ -13,7 +13,7 @@ public static class Encrypt
     public static void DoSthCrazy(byte[]? bytes, bool forceDo)
     {
         if (bytes is null || bytes.Length == 0) return;
-        if (!forceDo && (!AppConst.IsEncryptAb || AppInfoCS.isEditor)) return;
+        if (!forceDo && (!AppConst.IsEncryptAb || AppInfoCS.isEditor())) return;
         Xor(bytes, (byte)AppConst.AB_KEY);
     }
 

@@ -15,6 +15,9 @@ public static class LoadManager
     public static readonly Dictionary<string, LoadTask> loadTaskDict = new(StringComparer.Ordinal);
     public static readonly List<LoadTask> loadTaskList = new();
     public static readonly List<LoadTask> WaitForUnLoads = new();
+
+    /// <summary>Tasks waiting for a loading slot. Every task starts loading when it is created, so the list stays empty; scripts may read it.</summary>
+    public static readonly List<LoadTask> waitTaskList = new();
     public static readonly Dictionary<string, LoadUnit> unitDict = new(StringComparer.Ordinal);
     public static readonly Dictionary<string, bool> unitDownloadFlag = new(StringComparer.Ordinal);
     public static bool isInited;

@@ -8,12 +8,19 @@ namespace Nimbus.Lua.Modules;
 /// <summary>
 /// The binary packing library "struct": struct.pack(fmt, ...), struct.unpack(fmt, s [, pos]) and
 /// struct.size(fmt). Format: '&lt;' little endian, '&gt;' big endian, '=' native, '!n' alignment;
-/// 'b'/'B' char, 'h'/'H' short, 'l'/'L' long (8), 'T' size_t (8), 'i[n]'/'I[n]' n-byte int (4),
-/// 'f' float, 'd' double, 's' zero-terminated string, 'c[n]' fixed string ('c0': length from the
-/// string when packing, from the previous value when unpacking), 'x' pad byte, spaces ignored.
+/// 'b'/'B' char, 'h'/'H' short, 'l'/'L' long (8), 'T' size_t (8), 'i[n]'/'I[n]' n-byte int (4, n up to
+/// <see cref="MaxIntSize"/>), 'f' float, 'd' double, 's' zero-terminated string, 'c[n]' fixed string
+/// ('c0': length from the string when packing, from the previous unpacked number when unpacking),
+/// 'x' pad byte, spaces ignored. Items are aligned to min(their size, '!n'); chars and strings never.
 /// </summary>
 public static class StructModule
 {
+    /// <summary>The widest integer 'i'/'I' take; wider than 8 bytes is sign- or zero-extended.</summary>
+    public const int MaxIntSize = 32;
+
+    /// <summary>The alignment "!" without a number gives: the machine's widest scalar (double).</summary>
+    private const int NativeAlign = 8;
+
     public static void Open(LuaState state) => state.OpenModule("struct",
     [
         ("pack", Pack),
@@ -39,7 +46,10 @@ public static class StructModule
                     case (byte)'<': Little = true; continue;
                     case (byte)'>': Little = false; continue;
                     case (byte)'=': Little = BitConverter.IsLittleEndian; continue;
-                    case (byte)'!': MaxAlign = Number(8); continue;
+                    case (byte)'!':
+                        MaxAlign = Number(NativeAlign);
+                        if (MaxAlign == 0 || (MaxAlign & (MaxAlign - 1)) != 0) throw new ScriptArgumentException("alignment " + MaxAlign + " is not a power of 2");
+                        continue;
                     case (byte)'x': case (byte)'b': case (byte)'B': size = 1; return true;
                     case (byte)'h': case (byte)'H': size = 2; return true;
                     case (byte)'l': case (byte)'L': case (byte)'T': size = 8; return true;
@@ -49,7 +59,8 @@ public static class StructModule
                     case (byte)'c': size = Number(1); return true;
                     case (byte)'i': case (byte)'I':
                         size = Number(4);
-                        if (size < 1 || size > 8) throw new ScriptArgumentException("integral size " + size + " is out of limits [1,8]");
+                        if (size < 1) throw new ScriptArgumentException("integral size " + size + " is out of limits");
+                        if (size > MaxIntSize) throw new ScriptArgumentException("integral size " + size + " is larger than limit of " + MaxIntSize);
                         return true;
                     default: throw new ScriptArgumentException("invalid format option '" + (char)op + "'");
                 }
@@ -100,9 +111,11 @@ public static class StructModule
                 case (byte)'b': case (byte)'B': case (byte)'h': case (byte)'H':
                 case (byte)'l': case (byte)'L': case (byte)'T': case (byte)'i': case (byte)'I':
                 {
-                    ulong v = IntegerArg(L, arg++, op is (byte)'b' or (byte)'h' or (byte)'l' or (byte)'i');
+                    bool signed = op is (byte)'b' or (byte)'h' or (byte)'l' or (byte)'i';
+                    ulong v = IntegerArg(L, arg++, signed);
+                    byte extension = signed && (long)v < 0 ? (byte)0xff : (byte)0;
                     var span = buf.GetSpan(size)[..size];
-                    for (int k = 0; k < size; k++) span[f.Little ? k : size - 1 - k] = (byte)(v >> (8 * k));
+                    for (int k = 0; k < size; k++) span[f.Little ? k : size - 1 - k] = k < 8 ? (byte)(v >> (8 * k)) : extension;
                     buf.Advance(size);
                     break;
                 }
@@ -152,7 +165,6 @@ public static class StructModule
         if (pos < 0 || pos > data.Length) throw new ScriptArgumentException("bad argument #3 (offset out of string)");
         LuaApi.lua_settop(L, 0);
         var f = new Format(fmtBytes);
-        double previous = 0;
         int results = 0;
         while (f.Next(out byte op, out int size))
         {
@@ -168,12 +180,8 @@ public static class StructModule
                 case (byte)'l': case (byte)'L': case (byte)'T': case (byte)'i': case (byte)'I':
                 {
                     Need(data, pos, size);
-                    ulong v = 0;
-                    for (int k = 0; k < size; k++) v |= (ulong)data[pos + (f.Little ? k : size - 1 - k)] << (8 * k);
                     bool signed = op is (byte)'b' or (byte)'h' or (byte)'l' or (byte)'i';
-                    if (signed && size < 8 && (v & (1UL << (size * 8 - 1))) != 0) v |= ulong.MaxValue << (size * 8);
-                    previous = signed ? (long)v : v;
-                    LuaApi.lua_pushnumber(L, previous);
+                    LuaApi.lua_pushnumber(L, ReadInteger(data.AsSpan(pos, size), f.Little, signed));
                     results++;
                     pos += size;
                     break;
@@ -195,12 +203,14 @@ public static class StructModule
                     int n = size;
                     if (n == 0)
                     {
-                        if (results == 0) throw new ScriptArgumentException("format 'c0' needs a previous size");
+                        if (results == 0 || LuaApi.lua_type(L, -1) != (int)LuaType.Number)
+                            throw new ScriptArgumentException("format 'c0' needs a previous number as its size");
+                        double previous = LuaApi.lua_tonumber(L, -1);
+                        if (previous < 0 || previous > data.Length) throw new ScriptArgumentException("data string too short");
                         n = (int)previous;
                         LuaApi.lua_pop(L, 1);
                         results--;
                     }
-                    if (n < 0) throw new ScriptArgumentException("negative string size");
                     Need(data, pos, n);
                     LuaApi.PushBytes(L, data.AsSpan(pos, n));
                     results++;
@@ -252,6 +262,23 @@ public static class StructModule
         }
         double d = LuaValue.Number(L, idx);
         return d < 0 ? (ulong)(long)d : (ulong)d;
+    }
+
+    /// <summary>
+    /// An integer of 1 to <see cref="MaxIntSize"/> bytes. Past 8 bytes the extra ones must only
+    /// extend the sign (or zeros): anything else cannot be a script number.
+    /// </summary>
+    private static double ReadInteger(ReadOnlySpan<byte> bytes, bool little, bool signed)
+    {
+        int size = bytes.Length;
+        ulong v = 0;
+        for (int k = 0; k < Math.Min(size, 8); k++) v |= (ulong)bytes[little ? k : size - 1 - k] << (8 * k);
+        if (signed && size < 8 && (v & (1UL << (size * 8 - 1))) != 0) v |= ulong.MaxValue << (size * 8);
+        if (size <= 8) return signed ? (long)v : v;
+        byte extension = signed && (long)v < 0 ? (byte)0xff : (byte)0;
+        for (int k = 8; k < size; k++)
+            if (bytes[little ? k : size - 1 - k] != extension) throw new ScriptArgumentException(size + "-byte integer does not fit into a number");
+        return signed ? (long)v : v;
     }
 
     private static void Need(byte[] data, int pos, int n)
