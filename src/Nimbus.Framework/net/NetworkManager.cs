@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Script;
 using Nimbus.Lua;
 

@@ -1,5 +1,6 @@
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 using Nimbus.Lua;
 using Nimbus.Lua.Binding;
