@@ -140,7 +140,7 @@ public sealed class SceneLayerTests : IDisposable
 
         // mirrored camera: the corners still come out ordered
         camGo.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var box = _layer.BoundsToUICanvasPosition(new Vector3(-1, -1, -10), new Vector3(1, 1, -9), cam);
+        var box = _layer.ColliderBoundsToUICanvasPosition(new Vector3(-1, -1, -10), new Vector3(1, 1, -9), cam);
         Assert.True(box.X < box.Z && box.Y < box.W);
     }
 

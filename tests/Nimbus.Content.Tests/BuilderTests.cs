@@ -245,17 +245,10 @@ public sealed class Slot : MonoBehaviour, ISerializedComponent
     public GameObject? label;
     public int count;
 
-    public void WriteFields(FieldWriter writer)
-    {
-        writer.Write("icon", icon);
-        writer.Write("label", label);
-        writer.Write("count", count);
-    }
+    private static readonly FieldTable<Slot> Stored = new FieldTable<Slot>()
+        .Object<Sprite>("icon", s => s.icon, (s, v) => s.icon = v)
+        .Object<GameObject>("label", s => s.label, (s, v) => s.label = v)
+        .Int("count", s => s.count, (s, v) => s.count = v);
 
-    public void ReadFields(FieldReader reader)
-    {
-        icon = reader.Object<Sprite>("icon");
-        label = reader.Object<GameObject>("label");
-        count = reader.Int("count");
-    }
+    public FieldTable storedFields => Stored;
 }

@@ -18,7 +18,15 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Camera> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Camera> Enabled = new();
+    }
+
+    private static State S => EngineRun.Current.cameras;
+
+    private static List<Camera> Enabled => S.Enabled;
 
     public float fieldOfView { get; set; } = 60f;
     public bool orthographic { get; set; }
@@ -51,35 +59,20 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
 
     internal static IReadOnlyList<Camera> enabledCameras => Enabled;
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("fieldOfView", fieldOfView);
-        w.Write("orthographic", orthographic);
-        w.Write("orthographicSize", orthographicSize);
-        w.Write("nearClipPlane", nearClipPlane);
-        w.Write("farClipPlane", farClipPlane);
-        w.Write("depth", depth);
-        w.Write("cullingMask", cullingMask);
-        w.Write("clearFlags", (int)clearFlags);
-        w.Write("backgroundColor", backgroundColor);
-        w.Write("targetTexture", targetTexture);
-        w.Write("rect", rect);
-    }
+    private static readonly FieldTable<Camera> Stored = new FieldTable<Camera>()
+        .Float("fieldOfView", c => c.fieldOfView, (c, v) => c.fieldOfView = v)
+        .Bool("orthographic", c => c.orthographic, (c, v) => c.orthographic = v)
+        .Float("orthographicSize", c => c.orthographicSize, (c, v) => c.orthographicSize = v)
+        .Float("nearClipPlane", c => c.nearClipPlane, (c, v) => c.nearClipPlane = v)
+        .Float("farClipPlane", c => c.farClipPlane, (c, v) => c.farClipPlane = v)
+        .Float("depth", c => c.depth, (c, v) => c.depth = v)
+        .Int("cullingMask", c => c.cullingMask, (c, v) => c.cullingMask = v)
+        .Enum("clearFlags", c => c.clearFlags, (c, v) => c.clearFlags = v)
+        .Color("backgroundColor", c => c.backgroundColor, (c, v) => c.backgroundColor = v)
+        .Object<RenderTexture>("targetTexture", c => c.targetTexture, (c, v) => c.targetTexture = v)
+        .Rect("rect", c => c.rect, (c, v) => c.rect = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        fieldOfView = r.Float("fieldOfView", 60f);
-        orthographic = r.Bool("orthographic");
-        orthographicSize = r.Float("orthographicSize", 5f);
-        nearClipPlane = r.Float("nearClipPlane", 0.3f);
-        farClipPlane = r.Float("farClipPlane", 1000f);
-        depth = r.Float("depth");
-        cullingMask = r.Int("cullingMask", -1);
-        clearFlags = (CameraClearFlags)r.Int("clearFlags", (int)CameraClearFlags.SolidColor);
-        backgroundColor = r.Color("backgroundColor", new Color(0.19f, 0.30f, 0.47f, 0f));
-        targetTexture = r.Object<RenderTexture>("targetTexture");
-        rect = r.Rect("rect", new Rect(0, 0, 1, 1));
-    }
+    public FieldTable storedFields => Stored;
 
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);

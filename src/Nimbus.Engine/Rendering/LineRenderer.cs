@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 
 namespace Nimbus.Engine.Rendering;
@@ -23,29 +24,20 @@ public sealed class LineRenderer : Renderer
         set { startWidth = value; endWidth = value; }
     }
 
-    public override void WriteFields(Assets.FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("useWorldSpace", useWorldSpace);
-        w.Write("startWidth", startWidth);
-        w.Write("endWidth", endWidth);
-        w.Write("startColor", startColor);
-        w.Write("endColor", endColor);
-        w.Write("positions", _positions.SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray());
-    }
+    /// <summary>The positions are stored as one run of x, y, z per point.</summary>
+    private static new readonly FieldTable<LineRenderer> Stored = Renderer.Stored.Extend<LineRenderer>()
+        .Bool("useWorldSpace", l => l.useWorldSpace, (l, v) => l.useWorldSpace = v)
+        .Float("startWidth", l => l.startWidth, (l, v) => l.startWidth = v)
+        .Float("endWidth", l => l.endWidth, (l, v) => l.endWidth = v)
+        .Color("startColor", l => l.startColor, (l, v) => l.startColor = v)
+        .Color("endColor", l => l.endColor, (l, v) => l.endColor = v)
+        .Floats("positions", l => l._positions.SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray(), (l, f) =>
+        {
+            l._positions = new Vector3[f.Length / 3];
+            for (int i = 0; i < l._positions.Length; i++) l._positions[i] = new Vector3(f[3 * i], f[3 * i + 1], f[3 * i + 2]);
+        });
 
-    public override void ReadFields(Assets.FieldReader r)
-    {
-        base.ReadFields(r);
-        useWorldSpace = r.Bool("useWorldSpace", true);
-        startWidth = r.Float("startWidth", 1f);
-        endWidth = r.Float("endWidth", 1f);
-        startColor = r.Color("startColor", Color.white);
-        endColor = r.Color("endColor", Color.white);
-        var f = r.Floats("positions");
-        _positions = new Vector3[f.Length / 3];
-        for (int i = 0; i < _positions.Length; i++) _positions[i] = new Vector3(f[3 * i], f[3 * i + 1], f[3 * i + 2]);
-    }
+    public override FieldTable storedFields => Stored;
 
     public int positionCount
     {

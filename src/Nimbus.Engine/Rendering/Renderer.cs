@@ -6,7 +6,15 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
 public abstract class Renderer : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Renderer> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Renderer> Enabled = new();
+    }
+
+    private static State S => EngineRun.Current.renderers;
+
+    private static List<Renderer> Enabled => S.Enabled;
     private Material[] _materials = Array.Empty<Material>();
 
     public Material? sharedMaterial
@@ -45,17 +53,12 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
 
     internal static IReadOnlyList<Renderer> enabledRenderers => Enabled;
 
-    public virtual void WriteFields(FieldWriter w)
-    {
-        w.Write("sharedMaterials", _materials);
-        w.Write("sortingOrder", sortingOrder);
-    }
+    protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
+        .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
+        .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v);
 
-    public virtual void ReadFields(FieldReader r)
-    {
-        sharedMaterials = r.Objects<Material>("sharedMaterials")!;
-        sortingOrder = r.Int("sortingOrder");
-    }
+    /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
+    public virtual FieldTable storedFields => Stored;
 
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);
@@ -70,9 +73,10 @@ public sealed class MeshFilter : Component, ISerializedComponent
     public Mesh? sharedMesh { get; set; }
     public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
 
-    public void WriteFields(FieldWriter w) => w.Write("sharedMesh", sharedMesh);
+    private static readonly FieldTable<MeshFilter> Stored = new FieldTable<MeshFilter>()
+        .Object<Mesh>("sharedMesh", f => f.sharedMesh, (f, v) => f.sharedMesh = v);
 
-    public void ReadFields(FieldReader r) => sharedMesh = r.Object<Mesh>("sharedMesh");
+    public FieldTable storedFields => Stored;
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its material.</summary>

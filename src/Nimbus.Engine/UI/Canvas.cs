@@ -26,7 +26,16 @@ public enum AdditionalCanvasShaderChannels
 [RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Canvas> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Canvas> Enabled = new();
+        internal Action? willRenderCanvases;
+    }
+
+    private static State S => EngineRun.Current.canvases;
+
+    private static List<Canvas> Enabled => S.Enabled;
     private float _scaleFactor = 1f;
     private int _sortingOrder;
 
@@ -103,36 +112,24 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
     /// <summary>Enabled canvases in activation order.</summary>
     internal static IReadOnlyList<Canvas> enabledCanvases => Enabled;
 
-    public static event Action? willRenderCanvases;
+    public static event Action? willRenderCanvases { add => S.willRenderCanvases += value; remove => S.willRenderCanvases -= value; }
 
     /// <summary>Runs the pending layout and geometry rebuilds now.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
-    internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
+    internal static void RaiseWillRender() => S.willRenderCanvases?.Invoke();
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("renderMode", (int)renderMode);
-        w.Write("worldCamera", worldCamera);
-        w.Write("planeDistance", planeDistance);
-        w.Write("overrideSorting", overrideSorting);
-        w.Write("sortingOrder", _sortingOrder);
-        w.Write("pixelPerfect", pixelPerfect);
-        w.Write("referencePixelsPerUnit", referencePixelsPerUnit);
-        w.Write("additionalShaderChannels", (int)additionalShaderChannels);
-    }
+    private static readonly FieldTable<Canvas> Stored = new FieldTable<Canvas>()
+        .Enum("renderMode", c => c.renderMode, (c, v) => c.renderMode = v)
+        .Object<Camera>("worldCamera", c => c.worldCamera, (c, v) => c.worldCamera = v)
+        .Float("planeDistance", c => c.planeDistance, (c, v) => c.planeDistance = v)
+        .Bool("overrideSorting", c => c.overrideSorting, (c, v) => c.overrideSorting = v)
+        .Int("sortingOrder", c => c._sortingOrder, (c, v) => c._sortingOrder = v)
+        .Bool("pixelPerfect", c => c.pixelPerfect, (c, v) => c.pixelPerfect = v)
+        .Float("referencePixelsPerUnit", c => c.referencePixelsPerUnit, (c, v) => c.referencePixelsPerUnit = v)
+        .Enum("additionalShaderChannels", c => c.additionalShaderChannels, (c, v) => c.additionalShaderChannels = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        renderMode = (RenderMode)r.Int("renderMode");
-        worldCamera = r.Object<Camera>("worldCamera");
-        planeDistance = r.Float("planeDistance", 100f);
-        overrideSorting = r.Bool("overrideSorting");
-        _sortingOrder = r.Int("sortingOrder");
-        pixelPerfect = r.Bool("pixelPerfect");
-        referencePixelsPerUnit = r.Float("referencePixelsPerUnit", 100f);
-        additionalShaderChannels = (AdditionalCanvasShaderChannels)r.Int("additionalShaderChannels");
-    }
+    public FieldTable storedFields => Stored;
 
     public override void OnEnable()
     {

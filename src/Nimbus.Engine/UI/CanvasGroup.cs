@@ -30,21 +30,13 @@ public sealed class CanvasGroup : UIBehaviour, ISerializedComponent
     /// <summary>When set, groups above this one are not consulted.</summary>
     public bool ignoreParentGroups { get; set; }
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("alpha", _alpha);
-        w.Write("interactable", _interactable);
-        w.Write("blocksRaycasts", _blocksRaycasts);
-        w.Write("ignoreParentGroups", ignoreParentGroups);
-    }
+    private static readonly FieldTable<CanvasGroup> Stored = new FieldTable<CanvasGroup>()
+        .Float("alpha", g => g._alpha, (g, v) => g.alpha = v)
+        .Bool("interactable", g => g._interactable, (g, v) => g.interactable = v)
+        .Bool("blocksRaycasts", g => g._blocksRaycasts, (g, v) => g.blocksRaycasts = v)
+        .Bool("ignoreParentGroups", g => g.ignoreParentGroups, (g, v) => g.ignoreParentGroups = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        alpha = r.Float("alpha", 1f);
-        interactable = r.Bool("interactable", true);
-        blocksRaycasts = r.Bool("blocksRaycasts", true);
-        ignoreParentGroups = r.Bool("ignoreParentGroups");
-    }
+    public FieldTable storedFields => Stored;
 
     public override void OnEnable() => Notify();
     public override void OnDisable() => Notify();

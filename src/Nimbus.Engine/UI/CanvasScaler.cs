@@ -24,25 +24,15 @@ public sealed class CanvasScaler : UIBehaviour, ISerializedComponent
     public float fallbackScreenDPI { get; set; } = 96f;
     public float defaultSpriteDPI { get; set; } = 96f;
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("uiScaleMode", (int)uiScaleMode);
-        w.Write("referenceResolution", referenceResolution);
-        w.Write("screenMatchMode", (int)screenMatchMode);
-        w.Write("matchWidthOrHeight", matchWidthOrHeight);
-        w.Write("scaleFactor", scaleFactor);
-        w.Write("referencePixelsPerUnit", referencePixelsPerUnit);
-    }
+    private static readonly FieldTable<CanvasScaler> Stored = new FieldTable<CanvasScaler>()
+        .Enum("uiScaleMode", s => s.uiScaleMode, (s, v) => s.uiScaleMode = v)
+        .Vector2("referenceResolution", s => s.referenceResolution, (s, v) => s.referenceResolution = v)
+        .Enum("screenMatchMode", s => s.screenMatchMode, (s, v) => s.screenMatchMode = v)
+        .Float("matchWidthOrHeight", s => s.matchWidthOrHeight, (s, v) => s.matchWidthOrHeight = v)
+        .Float("scaleFactor", s => s.scaleFactor, (s, v) => s.scaleFactor = v)
+        .Float("referencePixelsPerUnit", s => s.referencePixelsPerUnit, (s, v) => s.referencePixelsPerUnit = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        uiScaleMode = (ScaleMode)r.Int("uiScaleMode");
-        referenceResolution = r.Vector2("referenceResolution", new Vector2(800, 600));
-        screenMatchMode = (ScreenMatchMode)r.Int("screenMatchMode");
-        matchWidthOrHeight = r.Float("matchWidthOrHeight");
-        scaleFactor = r.Float("scaleFactor", 1f);
-        referencePixelsPerUnit = r.Float("referencePixelsPerUnit", 100f);
-    }
+    public FieldTable storedFields => Stored;
 
     public override void OnEnable()
     {

@@ -30,9 +30,17 @@ public interface ICanvasRaycastFilter
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponent
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Material? _defaultGraphicMaterial;
+    }
+
+    private static State S => EngineRun.Current.graphic;
+
     private static readonly VertexHelper SharedVertexHelper = new();
     private static readonly List<IMeshModifier> Modifiers = new();
-    private static Material? _defaultGraphicMaterial;
+    private static Material? _defaultGraphicMaterial { get => S._defaultGraphicMaterial; set => S._defaultGraphicMaterial = value; }
 
     protected Material? m_Material;
     private Color _color = Color.white;
@@ -316,21 +324,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponen
         return local.X >= r.xMin + p.X && local.X <= r.xMax - p.Z && local.Y >= r.yMin + p.Y && local.Y <= r.yMax - p.W;
     }
 
-    public virtual void WriteFields(FieldWriter w)
-    {
-        w.Write("color", _color);
-        w.Write("raycastTarget", raycastTarget);
-        w.Write("raycastPadding", raycastPadding);
-        w.Write("material", m_Material);
-    }
+    protected static readonly FieldTable<Graphic> Stored = new FieldTable<Graphic>()
+        .Color("color", g => g._color, (g, v) => g.color = v)
+        .Bool("raycastTarget", g => g.raycastTarget, (g, v) => g.raycastTarget = v)
+        .Vector4("raycastPadding", g => g.raycastPadding, (g, v) => g.raycastPadding = v)
+        .Object<Material>("material", g => g.m_Material, (g, v) => g.material = v!);
 
-    public virtual void ReadFields(FieldReader r)
-    {
-        color = r.Color("color", Color.white);
-        raycastTarget = r.Bool("raycastTarget", true);
-        raycastPadding = r.Vector4("raycastPadding");
-        material = r.Object<Material>("material")!;
-    }
+    /// <summary>The stored fields; a derived graphic answers its own table, which starts with these.</summary>
+    public virtual FieldTable storedFields => Stored;
 
     /// <summary>
     /// Fades the canvas renderer's tint (which multiplies <see cref="color"/>) to a target over a

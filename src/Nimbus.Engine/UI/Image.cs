@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Rendering;
 
@@ -80,35 +81,19 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         }
     }
 
-    public override void WriteFields(Assets.FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("sprite", _sprite);
-        w.Write("type", (int)_type);
-        w.Write("preserveAspect", _preserveAspect);
-        w.Write("fillCenter", _fillCenter);
-        w.Write("fillMethod", (int)_fillMethod);
-        w.Write("fillAmount", _fillAmount);
-        w.Write("fillClockwise", _fillClockwise);
-        w.Write("fillOrigin", _fillOrigin);
-        w.Write("pixelsPerUnitMultiplier", _pixelsPerUnitMultiplier);
-        w.Write("alphaHitTestMinimumThreshold", alphaHitTestMinimumThreshold);
-    }
+    protected static new readonly FieldTable<Image> Stored = MaskableGraphic.Stored.Extend<Image>()
+        .Object<Sprite>("sprite", i => i._sprite, (i, v) => i.sprite = v)
+        .Enum("type", i => i._type, (i, v) => i.type = v)
+        .Bool("preserveAspect", i => i._preserveAspect, (i, v) => i.preserveAspect = v)
+        .Bool("fillCenter", i => i._fillCenter, (i, v) => i.fillCenter = v)
+        .Enum("fillMethod", i => i._fillMethod, (i, v) => i.fillMethod = v)
+        .Float("fillAmount", i => i._fillAmount, (i, v) => i.fillAmount = v)
+        .Bool("fillClockwise", i => i._fillClockwise, (i, v) => i.fillClockwise = v)
+        .Int("fillOrigin", i => i._fillOrigin, (i, v) => i.fillOrigin = v)
+        .Float("pixelsPerUnitMultiplier", i => i._pixelsPerUnitMultiplier, (i, v) => i.pixelsPerUnitMultiplier = v)
+        .Float("alphaHitTestMinimumThreshold", i => i.alphaHitTestMinimumThreshold, (i, v) => i.alphaHitTestMinimumThreshold = v);
 
-    public override void ReadFields(Assets.FieldReader r)
-    {
-        base.ReadFields(r);
-        sprite = r.Object<Sprite>("sprite");
-        type = (Type)r.Int("type");
-        preserveAspect = r.Bool("preserveAspect");
-        fillCenter = r.Bool("fillCenter", true);
-        fillMethod = (FillMethod)r.Int("fillMethod", (int)FillMethod.Radial360);
-        fillOrigin = r.Int("fillOrigin");
-        fillAmount = r.Float("fillAmount", 1f);
-        fillClockwise = r.Bool("fillClockwise", true);
-        pixelsPerUnitMultiplier = r.Float("pixelsPerUnitMultiplier", 1f);
-        alphaHitTestMinimumThreshold = r.Float("alphaHitTestMinimumThreshold");
-    }
+    public override FieldTable storedFields => Stored;
 
     public override void SetNativeSize()
     {

@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 
 namespace Nimbus.Engine.UI;
@@ -56,17 +57,10 @@ public abstract class MaskableGraphic : Graphic, IClippable
         if (isActiveAndEnabled) RecalculateClipping();
     }
 
-    public override void WriteFields(Assets.FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("maskable", _maskable);
-    }
+    protected static new readonly FieldTable<MaskableGraphic> Stored = Graphic.Stored.Extend<MaskableGraphic>()
+        .Bool("maskable", g => g._maskable, (g, v) => g.maskable = v);
 
-    public override void ReadFields(Assets.FieldReader r)
-    {
-        base.ReadFields(r);
-        maskable = r.Bool("maskable", true);
-    }
+    public override FieldTable storedFields => Stored;
 
     public void RecalculateClipping()
     {

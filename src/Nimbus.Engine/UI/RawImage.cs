@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Rendering;
 
@@ -36,19 +37,11 @@ public class RawImage : MaskableGraphic
         }
     }
 
-    public override void WriteFields(Assets.FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("texture", _texture);
-        w.Write("uvRect", _uvRect);
-    }
+    protected static new readonly FieldTable<RawImage> Stored = MaskableGraphic.Stored.Extend<RawImage>()
+        .Object<Texture>("texture", i => i._texture, (i, v) => i.texture = v)
+        .Rect("uvRect", i => i._uvRect, (i, v) => i.uvRect = v);
 
-    public override void ReadFields(Assets.FieldReader r)
-    {
-        base.ReadFields(r);
-        texture = r.Object<Texture>("texture");
-        uvRect = r.Rect("uvRect", new Rect(0, 0, 1, 1));
-    }
+    public override FieldTable storedFields => Stored;
 
     public override void SetNativeSize()
     {

@@ -21,9 +21,10 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter, IS
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    public void WriteFields(FieldWriter w) => w.Write("padding", padding);
+    private static readonly FieldTable<RectMask2D> Stored = new FieldTable<RectMask2D>()
+        .Vector4("padding", m => m.padding, (m, v) => m.padding = v);
 
-    public void ReadFields(FieldReader r) => padding = r.Vector4("padding");
+    public FieldTable storedFields => Stored;
 
     /// <summary>The clip rectangle last applied, in root canvas coordinates.</summary>
     public Rect canvasRect => _lastRect;

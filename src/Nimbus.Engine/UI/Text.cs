@@ -1,3 +1,4 @@
+using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.Rendering;
 
@@ -10,8 +11,17 @@ namespace Nimbus.Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
-    private static readonly List<Text> Live = new();
-    private static bool _trackingFonts;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Text> Live = new();
+        internal bool _trackingFonts;
+    }
+
+    private static State S => EngineRun.Current.texts;
+
+    private static List<Text> Live => S.Live;
+    private static bool _trackingFonts { get => S._trackingFonts; set => S._trackingFonts = value; }
 
     private Font? _font;
     /// <summary>The string as set; subclasses may swap it around a mesh rebuild without marking anything dirty.</summary>
@@ -71,41 +81,22 @@ public class Text : MaskableGraphic, ILayoutElement
         SetLayoutDirty();
     }
 
-    public override void WriteFields(Assets.FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("font", _font);
-        w.Write("text", m_Text);
-        w.Write("fontSize", _fontSize);
-        w.Write("fontStyle", (int)_fontStyle);
-        w.Write("lineSpacing", _lineSpacing);
-        w.Write("supportRichText", _richText);
-        w.Write("alignment", (int)_alignment);
-        w.Write("alignByGeometry", _alignByGeometry);
-        w.Write("horizontalOverflow", (int)_horizontalOverflow);
-        w.Write("verticalOverflow", (int)_verticalOverflow);
-        w.Write("resizeTextForBestFit", _bestFit);
-        w.Write("resizeTextMinSize", _minSize);
-        w.Write("resizeTextMaxSize", _maxSize);
-    }
+    protected static new readonly FieldTable<Text> Stored = MaskableGraphic.Stored.Extend<Text>()
+        .Object<Font>("font", t => t._font, (t, v) => t.font = v)
+        .String("text", t => t.m_Text, (t, v) => t.text = v)
+        .Int("fontSize", t => t._fontSize, (t, v) => t.fontSize = v)
+        .Enum("fontStyle", t => t._fontStyle, (t, v) => t.fontStyle = v)
+        .Float("lineSpacing", t => t._lineSpacing, (t, v) => t.lineSpacing = v)
+        .Bool("supportRichText", t => t._richText, (t, v) => t.supportRichText = v)
+        .Enum("alignment", t => t._alignment, (t, v) => t.alignment = v)
+        .Bool("alignByGeometry", t => t._alignByGeometry, (t, v) => t.alignByGeometry = v)
+        .Enum("horizontalOverflow", t => t._horizontalOverflow, (t, v) => t.horizontalOverflow = v)
+        .Enum("verticalOverflow", t => t._verticalOverflow, (t, v) => t.verticalOverflow = v)
+        .Bool("resizeTextForBestFit", t => t._bestFit, (t, v) => t.resizeTextForBestFit = v)
+        .Int("resizeTextMinSize", t => t._minSize, (t, v) => t.resizeTextMinSize = v)
+        .Int("resizeTextMaxSize", t => t._maxSize, (t, v) => t.resizeTextMaxSize = v);
 
-    public override void ReadFields(Assets.FieldReader r)
-    {
-        base.ReadFields(r);
-        font = r.Object<Font>("font");
-        text = r.String("text");
-        fontSize = r.Int("fontSize", 14);
-        fontStyle = (FontStyle)r.Int("fontStyle");
-        lineSpacing = r.Float("lineSpacing", 1f);
-        supportRichText = r.Bool("supportRichText", true);
-        alignment = (TextAnchor)r.Int("alignment");
-        alignByGeometry = r.Bool("alignByGeometry");
-        horizontalOverflow = (HorizontalWrapMode)r.Int("horizontalOverflow");
-        verticalOverflow = (VerticalWrapMode)r.Int("verticalOverflow");
-        resizeTextForBestFit = r.Bool("resizeTextForBestFit");
-        resizeTextMinSize = r.Int("resizeTextMinSize", 10);
-        resizeTextMaxSize = r.Int("resizeTextMaxSize", 40);
-    }
+    public override FieldTable storedFields => Stored;
 
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();

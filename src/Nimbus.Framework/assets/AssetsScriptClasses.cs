@@ -23,7 +23,7 @@ public static class AssetsScriptClasses
         r.Class(typeof(LoadManager)).Members(
             "Init", "IsInLoad", "CreateTask", "CreateUnit", "GetUnit", "UnloadUnusedTask", "RemoveTask", "RemoveUnit",
             "DownloadCDNFileSuccess", "ShowAllUnitDownloadFlag", "ShowAllUnit",
-            "loadTaskDict", "loadTaskList", "WaitForUnLoads", "m_BaseDownloadingURL", "unitDict");
+            "loadTaskDict", "loadTaskList", "waitTaskList", "WaitForUnLoads", "m_BaseDownloadingURL", "unitDict");
 
         r.Class(typeof(PoolManager)).Members("FindPool", "CreatePool", "DestroyPool", "ObtainObject", "FreeObject", "instance", "poolDic");
 

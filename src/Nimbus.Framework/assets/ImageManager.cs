@@ -29,7 +29,7 @@ public sealed class ImageManager : MonoBehaviour
     {
         string path = GamePath.AppContentPath + "game/" + imgName;
         MyLog.Log("LoadDiskImage:" + path);
-        if (AppInfoCS.isiOS)
+        if (AppInfoCS.isiOS())
             LoadFromFile(path, callback);
         else
             StartCoroutine(LoadDiskImageRoutine(path, callback));

@@ -22,7 +22,7 @@ public sealed class ResourceManager : MonoBehaviour
     public override void Awake()
     {
         instance = this;
-        if (!AppInfoCS.isEditor) AppConst.isDirect = false;
+        if (!AppInfoCS.isEditor()) AppConst.isDirect = false;
     }
 
     /// <summary>Loads the path map and the dependency manifest bundle, then calls <paramref name="initOK"/>; never calls it when either is missing.</summary>

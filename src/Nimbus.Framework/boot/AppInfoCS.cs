@@ -50,22 +50,22 @@ public static class AppInfoCS
 
     // ---- build kinds -------------------------------------------------------------------------------
 
-    public static bool isLocal => appType < AppTypeCS.LOCAL_MAX;
-    public static bool isCNTest => appType is AppTypeCS.CNTEST_NO_SDK or AppTypeCS.CNTEST or AppTypeCS.CNPVT_TEST or AppTypeCS.CN_APPLE_TEST;
-    public static bool isRemoteWork => appType == AppTypeCS.REMOTE;
-    public static bool isBanshu => appType is AppTypeCS.LOCAL_BANSHU or AppTypeCS.BANSHU;
-    public static bool isGTest => appType == AppTypeCS.GTEST;
-    public static bool isGoogle => appType == AppTypeCS.GOOGLE;
-    public static bool isCNPvtRelease => appType == AppTypeCS.CN_PVT_RELEASE;
-    public static bool isCNAppleTest => appType == AppTypeCS.CN_APPLE_TEST;
-    public static bool isiOSBeta => isiOS && isBeta;
-    public static bool isCN => isCNValue;
-    public static bool isOverseas => !isCNValue;
-    public static bool isSDKVela => !string.IsNullOrEmpty(sdkName) && sdkName == "sdkVela";
-    public static bool IsSDKGoogle => sdkName == "sdk_google";
-    public static bool isAndroid => Application.platform == RuntimePlatform.Android && !Application.isEditor;
-    public static bool isiOS => Application.platform == RuntimePlatform.IPhonePlayer;
-    public static bool isEditor => Application.isEditor;
+    public static bool isLocal() => appType < AppTypeCS.LOCAL_MAX;
+    public static bool isCNTest() => appType is AppTypeCS.CNTEST_NO_SDK or AppTypeCS.CNTEST or AppTypeCS.CNPVT_TEST or AppTypeCS.CN_APPLE_TEST;
+    public static bool isRemoteWork() => appType == AppTypeCS.REMOTE;
+    public static bool isBanshu() => appType is AppTypeCS.LOCAL_BANSHU or AppTypeCS.BANSHU;
+    public static bool isGTest() => appType == AppTypeCS.GTEST;
+    public static bool isGoogle() => appType == AppTypeCS.GOOGLE;
+    public static bool isCNPvtRelease() => appType == AppTypeCS.CN_PVT_RELEASE;
+    public static bool isCNAppleTest() => appType == AppTypeCS.CN_APPLE_TEST;
+    public static bool isiOSBeta() => isiOS() && isBeta;
+    public static bool isCN() => isCNValue;
+    public static bool isOverseas() => !isCNValue;
+    public static bool isSDKVela() => !string.IsNullOrEmpty(sdkName) && sdkName == "sdkVela";
+    public static bool IsSDKGoogle() => sdkName == "sdk_google";
+    public static bool isAndroid() => Application.platform == RuntimePlatform.Android && !Application.isEditor;
+    public static bool isiOS() => Application.platform == RuntimePlatform.IPhonePlayer;
+    public static bool isEditor() => Application.isEditor;
     public static bool hasHttpView => GetMetaInt("http_view") == 1;
 
     // ---- build metadata ----------------------------------------------------------------------------
@@ -78,7 +78,7 @@ public static class AppInfoCS
         if (metaAppType != 0)
             appType = metaAppType;
         Util.CheckShowReport();
-        MyLog.EnableLog = isEditor || GetMetaInt("enable_log") == 1 || isLocal || isCNTest;
+        MyLog.EnableLog = isEditor() || GetMetaInt("enable_log") == 1 || isLocal() || isCNTest();
         isCNValue = GetMetaInt("isCN") == 1;
         sdkName = GetMetaString("sdkName");
         hide_logo = GetMetaInt("hide_logo") == 1;
@@ -98,12 +98,12 @@ public static class AppInfoCS
     /// <summary>The host application's metadata on Android, "game/config.txt" on iOS, nothing elsewhere.</summary>
     public static void loadMetaData()
     {
-        if (isAndroid)
+        if (isAndroid())
         {
             _metaData = new AndroidMetaData();
             AndroidUtil.Init();
         }
-        else if (isiOS)
+        else if (isiOS())
         {
             _metaData = new JsonMetaData();
             iOSUtil.Init();
@@ -124,11 +124,11 @@ public static class AppInfoCS
     /// <summary>The default server directory URLs of the build kind, from the build settings.</summary>
     public static void AutoSetFirstHttp()
     {
-        string? kind = isLocal ? "local"
-            : isBanshu ? "banshu"
-            : isRemoteWork ? "remote"
-            : isGTest || isCNTest ? "test"
-            : isGoogle ? "google"
+        string? kind = isLocal() ? "local"
+            : isBanshu() ? "banshu"
+            : isRemoteWork() ? "remote"
+            : isGTest() || isCNTest() ? "test"
+            : isGoogle() ? "google"
             : appType is AppTypeCS.CN_ANDROID_RELEASE or AppTypeCS.CN_PVT_RELEASE ? "cn_release"
             : null;
         string[] addresses = kind == null ? [] : BuildSettings.Current.DefaultFirstHttp(kind);
@@ -169,7 +169,7 @@ public static class AppInfoCS
     /// <summary>"host/assets/platform/dir/StreamingAssets/", the platform folder being Android (also in the editor), iOS or Windows.</summary>
     internal static string CreateCDNAddress(string cdnHost_param)
     {
-        string platform = isAndroid || isEditor ? "Android" : isiOS ? "iOS" : "Windows";
+        string platform = isAndroid() || isEditor() ? "Android" : isiOS() ? "iOS" : "Windows";
         return string.Format("{0}/assets/{1}/{2}/StreamingAssets/", cdnHost_param, platform, CDNDir);
     }
 

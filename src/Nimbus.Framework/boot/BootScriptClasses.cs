@@ -42,6 +42,6 @@ public static class BootScriptClasses
 
         r.Class(typeof(GamePath)).ReadOnly("StreamingAssets", "DataPath", "WebDataPath", "AppContentPath");
 
-        r.Class(typeof(Util)).Members("CheckShowReport", "SaveFile", "OnDiskFull");
+        r.Class(typeof(Util)).Members("CheckShowReport", "SaveFile", "OnDiskFull", "stringTomd5");
     }
 }

@@ -47,13 +47,13 @@ public sealed class HttpView : MonoBehaviour
         develop?.SetActive(false);
         gtest?.SetActive(false);
         cntest?.SetActive(false);
-        if (AppInfoCS.isLocal)
+        if (AppInfoCS.isLocal())
         {
             develop?.SetActive(true);
             InitDropDown();
         }
-        else if (AppInfoCS.isGTest) gtest?.SetActive(true);
-        else if (AppInfoCS.isCNTest) cntest?.SetActive(true);
+        else if (AppInfoCS.isGTest()) gtest?.SetActive(true);
+        else if (AppInfoCS.isCNTest()) cntest?.SetActive(true);
 
         Wire("Develop/btn_CNTest", AppTypeCS.CNTEST_NO_SDK);
         Wire("Develop/btn_RemoteWork", AppTypeCS.REMOTE);

@@ -178,7 +178,7 @@ public partial class Main
         ThinkingDataManager.StartupEvent("load_StreamingAssets");
         StartMain();
         ThinkingDataManager.StartupEvent("lua_main_initialize");
-        if (Application.isEditor || AppInfoCS.isLocal) StartCoroutine(LoadExcelFromCdn(StartLuaParseExcel));
+        if (Application.isEditor || AppInfoCS.isLocal()) StartCoroutine(LoadExcelFromCdn(StartLuaParseExcel));
         else LoadExcel(StartLuaParseExcel);
     }
 

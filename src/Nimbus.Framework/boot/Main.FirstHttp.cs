@@ -4,6 +4,7 @@ using System.Text;
 using Bases;
 using Nimbus.Engine;
 using Nimbus.Engine.IO;
+using Nimbus.Formats.ServerDirectory;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;
@@ -122,7 +123,7 @@ public partial class Main
         string stamp = now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
         int sentType = SentAppType();
         string langArg = Uri.EscapeDataString(lang);
-        if (AppInfoCS.appType == AppTypeCS.CN_ANDROID_RELEASE && AppInfoCS.isSDKVela)
+        if (AppInfoCS.appType == AppTypeCS.CN_ANDROID_RELEASE && AppInfoCS.isSDKVela())
         {
             string pgid = Uri.EscapeDataString(AppInfoCS.sdkVela_pid + "_" + AppInfoCS.sdkVela_gid);
             return AppInfoCS.firstHttp + $"/{sentType}?pgid={pgid}&lang={langArg}&v={stamp}&support_ss=1";
@@ -133,7 +134,7 @@ public partial class Main
     private static int SentAppType()
     {
         int type = AppInfoCS.appType;
-        if (!AppInfoCS.isLocal) return type;
+        if (!AppInfoCS.isLocal()) return type;
         return type is AppTypeCS.LOCAL_BANSHU or AppTypeCS.LOCAL_CNTEST or AppTypeCS.LOCAL_GTEST or AppTypeCS.LOCAL_WHITE
             ? type
             : 1;
@@ -196,7 +197,7 @@ public partial class Main
         foreach (var addr in auth.AsList()) AppInfoCS.AddAuthHttpAddress(addr.AsString() ?? "");
         AppInfoCS.ChangeAuthHttp();
 
-        if (doc.Get("appType") is { } appType && !AppInfoCS.isLocal)
+        if (doc.Get("appType") is { } appType && !AppInfoCS.isLocal())
         {
             AppInfoCS.appType = appType.AsInt();
             MyLog.Log("appType=" + AppInfoCS.appType);
@@ -257,12 +258,12 @@ public partial class Main
             AppInfoCS.addCdnHost(BuildSettings.Current.GetString("lan_cdn_host"));
             AppInfoCS.SetCdnDir("GTest");
         }
-        if (AppInfoCS.isiOSBeta) ApplyIosBeta(doc, url);
+        if (AppInfoCS.isiOSBeta()) ApplyIosBeta(doc, url);
 
         if (param.Get("enableGameLoad") is { } gameLoad)
         {
             if (gameLoad.AsInt() == 1) AppConst.enableGameLoad = true;
-            if (AppInfoCS.isiOSBeta) AppConst.enableGameLoad = false;
+            if (AppInfoCS.isiOSBeta()) AppConst.enableGameLoad = false;
         }
         if (param.Get("closeSecond")?.AsInt() == 1) AppConst.closeSecond = true;
         if (param.Get("disablePing")?.AsInt() == 1) AppConst.disablePing = true;
@@ -337,7 +338,7 @@ public partial class Main
 
     public IEnumerator StartSendTapAD(string httpURL)
     {
-        string oaid = AppInfoCS.isAndroid && !string.IsNullOrEmpty(AppInfoCS.OAID) ? Uri.EscapeDataString(AppInfoCS.OAID) : "oaid";
+        string oaid = AppInfoCS.isAndroid() && !string.IsNullOrEmpty(AppInfoCS.OAID) ? Uri.EscapeDataString(AppInfoCS.OAID) : "oaid";
         string url = string.Format("{0}?idfa={1}&oaid={2}", httpURL, "idfa", oaid);
         MyLog.Log("通知tapad激活了:" + url);
         using var request = WebRequest.Get(url);

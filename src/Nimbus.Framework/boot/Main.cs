@@ -64,8 +64,8 @@ public partial class Main : ScriptHost
         MyLog.Log("AppConst.isNewUser=" + (AppConst.isNewUser ? "True" : "False"));
 
         AppInfoCS.initConfig();
-        if (AppInfoCS.isSDKVela) initSDK(true);
-        else if (AppInfoCS.IsSDKGoogle) AndroidUtil.CallAndroid("initGoogle");
+        if (AppInfoCS.isSDKVela()) initSDK(true);
+        else if (AppInfoCS.IsSDKGoogle()) AndroidUtil.CallAndroid("initGoogle");
         if (!string.IsNullOrEmpty(AppInfoCS.sdkName)) isSdkInited = false;
 
         if (SceneLayer.instance == null) gameObject.AddComponent<SceneLayer>();
@@ -201,12 +201,12 @@ public partial class Main : ScriptHost
             else panel.backImage.color = new Color(0f, 0f, 0f, 1f);
         }
         if (logoSp != null) panel.SetLogoImage(logoSp);
-        panel.ShowText(Language.GetInstance().GetMsg(AppInfoCS.isSDKVela ? EMsgKey.SDKInitStart : EMsgKey.Initialize));
+        panel.ShowText(Language.GetInstance().GetMsg(AppInfoCS.isSDKVela() ? EMsgKey.SDKInitStart : EMsgKey.Initialize));
     }
 
     public void InitVelaSDKInfo()
     {
-        if (!AppInfoCS.isSDKVela) return;
+        if (!AppInfoCS.isSDKVela()) return;
         string json = AppInfoCS.useAndroidSDK ? AndroidUtil.CallAndroidBack("sdk_getGameInfo") : PublisherSdk.GetGameInfo();
         try
         {
@@ -241,12 +241,12 @@ public partial class Main : ScriptHost
 
     public void OnInitSDK()
     {
-        if (!AppInfoCS.isLocal && !AppInfoCS.isCNTest && !AppInfoCS.isGTest)
+        if (!AppInfoCS.isLocal() && !AppInfoCS.isCNTest() && !AppInfoCS.isGTest())
         {
             ThinkingDataManager.Init();
             ThinkingDataManager.StartupEvent("init_sdk_ok");
         }
-        if (AppInfoCS.isAndroid && AppInfoCS.isCNValue && Application.identifier == BuildSettings.Current.TapTapBuildId)
+        if (AppInfoCS.isAndroid() && AppInfoCS.isCNValue && Application.identifier == BuildSettings.Current.TapTapBuildId)
             AndroidUtil.CallAndroid("initMiitHelper");
         isSdkInited = true;
         TrySendTapAD();

@@ -35,7 +35,7 @@ public static class MyLog
 
     public static void ForceLog(object? msg, string? tag = null)
     {
-        if (AppInfoCS.isiOSBeta && !EnableLog)
+        if (AppInfoCS.isiOSBeta() && !EnableLog)
             return;
         Debug.Log("[F]" + GetRichText(msg, tag));
     }

@@ -18,6 +18,9 @@ public interface IAnalyticsEvents
 
 public static partial class Util
 {
+    /// <summary>The MD5 digest of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
+    public static string stringTomd5(string text) => Nimbus.Framework.Assets.Encrypt.md5(text);
+
     /// <summary>The in-game log viewer once created.</summary>
     public static GameObject? reporterGo;
 
@@ -115,7 +118,7 @@ public static partial class Util
     /// <summary>Quits; on Android the host is first asked to end the process.</summary>
     public static void QuitGame()
     {
-        if (AppInfoCS.isAndroid)
+        if (AppInfoCS.isAndroid())
             AndroidUtil.CallAndroid("killProcess");
         Application.Quit();
     }

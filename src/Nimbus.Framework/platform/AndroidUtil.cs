@@ -39,7 +39,7 @@ public static class AndroidUtil
 
     public static bool CallAndroid(string methodName, params object?[]? args)
     {
-        if (!AppInfoCS.isAndroid)
+        if (!AppInfoCS.isAndroid())
             return true;
         MyLog.ForceLog("CallAndroid: " + methodName);
         try
@@ -57,7 +57,7 @@ public static class AndroidUtil
 
     public static string CallAndroidBack(string methodName, params object?[]? args)
     {
-        if (!AppInfoCS.isAndroid)
+        if (!AppInfoCS.isAndroid())
             return "";
         MyLog.ForceLog("CallAndroidBack: " + methodName);
         try
@@ -74,7 +74,7 @@ public static class AndroidUtil
 
     public static void CallAndroidStatic(string apiName, string methodName, params object?[]? args)
     {
-        if (!AppInfoCS.isAndroid)
+        if (!AppInfoCS.isAndroid())
             return;
         MyLog.ForceLog((args is { Length: > 0 } ? "CallAndroidStatic2:" : "CallAndroidStatic1:") + apiName + "_" + methodName);
         try
@@ -89,7 +89,7 @@ public static class AndroidUtil
 
     public static string CallAndroidStaticBack(string apiName, string methodName, params object?[]? args)
     {
-        if (!AppInfoCS.isAndroid)
+        if (!AppInfoCS.isAndroid())
             return "";
         MyLog.ForceLog((args is { Length: > 0 } ? "CallAndroidStatic2:" : "CallAndroidStatic1:") + apiName + "_" + methodName);
         try
@@ -113,14 +113,14 @@ public static class iOSUtil
 
     public static bool CalliOS(string methodName, string data)
     {
-        if (AppInfoCS.isiOS)
+        if (AppInfoCS.isiOS())
             MyLog.Log("CalliOS:" + methodName + " " + data);
         return true;
     }
 
     public static string CalliOSBack(string methodName, string data)
     {
-        if (AppInfoCS.isiOS)
+        if (AppInfoCS.isiOS())
             MyLog.Log("CalliOSBack:" + methodName + " " + data);
         return "";
     }

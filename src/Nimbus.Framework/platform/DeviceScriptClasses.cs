@@ -12,5 +12,6 @@ public static class DeviceScriptClasses
         r.Class(typeof(AndroidUtil)).Members("Init", "CallAndroid", "CallAndroidBack", "CallAndroidStatic", "CallAndroidStaticBack");
         r.Class(typeof(iOSUtil)).Members("Init", "CalliOS", "CalliOSBack");
         r.Class(typeof(ClipBoard)).Members("GetText", "SetText");
+        r.Class(typeof(Util)).Members("DeviceVibrate");
     }
 }

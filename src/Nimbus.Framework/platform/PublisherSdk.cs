@@ -37,7 +37,7 @@ public static class PublisherSdk
 
     public static void Event(string name)
     {
-        if (AppInfoCS.isSDKVela) Current.Event(name);
+        if (AppInfoCS.isSDKVela()) Current.Event(name);
     }
 }
 

@@ -11,7 +11,7 @@ public static class TapDBManager
     /// <summary>The start-up call of the boot sequence.</summary>
     public static void InitTapDB()
     {
-        if (!AppInfoCS.isAndroid && !AppInfoCS.isiOS) return;
+        if (!AppInfoCS.isAndroid() && !AppInfoCS.isiOS()) return;
         try
         {
             string gameVersion = "v" + Application.version;
@@ -20,11 +20,11 @@ public static class TapDBManager
             string appId = AppInfoCS.GetMetaString("tapdb_id");
             if (AppInfoCS.hasHttpView)
             {
-                if (AppInfoCS.isGoogle) appId = BuildSettings.Current.TapDbClientId("appId_google");
-                else if (AppInfoCS.isCNPvtRelease) appId = BuildSettings.Current.TapDbClientId("appId_cnpvt_release");
+                if (AppInfoCS.isGoogle()) appId = BuildSettings.Current.TapDbClientId("appId_google");
+                else if (AppInfoCS.isCNPvtRelease()) appId = BuildSettings.Current.TapDbClientId("appId_cnpvt_release");
                 else if (AppInfoCS.appType == AppTypeCS.CN_ANDROID_RELEASE) appId = BuildSettings.Current.TapDbClientId("appId_cn_release");
             }
-            if (AppInfoCS.isiOSBeta)
+            if (AppInfoCS.isiOSBeta())
             {
                 channel = "gVela_cn_ios_beta";
                 appId = BuildSettings.Current.TapDbClientId("appId_cntest");

@@ -19,21 +19,21 @@ public static class ThinkingDataManager
         if (isOpen) return;
         if (string.IsNullOrEmpty(AppInfoCS.GetMetaString("ta_app_id"))) return;
         MyLog.ForceLog("开启数数成功");
-        if (AppInfoCS.isAndroid) AndroidUtil.CallAndroid("initThinkingData");
+        if (AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("initThinkingData");
         isOpen = true;
-        if (!AppInfoCS.isAndroid) return;
+        if (!AppInfoCS.isAndroid()) return;
         distinct_id = AndroidUtil.CallAndroidBack("ta_getDistinctID");
         presetProperties = AndroidUtil.CallAndroidBack("ta_getPresetProperties");
     }
 
     public static void Track(string event_name, string propertyStr)
     {
-        if (isOpen && AppInfoCS.isAndroid) AndroidUtil.CallAndroid("ta_track", event_name, propertyStr);
+        if (isOpen && AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("ta_track", event_name, propertyStr);
     }
 
     public static void SetTime(long serverTime)
     {
-        if (!isOpen || !AppInfoCS.isAndroid) return;
+        if (!isOpen || !AppInfoCS.isAndroid()) return;
         MyLog.Log("数数设置服务器时间:" + serverTime);
         AndroidUtil.CallAndroid("ta_calibrateTime", serverTime);
     }

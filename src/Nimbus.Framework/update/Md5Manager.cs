@@ -44,7 +44,7 @@ public static class Md5Manager
     {
         if (serverResDict == null)
         {
-            if (!AppInfoCS.isEditor && !AppConst.disableUpdate)
+            if (!AppInfoCS.isEditor() && !AppConst.disableUpdate)
                 MyLog.LogError($"serverResDict == null,{AppInfoCS.appType}_{name}");
             return null;
         }
@@ -109,7 +109,7 @@ public static class Md5Manager
 
     public static ENeedUpdateType IsNeedUpdate(string filePath)
     {
-        if (AppInfoCS.isEditor || AppConst.disableUpdate || AppInfoCS.isiOSBeta)
+        if (AppInfoCS.isEditor() || AppConst.disableUpdate || AppInfoCS.isiOSBeta())
             return ENeedUpdateType.FROM_PCAKAGE;
         if (AppConst.enablePackageLoad)
             return IsNeewUpdate2(filePath);

@@ -23,7 +23,7 @@ public sealed class PackageResLoadManager : MonoBehaviour
     public override void Awake()
     {
         instance = this;
-        isiOS = AppInfoCS.isiOS;
+        isiOS = AppInfoCS.isiOS();
         unzipFilePath = GamePath.DataPath + PackageManifestName;
         contentFilePath = GamePath.AppContentPath + "files.txt";
     }

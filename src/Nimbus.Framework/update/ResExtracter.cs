@@ -30,7 +30,7 @@ public sealed class ResExtracter
     public void Start()
     {
         string manifest = GamePath.AppContentPath + "files.txt";
-        if (AppInfoCS.isAndroid)
+        if (AppInfoCS.isAndroid())
         {
             if (Host() is { } host) host.StartCoroutine(ReadManifest(manifest));
             else status = Finished;
@@ -79,7 +79,7 @@ public sealed class ResExtracter
             fileList = File.ReadAllLines(target).Where(l => l.Length > 0).ToList();
             totalFile = fileList.Count;
             MyLog.Log("需要解压文件数量：" + totalFile);
-            if (AppInfoCS.isiOS)
+            if (AppInfoCS.isiOS())
             {
                 isCopyExtract = true;
                 if (Host() is not { } host)

@@ -71,8 +71,8 @@ public sealed class ResUpdater
     public void StartCheck(Action checkFinishCallback)
     {
         this.checkFinishCallback = checkFinishCallback;
-        isExist = AppInfoCS.isEditor || Md5Manager.IsLocalFilesExist();
-        if ((!AppInfoCS.isEditor && !isExist) || AppInfoCS.isiOSBeta)
+        isExist = AppInfoCS.isEditor() || Md5Manager.IsLocalFilesExist();
+        if ((!AppInfoCS.isEditor() && !isExist) || AppInfoCS.isiOSBeta())
         {
             MyLog.ForceLog("开始解压文件");
             extracter!.Start();
@@ -158,7 +158,7 @@ public sealed class ResUpdater
             return true;
         }
         ex.Update();
-        if (AppInfoCS.isAndroid || AppInfoCS.isiOS)
+        if (AppInfoCS.isAndroid() || AppInfoCS.isiOS())
         {
             _screen.SetText(_language.GetMsg(EMsgKey.Initialize));
             _screen.SetProgress(0);
@@ -176,7 +176,7 @@ public sealed class ResUpdater
         _reporter.SdkEvent("EventVela_GameHotfixStart");
         MyLog.ForceLog("ResUpdater start 初始化本地文件清单信息");
         Md5Manager.InitLocal();
-        AppConst.disableUpdate = (AppInfoCS.isEditor || AppInfoCS.isiOSBeta || AppInfoCS.GetMetaInt("disable_update") == 1)
+        AppConst.disableUpdate = (AppInfoCS.isEditor() || AppInfoCS.isiOSBeta() || AppInfoCS.GetMetaInt("disable_update") == 1)
                                  && AppInfoCS.GetMetaInt("force_update") != 1;
         if (AppConst.disableUpdate)
         {

@@ -194,7 +194,7 @@ public sealed class SceneLayer : MonoBehaviour
     /// World bounds (minimum and maximum corner) projected onto the UI canvas:
     /// (x-min, y-min, x-max, y-max), ordered even when the camera mirrors an axis.
     /// </summary>
-    public Vector4 BoundsToUICanvasPosition(Vector3 boundsMin, Vector3 boundsMax, Camera camera)
+    public Vector4 ColliderBoundsToUICanvasPosition(Vector3 boundsMin, Vector3 boundsMax, Camera camera)
     {
         var a = WorldToCanvasPosition(rootParent!, camera, boundsMin);
         var b = WorldToCanvasPosition(rootParent!, camera, boundsMax);

@@ -11,7 +11,7 @@ public static class WorldScriptClasses
     {
         r.Class(typeof(SceneLayer)).Members(
             "InitCanvas", "AddChild", "SetLayer", "UIPosToModelPos", "WorldToUICanvasPosition", "WorldToCanvasPosition",
-            "ResizeCovered", "SetTopUIActive", "BoundsToUICanvasPosition",
+            "ResizeCovered", "SetTopUIActive", "ColliderBoundsToUICanvasPosition",
             "rootCanvas", "cacheCanvas", "sceneCanvas", "uiCanvas", "forwardCanvas", "rootGuideCanvas", "topUICanvas",
             "topUIGo", "topUITransform", "rootParent", "cacheParent", "sceneParent", "uiParent", "forwardParent",
             "uiModelParent", "rootGuideParent", "uiCamera", "topUICamera", "topUICameraGo", "uiModelCamera",

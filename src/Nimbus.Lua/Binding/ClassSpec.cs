@@ -19,6 +19,9 @@ internal sealed class ClassSpec(Type type, string scriptName)
     public bool StringKeysIndexed;
     public readonly List<Overload> Constructors = [];
 
+    /// <summary>Every C# member shown, under its script name (hand-written members have none).</summary>
+    public readonly List<ScriptMember> Exposed = [];
+
     /// <summary>Operator methods by the metamethod that carries them (__add, __mul...).</summary>
     public readonly Dictionary<string, List<Overload>> Operators = new(StringComparer.Ordinal);
 
@@ -45,6 +48,11 @@ internal sealed class ClassSpec(Type type, string scriptName)
     }
 
     public void AddMember(MemberInfo m, string name, bool readOnly)
+    {
+        if (Show(m, name, readOnly)) Exposed.Add(new ScriptMember(name, m, readOnly));
+    }
+
+    private bool Show(MemberInfo m, string name, bool readOnly)
     {
         switch (m)
         {
@@ -73,7 +81,10 @@ internal sealed class ClassSpec(Type type, string scriptName)
                 (f.IsStatic ? StaticGetters : Getters)[name] = ThunkCompiler.Getter(Type, f);
                 if (!f.IsLiteral && !f.IsInitOnly && !readOnly) (f.IsStatic ? StaticSetters : Setters)[name] = ThunkCompiler.Setter(Type, f);
                 break;
+            default:
+                return false;
         }
+        return true;
     }
 
     public void AddExtension(Type holder, string name)
@@ -84,14 +95,21 @@ internal sealed class ClassSpec(Type type, string scriptName)
         if (methods.Count == 0)
             throw new InvalidOperationException(holder.FullName + " has no public static '" + name + "' taking " + Type.Name + " first");
         InstanceMethods.TryAdd(name, []);
-        foreach (var m in methods) InstanceMethods[name].Add(ThunkCompiler.Method(Type, m, name, extension: true));
+        foreach (var m in methods)
+        {
+            InstanceMethods[name].Add(ThunkCompiler.Method(Type, m, name, extension: true));
+            Exposed.Add(new ScriptMember(name, m, ReadOnly: false));
+        }
     }
 
     public void AddConstructors()
     {
         foreach (var c in Type.GetConstructors())
             if (c.GetParameters().All(p => BindableType(p.ParameterType)))
+            {
                 Constructors.Add(ThunkCompiler.Method(Type, c, ScriptName));
+                Exposed.Add(new ScriptMember("New", c, ReadOnly: false));
+            }
         if (Type.IsValueType && Constructors.All(c => c.Max > 0))
             Constructors.Insert(0, ThunkCompiler.DefaultConstructor(Type, ScriptName));
         if (Constructors.Count == 0)
@@ -99,11 +117,12 @@ internal sealed class ClassSpec(Type type, string scriptName)
     }
 
     /// <summary>Everything public that the type itself declares (inherited members come from its registered base).</summary>
-    public void AddAllPublic()
+    public void AddAllPublic(IReadOnlyCollection<string> except)
     {
         var flags = Public | BindingFlags.DeclaredOnly;
         foreach (var m in Type.GetMembers(flags))
         {
+            if (except.Contains(m.Name)) continue;
             if (m is MethodInfo { IsSpecialName: true } sm && !Metamethods.ContainsKey(sm.Name)) continue;
             if (m.IsDefined(typeof(ObsoleteAttribute))) continue;
             if (m is MethodInfo or PropertyInfo or FieldInfo) AddMember(m, m.Name, readOnly: false);

@@ -45,6 +45,9 @@ public sealed class ScriptClassRegistry
 
     internal IReadOnlyList<ClassSpec> Classes => classes;
 
+    /// <summary>What the scripts can reach: every declared class with the C# members it shows.</summary>
+    public IEnumerable<ScriptClass> Describe() => classes.Select(c => new ScriptClass(c.ScriptName, c.Type, c.Exposed));
+
     /// <summary>Runs the registrars named by the assemblies' <see cref="ScriptClassesAttribute"/>s.</summary>
     public static ScriptClassRegistry FromAssemblies(IEnumerable<Assembly> assemblies)
     {

@@ -117,21 +117,12 @@ public sealed class Holder : MonoBehaviour, ISerializedComponent
 
     public override void Awake() => awoken = true;
 
-    public void WriteFields(FieldWriter writer)
-    {
-        writer.Write("label", label);
-        writer.Write("labelHolder", labelHolder);
-        writer.Write("icon", icon);
-        writer.Write("count", count);
-        writer.Write("title", title);
-    }
+    private static readonly FieldTable<Holder> Stored = new FieldTable<Holder>()
+        .Object<GameObject>("label", h => h.label, (h, v) => h.label = v)
+        .Object<Holder>("labelHolder", h => h.labelHolder, (h, v) => h.labelHolder = v)
+        .Object<Sprite>("icon", h => h.icon, (h, v) => h.icon = v)
+        .Int("count", h => h.count, (h, v) => h.count = v)
+        .String("title", h => h.title, (h, v) => h.title = v);
 
-    public void ReadFields(FieldReader reader)
-    {
-        label = reader.Object<GameObject>("label");
-        labelHolder = reader.Object<Holder>("labelHolder");
-        icon = reader.Object<Sprite>("icon");
-        count = reader.Int("count");
-        title = reader.String("title");
-    }
+    public FieldTable storedFields => Stored;
 }

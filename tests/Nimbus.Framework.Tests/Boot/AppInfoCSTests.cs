@@ -27,7 +27,7 @@ public class AppInfoCSTests
             "{\"appType\":50001,\"isCN\":1,\"sdkName\":\"sdkVela\",\"hide_logo\":1,\"cdn_address\":\"http://cdn.fixed/\"}");
         AppInfoCS.initConfig();
         Assert.Equal(AppTypeCS.GOOGLE, AppInfoCS.appType);
-        Assert.True(AppInfoCS.isCN && AppInfoCS.isSDKVela && AppInfoCS.hide_logo && AppInfoCS.isAndroid);
+        Assert.True(AppInfoCS.isCN() && AppInfoCS.isSDKVela() && AppInfoCS.hide_logo && AppInfoCS.isAndroid());
         Assert.False(MyLog.EnableLog);
         Assert.Equal("http://cdn.fixed/", AppInfoCS.CDNAddress);
         Assert.Equal(BuildSettings.Current.DefaultFirstHttp("google"), AppInfoCS.firstHttpAddressList);
@@ -85,7 +85,7 @@ public class AppInfoCSTests
         File.WriteAllText(Path.Combine(config.ContentPath, "game", "config.txt"),
             "{\"appType\":2001,\"enable_log\":1,\"first_http\":\"http://x/1/param\"}");
         AppInfoCS.initConfig();
-        Assert.True(AppInfoCS.isCNAppleTest && AppInfoCS.isCNTest && AppInfoCS.isiOS);
+        Assert.True(AppInfoCS.isCNAppleTest() && AppInfoCS.isCNTest() && AppInfoCS.isiOS());
         Assert.Equal("http://x/1/param", AppInfoCS.firstHttp);
         Assert.Equal(1, AppInfoCS.GetMetaInt("enable_log"));
         Assert.Equal("", AppInfoCS.GetMetaString("missing"));

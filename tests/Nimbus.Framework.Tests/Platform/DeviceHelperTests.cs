@@ -48,6 +48,7 @@ public sealed class DeviceHelperTests
         {
             Assert.True(AndroidUtil.CallAndroid("vibrate"));
             Assert.Equal("", AndroidUtil.CallAndroidBack("getOAID"));
+            Util.DeviceVibrate();
             Assert.Empty(log.Lines);
         }
 
@@ -60,7 +61,8 @@ public sealed class DeviceHelperTests
         Assert.Equal("", AndroidUtil.CallAndroidBack("unknownMethod"));
         AndroidUtil.CallAndroidStatic("com.nimbus.Push", "setTags", "vip");
         Assert.Equal("", AndroidUtil.CallAndroidStaticBack("com.nimbus.Push", "missing"));
-        Assert.Equal(["killProcess", "com.nimbus.Push.setTags"], host.Calls);
+        Util.DeviceVibrate();
+        Assert.Equal(["killProcess", "com.nimbus.Push.setTags", "vibrate"], host.Calls);
         Assert.Contains(calls.Texts(LogType.Log), t => t.StartsWith("[F]") && t.EndsWith("CallAndroidStatic2:com.nimbus.Push_setTags"));
         Assert.Contains(calls.Texts(LogType.Error), t => t.StartsWith("调用安卓static程序出错:com.nimbus.Push"));
         Assert.Contains(calls.Texts(LogType.Error), t => t.StartsWith("调用安卓程序出错:"));

@@ -23,8 +23,10 @@ public sealed class ScriptClassesTests : IDisposable
     [InlineData("return Bases.ZipHelper.UnZipBytes(Bases.ZipHelper.CompressStringToBytes('城市'))", "城市")]
     [InlineData("return Bases.ZipHelper.bytes2str('\\1\\2', 8) ~= nil", true)]
     [InlineData("MyLog.EnableLogWarning = true MyLog.LogWarning('from script') return MyLog.TagLoad", "Load")]
-    [InlineData("return type(AppInfoCS.isAndroid)", "boolean")]
+    [InlineData("return type(AppInfoCS.isAndroid())", "boolean")]
     [InlineData("return type(Util.GetMsg)", "function")]
+    [InlineData("return Util.stringTomd5('abc')", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("return AppInfoCS.isLocal() == (AppInfoCS.appType < AppTypeCS.LOCAL_MAX)", true)]
     public void FrameworkClassesAreReachable(string code, object expected)
     {
         Assert.Equal(expected, State().DoString(code)[0]);

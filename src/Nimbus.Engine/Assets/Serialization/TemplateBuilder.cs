@@ -84,7 +84,7 @@ internal sealed class TemplateBuilder
         foreach (var (component, fields) in pending)
         {
             if (component is not ISerializedComponent serialized) continue;
-            try { serialized.ReadFields(new FieldReader(fields, Resolve)); }
+            try { serialized.storedFields.Read(component, new FieldReader(fields, Resolve)); }
             catch (Exception e) { Debug.LogError($"Reading the fields of {component.GetType().Name} on '{component.name}' failed: {e.Message}"); }
         }
     }

@@ -39,7 +39,7 @@ internal sealed class TemplateCapture
             if (component is Transform || component.isDestroyed) continue;
             places[component] = (index, node.components.Count);
             var fields = new FieldRecord();
-            if (component is ISerializedComponent serialized) serialized.WriteFields(new FieldWriter(fields));
+            if (component is ISerializedComponent serialized) serialized.storedFields.Write(component, new FieldWriter(fields));
             node.components.Add(new ComponentData(ComponentTypes.NameOf(component.GetType()), fields));
         }
         foreach (var child in go.transform.children) node.children.Add(Capture(child.gameObject, objects));

@@ -20,6 +20,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion worldRot;
     private bool worldDirty = true;
 
+    /// <summary>Counts the times the world pose went stale, so watchers (colliders) notice a move without reading the matrix.</summary>
+    internal int poseVersion;
+
     /// <summary>Set whenever the pose changes; cleared by whoever watches it.</summary>
     public bool hasChanged = true;
 
@@ -276,6 +279,7 @@ public class Transform : Component, IEnumerable<Transform>
         hasChanged = true;
         if (worldDirty) return;
         worldDirty = true;
+        poseVersion++;
         foreach (var child in children) child.MarkWorldDirty();
     }
 

@@ -230,33 +230,24 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (IsActive()) Select();
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("template", (Object?)template);
-        w.Write("captionText", captionText);
-        w.Write("captionImage", captionImage);
-        w.Write("itemText", itemText);
-        w.Write("itemImage", itemImage);
-        w.Write("optionTexts", optionList.Select(o => o.text));
-        w.Write("optionImages", optionList.Select(o => o.image));
-        w.Write("value", current);
-    }
+    protected static new readonly FieldTable<Dropdown> Stored = Selectable.Stored.Extend<Dropdown>()
+        .Object<RectTransform>("template", d => d.template, (d, v) => d.template = v)
+        .Object<Text>("captionText", d => d.captionText, (d, v) => d.captionText = v)
+        .Object<Image>("captionImage", d => d.captionImage, (d, v) => d.captionImage = v)
+        .Object<Text>("itemText", d => d.itemText, (d, v) => d.itemText = v)
+        .Object<Image>("itemImage", d => d.itemImage, (d, v) => d.itemImage = v)
+        .Strings("optionTexts", d => d.optionList.Select(o => o.text), (d, v) => d.SetOptions(v, d.optionList.Select(o => o.image).ToArray()))
+        .Objects<Sprite>("optionImages", d => d.optionList.Select(o => o.image), (d, v) => d.SetOptions(d.optionList.Select(o => o.text).ToArray(), v))
+        .Int("value", d => d.current, (d, v) => d.current = d.optionList.Count == 0 ? 0 : Math.Clamp(v, 0, d.optionList.Count - 1));
 
-    public override void ReadFields(FieldReader r)
+    public override FieldTable storedFields => Stored;
+
+    /// <summary>Makes one option per stored text or image, whichever list is longer.</summary>
+    private void SetOptions(string[] texts, Sprite?[] images)
     {
-        base.ReadFields(r);
-        template = r.Object<RectTransform>("template");
-        captionText = r.Object<Text>("captionText");
-        captionImage = r.Object<Image>("captionImage");
-        itemText = r.Object<Text>("itemText");
-        itemImage = r.Object<Image>("itemImage");
-        var texts = r.Strings("optionTexts");
-        var images = r.Objects<Sprite>("optionImages");
         optionList = new List<OptionData>();
         for (int i = 0; i < Math.Max(texts.Length, images.Length); i++)
             optionList.Add(new OptionData(i < texts.Length ? texts[i] : "", i < images.Length ? images[i] : null));
-        current = optionList.Count == 0 ? 0 : Math.Clamp(r.Int("value"), 0, optionList.Count - 1);
     }
 }
 
@@ -273,17 +264,10 @@ public class DropdownItem : MonoBehaviour, IPointerEnterHandler, ICancelHandler,
 
     public virtual void OnCancel(BaseEventData eventData) => GetComponentInParent<Dropdown>(true)?.Hide();
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("text", text);
-        w.Write("image", image);
-        w.Write("toggle", toggle);
-    }
+    private static readonly FieldTable<DropdownItem> Stored = new FieldTable<DropdownItem>()
+        .Object<Text>("text", i => i.text, (i, v) => i.text = v)
+        .Object<Image>("image", i => i.image, (i, v) => i.image = v)
+        .Object<Toggle>("toggle", i => i.toggle, (i, v) => i.toggle = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        text = r.Object<Text>("text");
-        image = r.Object<Image>("image");
-        toggle = r.Object<Toggle>("toggle");
-    }
+    public FieldTable storedFields => Stored;
 }

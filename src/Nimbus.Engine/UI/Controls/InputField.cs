@@ -602,45 +602,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         return (new Vector2(x, info.topY), info.height);
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("textComponent", label);
-        w.Write("placeholder", placeholder);
-        w.Write("text", value);
-        w.Write("characterLimit", characterLimit);
-        w.Write("contentType", (int)contentKind);
-        w.Write("lineType", (int)lineType);
-        w.Write("characterValidation", (int)characterValidation);
-        w.Write("inputType", (int)inputType);
-        w.Write("asteriskChar", asteriskChar.ToString());
-        w.Write("readOnly", readOnly);
-        w.Write("onFocusSelectAll", onFocusSelectAll);
-        w.Write("caretBlinkRate", caretBlinkRate);
-        w.Write("caretWidth", caretWidth);
-        w.Write("caretColor", caretColor);
-        w.Write("selectionColor", selectionColor);
-    }
+    protected static new readonly FieldTable<InputField> Stored = Selectable.Stored.Extend<InputField>()
+        .Object<Text>("textComponent", f => f.label, (f, v) => f.label = v)
+        .Object<Graphic>("placeholder", f => f.placeholder, (f, v) => f.placeholder = v)
+        .String("text", f => f.value, (f, v) => f.value = v)
+        .Int("characterLimit", f => f.characterLimit, (f, v) => f.characterLimit = v)
+        .Enum("contentType", f => f.contentKind, (f, v) => f.contentKind = v)
+        .Enum("lineType", f => f.lineType, (f, v) => f.lineType = v)
+        .Enum("characterValidation", f => f.characterValidation, (f, v) => f.characterValidation = v)
+        .Enum("inputType", f => f.inputType, (f, v) => f.inputType = v)
+        .String("asteriskChar", f => f.asteriskChar.ToString(), (f, v) => { if (v.Length > 0) f.asteriskChar = v[0]; })
+        .Bool("readOnly", f => f.readOnly, (f, v) => f.readOnly = v)
+        .Bool("onFocusSelectAll", f => f.onFocusSelectAll, (f, v) => f.onFocusSelectAll = v)
+        .Float("caretBlinkRate", f => f.caretBlinkRate, (f, v) => f.caretBlinkRate = v)
+        .Int("caretWidth", f => f.caretWidth, (f, v) => f.caretWidth = v)
+        .Color("caretColor", f => f.caretColor, (f, v) => f.caretColor = v)
+        .Color("selectionColor", f => f.selectionColor, (f, v) => f.selectionColor = v);
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        label = r.Object<Text>("textComponent");
-        placeholder = r.Object<Graphic>("placeholder");
-        contentKind = (ContentType)r.Int("contentType");
-        lineType = (LineType)r.Int("lineType");
-        characterValidation = (CharacterValidation)r.Int("characterValidation");
-        inputType = (InputType)r.Int("inputType");
-        characterLimit = r.Int("characterLimit");
-        value = r.String("text");
-        asteriskChar = r.String("asteriskChar", "*") is { Length: > 0 } a ? a[0] : '*';
-        readOnly = r.Bool("readOnly");
-        onFocusSelectAll = r.Bool("onFocusSelectAll", true);
-        caretBlinkRate = r.Float("caretBlinkRate", 0.85f);
-        caretWidth = r.Int("caretWidth", 1);
-        caretColor = r.Color("caretColor", caretColor);
-        selectionColor = r.Color("selectionColor", selectionColor);
-    }
+    public override FieldTable storedFields => Stored;
 }
 
 /// <summary>Draws an input field's caret, or its selection highlight, behind the text.</summary>

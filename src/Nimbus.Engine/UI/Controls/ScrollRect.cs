@@ -344,33 +344,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         else v.Y = value;
     }
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("content", (Object?)content);
-        w.Write("viewport", (Object?)viewport);
-        w.Write("horizontal", horizontal);
-        w.Write("vertical", vertical);
-        w.Write("movementType", (int)movementType);
-        w.Write("elasticity", elasticity);
-        w.Write("inertia", inertia);
-        w.Write("decelerationRate", decelerationRate);
-        w.Write("scrollSensitivity", scrollSensitivity);
-        w.Write("horizontalScrollbar", hBar);
-        w.Write("verticalScrollbar", vBar);
-    }
+    private static readonly FieldTable<ScrollRect> Stored = new FieldTable<ScrollRect>()
+        .Object<RectTransform>("content", s => s.content, (s, v) => s.content = v)
+        .Object<RectTransform>("viewport", s => s.viewport, (s, v) => s.viewport = v)
+        .Bool("horizontal", s => s.horizontal, (s, v) => s.horizontal = v)
+        .Bool("vertical", s => s.vertical, (s, v) => s.vertical = v)
+        .Enum("movementType", s => s.movementType, (s, v) => s.movementType = v)
+        .Float("elasticity", s => s.elasticity, (s, v) => s.elasticity = v)
+        .Bool("inertia", s => s.inertia, (s, v) => s.inertia = v)
+        .Float("decelerationRate", s => s.decelerationRate, (s, v) => s.decelerationRate = v)
+        .Float("scrollSensitivity", s => s.scrollSensitivity, (s, v) => s.scrollSensitivity = v)
+        .Object<Scrollbar>("horizontalScrollbar", s => s.hBar, (s, v) => s.horizontalScrollbar = v)
+        .Object<Scrollbar>("verticalScrollbar", s => s.vBar, (s, v) => s.verticalScrollbar = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        content = r.Object<RectTransform>("content");
-        viewport = r.Object<RectTransform>("viewport");
-        horizontal = r.Bool("horizontal", true);
-        vertical = r.Bool("vertical", true);
-        movementType = (MovementType)r.Int("movementType", (int)MovementType.Elastic);
-        elasticity = r.Float("elasticity", 0.1f);
-        inertia = r.Bool("inertia", true);
-        decelerationRate = r.Float("decelerationRate", 0.135f);
-        scrollSensitivity = r.Float("scrollSensitivity", 1f);
-        horizontalScrollbar = r.Object<Scrollbar>("horizontalScrollbar");
-        verticalScrollbar = r.Object<Scrollbar>("verticalScrollbar");
-    }
+    public FieldTable storedFields => Stored;
 }

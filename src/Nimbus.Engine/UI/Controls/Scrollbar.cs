@@ -111,23 +111,12 @@ public class Scrollbar : AxisControl, IBeginDragHandler, IDragHandler
         Set(value + towardsEnd * MathF.Max(sizeValue, 0.1f));
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("handleRect", (Object?)handle);
-        w.Write("direction", (int)directionValue);
-        w.Write("value", current);
-        w.Write("size", sizeValue);
-        w.Write("numberOfSteps", steps);
-    }
+    protected static new readonly FieldTable<Scrollbar> Stored = Selectable.Stored.Extend<Scrollbar>()
+        .Object<RectTransform>("handleRect", s => s.handle, (s, v) => s.handle = v)
+        .Enum("direction", s => s.directionValue, (s, v) => s.directionValue = v)
+        .Float("value", s => s.current, (s, v) => s.current = Mathf.Clamp01(v))
+        .Float("size", s => s.sizeValue, (s, v) => s.sizeValue = Mathf.Clamp01(v))
+        .Int("numberOfSteps", s => s.steps, (s, v) => s.steps = Math.Max(0, v));
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        handle = r.Object<RectTransform>("handleRect");
-        directionValue = (Direction)r.Int("direction");
-        current = Mathf.Clamp01(r.Float("value"));
-        sizeValue = Mathf.Clamp01(r.Float("size", 0.2f));
-        steps = Math.Max(0, r.Int("numberOfSteps"));
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -1,6 +1,7 @@
 using Nimbus.Engine.Assets;
 using System.Numerics;
 using Nimbus.Engine.EventSystems;
+using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.UI;
 
@@ -12,11 +13,19 @@ namespace Nimbus.Engine.UI;
 public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IDeselectHandler, ISerializedComponent
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Selectable> selectables = new();
+    }
+
+    private static State S => EngineRun.Current.selectables;
+
     public enum Transition { None, ColorTint, SpriteSwap }
 
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> selectables = new();
+    private static List<Selectable> selectables => S.selectables;
 
     private Navigation navigationValue = Navigation.defaultNavigation;
     private Transition transitionValue = Transition.ColorTint;
@@ -255,59 +264,27 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         return transform.TransformPoint(edge);
     }
 
-    public virtual void WriteFields(FieldWriter w)
-    {
-        w.Write("interactable", interactableValue);
-        w.Write("transition", (int)transitionValue);
-        w.Write("navigation", (int)navigationValue.mode);
-        w.Write("selectOnUp", navigationValue.selectOnUp);
-        w.Write("selectOnDown", navigationValue.selectOnDown);
-        w.Write("selectOnLeft", navigationValue.selectOnLeft);
-        w.Write("selectOnRight", navigationValue.selectOnRight);
-        w.Write("normalColor", colorBlock.normalColor);
-        w.Write("highlightedColor", colorBlock.highlightedColor);
-        w.Write("pressedColor", colorBlock.pressedColor);
-        w.Write("selectedColor", colorBlock.selectedColor);
-        w.Write("disabledColor", colorBlock.disabledColor);
-        w.Write("colorMultiplier", colorBlock.colorMultiplier);
-        w.Write("fadeDuration", colorBlock.fadeDuration);
-        w.Write("highlightedSprite", sprites.highlightedSprite);
-        w.Write("pressedSprite", sprites.pressedSprite);
-        w.Write("selectedSprite", sprites.selectedSprite);
-        w.Write("disabledSprite", sprites.disabledSprite);
-        w.Write("targetGraphic", target);
-    }
+    protected static readonly FieldTable<Selectable> Stored = new FieldTable<Selectable>()
+        .Bool("interactable", s => s.interactableValue, (s, v) => s.interactableValue = v)
+        .Enum("transition", s => s.transitionValue, (s, v) => s.transitionValue = v)
+        .Enum("navigation", s => s.navigationValue.mode, (s, v) => s.navigationValue.mode = v)
+        .Object<Selectable>("selectOnUp", s => s.navigationValue.selectOnUp, (s, v) => s.navigationValue.selectOnUp = v)
+        .Object<Selectable>("selectOnDown", s => s.navigationValue.selectOnDown, (s, v) => s.navigationValue.selectOnDown = v)
+        .Object<Selectable>("selectOnLeft", s => s.navigationValue.selectOnLeft, (s, v) => s.navigationValue.selectOnLeft = v)
+        .Object<Selectable>("selectOnRight", s => s.navigationValue.selectOnRight, (s, v) => s.navigationValue.selectOnRight = v)
+        .Color("normalColor", s => s.colorBlock.normalColor, (s, v) => s.colorBlock.normalColor = v)
+        .Color("highlightedColor", s => s.colorBlock.highlightedColor, (s, v) => s.colorBlock.highlightedColor = v)
+        .Color("pressedColor", s => s.colorBlock.pressedColor, (s, v) => s.colorBlock.pressedColor = v)
+        .Color("selectedColor", s => s.colorBlock.selectedColor, (s, v) => s.colorBlock.selectedColor = v)
+        .Color("disabledColor", s => s.colorBlock.disabledColor, (s, v) => s.colorBlock.disabledColor = v)
+        .Float("colorMultiplier", s => s.colorBlock.colorMultiplier, (s, v) => s.colorBlock.colorMultiplier = v)
+        .Float("fadeDuration", s => s.colorBlock.fadeDuration, (s, v) => s.colorBlock.fadeDuration = v)
+        .Object<Sprite>("highlightedSprite", s => s.sprites.highlightedSprite, (s, v) => s.sprites.highlightedSprite = v)
+        .Object<Sprite>("pressedSprite", s => s.sprites.pressedSprite, (s, v) => s.sprites.pressedSprite = v)
+        .Object<Sprite>("selectedSprite", s => s.sprites.selectedSprite, (s, v) => s.sprites.selectedSprite = v)
+        .Object<Sprite>("disabledSprite", s => s.sprites.disabledSprite, (s, v) => s.sprites.disabledSprite = v)
+        .Object<Graphic>("targetGraphic", s => s.target, (s, v) => s.target = v);
 
-    public virtual void ReadFields(FieldReader r)
-    {
-        var defaults = ColorBlock.defaultColorBlock;
-        interactableValue = r.Bool("interactable", true);
-        transitionValue = (Transition)r.Int("transition", (int)Transition.ColorTint);
-        navigationValue = new Navigation
-        {
-            mode = (Navigation.Mode)r.Int("navigation", (int)Navigation.Mode.Automatic),
-            selectOnUp = r.Object<Selectable>("selectOnUp"),
-            selectOnDown = r.Object<Selectable>("selectOnDown"),
-            selectOnLeft = r.Object<Selectable>("selectOnLeft"),
-            selectOnRight = r.Object<Selectable>("selectOnRight"),
-        };
-        colorBlock = new ColorBlock
-        {
-            normalColor = r.Color("normalColor", defaults.normalColor),
-            highlightedColor = r.Color("highlightedColor", defaults.highlightedColor),
-            pressedColor = r.Color("pressedColor", defaults.pressedColor),
-            selectedColor = r.Color("selectedColor", defaults.selectedColor),
-            disabledColor = r.Color("disabledColor", defaults.disabledColor),
-            colorMultiplier = r.Float("colorMultiplier", defaults.colorMultiplier),
-            fadeDuration = r.Float("fadeDuration", defaults.fadeDuration),
-        };
-        sprites = new SpriteState
-        {
-            highlightedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("highlightedSprite"),
-            pressedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("pressedSprite"),
-            selectedSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("selectedSprite"),
-            disabledSprite = r.Object<Nimbus.Engine.Rendering.Sprite>("disabledSprite"),
-        };
-        target = r.Object<Graphic>("targetGraphic");
-    }
+    /// <summary>The stored fields; a derived control answers its own table, which starts with these.</summary>
+    public virtual FieldTable storedFields => Stored;
 }

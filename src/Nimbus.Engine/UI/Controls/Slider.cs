@@ -124,27 +124,14 @@ public class Slider : AxisControl, IDragHandler
         if (MayDrag(eventData)) UpdateDrag(eventData);
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("fillRect", (Object?)fill);
-        w.Write("handleRect", (Object?)handle);
-        w.Write("direction", (int)directionValue);
-        w.Write("minValue", min);
-        w.Write("maxValue", max);
-        w.Write("wholeNumbers", whole);
-        w.Write("value", current);
-    }
+    protected static new readonly FieldTable<Slider> Stored = Selectable.Stored.Extend<Slider>()
+        .Object<RectTransform>("fillRect", s => s.fill, (s, v) => s.fill = v)
+        .Object<RectTransform>("handleRect", s => s.handle, (s, v) => s.handle = v)
+        .Enum("direction", s => s.directionValue, (s, v) => s.directionValue = v)
+        .Float("minValue", s => s.min, (s, v) => s.min = v)
+        .Float("maxValue", s => s.max, (s, v) => s.max = v)
+        .Bool("wholeNumbers", s => s.whole, (s, v) => s.whole = v)
+        .Float("value", s => s.current, (s, v) => s.current = v);
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        fill = r.Object<RectTransform>("fillRect");
-        handle = r.Object<RectTransform>("handleRect");
-        directionValue = (Direction)r.Int("direction");
-        min = r.Float("minValue");
-        max = r.Float("maxValue", 1f);
-        whole = r.Bool("wholeNumbers");
-        current = r.Float("value");
-    }
+    public override FieldTable storedFields => Stored;
 }

@@ -97,23 +97,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("isOn", on);
-        w.Write("toggleTransition", (int)toggleTransition);
-        w.Write("graphic", graphic);
-        w.Write("group", toggleGroup);
-    }
+    protected static new readonly FieldTable<Toggle> Stored = Selectable.Stored.Extend<Toggle>()
+        .Bool("isOn", t => t.on, (t, v) => t.on = v)
+        .Enum("toggleTransition", t => t.toggleTransition, (t, v) => t.toggleTransition = v)
+        .Object<Graphic>("graphic", t => t.graphic, (t, v) => t.graphic = v)
+        .Object<ToggleGroup>("group", t => t.toggleGroup, (t, v) => t.toggleGroup = v);
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        on = r.Bool("isOn");
-        toggleTransition = (ToggleTransition)r.Int("toggleTransition", (int)ToggleTransition.Fade);
-        graphic = r.Object<Graphic>("graphic");
-        toggleGroup = r.Object<ToggleGroup>("group");
-    }
+    public override FieldTable storedFields => Stored;
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
@@ -176,7 +166,8 @@ public class ToggleGroup : UIBehaviour, ISerializedComponent
 
     public override void OnEnable() => EnsureValidState();
 
-    public void WriteFields(FieldWriter w) => w.Write("allowSwitchOff", allowSwitchOff);
+    private static readonly FieldTable<ToggleGroup> Stored = new FieldTable<ToggleGroup>()
+        .Bool("allowSwitchOff", g => g.allowSwitchOff, (g, v) => g.allowSwitchOff = v);
 
-    public void ReadFields(FieldReader r) => allowSwitchOff = r.Bool("allowSwitchOff");
+    public FieldTable storedFields => Stored;
 }

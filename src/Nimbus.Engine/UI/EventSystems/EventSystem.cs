@@ -9,7 +9,15 @@ namespace Nimbus.Engine.EventSystems;
 /// </summary>
 public class EventSystem : UIBehaviour, ISerializedComponent
 {
-    private static readonly List<EventSystem> systems = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<EventSystem> systems = new();
+    }
+
+    private static State S => EngineRun.Current.eventSystems;
+
+    private static List<EventSystem> systems => S.systems;
     private static readonly Comparison<RaycastResult> hitOrder = CompareHits;
     private GameObject? selected;
     private BaseEventData? dummyData;
@@ -130,17 +138,10 @@ public class EventSystem : UIBehaviour, ISerializedComponent
 
     public override string ToString() => $"EventSystem selected {currentSelectedGameObject?.name ?? "-"} module {module?.GetType().Name ?? "-"}";
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("pixelDragThreshold", pixelDragThreshold);
-        w.Write("sendNavigationEvents", sendNavigationEvents);
-        w.Write("firstSelectedGameObject", firstSelectedGameObject);
-    }
+    private static readonly FieldTable<EventSystem> Stored = new FieldTable<EventSystem>()
+        .Int("pixelDragThreshold", e => e.pixelDragThreshold, (e, v) => e.pixelDragThreshold = v)
+        .Bool("sendNavigationEvents", e => e.sendNavigationEvents, (e, v) => e.sendNavigationEvents = v)
+        .Object<GameObject>("firstSelectedGameObject", e => e.firstSelectedGameObject, (e, v) => e.firstSelectedGameObject = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        pixelDragThreshold = r.Int("pixelDragThreshold", 10);
-        sendNavigationEvents = r.Bool("sendNavigationEvents", true);
-        firstSelectedGameObject = r.Object<GameObject>("firstSelectedGameObject");
-    }
+    public FieldTable storedFields => Stored;
 }

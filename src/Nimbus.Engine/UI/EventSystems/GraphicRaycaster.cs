@@ -90,7 +90,8 @@ public class GraphicRaycaster : BaseRaycaster, ISerializedComponent
         }
     }
 
-    public void WriteFields(FieldWriter w) => w.Write("ignoreReversedGraphics", ignoreReversedGraphics);
+    private static readonly FieldTable<GraphicRaycaster> Stored = new FieldTable<GraphicRaycaster>()
+        .Bool("ignoreReversedGraphics", g => g.ignoreReversedGraphics, (g, v) => g.ignoreReversedGraphics = v);
 
-    public void ReadFields(FieldReader r) => ignoreReversedGraphics = r.Bool("ignoreReversedGraphics", true);
+    public FieldTable storedFields => Stored;
 }

@@ -39,15 +39,9 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ISerialized
         if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("horizontalFit", (int)horizontal);
-        w.Write("verticalFit", (int)vertical);
-    }
+    private static readonly FieldTable<ContentSizeFitter> Stored = new FieldTable<ContentSizeFitter>()
+        .Enum("horizontalFit", f => f.horizontal, (f, v) => f.horizontal = v)
+        .Enum("verticalFit", f => f.vertical, (f, v) => f.vertical = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        horizontal = (FitMode)r.Int("horizontalFit");
-        vertical = (FitMode)r.Int("verticalFit");
-    }
+    public FieldTable storedFields => Stored;
 }

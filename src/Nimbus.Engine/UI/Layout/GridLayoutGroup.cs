@@ -138,25 +138,13 @@ public class GridLayoutGroup : LayoutGroup
         return Math.Max(1, (int)MathF.Floor((length - combinedPadding + spacing + 0.001f) / (cellLength + spacing)));
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("startCorner", (int)corner);
-        w.Write("startAxis", (int)mainAxis);
-        w.Write("cellSize", cell);
-        w.Write("spacing", gap);
-        w.Write("constraint", (int)constraintKind);
-        w.Write("constraintCount", count);
-    }
+    protected static new readonly FieldTable<GridLayoutGroup> Stored = LayoutGroup.Stored.Extend<GridLayoutGroup>()
+        .Enum("startCorner", g => g.corner, (g, v) => g.corner = v)
+        .Enum("startAxis", g => g.mainAxis, (g, v) => g.mainAxis = v)
+        .Vector2("cellSize", g => g.cell, (g, v) => g.cell = v)
+        .Vector2("spacing", g => g.gap, (g, v) => g.gap = v)
+        .Enum("constraint", g => g.constraintKind, (g, v) => g.constraintKind = v)
+        .Int("constraintCount", g => g.count, (g, v) => g.count = Math.Max(1, v));
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        corner = (Corner)r.Int("startCorner");
-        mainAxis = (Axis)r.Int("startAxis");
-        cell = r.Vector2("cellSize", new Vector2(100f, 100f));
-        gap = r.Vector2("spacing");
-        constraintKind = (Constraint)r.Int("constraint");
-        count = Math.Max(1, r.Int("constraintCount", 2));
-    }
+    public override FieldTable storedFields => Stored;
 }

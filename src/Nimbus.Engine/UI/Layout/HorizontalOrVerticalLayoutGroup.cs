@@ -151,31 +151,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (expand) flexible = MathF.Max(flexible, 1f);
     }
 
-    public override void WriteFields(FieldWriter w)
-    {
-        base.WriteFields(w);
-        w.Write("spacing", spacingValue);
-        w.Write("childForceExpandWidth", forceExpandWidth);
-        w.Write("childForceExpandHeight", forceExpandHeight);
-        w.Write("childControlWidth", controlWidth);
-        w.Write("childControlHeight", controlHeight);
-        w.Write("childScaleWidth", scaleWidth);
-        w.Write("childScaleHeight", scaleHeight);
-        w.Write("reverseArrangement", reverse);
-    }
+    protected static new readonly FieldTable<HorizontalOrVerticalLayoutGroup> Stored = LayoutGroup.Stored.Extend<HorizontalOrVerticalLayoutGroup>()
+        .Float("spacing", g => g.spacingValue, (g, v) => g.spacingValue = v)
+        .Bool("childForceExpandWidth", g => g.forceExpandWidth, (g, v) => g.forceExpandWidth = v)
+        .Bool("childForceExpandHeight", g => g.forceExpandHeight, (g, v) => g.forceExpandHeight = v)
+        .Bool("childControlWidth", g => g.controlWidth, (g, v) => g.controlWidth = v)
+        .Bool("childControlHeight", g => g.controlHeight, (g, v) => g.controlHeight = v)
+        .Bool("childScaleWidth", g => g.scaleWidth, (g, v) => g.scaleWidth = v)
+        .Bool("childScaleHeight", g => g.scaleHeight, (g, v) => g.scaleHeight = v)
+        .Bool("reverseArrangement", g => g.reverse, (g, v) => g.reverse = v);
 
-    public override void ReadFields(FieldReader r)
-    {
-        base.ReadFields(r);
-        spacingValue = r.Float("spacing");
-        forceExpandWidth = r.Bool("childForceExpandWidth", true);
-        forceExpandHeight = r.Bool("childForceExpandHeight", true);
-        controlWidth = r.Bool("childControlWidth", true);
-        controlHeight = r.Bool("childControlHeight", true);
-        scaleWidth = r.Bool("childScaleWidth");
-        scaleHeight = r.Bool("childScaleHeight");
-        reverse = r.Bool("reverseArrangement");
-    }
+    public override FieldTable storedFields => Stored;
 }
 
 /// <summary>Lays children out left to right.</summary>

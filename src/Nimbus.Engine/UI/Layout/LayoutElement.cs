@@ -38,27 +38,15 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer, ISeria
         if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild((RectTransform)transform);
     }
 
-    public void WriteFields(FieldWriter w)
-    {
-        w.Write("ignoreLayout", ignore);
-        w.Write("minWidth", minW);
-        w.Write("minHeight", minH);
-        w.Write("preferredWidth", preferredW);
-        w.Write("preferredHeight", preferredH);
-        w.Write("flexibleWidth", flexibleW);
-        w.Write("flexibleHeight", flexibleH);
-        w.Write("layoutPriority", priority);
-    }
+    private static readonly FieldTable<LayoutElement> Stored = new FieldTable<LayoutElement>()
+        .Bool("ignoreLayout", e => e.ignore, (e, v) => e.ignore = v)
+        .Float("minWidth", e => e.minW, (e, v) => e.minW = v)
+        .Float("minHeight", e => e.minH, (e, v) => e.minH = v)
+        .Float("preferredWidth", e => e.preferredW, (e, v) => e.preferredW = v)
+        .Float("preferredHeight", e => e.preferredH, (e, v) => e.preferredH = v)
+        .Float("flexibleWidth", e => e.flexibleW, (e, v) => e.flexibleW = v)
+        .Float("flexibleHeight", e => e.flexibleH, (e, v) => e.flexibleH = v)
+        .Int("layoutPriority", e => e.priority, (e, v) => e.priority = v);
 
-    public void ReadFields(FieldReader r)
-    {
-        ignore = r.Bool("ignoreLayout");
-        minW = r.Float("minWidth", -1f);
-        minH = r.Float("minHeight", -1f);
-        preferredW = r.Float("preferredWidth", -1f);
-        preferredH = r.Float("preferredHeight", -1f);
-        flexibleW = r.Float("flexibleWidth", -1f);
-        flexibleH = r.Float("flexibleHeight", -1f);
-        priority = r.Int("layoutPriority", 1);
-    }
+    public FieldTable storedFields => Stored;
 }

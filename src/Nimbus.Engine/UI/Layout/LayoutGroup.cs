@@ -158,16 +158,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, I
 
     public override void OnDidApplyAnimationProperties() => SetDirty();
 
-    public virtual void WriteFields(FieldWriter w)
-    {
-        w.Write("padding", new Vector4(layoutPadding.left, layoutPadding.right, layoutPadding.top, layoutPadding.bottom));
-        w.Write("childAlignment", (int)alignment);
-    }
+    /// <summary>The padding is stored as left, right, top, bottom.</summary>
+    protected static readonly FieldTable<LayoutGroup> Stored = new FieldTable<LayoutGroup>()
+        .Vector4("padding", g => new Vector4(g.layoutPadding.left, g.layoutPadding.right, g.layoutPadding.top, g.layoutPadding.bottom),
+            (g, p) => g.layoutPadding = new RectOffset((int)p.X, (int)p.Y, (int)p.Z, (int)p.W))
+        .Enum("childAlignment", g => g.alignment, (g, v) => g.alignment = v);
 
-    public virtual void ReadFields(FieldReader r)
-    {
-        var p = r.Vector4("padding");
-        layoutPadding = new RectOffset((int)p.X, (int)p.Y, (int)p.Z, (int)p.W);
-        alignment = (TextAnchor)r.Int("childAlignment");
-    }
+    /// <summary>The stored fields; a derived group answers its own table, which starts with these.</summary>
+    public virtual FieldTable storedFields => Stored;
 }

@@ -1,0 +1,113 @@
+using System.Globalization;
+using Nimbus.Engine.Assets;
+
+namespace Nimbus.Engine.Tests.Assets;
+
+/// <summary>
+/// Every engine component with stored fields, through stored templates and copies: what a template
+/// leaves out matches a freshly made component, and what it stores comes back as stored.
+/// </summary>
+[Collection("Engine")]
+public sealed class StoredFieldTests : AssetTest
+{
+    public static TheoryData<string> StoredTypes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var type in typeof(Component).Assembly.GetTypes()
+                     .Where(t => !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && typeof(ISerializedComponent).IsAssignableFrom(t))
+                     .OrderBy(t => t.FullName, StringComparer.Ordinal))
+            data.Add(type.FullName!);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StoredTypes))]
+    public void A_field_a_template_leaves_out_takes_the_value_of_a_freshly_made_component(string typeName)
+    {
+        var type = typeof(Component).Assembly.GetType(typeName)!;
+        var template = Load(Node(typeName, new FieldRecord()));
+
+        Assert.Equal(Show(Fields(FreshAsleep(type))), Show(Fields(template.GetComponent(type)!)));
+        var awake = new GameObject("Fresh", typeof(RectTransform)).AddComponent(type);
+        Assert.Equal(Show(Fields(awake)), Show(Fields(Object.Instantiate(template).GetComponent(type)!)));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoredTypes))]
+    public void Every_stored_value_comes_back_from_a_stored_template_and_from_its_copies(string typeName)
+    {
+        var type = typeof(Component).Assembly.GetType(typeName)!;
+        var stored = new FieldRecord();
+        foreach (var (name, value) in Fields(FreshAsleep(type)).Fields)
+            stored.Set(name, Chosen.TryGetValue((type.Name, name), out var chosen) ? chosen : Changed(value));
+        var template = Load(Node(typeName, stored));
+
+        Assert.Equal(Show(stored), Show(Fields(template.GetComponent(type)!)));
+        var copy = Object.Instantiate(template);
+        Assert.Equal(Show(stored), Show(Fields(copy.GetComponent(type)!)));
+        Assert.Equal(Show(stored), Show(Fields(Object.Instantiate(copy).GetComponent(type)!)));
+    }
+
+    private static Component FreshAsleep(Type type)
+    {
+        var parent = new GameObject("Asleep");
+        parent.SetActive(false);
+        var go = new GameObject("Fresh", typeof(RectTransform));
+        go.transform.SetParent(parent.transform, false);
+        return go.AddComponent(type);
+    }
+
+    private static TemplateNode Node(string typeName, FieldRecord fields) =>
+        new() { name = "Stored", isRect = true, components = { new ComponentData(typeName, fields) } };
+
+    private static GameObject Load(TemplateNode node)
+    {
+        var w = new BundleWriter("ui/stored.unity3d");
+        w.Add("Stored.prefab", AssetKind.Template, PayloadCodec.Template(node));
+        return AssetBundle.LoadFromMemory(w.ToArray())!.LoadAsset<GameObject>("Stored.prefab")!;
+    }
+
+    private static FieldRecord Fields(Component component)
+    {
+        var capture = new TemplateCapture(component.gameObject).root;
+        return capture.components.Single(c => c.typeName == component.GetType().FullName).fields;
+    }
+
+    /// <summary>Values for the fields that accept less than <see cref="Changed"/> offers.</summary>
+    private static readonly Dictionary<(string type, string field), FieldValue> Chosen = new()
+    {
+        // a multiplier below 0.01 is raised to 0.01
+        [("Image", "pixelsPerUnitMultiplier")] = FieldValue.Of(2),
+        // the selected option needs options to select from
+        [("Dropdown", "optionTexts")] = FieldValue.Of([FieldValue.Of("a"), FieldValue.Of("b")]),
+        [("Dropdown", "optionImages")] = FieldValue.Of([FieldValue.Null, FieldValue.Null]),
+    };
+
+    /// <summary>
+    /// A plain value other than the one given, within the range most stored fields accept
+    /// (amounts and clamped values stay between 0 and 1, counts and paddings stay whole);
+    /// references and lists stay as they are.
+    /// </summary>
+    private static FieldValue Changed(FieldValue value) => value.kind switch
+    {
+        FieldKind.Bool => FieldValue.Of(!value.AsBool),
+        FieldKind.Number => FieldValue.Of(value.AsNumber switch { 0 => 1, 1 => 0, < 0 => value.AsNumber - 1, _ => Math.Floor(value.AsNumber / 2) }),
+        FieldKind.String => FieldValue.Of(value.AsString == "x" ? "y" : "x"),
+        FieldKind.Numbers => FieldValue.Of(value.AsNumbers!.Select(n => n == 1 ? 0f : 1f).ToArray()),
+        _ => value,
+    };
+
+    private static string Show(FieldRecord record) =>
+        string.Join("\n", record.Fields.Select(f => $"{f.Key} = {Show(f.Value)}"));
+
+    private static string Show(FieldValue value) => value.kind switch
+    {
+        FieldKind.Null => "null",
+        FieldKind.Bool => value.AsBool ? "true" : "false",
+        FieldKind.Number => value.AsNumber.ToString("R", CultureInfo.InvariantCulture),
+        FieldKind.String => $"\"{value.AsString}\"",
+        FieldKind.Numbers => "[" + string.Join(", ", value.AsNumbers!.Select(n => n.ToString("R", CultureInfo.InvariantCulture))) + "]",
+        FieldKind.Reference => value.AsReference!.target is { } target ? $"{target.GetType().Name} '{target.name}'" : "unresolved",
+        _ => "(" + string.Join(", ", value.AsList!.Select(Show)) + ")",
+    };
+}
