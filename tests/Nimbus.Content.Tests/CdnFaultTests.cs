@@ -35,6 +35,7 @@ public sealed class CdnFaultTests : GameFixture
         var app = new GameObject("Main");
         try
         {
+            UseBuildSettings();
             app.AddComponent<TickManager>();
             app.AddComponent<ResourceManager>();
             LoadManager.isInited = false;

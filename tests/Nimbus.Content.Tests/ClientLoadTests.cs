@@ -33,6 +33,7 @@ public sealed class ClientLoadTests : GameFixture
         var app = new GameObject("Main");
         try
         {
+            UseBuildSettings();
             AppConst.isDirect = false;
             AppConst.disableUpdate = false;
             AppConst.enablePackageLoad = true;

@@ -1,6 +1,8 @@
 using Nimbus.Content.Build;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
 
 namespace Nimbus.Content.Tests;
 
@@ -53,6 +55,13 @@ public abstract class GameFixture : IDisposable
     }
 
     protected BuildReport Build() => ContentBuilder.Build(Options);
+
+    /// <summary>Gives the client under test the key and padding of this game's build settings.</summary>
+    protected static void UseBuildSettings()
+    {
+        AppConst.AB_KEY = Key;
+        LoadUnit.offset = Padding;
+    }
 
     protected byte[] Package(string name) => File.ReadAllBytes(Path.Combine(Options.PackageDir, name));
 

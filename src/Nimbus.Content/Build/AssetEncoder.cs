@@ -12,9 +12,12 @@ namespace Nimbus.Content.Build;
 /// Encodes the assets of the game sources into bundle entries, resolving references to other
 /// assets by asset path and noting which other bundles each bundle needs.
 /// </summary>
-internal sealed class AssetEncoder(SourceTree sources)
+internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
 {
     private readonly Dictionary<string, SortedSet<string>> dependencies = new(StringComparer.Ordinal);
+
+    /// <summary>The layer names templates may give.</summary>
+    public LayerTable Layers => layers;
 
     /// <summary>The bundles each bundle refers to, in name order.</summary>
     public IReadOnlyDictionary<string, SortedSet<string>> Dependencies => dependencies;

@@ -23,6 +23,9 @@ public static class LoadManager
     public static bool isInited;
     public static string m_BaseDownloadingURL = "";
 
+    /// <summary>Units nobody holds any more that were still loading; driven here until their load ends, then closed.</summary>
+    private static readonly List<LoadUnit> releasedWhileLoading = new();
+
     private static int _gameLoadDirtyCount;
     private static float _lastResInfoTime;
     private static readonly object _locker = new();
@@ -146,7 +149,30 @@ public static class LoadManager
             loadTaskList.RemoveAt(i);
             task.Complete();
         }
+        FinishReleasedUnits();
         SaveManifestWhenDue();
+    }
+
+    /// <summary>Keeps a unit released before its load ended moving, so that it is closed when the load ends.</summary>
+    internal static void CloseWhenLoaded(LoadUnit unit)
+    {
+        if (!releasedWhileLoading.Contains(unit)) releasedWhileLoading.Add(unit);
+    }
+
+    private static void FinishReleasedUnits()
+    {
+        for (int i = releasedWhileLoading.Count - 1; i >= 0; i--)
+        {
+            var unit = releasedWhileLoading[i];
+            // a task that took the unit up again drives it and decides when it goes
+            if (unit.useCount <= 0 && !unit.isForever && !unit.isDisposed)
+            {
+                unit.Update();
+                if (!unit.isDone) continue;
+                unit.Dispose();
+            }
+            releasedWhileLoading.RemoveAt(i);
+        }
     }
 
     private static void SaveManifestWhenDue()

@@ -35,6 +35,7 @@ public static class PlayerLoop
         run.mainThread.Drain();
         run.routines.ResumeDue();
         Guard(AdvanceAnimation);
+        Guard(AdvanceSkeletons);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
@@ -66,6 +67,7 @@ public static class PlayerLoop
     private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
 
     private static void AdvanceAnimation() => EngineSystems.animation.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
