@@ -109,8 +109,13 @@ public sealed unsafe partial class LuaState
         }
         callDepth++;
         int rc;
+        bool collecting = SetCollector(true);
         try { rc = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex); }
-        finally { callDepth--; }
+        finally
+        {
+            SetCollector(collecting);
+            callDepth--;
+        }
         if (rc != 0) ThrowError(rc, handlerIndex);
     }
 
