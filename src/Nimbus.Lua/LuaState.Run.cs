@@ -135,7 +135,9 @@ public sealed unsafe partial class LuaState
             message = LuaApi.ToStringValue(L, -1) ?? (rc == LuaApi.ERRMEM ? "not enough memory" : "error");
         }
         LuaApi.lua_settop(L, handlerIndex - 1);
-        throw new LuaException(message) { LuaTraceback = trace };
+        // a script may raise an error of any size; what is carried on and logged is cut
+        var limits = Nimbus.Engine.Application.inputLimits;
+        throw new LuaException(limits.Cut(message)) { LuaTraceback = trace is null ? null : limits.Cut(trace) };
     }
 
     /// <summary>require's reader: "a.b" is the script "a/b"; nothing found gives the source's not-found report.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Nimbus.Engine.Assets;
@@ -48,13 +49,35 @@ public static class ContentBuilder
 
         var trees = new[] { new OutputTree(options.PackageDir) }.Concat(options.platforms.Select(p => new OutputTree(options.CdnDir(p)))).ToList();
         var manifest = Manifest(files, options.cdnDir);
-        foreach (var tree in trees)
+        var (key, _) = ReleaseKey.For(options.gameDir);
+        using (key)
         {
-            foreach (var (name, bytes) in files) tree.Write(name, bytes);
-            tree.Write(FileManifest, manifest);
-            tree.RemoveStale();
+            trees[0].Write(ReleaseSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(ReleaseSignature.PublicKeyPem(key)));
+            foreach (var tree in trees)
+            {
+                foreach (var (name, bytes) in files) tree.Write(name, bytes);
+                tree.Write(FileManifest, manifest);
+                tree.Write(ReleaseSignature.SignatureFileName, Signature(tree, manifest, key));
+                tree.RemoveStale();
+            }
         }
         return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
+    }
+
+    /// <summary>
+    /// The studio's signature on the manifest; the tree's signature file is kept when it still holds one for
+    /// these bytes and this key, so a build of unchanged sources writes nothing.
+    /// </summary>
+    private static byte[] Signature(OutputTree tree, byte[] manifest, ECDsa key)
+    {
+        string existing = Path.Combine(tree.root, ReleaseSignature.SignatureFileName);
+        if (File.Exists(existing))
+        {
+            byte[] kept = File.ReadAllBytes(existing);
+            if (ReleaseSignature.Verify(manifest, kept, ReleaseSignature.PublicKeyPem(key)).Ok)
+                return kept;
+        }
+        return ReleaseSignature.Sign(manifest, key);
     }
 
     private static BuildSettingsFile Settings(SourceTree sources)

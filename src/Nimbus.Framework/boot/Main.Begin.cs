@@ -132,11 +132,17 @@ public partial class Main
         var published = Md5Manager.serverResDict;
         if (published == null)
         {
-            using var manifest = WebRequest.Get(AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now));
+            string manifestUrl = AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now);
+            using var manifest = WebRequest.Get(manifestUrl);
             yield return manifest.SendWebRequest();
             published = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
-            if (string.IsNullOrEmpty(manifest.error))
+            string? refusal = manifest.error;
+            if (string.IsNullOrEmpty(refusal))
+                yield return ReleaseTrust.FetchAndCheck(manifestUrl, manifest.downloadHandler.data ?? [], r => refusal = r);
+            if (string.IsNullOrEmpty(refusal))
                 FileSizeAndMD5.Parse(manifest.downloadHandler.text ?? "", published);
+            else
+                MyLog.LogError("release manifest refused: " + refusal);
         }
         if (!IsPublished(published, name, bytes))
         {

@@ -93,7 +93,7 @@ public partial class Main
             var (compressed, dynamicText) = DirectoryEnvelope.Split(body);
             string mainText = compressed.Length == 0
                 ? ""
-                : Encoding.UTF8.GetString(ZipHelper.UnZipBytes(compressed.ToArray()) ?? throw new InvalidDataException("main document does not inflate"));
+                : Encoding.UTF8.GetString(ZipHelper.UnZipBytes(compressed.ToArray(), Application.inputLimits.HttpDirectory) ?? throw new InvalidDataException("main document does not inflate"));
             MyLog.Log("unzipJsonStr:" + mainText);
             if (dynamicText.Length > 0)
             {

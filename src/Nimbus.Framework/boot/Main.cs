@@ -37,6 +37,7 @@ public partial class Main : ScriptHost
     public override void Awake()
     {
         Instance = this;
+        Application.inputLimits = BuildSettings.Current.Limits;
         base.Awake();
     }
 

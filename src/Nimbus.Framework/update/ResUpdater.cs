@@ -249,6 +249,15 @@ public sealed class ResUpdater
             MyLog.LogError("下载了一个空的清单." + url);
             yield break;
         }
+        string? refusal = null;
+        yield return ReleaseTrust.FetchAndCheck(url, request.downloadHandler.data ?? [], r => refusal = r);
+        if (cdn_files_load_success) yield break;
+        if (refusal != null)
+        {
+            filesErrorMsg = url + " " + refusal;
+            MyLog.LogError("release manifest refused: " + filesErrorMsg);
+            yield break;
+        }
         OnCdnManifest(text);
     }
 
