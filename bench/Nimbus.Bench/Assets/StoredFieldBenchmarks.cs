@@ -11,7 +11,7 @@ namespace Nimbus.Bench.Assets;
 /// element, with a text child; 100 objects) loaded from a stored template and copied with
 /// <see cref="Object.Instantiate(Object)"/>, against copying 100 objects without components.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class StoredFieldBenchmarks
 {
     private HeadlessHost? host;
