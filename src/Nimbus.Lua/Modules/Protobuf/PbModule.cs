@@ -108,17 +108,9 @@ public sealed class PbModule
 
     private int LoadBytes(IntPtr L, ReadOnlySpan<byte> data)
     {
-        try
-        {
-            Schema.Load(data);
-            LuaApi.lua_pushboolean(L, 1);
-            LuaApi.lua_pushnumber(L, data.Length + 1);
-        }
-        catch (FormatException)
-        {
-            LuaApi.lua_pushboolean(L, 0);
-            LuaApi.lua_pushnumber(L, 1);
-        }
+        bool loaded = Schema.TryLoad(data, out int failedAt);
+        LuaApi.lua_pushboolean(L, loaded ? 1 : 0);
+        LuaApi.lua_pushnumber(L, loaded ? data.Length + 1 : failedAt);
         SchemaChanged(L);
         return 2;
     }
