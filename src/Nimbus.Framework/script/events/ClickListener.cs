@@ -1,0 +1,40 @@
+using Nimbus.Engine;
+using Nimbus.Engine.Events;
+using Nimbus.Lua;
+
+namespace Nimbus.Framework.Script;
+
+/// <summary>
+/// A button click bound to a script function. Clicks closer together than <see cref="AppConst.clickInterval"/>
+/// (game seconds) are dropped, except while the game is paused (time scale 0); each binding throttles alone.
+/// Every accepted click is first shown to the global "toCSharpBtnClickCall".
+/// </summary>
+public sealed class ClickListener : LuaListenerBase
+{
+    public Action? action;
+    public EngineEvent? uEvent;
+    public float lastClickTime;
+
+    public ClickListener(object ui, EngineEvent uEvent, LuaFunction func, object? data) : base(ui, func, data)
+    {
+        this.uEvent = uEvent;
+        action = OnClick;
+        uEvent.AddListener(action);
+    }
+
+    private void OnClick() => Invoke(null);
+
+    public override void Invoke(object? value)
+    {
+        float now = Time.time;
+        if (now - lastClickTime < AppConst.clickInterval && Time.timeScale > 0f) return;
+        lastClickTime = now;
+        CallHook("toCSharpBtnClickCall");
+        CallBound(null);
+    }
+
+    public override void Clear()
+    {
+        if (action is not null) uEvent?.RemoveListener(action);
+    }
+}
