@@ -159,7 +159,9 @@ public class PbModuleTests
     {
         using var s = new LuaState();
         PbModule.Open(s);
-        var r = s.DoString("local ok = pb.load('\\10\\5\\34\\3\\10\\1') return ok, pb.type('x')");
-        Assert.Equal(false, r[0]);
+        byte[] game = PbTestSchema.Game();
+        s.Set("SET", game.Concat(new byte[] { 10, 5, 34, 3, 10, 1 }).ToArray());
+        var r = s.DoString("local ok, pos = pb.load(SET) return ok, pos, (pb.type('game.Hero'))");
+        Assert.Equal(new object?[] { false, game.Length + 1.0, null }, r);
     }
 }

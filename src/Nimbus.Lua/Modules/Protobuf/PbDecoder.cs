@@ -11,8 +11,11 @@ namespace Nimbus.Lua.Modules.Protobuf;
 /// </summary>
 internal sealed class PbDecoder(PbModule pb)
 {
-    /// <summary>Decodes a message and pushes it, into the table at <paramref name="into"/> when that is not 0.</summary>
-    public void Decode(IntPtr L, PbType t, byte[] data, int into)
+    /// <summary>
+    /// Decodes a message and pushes it, into the table at <paramref name="into"/> when that is not 0.
+    /// The data must not change while hooks run: a script string on the stack, or a copy.
+    /// </summary>
+    public void Decode(IntPtr L, PbType t, ReadOnlySpan<byte> data, int into)
     {
         var r = new PbReader(data);
         try

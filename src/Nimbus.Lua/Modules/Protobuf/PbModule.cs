@@ -108,17 +108,9 @@ public sealed class PbModule
 
     private int LoadBytes(IntPtr L, ReadOnlySpan<byte> data)
     {
-        try
-        {
-            Schema.Load(data);
-            LuaApi.lua_pushboolean(L, 1);
-            LuaApi.lua_pushnumber(L, data.Length + 1);
-        }
-        catch (FormatException)
-        {
-            LuaApi.lua_pushboolean(L, 0);
-            LuaApi.lua_pushnumber(L, 1);
-        }
+        bool loaded = Schema.TryLoad(data, out int failedAt);
+        LuaApi.lua_pushboolean(L, loaded ? 1 : 0);
+        LuaApi.lua_pushnumber(L, loaded ? data.Length + 1 : failedAt);
         SchemaChanged(L);
         return 2;
     }
@@ -212,9 +204,13 @@ public sealed class PbModule
             if (LuaApi.lua_type(L, 3) != (int)LuaType.Table) throw PbArgs.Expected(L, 3, "decode", "table");
             into = 3;
         }
-        decoder.Decode(L, t, data.ToArray(), into);
+        decoder.Decode(L, t, StableData(s, L, 2, data), into);
         return 1;
     }
+
+    /// <summary>The data of an argument as it stays while hooks run: strings and slices as they are, a buffer's bytes copied.</summary>
+    private static ReadOnlySpan<byte> StableData(LuaState s, IntPtr L, int arg, ReadOnlySpan<byte> data) =>
+        s.Objects.ObjectAt(L, arg) is PbBuffer ? data.ToArray() : data;
 
     // pb.pack(type, ...) encodes the values given for the fields in field-number order
     private int Pack(LuaState s, IntPtr L)
@@ -236,7 +232,7 @@ public sealed class PbModule
     // pb.unpack(data, type[, field...]) -> the values of the fields named (default: all, in field-number order)
     private int Unpack(LuaState s, IntPtr L)
     {
-        var data = PbArgs.Data(s, L, 1, "unpack").ToArray();
+        var data = StableData(s, L, 1, PbArgs.Data(s, L, 1, "unpack"));
         var t = MessageArg(L, 2, "unpack");
         int top = LuaApi.lua_gettop(L);
         decoder.Decode(L, t, data, 0);

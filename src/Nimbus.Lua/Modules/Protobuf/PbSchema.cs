@@ -122,18 +122,30 @@ internal sealed class PbSchema
         return Types.GetValueOrDefault(name[0] == '.' ? name : "." + name);
     }
 
-    /// <summary>Loads a serialized FileDescriptorSet; throws FormatException on a malformed one.</summary>
-    public void Load(ReadOnlySpan<byte> set)
+    /// <summary>
+    /// Loads a serialized FileDescriptorSet. A malformed one loads nothing and gives false with the
+    /// 1-based offset of the entry that could not be read.
+    /// </summary>
+    public bool TryLoad(ReadOnlySpan<byte> set, out int failedAt)
     {
         var r = new PbReader(set);
         var files = new List<PbType>();
         var newExtensions = new List<PbField>();
         while (!r.AtEnd)
         {
-            var (n, w) = r.Tag();
-            if (n == 1 && w == 2) LoadFile(r.Bytes(), files, newExtensions);
-            else r.Skip(w, n);
+            failedAt = r.Offset;
+            try
+            {
+                var (n, w) = r.Tag();
+                if (n == 1 && w == 2) LoadFile(r.Bytes(), files, newExtensions);
+                else r.Skip(w, n);
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
         }
+        failedAt = 0;
         foreach (var t in files)
         {
             t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
@@ -143,6 +155,7 @@ internal sealed class PbSchema
         extensions.AddRange(newExtensions);
         foreach (var e in extensions)
             if (Types.TryGetValue(e.Extendee!, out var target) && target.Kind == PbKind.Message) target.Extend(e);
+        return true;
     }
 
     private static string Str(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);

@@ -139,7 +139,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 internal sealed class PbWriter
 {
     /// <summary>The largest encoding a script may build (bytes); beyond it writing fails with a script error.</summary>
-    public static int MaxLength { get; set; } = 64 << 20;
+    public const int MaxLength = 64 << 20;
 
     private byte[] buf = new byte[64];
     public int Length;
