@@ -41,7 +41,7 @@ public sealed class SkeletalScriptTests : EngineLua
                 table.insert(log, string.format('turned %.1f', hero.skeleton.rootBone.rotation))
             end
             state:AddAnimation(0, 'idle', true, 0)
-            hero.UpdateComplete = function(s) frames = (frames or 0) + 1 end
+            hero.player.UpdateComplete = function(s) frames = (frames or 0) + 1 end
             """);
         host.RunFrames(34, 0.05);
         var log = (string)lua.DoString("return table.concat(log, '|')")[0]!;
