@@ -25,6 +25,7 @@ public sealed class DemoContentTests : IDisposable
         var options = new BuildOptions(RepositoryGame(), output, ["Windows"]);
         ContentBuilder.Build(options);
         using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        Nimbus.Framework.BuildSettings.Current = Nimbus.Framework.BuildSettings.Load(Path.Combine(RepositoryGame(), "config", "build.settings.json"));
         try
         {
             string Bundle(string name) => Path.Combine(options.PackageDir, name);

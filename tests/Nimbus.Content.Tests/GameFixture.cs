@@ -54,6 +54,10 @@ public abstract class GameFixture : IDisposable
 
     protected BuildReport Build() => ContentBuilder.Build(Options);
 
+    /// <summary>Gives the current client the build settings of this game, as a client reads those of its build.</summary>
+    protected void UseGameSettings() => Nimbus.Framework.BuildSettings.Current =
+        Nimbus.Framework.BuildSettings.Load(Path.Combine(Game, "config", "build.settings.json"));
+
     protected byte[] Package(string name) => File.ReadAllBytes(Path.Combine(Options.PackageDir, name));
 
     public virtual void Dispose() => Directory.Delete(Root, true);

@@ -9,13 +9,26 @@ namespace Nimbus.Framework;
 /// </summary>
 public static class MyLog
 {
-    public static bool EnableLog = true;
-    public static bool EnableLogWarning = true;
-    public static bool EnableLogError = true;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal bool EnableLog = true;
+        internal bool EnableLogWarning = true;
+        internal bool EnableLogError = true;
+        internal string TagDefault = "Default";
+        internal string TagLoad = "Load";
+        internal string ColorDefault = "909090";
+    }
 
-    public static string TagDefault = "Default";
-    public static string TagLoad = "Load";
-    public static string ColorDefault = "909090";
+    private static State S => Client.Current.log;
+
+    public static bool EnableLog { get => S.EnableLog; set => S.EnableLog = value; }
+    public static bool EnableLogWarning { get => S.EnableLogWarning; set => S.EnableLogWarning = value; }
+    public static bool EnableLogError { get => S.EnableLogError; set => S.EnableLogError = value; }
+
+    public static string TagDefault { get => S.TagDefault; set => S.TagDefault = value; }
+    public static string TagLoad { get => S.TagLoad; set => S.TagLoad = value; }
+    public static string ColorDefault { get => S.ColorDefault; set => S.ColorDefault = value; }
 
     public static readonly Dictionary<string, string> LogColorDict = new()
     {

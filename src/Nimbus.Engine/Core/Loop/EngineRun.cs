@@ -58,7 +58,7 @@ public sealed class EngineRun : IDisposable
     internal double lastRealtime;
     internal bool paused;
     internal bool quitDone;
-    private bool disposed;
+    private bool isDisposed;
 
     private EngineRun(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -93,6 +93,9 @@ public sealed class EngineRun : IDisposable
         }
     }
 
+    /// <summary>Raised once by <see cref="Dispose"/>, after every object is gone and before the log closes (what lives beside the run ends with it).</summary>
+    public event Action? disposed;
+
     /// <summary>Whether this run is the one the static names reach.</summary>
     public bool isCurrent => ReferenceEquals(current, this);
 
@@ -116,7 +119,7 @@ public sealed class EngineRun : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
+        if (isDisposed) return;
         // The teardown goes through the static names, so this run is made current for its length.
         var previous = current;
         current = this;
@@ -131,11 +134,12 @@ public sealed class EngineRun : IDisposable
             Tweens.KillAll();
             destroyQueue.Clear();
             behaviours.Clear();
+            disposed?.Invoke();
             LogSink.CloseFile();
         }
         finally
         {
-            disposed = true;
+            isDisposed = true;
             current = ReferenceEquals(previous, this) ? null : previous;
         }
     }
