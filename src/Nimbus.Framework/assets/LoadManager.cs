@@ -23,6 +23,7 @@ public static class LoadManager
         internal readonly Dictionary<string, bool> unitDownloadFlag = new(StringComparer.Ordinal);
         internal bool isInited;
         internal string m_BaseDownloadingURL = "";
+        internal readonly List<LoadUnit> releasedWhileLoading = new();
         internal int _gameLoadDirtyCount;
         internal float _lastResInfoTime;
         internal readonly object _locker = new();
@@ -46,6 +47,9 @@ public static class LoadManager
     public static Dictionary<string, bool> unitDownloadFlag => S.unitDownloadFlag;
     public static bool isInited { get => S.isInited; set => S.isInited = value; }
     public static string m_BaseDownloadingURL { get => S.m_BaseDownloadingURL; set => S.m_BaseDownloadingURL = value; }
+
+    /// <summary>Units nobody holds any more that were still loading; driven here until their load ends, then closed.</summary>
+    private static List<LoadUnit> releasedWhileLoading => S.releasedWhileLoading;
 
     private static int _gameLoadDirtyCount { get => S._gameLoadDirtyCount; set => S._gameLoadDirtyCount = value; }
     private static float _lastResInfoTime { get => S._lastResInfoTime; set => S._lastResInfoTime = value; }
@@ -167,7 +171,30 @@ public static class LoadManager
             loadTaskList.RemoveAt(i);
             task.Complete();
         }
+        FinishReleasedUnits();
         SaveManifestWhenDue();
+    }
+
+    /// <summary>Keeps a unit released before its load ended moving, so that it is closed when the load ends.</summary>
+    internal static void CloseWhenLoaded(LoadUnit unit)
+    {
+        if (!releasedWhileLoading.Contains(unit)) releasedWhileLoading.Add(unit);
+    }
+
+    private static void FinishReleasedUnits()
+    {
+        for (int i = releasedWhileLoading.Count - 1; i >= 0; i--)
+        {
+            var unit = releasedWhileLoading[i];
+            // a task that took the unit up again drives it and decides when it goes
+            if (unit.useCount <= 0 && !unit.isForever && !unit.isDisposed)
+            {
+                unit.Update();
+                if (!unit.isDone) continue;
+                unit.Dispose();
+            }
+            releasedWhileLoading.RemoveAt(i);
+        }
     }
 
     private static void SaveManifestWhenDue()

@@ -212,11 +212,16 @@ public sealed class LoadUnit
 
     public void AddRef() => useCount++;
 
-    /// <summary>Drops one use; a finished unit nobody uses any more (and not kept forever) is unloaded.</summary>
+    /// <summary>
+    /// Drops one use; a unit nobody uses any more (and not kept forever) is unloaded, at once when it has
+    /// finished, else when its load ends. Until then a task that needs it again takes it up.
+    /// </summary>
     public void Recovery()
     {
         useCount--;
-        if (useCount <= 0 && !isForever && isDone) Dispose();
+        if (useCount > 0 || isForever) return;
+        if (isDone) Dispose();
+        else LoadManager.CloseWhenLoaded(this);
     }
 
     /// <summary>Unloads the bundle with every object read from it and forgets the unit.</summary>

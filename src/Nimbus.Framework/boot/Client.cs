@@ -69,6 +69,9 @@ public sealed class Client : IDisposable
     internal readonly ThreadGameLoadManager.State threadGameLoadManager = new();
     internal readonly FontManager.State fontManager = new();
     internal readonly Language.State language = new();
+    internal readonly UIEvent.State uiEvent = new();
+    internal readonly UITriggerEvent.State uiTriggerEvent = new();
+    internal readonly Joystick.State joystick = new();
 
     private Client(EngineRun engine)
     {
@@ -113,7 +116,7 @@ public sealed class Client : IDisposable
         current = this;
         try
         {
-            foreach (var unit in loadManager.unitDict.Values.ToArray()) unit.Dispose();
+            foreach (var unit in loadManager.unitDict.Values.Concat(loadManager.releasedWhileLoading).ToArray()) unit.Dispose();
             gameLoad.Dispose();
         }
         finally

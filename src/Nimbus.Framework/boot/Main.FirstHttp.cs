@@ -4,6 +4,7 @@ using System.Text;
 using Bases;
 using Nimbus.Engine;
 using Nimbus.Engine.IO;
+using Nimbus.Formats.ServerDirectory;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;

@@ -18,6 +18,13 @@ public static class MyLog
         internal string TagDefault = "Default";
         internal string TagLoad = "Load";
         internal string ColorDefault = "909090";
+        internal readonly Dictionary<string, string> LogColorDict = new()
+        {
+            ["Default"] = "909090",
+            ["场景"] = "ff0000",
+            ["战斗"] = "00ff00",
+            ["Load"] = "8BFF5A",
+        };
     }
 
     private static State S => Client.Current.log;
@@ -30,13 +37,7 @@ public static class MyLog
     public static string TagLoad { get => S.TagLoad; set => S.TagLoad = value; }
     public static string ColorDefault { get => S.ColorDefault; set => S.ColorDefault = value; }
 
-    public static readonly Dictionary<string, string> LogColorDict = new()
-    {
-        ["Default"] = "909090",
-        ["场景"] = "ff0000",
-        ["战斗"] = "00ff00",
-        ["Load"] = "8BFF5A",
-    };
+    public static Dictionary<string, string> LogColorDict => S.LogColorDict;
 
     private const string TracebackMarker = "\nstack traceback";
 

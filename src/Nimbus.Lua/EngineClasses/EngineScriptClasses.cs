@@ -6,8 +6,10 @@ using Nimbus.Engine.Events;
 using Nimbus.Engine.EventSystems;
 using Nimbus.Engine.IO;
 using Nimbus.Engine.Rendering;
+using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
 using Nimbus.Lua.Binding;
+using AnimationState = Nimbus.Engine.Skeletal.AnimationState;
 using Object = Nimbus.Engine.Object;
 
 [assembly: ScriptClasses(typeof(Nimbus.Lua.EngineClasses.EngineScriptClasses))]
@@ -17,7 +19,7 @@ namespace Nimbus.Lua.EngineClasses;
 /// <summary>
 /// The engine classes the scripts may use, family by family. A listed class shows its whole public
 /// surface and brings its public nested types (Image.Type, WebRequest.Result); UI classes live in the
-/// script table "UI" (UI.Image), the rest at the top level (GameObject, Time). Plain classes and
+/// script table "UI" (UI.Image), the skeletal ones in "Skeletal" (Skeletal.AnimationState), the rest at the top level (GameObject, Time). Plain classes and
 /// structs can be created; components are added with AddComponent. The math types are
 /// System.Numerics', with lower-case component names as the scripts write them.
 /// Host and test machinery (the frame loop, hosts, backends, graphics devices, clocks, input feeds,
@@ -59,9 +61,16 @@ public static class EngineScriptClasses
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture)]),
+        new("physics", [
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(MeshCollider),
+            typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
+            typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
-            typeof(RuntimeAnimatorController)]),
+            typeof(AnimationEvent), typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
+            typeof(AnimatorUpdateMode), typeof(RuntimeAnimatorController), typeof(AnimatorControllerParameter),
+            typeof(AnimatorControllerParameterType), typeof(AnimatorControllerLayer), typeof(AnimatorState),
+            typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode)]),
         new("audio", [typeof(AudioClip)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
@@ -78,6 +87,17 @@ public static class EngineScriptClasses
             typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
             typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile), typeof(DownloadHandlerDigestFile),
             typeof(UploadHandlerRaw)]),
+        // The delegate kinds of the family (the bridge makes them from script functions) are listed with it.
+        new("skeletal animation", [
+            typeof(AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
+            typeof(SkeletonAnimation), typeof(SkeletonPlayer), typeof(SkeletonDataAsset), typeof(Skeleton), typeof(Bone),
+            typeof(Slot), typeof(SkeletonData), typeof(BoneData), typeof(SlotData), typeof(Inherit), typeof(Skin),
+            typeof(Attachment), typeof(RegionAttachment), typeof(MeshAttachment), typeof(AtlasRegion), typeof(SkeletonAtlas),
+            typeof(SkeletalAnimation), typeof(EventData), typeof(SkeletonEvent), typeof(SkeletonMeshBuffers),
+            typeof(SkeletonRendererInstruction), typeof(SkeletonSubmesh),
+            typeof(TrackEntryDelegate), typeof(TrackEntryEventDelegate), typeof(SkeletonAnimationDelegate),
+            typeof(BoneUpdateDelegate), typeof(MeshGenerationDelegate), typeof(MeshAssignmentDelegate),
+            typeof(MultipleMeshAssignmentDelegate), typeof(RendererDelegate), typeof(InstructionDelegate)]),
         new("tweening", [
             typeof(Tween), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(Ease),
             typeof(Easing), typeof(LoopType)]),
@@ -124,7 +144,12 @@ public static class EngineScriptClasses
         string name = ScriptNames.Of(t);
         if (t.IsConstructedGenericType) name += "_" + string.Join("_", t.GenericTypeArguments.Select(a => ScriptName(a).Replace('.', '_')));
         if (t.DeclaringType is { } outer) return ScriptName(outer) + "." + name;
-        return t.Namespace == "Nimbus.Engine.UI" ? "UI." + name : name;
+        return t.Namespace switch
+        {
+            "Nimbus.Engine.UI" => "UI." + name,
+            "Nimbus.Engine.Skeletal" => "Skeletal." + name,
+            _ => name,
+        };
     }
 
     private static bool Visible(Type t) =>

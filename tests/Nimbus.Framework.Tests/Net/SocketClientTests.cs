@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.ClientProbe;
 

@@ -11,10 +11,10 @@ namespace Nimbus.Framework.Tests.Script;
 /// </summary>
 public sealed class ScriptBoundaryTests
 {
-    /// <summary>The frame loop's start and stop, hosts, backends, graphics devices, clocks and input feeds.</summary>
+    /// <summary>The frame loop's start and stop, the engine's run, hosts, backends, graphics devices, clocks and input feeds.</summary>
     private static readonly Type[] Machinery =
     [
-        typeof(PlayerLoop), typeof(HeadlessHost), typeof(GameHost), typeof(IEngineBackend), typeof(IClock),
+        typeof(PlayerLoop), typeof(EngineRun), typeof(HeadlessHost), typeof(GameHost), typeof(IEngineBackend), typeof(IClock),
         typeof(InputFeed), typeof(IGraphicsDevice), typeof(Graphics), typeof(FrameRenderer), typeof(EngineOptions),
     ];
 

@@ -54,6 +54,8 @@ public sealed class EngineRun : IDisposable
     internal readonly Selectable.State selectables = new();
     internal readonly Clipboard.State clipboard = new();
     internal readonly PhysicsWorld physics = new();
+    internal readonly AnimationSystem animation = new();
+    internal readonly Skeletal.SkeletonRegistry skeletons = new();
 
     internal double lastRealtime;
     internal bool paused;

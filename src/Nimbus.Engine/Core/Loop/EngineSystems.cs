@@ -1,7 +1,11 @@
 namespace Nimbus.Engine;
 
-/// <summary>The current run's registries that the frame loop steps: physics and animation.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation and skeletons.</summary>
 internal static class EngineSystems
 {
     internal static PhysicsWorld physics => EngineRun.Current.physics;
+
+    internal static AnimationSystem animation => EngineRun.Current.animation;
+
+    internal static Skeletal.SkeletonRegistry skeletons => EngineRun.Current.skeletons;
 }

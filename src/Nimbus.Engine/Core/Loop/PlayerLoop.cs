@@ -5,7 +5,7 @@ namespace Nimbus.Engine;
 /// <summary>
 /// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
 /// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
-/// (after the event system has seen the frame's input) → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation → LateUpdate → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
@@ -34,6 +34,8 @@ public static class PlayerLoop
         Guard(AdvanceTweens);
         run.mainThread.Drain();
         run.routines.ResumeDue();
+        Guard(AdvanceAnimation);
+        Guard(AdvanceSkeletons);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
@@ -63,6 +65,9 @@ public static class PlayerLoop
     }
 
     private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
+
+    private static void AdvanceAnimation() => EngineSystems.animation.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Net;
 
