@@ -67,7 +67,7 @@ public static class EngineScriptClasses
             typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
-            typeof(AnimationEvent), typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
+            typeof(AnimationEvent), typeof(Animation), typeof(Nimbus.Engine.AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
             typeof(AnimatorUpdateMode), typeof(RuntimeAnimatorController), typeof(AnimatorControllerParameter),
             typeof(AnimatorControllerParameterType), typeof(AnimatorControllerLayer), typeof(AnimatorState),
             typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode)]),
