@@ -149,6 +149,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
         private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
         private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
+        private readonly IAnalyticsEvents? _analytics = Util.analytics;
 
         public void Dispose()
         {
@@ -165,6 +166,7 @@ internal sealed class UpdateRig : IAsyncDisposable
             AppInfoCS.CDNDir = _dir;
             AppInfoCS.cdnHost = _host;
             Util.diskFullAlert = _alert;
+            Util.analytics = _analytics;
             Md5Manager.localResDict = null;
             Md5Manager.serverResDict = null;
         }
