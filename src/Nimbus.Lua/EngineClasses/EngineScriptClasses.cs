@@ -62,7 +62,7 @@ public static class EngineScriptClasses
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture)]),
         new("physics", [
-            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(MeshCollider),
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
             typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
         new("animation", [
