@@ -2,6 +2,7 @@ using Nimbus.App.Launch;
 using Nimbus.App.Templates;
 using Nimbus.DevServer;
 using Nimbus.Engine;
+using Nimbus.Formats.Settings;
 using Nimbus.Framework;
 using Nimbus.Framework.Boot;
 
@@ -39,7 +40,7 @@ public static class Program
             string directory = launch.ServerUrl ?? "";
             if (directory.Length == 0)
             {
-                var settings = BuildSettings.Load(Path.Combine(RunContent.ApplicationContent, BuildSettings.RelativePath));
+                var settings = BuildSettingsFile.Load(Path.Combine(RunContent.ApplicationContent, BuildSettings.RelativePath));
                 stack = await LocalStack.StartAsync(settings);
                 directory = stack.Urls["directory"];
                 Console.WriteLine("local stack: " + string.Join(", ", stack.Urls.Select(u => u.Key + " " + u.Value)));

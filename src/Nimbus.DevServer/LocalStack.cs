@@ -2,7 +2,7 @@ using Nimbus.DevServer.Cdn;
 using Nimbus.DevServer.Directory;
 using Nimbus.DevServer.Game;
 using Nimbus.DevServer.Http;
-using Nimbus.Framework;
+using Nimbus.Formats.Settings;
 
 namespace Nimbus.DevServer;
 
@@ -26,10 +26,9 @@ public sealed class LocalStack : IAsyncDisposable
     /// <summary>The running service of type <typeparamref name="T"/>.</summary>
     public T Get<T>() where T : class => _services.OfType<T>().Single();
 
-    /// <param name="settings">the build's settings (the HTTP marker words); the running build's by default</param>
-    public static async Task<LocalStack> StartAsync(BuildSettings? settings = null)
+    /// <param name="settings">the settings of the client build it serves (the HTTP marker words)</param>
+    public static async Task<LocalStack> StartAsync(BuildSettingsFile settings)
     {
-        settings ??= BuildSettings.Current;
         var stack = new LocalStack();
         try
         {

@@ -18,6 +18,10 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     private static readonly (KeyCode key, KeyboardKey rl)[] Keys = BuildKeyMap();
     private readonly RaylibGraphicsDevice _device;
+    private readonly RaylibFontRasterizer _rasterizer = new();
+    private readonly RaylibClipboard _clipboard = new();
+    private Font? _defaultFont;
+    private bool _defaultFontLoaded;
     private int _frames;
     private bool _focused = true;
 
@@ -33,13 +37,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         if (hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
         OpenWindow(width, height, title, flags);
         RL.SetExitKey(KeyboardKey.Null);
-        var backend = new RaylibBackend(new RaylibGraphicsDevice());
-        Graphics.device = backend._device;
-        Font.rasterizer = new RaylibFontRasterizer();
-        Font.defaultFont ??= LoadDefaultFont();
-        Clipboard.provider = new RaylibClipboard();
-        Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
-        return backend;
+        return new RaylibBackend(new RaylibGraphicsDevice());
     }
 
     /// <summary>
@@ -71,6 +69,26 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     }
 
     internal RaylibGraphicsDevice device => _device;
+
+    public IGraphicsDevice graphicsDevice => _device;
+
+    public IFontRasterizer fontRasterizer => _rasterizer;
+
+    /// <summary>The system font with Chinese glyphs, loaded on first use.</summary>
+    public Font? defaultFont
+    {
+        get
+        {
+            if (!_defaultFontLoaded)
+            {
+                _defaultFontLoaded = true;
+                _defaultFont = LoadDefaultFont();
+            }
+            return _defaultFont;
+        }
+    }
+
+    public IClipboardProvider clipboard => _clipboard;
 
     /// <summary>When set, the last frame before quitting is saved there as a PNG.</summary>
     public string? screenshotOnQuit { get; set; }
@@ -145,9 +163,6 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     public void Dispose()
     {
         _device.Dispose();
-        Graphics.device = new NullGraphicsDevice();
-        Font.rasterizer = BoxGlyphRasterizer.Instance;
-        Clipboard.UseProcessClipboard();
         RL.CloseWindow();
     }
 

@@ -24,6 +24,18 @@ public abstract class LuaRef : IDisposable
     /// <summary>False once released, or when its state is closed.</summary>
     public bool IsAlive => Volatile.Read(ref released) == 0 && Volatile.Read(ref slot.Reference) > 0 && !State.IsClosed;
 
+    /// <summary>True when both handles hold the very same script value (the same function or table).</summary>
+    public bool SameValue(LuaRef? other)
+    {
+        if (other is null || !IsAlive || !other.IsAlive || !ReferenceEquals(State, other.State)) return false;
+        var L = State.L;
+        Push(L);
+        other.Push(L);
+        bool same = Native.LuaApi.lua_rawequal(L, -1, -2) != 0;
+        Native.LuaApi.lua_pop(L, 2);
+        return same;
+    }
+
     /// <summary>Another handle on the same value with its own share of the registry slot.</summary>
     internal TRef Share<TRef>() where TRef : LuaRef
     {

@@ -47,9 +47,10 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Opens a module of C# functions the way a C library's luaopen_ function does: a table
-    /// stored as the global <paramref name="name"/> and in package.loaded.
+    /// stored in package.loaded and, unless <paramref name="global"/> is false (submodules such as
+    /// "pb.io"), as the global <paramref name="name"/>.
     /// </summary>
-    public void OpenModule(string name, IEnumerable<(string Name, Func<LuaState, IntPtr, int> Body)> functions)
+    public void OpenModule(string name, IEnumerable<(string Name, Func<LuaState, IntPtr, int> Body)> functions, bool global = true)
     {
         CheckUsable();
         int top = LuaApi.lua_gettop(L);
@@ -59,8 +60,11 @@ public sealed unsafe partial class LuaState
             PushCallback(new LuaFunctionCallback(name + "." + n, body), multipleResults: true);
             LuaApi.RawSetField(L, -2, n);
         }
-        LuaApi.lua_pushvalue(L, -1);
-        LuaApi.RawSetField(L, LuaApi.GLOBALSINDEX, name);
+        if (global)
+        {
+            LuaApi.lua_pushvalue(L, -1);
+            LuaApi.RawSetField(L, LuaApi.GLOBALSINDEX, name);
+        }
         LuaApi.GetField(L, LuaApi.GLOBALSINDEX, "package");
         LuaApi.GetField(L, -1, "loaded");
         LuaApi.lua_pushvalue(L, top + 1);

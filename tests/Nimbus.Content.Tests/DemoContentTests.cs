@@ -3,6 +3,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
+using Nimbus.Formats.Settings;
 
 namespace Nimbus.Content.Tests;
 
@@ -24,12 +25,14 @@ public sealed class DemoContentTests : IDisposable
     {
         var options = new BuildOptions(RepositoryGame(), output, ["Windows"]);
         ContentBuilder.Build(options);
+        ulong padding = (ulong)BuildSettingsFile.Load(Path.Combine(options.gameDir, BuildSettingsFile.RelativePath)).PaddingLength;
         using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        Nimbus.Framework.BuildSettings.Current = Nimbus.Framework.BuildSettings.Load(Path.Combine(RepositoryGame(), "config", "build.settings.json"));
         try
         {
             string Bundle(string name) => Path.Combine(options.PackageDir, name);
-            var art = AssetBundle.LoadFromFile(Bundle("art/demo.unity3d"), 0, (ulong)Nimbus.Framework.Assets.LoadUnit.offset)!;
-            var templates = AssetBundle.LoadFromFile(Bundle("templates/demo.unity3d"), 0, (ulong)Nimbus.Framework.Assets.LoadUnit.offset)!;
+            var art = AssetBundle.LoadFromFile(Bundle("art/demo.unity3d"), 0, padding)!;
+            var templates = AssetBundle.LoadFromFile(Bundle("templates/demo.unity3d"), 0, padding)!;
             var panel = Nimbus.Engine.Object.Instantiate(templates.LoadAsset<GameObject>("LoginPanel.prefab")!);
             Assert.Same(art.LoadAsset<Sprite>("background.png"), panel.GetComponent<Image>()!.sprite);
             var frame = panel.transform.Find("Frame")!.GetComponent<Image>()!;

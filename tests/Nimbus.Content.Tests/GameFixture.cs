@@ -1,6 +1,8 @@
 using Nimbus.Content.Build;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
+using Nimbus.Framework;
+using Nimbus.Framework.Assets;
 
 namespace Nimbus.Content.Tests;
 
@@ -53,6 +55,10 @@ public abstract class GameFixture : IDisposable
     }
 
     protected BuildReport Build() => ContentBuilder.Build(Options);
+
+    /// <summary>Gives the current client the build settings of this game, as a client reads those of its build.</summary>
+    protected void UseGameSettings() => BuildSettings.Current =
+        BuildSettings.Load(Path.Combine(Game, "config", "build.settings.json"));
 
     protected byte[] Package(string name) => File.ReadAllBytes(Path.Combine(Options.PackageDir, name));
 

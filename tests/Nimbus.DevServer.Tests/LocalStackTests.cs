@@ -8,7 +8,7 @@ public class LocalStackTests
     public async Task StartsEveryServiceOnLoopbackAndStopsThem()
     {
         int gamePort;
-        await using (var stack = await LocalStack.StartAsync())
+        await using (var stack = await LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Empty))
         {
             foreach (var name in new[] { "game", "ws", "http", "directory" })
                 Assert.Contains("127.0.0.1:", stack.Urls[name]);

@@ -46,7 +46,6 @@ public sealed class OverlayDrawTests
             device.DrawUI(GUI.TakeFrame(), Matrix4x4.CreateOrthographicOffCenter(0, WindowFixture.Width, 0, WindowFixture.Height, -1, 1));
             var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
             p.Save(Path.Combine(ScenePixels.ShotFolder, "overlay.png"));
-            Font.defaultFont = null;
             return p;
         });
         Assert.True(OverlayProbe.clicked);

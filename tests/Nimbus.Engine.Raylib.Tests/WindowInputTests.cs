@@ -67,7 +67,7 @@ public sealed class WindowInputTests
     {
         RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         var backend = new RaylibBackend(device);
-        PlayerLoop.Initialize(backend, new StopwatchClock(), new EngineOptions { LogToConsole = false });
+        using var run = EngineRun.Start(backend, new StopwatchClock(), new EngineOptions { LogToConsole = false });
         void Frames(int n)
         {
             for (int i = 0; i < n; i++) PlayerLoop.RunFrame();
@@ -87,7 +87,6 @@ public sealed class WindowInputTests
         }
         finally
         {
-            PlayerLoop.Shutdown();
             RL.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         }
     });

@@ -29,7 +29,7 @@ public class BootBenchmark
         string build = Path.Combine(_root, "build");
         ContentBuilder.Build(new BuildOptions(Path.Combine(repo, "game"), build));
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(build, "cdn"));
-        _stack = LocalStack.StartAsync(BuildSettings.Load(Path.Combine(repo, BuildSettings.RelativePath))).GetAwaiter().GetResult();
+        _stack = LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Load(Path.Combine(repo, BuildSettings.RelativePath))).GetAwaiter().GetResult();
 
         string config = Path.Combine(_root, "config");
         foreach (string file in Directory.EnumerateFiles(Path.Combine(repo, "game/config"), "*", SearchOption.AllDirectories))

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.Bench.Net;

@@ -12,9 +12,12 @@ namespace Nimbus.Content.Build;
 /// Encodes the assets of the game sources into bundle entries, resolving references to other
 /// assets by asset path and noting which other bundles each bundle needs.
 /// </summary>
-internal sealed class AssetEncoder(SourceTree sources)
+internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
 {
     private readonly Dictionary<string, SortedSet<string>> dependencies = new(StringComparer.Ordinal);
+
+    /// <summary>The layer names templates may give.</summary>
+    public LayerTable Layers => layers;
 
     /// <summary>The bundles each bundle refers to, in name order.</summary>
     public IReadOnlyDictionary<string, SortedSet<string>> Dependencies => dependencies;
@@ -40,14 +43,18 @@ internal sealed class AssetEncoder(SourceTree sources)
                 yield return (a.entryName, a.kind, PayloadCodec.Material(Material(a, JsonSource.Read(a.file, shown), shown)));
                 break;
             case AssetKind.AnimationClip:
-                var clip = JsonSource.Read(a.file, shown);
-                yield return (a.entryName, a.kind, PayloadCodec.AnimationClip(new AnimationClipData(JsonSource.Float(clip, "length", 0),
-                    JsonSource.Float(clip, "frameRate", 30), JsonSource.Bool(clip, "loop", false), Raw(clip, "curves", "[]"))));
+                string clipText = JsonSource.Read(a.file, shown).GetRawText();
+                Checked(shown, () => AnimationFormat.ReadClip(a.entryName, clipText));
+                yield return (a.entryName, a.kind, PayloadCodec.AnimationClip(new AnimationClipData(clipText)));
                 break;
             case AssetKind.AnimatorController:
                 var ctrl = JsonSource.Read(a.file, shown);
-                yield return (a.entryName, a.kind, PayloadCodec.AnimatorController(new AnimatorControllerData(
-                    JsonSource.Items(ctrl, "clips").Select(c => c.GetString() ?? "").ToArray(), Raw(ctrl, "states", "{}"))));
+                var clipPaths = JsonSource.Items(ctrl, "clips").Select(c => c.GetString() ?? "").ToArray();
+                var clipRefs = clipPaths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
+                var clipStand = clipPaths.Select(p => new AnimationClip(Path.GetFileNameWithoutExtension(p)));
+                string ctrlText = ctrl.GetRawText();
+                Checked(shown, () => AnimationFormat.ReadController(a.entryName, ctrlText, clipStand));
+                yield return (a.entryName, a.kind, PayloadCodec.AnimatorController(new AnimatorControllerData(clipRefs, ctrlText)));
                 break;
             case AssetKind.ShaderVariants:
                 var svc = JsonSource.Read(a.file, shown);
@@ -56,6 +63,9 @@ internal sealed class AssetEncoder(SourceTree sources)
             case AssetKind.Data:
                 JsonSource.Read(a.file, shown);
                 yield return (a.entryName, a.kind, File.ReadAllBytes(a.file));
+                break;
+            case AssetKind.Skeleton:
+                foreach (var entry in Skeleton(a, shown)) yield return entry;
                 break;
             case AssetKind.Shader:
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
@@ -105,6 +115,23 @@ internal sealed class AssetEncoder(SourceTree sources)
         return (PayloadCodec.Texture(new TextureData(image, filter, wrap)), PayloadCodec.Sprite(sprite));
     }
 
+    /// <summary>A skeleton gives its atlas pages as textures ("hero.skel.page0.png") and the skeleton itself.</summary>
+    private static IEnumerable<(string name, AssetKind kind, byte[] payload)> Skeleton(SourceAsset a, string shown)
+    {
+        var (data, pages) = Build.Skeletons.SkeletonSource.Read(a.file, shown, maxAtlasPageSize);
+        var refs = new List<ObjectRef>();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            string page = $"{a.entryName}.page{i}.png";
+            refs.Add(ObjectRef.Asset(a.bundle, page, AssetKind.Texture));
+            yield return (page, AssetKind.Texture, PayloadCodec.Texture(new TextureData(pages[i], FilterMode.Bilinear, TextureWrapMode.Clamp)));
+        }
+        yield return (a.entryName, AssetKind.Skeleton, PayloadCodec.Skeleton(refs, Engine.Skeletal.SkeletonBinary.Write(data)));
+    }
+
+    /// <summary>The largest atlas page side the builder makes.</summary>
+    public static int maxAtlasPageSize { get; set; } = 2048;
+
     private MaterialData Material(SourceAsset a, JsonElement m, string shown)
     {
         var data = new MaterialData
@@ -125,5 +152,10 @@ internal sealed class AssetEncoder(SourceTree sources)
         return data;
     }
 
-    private static string Raw(JsonElement o, string name, string fallback) => o.TryGetProperty(name, out var v) ? v.GetRawText() : fallback;
+    /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>
+    private static void Checked(string shown, Action read)
+    {
+        try { read(); }
+        catch (InvalidDataException e) { throw new ContentError(shown, e.Message); }
+    }
 }

@@ -1,12 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
-using Bases;
 using Nimbus.Engine.Assets;
-using Nimbus.Framework;
-using Nimbus.Framework.Assets;
-using Nimbus.Framework.Update;
-using Nimbus.Framework.World;
+using Nimbus.Formats.Bundles;
+using Nimbus.Formats.Compression;
+using Nimbus.Formats.Manifest;
+using Nimbus.Formats.Settings;
 
 namespace Nimbus.Content.Build;
 
@@ -14,24 +13,22 @@ namespace Nimbus.Content.Build;
 /// Builds the game sources into the application's packaged content and the CDN tree: the
 /// bundles (padded), the script bundle (scrambled), the dependency manifest bundle
 /// "StreamingAssets", the asset path map "assetpath_zip.bytes", the data-table archive
-/// "excel.txt" and the manifest "files.txt". The same sources give the same bytes.
+/// "excel.txt" and the manifest "files.txt". The scrambling key and the padding length come from the
+/// game's build settings file. The same sources give the same bytes.
 /// </summary>
 public static class ContentBuilder
 {
-    public const string TableArchive = "excel.txt", FileManifest = "files.txt";
+    public const string TableArchive = ContentNames.TableArchive, FileManifest = FilesTxt.FileName;
 
     private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static BuildReport Build(BuildOptions options)
     {
         var sources = new SourceTree(options.gameDir);
-        var settings = BuildSettings.Load(Path.Combine(sources.root, BuildSettings.RelativePath["game/".Length..]));
-        AppConst.AB_KEY = settings.AB_KEY;
-        LoadUnit.offset = settings.PaddingLength;
-        LayerName.RegisterRenderLayers();
+        var settings = Settings(sources);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var encoder = new AssetEncoder(sources);
+        var encoder = new AssetEncoder(sources, LayerTable.Game);
         var bundles = sources.assets.GroupBy(a => a.bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         var raw = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var group in bundles)
@@ -41,16 +38,16 @@ public static class ContentBuilder
                 foreach (var (name, kind, payload) in encoder.Encode(asset)) writer.Add(name, kind, payload);
             raw[group.Key] = writer.ToArray();
         }
-        string scriptBundle = SourceTree.ScriptBundle + AppConst.extendName;
+        string scriptBundle = SourceTree.ScriptBundle + BundleStorage.Extension;
         if (sources.scripts.Count > 0) raw[scriptBundle] = ScriptBundle(scriptBundle, sources);
 
-        foreach (var (name, bytes) in raw) files[name] = Encrypt.PrepareBundle(name, bytes);
-        files[AppConst.StreamingAssets] = ManifestBundle(raw.Keys, encoder.Dependencies);
-        files[AssetPathConverter.FileName] = PathMap(sources);
+        foreach (var (name, bytes) in raw) files[name] = BundleStorage.Prepare(name, bytes, settings.AbKey, settings.PaddingLength);
+        files[BundleStorage.ManifestBundle] = ManifestBundle(raw.Keys, encoder.Dependencies);
+        files[ContentNames.PathMap] = PathMap(sources);
         if (sources.tables.Count > 0) files[TableArchive] = TableZip(sources);
 
         var trees = new[] { new OutputTree(options.PackageDir) }.Concat(options.platforms.Select(p => new OutputTree(options.CdnDir(p)))).ToList();
-        var manifest = FilesTxt(files, options.cdnDir);
+        var manifest = Manifest(files, options.cdnDir);
         foreach (var tree in trees)
         {
             foreach (var (name, bytes) in files) tree.Write(name, bytes);
@@ -58,6 +55,19 @@ public static class ContentBuilder
             tree.RemoveStale();
         }
         return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
+    }
+
+    private static BuildSettingsFile Settings(SourceTree sources)
+    {
+        string path = Path.Combine(sources.root, BuildSettingsFile.RelativePath);
+        try
+        {
+            return BuildSettingsFile.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new ContentError(BuildSettingsFile.RelativePath, "the build settings are not readable: " + e.Message);
+        }
     }
 
     /// <summary>The scripts as text assets named by file name + ".bytes" ("main.lua.bytes"), the names the script loader asks for.</summary>
@@ -76,7 +86,7 @@ public static class ContentBuilder
 
     private static byte[] ManifestBundle(IEnumerable<string> bundles, IReadOnlyDictionary<string, SortedSet<string>> deps)
     {
-        var writer = new BundleWriter(AppConst.StreamingAssets);
+        var writer = new BundleWriter(BundleStorage.ManifestBundle);
         var entries = bundles.OrderBy(b => b, StringComparer.Ordinal)
             .Select(b => KeyValuePair.Create(b, deps.TryGetValue(b, out var d) ? d.ToArray() : []));
         writer.Add("AssetBundleManifest", AssetKind.Manifest, PayloadCodec.Manifest(entries));
@@ -87,7 +97,7 @@ public static class ContentBuilder
     {
         var list = sources.assets.Select(a => new Dictionary<string, string> { ["assetPath"] = a.assetPath, ["abName"] = a.bundle });
         string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["pathList"] = list });
-        return ZipHelper.CompressStringToBytes(json) ?? throw new ContentError(AssetPathConverter.FileName, "compression failed");
+        return Zlib.Compress(Encoding.UTF8.GetBytes(json));
     }
 
     /// <summary>The data tables as one zip archive, entries in path order with a fixed time stamp.</summary>
@@ -107,17 +117,11 @@ public static class ContentBuilder
         return ms.ToArray();
     }
 
-    /// <summary>"files.txt": every file with the digest and size of its bytes as stored.</summary>
-    private static byte[] FilesTxt(SortedDictionary<string, byte[]> files, string cdnDir)
+    /// <summary>"files.txt": every file with the digest and size of its bytes as stored, less those the CDN directory leaves out.</summary>
+    private static byte[] Manifest(SortedDictionary<string, byte[]> files, string cdnDir)
     {
-        var entries = new Dictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
-        foreach (var (name, bytes) in files) entries[name] = new FileSizeAndMD5(name, Encrypt.md5file(bytes), bytes.Length);
-        string temp = Path.Combine(Path.GetTempPath(), "nimbus-files-" + Guid.NewGuid().ToString("N") + ".txt");
-        try
-        {
-            FileSizeAndMD5.SaveFilesTxT(temp, entries, cdnDir);
-            return File.ReadAllBytes(temp);
-        }
-        finally { File.Delete(temp); }
+        var leftOut = FilesTxt.LeftOut(files.Keys, cdnDir);
+        return FilesTxt.ToBytes(files.Where(f => !leftOut.Contains(f.Key))
+            .Select(f => new ManifestEntry(f.Key, FilesTxt.Digest(f.Value), f.Value.Length)));
     }
 }

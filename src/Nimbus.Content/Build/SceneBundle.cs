@@ -1,6 +1,5 @@
 using Nimbus.Engine.Assets;
-using Nimbus.Framework;
-using Nimbus.Framework.World;
+using Nimbus.Formats.Bundles;
 
 namespace Nimbus.Content.Build;
 
@@ -14,7 +13,7 @@ public static class SceneBundle
     private const string Extension = ".scene.json";
 
     /// <summary>The bundle's name: "scenes/" + the scene name in lower case + the bundle extension.</summary>
-    public static string BundleName(string sceneFile) => "scenes/" + SceneName(sceneFile).ToLowerInvariant() + AppConst.extendName;
+    public static string BundleName(string sceneFile) => "scenes/" + SceneName(sceneFile).ToLowerInvariant() + BundleStorage.Extension;
 
     public static string SceneName(string sceneFile) => Path.GetFileName(sceneFile)[..^Extension.Length];
 
@@ -23,12 +22,11 @@ public static class SceneBundle
     {
         if (!File.Exists(sceneFile) || !sceneFile.EndsWith(Extension, StringComparison.Ordinal))
             throw new ContentError(sceneFile, "not a scene source (" + Extension + ")");
-        LayerName.RegisterRenderLayers();
         string name = SceneName(sceneFile), bundle = BundleName(sceneFile);
         var sources = SourceTree.Empty(Path.GetDirectoryName(Path.GetFullPath(sceneFile))!);
         var asset = new SourceAsset(name, Path.GetFullPath(sceneFile), bundle, name + ".scene", AssetKind.Scene);
         var writer = new BundleWriter(bundle, isScene: true);
-        foreach (var (entry, kind, payload) in new AssetEncoder(sources).Encode(asset)) writer.Add(entry, kind, payload);
+        foreach (var (entry, kind, payload) in new AssetEncoder(sources, LayerTable.Game).Encode(asset)) writer.Add(entry, kind, payload);
         return writer.ToArray();
     }
 

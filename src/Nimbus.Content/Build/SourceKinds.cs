@@ -17,6 +17,7 @@ public static class SourceKinds
         (".controller.json", AssetKind.AnimatorController, true),
         (".shadervariants.json", AssetKind.ShaderVariants, true),
         (".asset.json", AssetKind.Data, true),
+        (".skel.json", AssetKind.Skeleton, true),
         (".shader", AssetKind.Shader, false),
         (".png", AssetKind.Texture, false),
         (".jpg", AssetKind.Texture, false),
@@ -34,10 +35,12 @@ public static class SourceKinds
         (".xml", AssetKind.Text, false),
     ];
 
-    /// <summary>The kind of a source file and its asset path, or null for files that are not assets (sprite settings, unknown types).</summary>
+    /// <summary>The kind of a source file and its asset path, or null for files that are not assets (sprite settings, atlas pictures, unknown types).</summary>
     public static (AssetKind kind, string assetPath)? Classify(string relativePath)
     {
         if (relativePath.EndsWith(".sprite.json", StringComparison.OrdinalIgnoreCase)) return null;
+        // a skeleton's pictures ("hero.atlas/arm.png") are packed into its atlas, not bundled one by one
+        if (relativePath.Split('/')[..^1].Any(d => d.EndsWith(".atlas", StringComparison.OrdinalIgnoreCase))) return null;
         foreach (var (suffix, kind, json) in table)
         {
             if (!relativePath.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) continue;
@@ -63,6 +66,7 @@ public static class SourceKinds
         "shadervariants" => AssetKind.ShaderVariants,
         "data" => AssetKind.Data,
         "shader" => AssetKind.Shader,
+        "skeleton" => AssetKind.Skeleton,
         _ => null,
     };
 }

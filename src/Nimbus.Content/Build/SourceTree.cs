@@ -1,5 +1,5 @@
 using Nimbus.Engine.Assets;
-using Nimbus.Framework;
+using Nimbus.Formats.Bundles;
 
 namespace Nimbus.Content.Build;
 
@@ -11,7 +11,7 @@ namespace Nimbus.Content.Build;
 public sealed class SourceTree
 {
     public const string ScriptFolder = "lua", TableFolder = "tables", ConfigFolder = "config";
-    public const string ScriptBundle = "lua/game_lua";
+    public const string ScriptBundle = ContentNames.ScriptBundle;
 
     private readonly Dictionary<string, SourceAsset> byPath = new(StringComparer.Ordinal);
 
@@ -27,7 +27,7 @@ public sealed class SourceTree
             if (SourceKinds.Classify(rel) is not { } c) continue;
             string dir = Path.GetDirectoryName(c.assetPath)!.Replace('\\', '/');
             string entry = Path.GetFileName(c.assetPath);
-            string bundle = (c.kind == AssetKind.Scene ? dir + "/" + Path.GetFileNameWithoutExtension(entry) : dir).ToLowerInvariant() + AppConst.extendName;
+            string bundle = (c.kind == AssetKind.Scene ? dir + "/" + Path.GetFileNameWithoutExtension(entry) : dir).ToLowerInvariant() + BundleStorage.Extension;
             if (!byPath.TryAdd(c.assetPath, new SourceAsset(c.assetPath, file, bundle, entry, c.kind)))
                 throw new ContentError(rel, $"a second source for the asset path '{c.assetPath}'");
         }

@@ -83,7 +83,7 @@ internal sealed class TemplateReader(AssetEncoder encoder, SourceAsset asset, st
     {
         if (!o.TryGetProperty("layer", out var l)) return 0;
         if (l.ValueKind == JsonValueKind.Number) return l.GetInt32();
-        int layer = LayerMask.NameToLayer(l.GetString() ?? "");
+        int layer = encoder.Layers.Slot(l.GetString() ?? "");
         return layer >= 0 ? layer : throw new ContentError(shown, $"unknown layer '{l.GetString()}'");
     }
 

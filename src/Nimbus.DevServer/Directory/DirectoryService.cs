@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Nimbus.Framework.Boot;
+using Nimbus.Formats.ServerDirectory;
 
 namespace Nimbus.DevServer.Directory;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
 
@@ -21,19 +21,27 @@ public static class DemoCommands
     /// <summary>Length of the "big" answer when the request does not give one.</summary>
     public const int DefaultBigLength = 200_000;
 
-    internal static async Task HandleAsync(GameServer server, GameSession session, Message message)
+    internal static async Task HandleAsync(GameServer server, GameSession session, ClientFrame frame)
     {
-        var body = message.bytes ?? [];
-        switch (message.cmd)
+        var body = frame.Body;
+        if (!frame.IsCommand)
+        {
+            if (frame.Type == CmdType.Keep)
+                await session.SendControlAsync(CmdType.Keep, []);
+            else if (frame.Type == CmdType.Ping)
+                await session.AnswerPingAsync(body);
+            return;
+        }
+        switch (frame.Name)
         {
             case Login:
                 session.PlayerName = Encoding.UTF8.GetString(body);
-                await session.SendCommandAsync(Login, message.serialNum, Encoding.UTF8.GetBytes("welcome " + session.PlayerName));
+                await session.SendCommandAsync(Login, frame.Serial, Encoding.UTF8.GetBytes("welcome " + session.PlayerName));
                 // a command the client did not ask for
                 await session.SendCommandAsync(Notice, 0, Encoding.UTF8.GetBytes(session.PlayerName + " joined"));
                 break;
             case Echo:
-                await session.SendCommandAsync(Echo, message.serialNum, body);
+                await session.SendCommandAsync(Echo, frame.Serial, body);
                 break;
             case Chat:
                 var line = Encoding.UTF8.GetBytes((session.PlayerName ?? "?") + ": " + Encoding.UTF8.GetString(body));
@@ -41,22 +49,15 @@ public static class DemoCommands
                 break;
             case Big:
                 int length = body.Length >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(body) : DefaultBigLength;
-                await session.SendCommandAsync(Big, message.serialNum, BigBody(length), compressed: true);
+                await session.SendCommandAsync(Big, frame.Serial, BigBody(length), compressed: true);
                 break;
             case Flood:
                 int count = BinaryPrimitives.ReadInt32LittleEndian(body);
                 int size = Math.Max(8, BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4)));
                 await FloodAsync(session, count, size);
                 break;
-            case "Keep":
-                await session.SendControlAsync(CmdType.Keep, []);
-                break;
-            case "Ping":
-                await session.AnswerPingAsync(body);
-                break;
             default:
-                if (message.strMsg == null) // an unknown command, not a control frame
-                    await session.SendCommandAsync(Error, message.serialNum, Encoding.UTF8.GetBytes("unknown command " + message.cmd));
+                await session.SendCommandAsync(Error, frame.Serial, Encoding.UTF8.GetBytes("unknown command " + frame.Name));
                 break;
         }
     }

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
 

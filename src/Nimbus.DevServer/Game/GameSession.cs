@@ -1,10 +1,10 @@
 using System.Threading.Channels;
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
 
 /// <summary>One client connection of the game server, over TCP or WebSocket. Frames are decoded with
-/// the client's own decoder; outgoing frames queue in order and are written by one writer loop, which
+/// the server's own decoder; outgoing frames queue in order and are written by one writer loop, which
 /// joins whatever is queued into one write.</summary>
 public abstract class GameSession
 {
@@ -15,10 +15,8 @@ public abstract class GameSession
 
     private readonly GameServer _server;
     private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(8192) { SingleReader = true });
-    private readonly LittleEndianWriter _writer = new();
-    private readonly CommandTable _names = new();
-    private readonly List<Message> _received = new();
-    private readonly FrameDecoder _decoder;
+    private readonly List<ClientFrame> _received = new();
+    private readonly ClientFrameDecoder _decoder;
     private readonly CancellationTokenSource _stop = new();
     private int _commands;
 
@@ -26,9 +24,10 @@ public abstract class GameSession
     {
         _server = server;
         PingDelay = pingDelay;
+        var names = new CommandTable();
         foreach (var name in DemoCommands.Names)
-            _names.Add(name);
-        _decoder = new FrameDecoder(_names, 1, FrameSet.All, _received.Add);
+            names.Add(name);
+        _decoder = new ClientFrameDecoder(names);
     }
 
     public int Id { get; } = Interlocked.Increment(ref _nextId);
@@ -42,6 +41,9 @@ public abstract class GameSession
     /// <summary>Command frames received so far.</summary>
     public int CommandsReceived => Volatile.Read(ref _commands);
 
+    /// <summary>Frames of this session that could not be read.</summary>
+    public int FramesRefused => _decoder.Refused;
+
     protected CancellationToken Stopping => _stop.Token;
 
     protected abstract ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel);
@@ -53,27 +55,9 @@ public abstract class GameSession
     public abstract Task CloseAsync();
 
     public Task SendCommandAsync(string cmd, uint serial, byte[] body, bool compressed = false)
-    {
-        byte[] frame;
-        lock (_writer)
-        {
-            var payload = compressed ? Compress(body) : body;
-            FrameWriter.WriteCommand(_writer, compressed ? CmdType.Cmd64 : CmdType.Cmd, serial, Crc.Crc32(cmd), payload);
-            frame = _writer.GetBuffer();
-        }
-        return EnqueueAsync(frame);
-    }
+        => EnqueueAsync(ServerFrames.Command(cmd, serial, body, compressed));
 
-    public Task SendControlAsync(CmdType type, byte[] body)
-    {
-        byte[] frame;
-        lock (_writer)
-        {
-            FrameWriter.WriteControl(_writer, (int)type, body);
-            frame = _writer.GetBuffer();
-        }
-        return EnqueueAsync(frame);
-    }
+    public Task SendControlAsync(CmdType type, byte[] body) => EnqueueAsync(ServerFrames.Control(type, body));
 
     /// <summary>Queues bytes exactly as given, frames or not (tests use it to send broken streams).</summary>
     public Task SendRawAsync(byte[] bytes) => EnqueueAsync(bytes);
@@ -95,14 +79,6 @@ public abstract class GameSession
         {
             // the session has ended; what was not sent is dropped with it
         }
-    }
-
-    private static byte[] Compress(byte[] body)
-    {
-        using var output = new MemoryStream();
-        using (var zlib = new System.IO.Compression.ZLibStream(output, System.IO.Compression.CompressionLevel.Fastest))
-            zlib.Write(body);
-        return output.ToArray();
     }
 
     /// <summary>Runs the session until the connection ends.</summary>
@@ -141,19 +117,15 @@ public abstract class GameSession
             int n = await ReadAsync(buffer, Stopping);
             if (n <= 0)
                 return;
-            try
+            int refused = _decoder.Refused;
+            _decoder.Feed(buffer.AsSpan(0, n), _received);
+            if (_decoder.Refused != refused)
+                Console.Error.WriteLine($"game session {Id}: frame refused: {_decoder.LastRefusal}");
+            foreach (var frame in _received)
             {
-                _decoder.ProcessReceiveBytes(buffer.AsSpan(0, n));
-            }
-            catch (InvalidDataException)
-            {
-                // a client's bad compressed body: that frame is dropped
-            }
-            foreach (var message in _received)
-            {
-                if (message.strMsg == null)
+                if (frame.IsCommand)
                     Interlocked.Increment(ref _commands);
-                await DemoCommands.HandleAsync(_server, this, message);
+                await DemoCommands.HandleAsync(_server, this, frame);
             }
             _received.Clear();
         }

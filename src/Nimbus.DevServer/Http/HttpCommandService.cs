@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Nimbus.Framework.Net;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Compression;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Http;
 
@@ -141,10 +142,7 @@ public sealed class HttpCommandService : IAsyncDisposable
         var bytes = Encoding.UTF8.GetBytes(text);
         if (query["zip"] == "1")
         {
-            using var output = new MemoryStream();
-            using (var zlib = new ZLibStream(output, CompressionLevel.Optimal))
-                zlib.Write(bytes);
-            bytes = output.ToArray();
+            bytes = Zlib.Compress(bytes);
         }
         return Results.Bytes(bytes, "text/plain; charset=utf-8");
     }

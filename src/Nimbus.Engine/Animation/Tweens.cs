@@ -8,9 +8,18 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> _running = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Tween> _running = new();
+        internal Ease defaultEase = Ease.OutQuad;
+    }
 
-    public static Ease defaultEase { get; set; } = Ease.OutQuad;
+    private static State S => EngineRun.Current.tweens;
+
+    private static List<Tween> _running => S._running;
+
+    public static Ease defaultEase { get => S.defaultEase; set => S.defaultEase = value; }
 
     /// <summary>Tweens driven on their own (not inside a sequence) that are still alive.</summary>
     public static int activeCount => _running.Count(t => t.isActive);

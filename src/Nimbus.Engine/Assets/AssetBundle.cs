@@ -9,7 +9,15 @@ namespace Nimbus.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : Object
 {
-    private static readonly List<AssetBundle> open = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<AssetBundle> open = new();
+    }
+
+    private static State S => EngineRun.Current.bundles;
+
+    private static List<AssetBundle> open => S.open;
 
     private readonly BundleImage image;
     private readonly Dictionary<int, Object> loadedAssets = new();
@@ -89,17 +97,18 @@ public sealed class AssetBundle : Object
         if (index < 0 || (loadedAssets.TryGetValue(index, out var cached) && IsAlive(cached)))
         {
             var known = index < 0 ? null : loadedAssets[index];
-            MainThread.Post(() => request.Finish(known));
+            EngineRun.Current.mainThread.Post(() => request.Finish(known));
             return request;
         }
         var entry = image.entries[index];
+        var mainThread = EngineRun.Current.mainThread;
         Task.Run(() =>
         {
             object? prepared = null;
             string? error = null;
             try { prepared = AssetDecoder.Prepare(image, entry); }
             catch (Exception e) { error = e.Message; }
-            MainThread.Post(() => request.Finish(FinishOnMainThread(index, entry, prepared, error)));
+            mainThread.Post(() => request.Finish(FinishOnMainThread(index, entry, prepared, error)));
         });
         return request;
     }
@@ -177,10 +186,11 @@ public sealed class AssetBundle : Object
     private static AssetBundleCreateRequest OpenAsync(Func<(BundleImage? image, string? error)> read)
     {
         var request = new AssetBundleCreateRequest();
+        var mainThread = EngineRun.Current.mainThread;
         Task.Run(() =>
         {
             var (image, error) = read();
-            MainThread.Post(() => request.Finish(image is null ? Fail(error) : Register(image)));
+            mainThread.Post(() => request.Finish(image is null ? Fail(error) : Register(image)));
         });
         return request;
     }

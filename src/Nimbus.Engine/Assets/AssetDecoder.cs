@@ -24,6 +24,7 @@ internal static class AssetDecoder
             AssetKind.AnimationClip => PayloadCodec.ReadAnimationClip(payload),
             AssetKind.AnimatorController => PayloadCodec.ReadAnimatorController(payload),
             AssetKind.ShaderVariants => PayloadCodec.ReadStrings(payload),
+            AssetKind.Skeleton => PayloadCodec.ReadSkeleton(payload),
             _ => payload.ToArray(),
         };
     }
@@ -39,14 +40,15 @@ internal static class AssetDecoder
             (AssetKind.Template, TemplateNode root) => TemplateBuilder.BuildTemplate(root, resolve),
             (AssetKind.Scene, List<TemplateNode> roots) => new SceneAsset(stem, roots, resolve),
             (AssetKind.Manifest, List<KeyValuePair<string, string[]>> list) => new AssetBundleManifest(list),
-            (AssetKind.AnimationClip, AnimationClipData c) => new AnimationClip(stem, c.length, c.frameRate, c.loop, c.curves),
-            (AssetKind.AnimatorController, AnimatorControllerData c) => new RuntimeAnimatorController(stem, c.clipNames, c.states),
+            (AssetKind.AnimationClip, AnimationClipData c) => AnimationFormat.ReadClip(stem, c.json),
+            (AssetKind.AnimatorController, AnimatorControllerData c) => AnimationFormat.ReadController(stem, c.json, c.clips.Select(resolve).OfType<AnimationClip>()),
             (AssetKind.ShaderVariants, string[] names) => new ShaderVariantCollection(stem, names),
             (AssetKind.Text, byte[] bytes) => new TextAsset(bytes),
             (AssetKind.Font, byte[] bytes) => Font.FromBytes(stem, bytes) ?? throw new InvalidDataException("not a font file"),
             (AssetKind.Audio, byte[] bytes) => new AudioClip(stem, bytes),
             (AssetKind.Data, byte[] bytes) => new ScriptableObject(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
+            (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };
         if (made is not Shader && made is not GameObject) made.name = stem;
@@ -64,6 +66,14 @@ internal static class AssetDecoder
     {
         if (resolve(s.texture) is not Texture2D texture) throw new InvalidDataException($"sprite '{name}' has no texture '{s.texture.asset}'");
         return Sprite.Create(texture, s.rect, s.pivot, s.pixelsPerUnit, s.border);
+    }
+
+    private static Skeletal.SkeletonDataAsset MakeSkeleton(string name, ObjectRef[] pages, ReadOnlyMemory<byte> body, Func<ObjectRef, Object?> resolve)
+    {
+        var textures = new Texture?[pages.Length];
+        for (int i = 0; i < pages.Length; i++)
+            textures[i] = resolve(pages[i]) as Texture ?? throw new InvalidDataException($"skeleton '{name}' has no atlas page '{pages[i].asset}'");
+        return new Skeletal.SkeletonDataAsset(Skeletal.SkeletonBinary.Read(body, textures));
     }
 
     private static Material MakeMaterial(MaterialData m, Func<ObjectRef, Object?> resolve)

@@ -10,8 +10,17 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<Object>> factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Object> made = new(StringComparer.Ordinal);
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, Func<Object>> factories = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Object> made = new(StringComparer.Ordinal);
+    }
+
+    private static State S => EngineRun.Current.resources;
+
+    private static Dictionary<string, Func<Object>> factories => S.factories;
+    private static Dictionary<string, Object> made => S.made;
 
     /// <summary>Registers an asset made on first request by <paramref name="build"/>; a later registration of the path replaces it.</summary>
     public static void Register(string path, Func<Object> build)

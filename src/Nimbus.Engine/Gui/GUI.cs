@@ -10,17 +10,31 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class GUI
 {
-    private static readonly UIBatch Batch = new();
-    private static readonly TextGenerator Generator = new();
-    private static Material? _material;
-    private static int _frame = -1;
-    private static Vector2? _pressStart;
-    private static Rect? _focusedField;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly UIBatch Batch = new();
+        internal readonly TextGenerator Generator = new();
+        internal Material? _material;
+        internal int _frame = -1;
+        internal Vector2? _pressStart;
+        internal Rect? _focusedField;
+        internal Color color = Color.white;
+    }
+
+    private static State S => EngineRun.Current.gui;
+
+    private static UIBatch Batch => S.Batch;
+    private static TextGenerator Generator => S.Generator;
+    private static Material? _material { get => S._material; set => S._material = value; }
+    private static int _frame { get => S._frame; set => S._frame = value; }
+    private static Vector2? _pressStart { get => S._pressStart; set => S._pressStart = value; }
+    private static Rect? _focusedField { get => S._focusedField; set => S._focusedField = value; }
 
     private static Material material => _material ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "GUI" };
 
     /// <summary>Colour multiplied into everything drawn after it is set.</summary>
-    public static Color color { get; set; } = Color.white;
+    public static Color color { get => S.color; set => S.color = value; }
 
     /// <summary>This frame's overlay geometry in screen pixels (y up), for the backend to draw last.</summary>
     public static UIBatch TakeFrame()

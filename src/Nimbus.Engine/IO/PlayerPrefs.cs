@@ -9,12 +9,22 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly object gate = new();
+        internal readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        internal bool dirty;
+    }
+
+    private static State S => EngineRun.Current.prefs;
+
     internal const string FileName = "playerprefs.json";
     private const string TempSuffix = ".tmp";
 
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private static bool dirty;
+    private static object gate => S.gate;
+    private static Dictionary<string, object> values => S.values;
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     public static void SetInt(string key, int value) => Set(key, value);
     public static void SetFloat(string key, float value) => Set(key, value);

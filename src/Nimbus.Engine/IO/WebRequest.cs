@@ -123,7 +123,8 @@ public sealed class WebRequest : IDisposable
         if (operation is not null) throw new InvalidOperationException("A web request can be sent only once.");
         operation = new WebRequestAsyncOperation(this);
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(RunAsync);
+        var mainThread = EngineRun.Current.mainThread;
+        _ = Task.Run(() => RunAsync(mainThread));
         return operation;
     }
 
@@ -150,7 +151,7 @@ public sealed class WebRequest : IDisposable
         cancel.Dispose();
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(MainThread mainThread)
     {
         Outcome outcome;
         try
@@ -162,7 +163,7 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(Result.DataProcessingError, e.Message, 0, null);
         }
-        MainThread.Post(() => Finish(outcome));
+        mainThread.Post(() => Finish(outcome));
     }
 
     private async Task<Outcome> SendAsync(Uri uri)

@@ -13,7 +13,11 @@ public static class Physics
     private static PhysicsWorld world => EngineSystems.physics;
 
     /// <summary>Pull used by <see cref="CharacterController.SimpleMove"/>.</summary>
-    public static Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 gravity
+    {
+        get => world.gravity;
+        set => world.gravity = value;
+    }
 
     /// <summary>Whether queries see trigger colliders unless they say otherwise.</summary>
     public static bool queriesHitTriggers

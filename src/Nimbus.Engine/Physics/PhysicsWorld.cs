@@ -22,6 +22,7 @@ internal sealed class PhysicsWorld
 
     internal bool autoSyncTransforms;
     internal bool queriesHitTriggers = true;
+    internal Vector3 gravity = new(0f, -9.81f, 0f);
 
     internal IReadOnlyList<Collider> movingColliders => movings;
     internal IReadOnlyList<Collider2D> colliders2D => flatColliders;

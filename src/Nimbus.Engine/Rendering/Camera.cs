@@ -18,7 +18,15 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Camera> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Camera> Enabled = new();
+    }
+
+    private static State S => EngineRun.Current.cameras;
+
+    private static List<Camera> Enabled => S.Enabled;
 
     public float fieldOfView { get; set; } = 60f;
     public bool orthographic { get; set; }

@@ -6,6 +6,16 @@ namespace Nimbus.Engine.Rendering;
 /// </summary>
 public sealed class Font : Object
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal IFontRasterizer rasterizer = BoxGlyphRasterizer.Instance;
+        internal Font? defaultFont;
+        internal Action<Font>? textureRebuilt;
+    }
+
+    private static State S => EngineRun.Current.fonts;
+
     private readonly GlyphAtlas _atlas;
     private int _seenGeneration;
 
@@ -17,13 +27,13 @@ public sealed class Font : Object
     }
 
     /// <summary>Turns font bytes into glyphs; the graphics backend installs the real rasterizer.</summary>
-    public static IFontRasterizer rasterizer { get; set; } = BoxGlyphRasterizer.Instance;
+    public static IFontRasterizer rasterizer { get => S.rasterizer; set => S.rasterizer = value; }
 
     /// <summary>The font texts use when they have none of their own.</summary>
-    public static Font? defaultFont { get; set; }
+    public static Font? defaultFont { get => S.defaultFont; set => S.defaultFont = value; }
 
     /// <summary>Raised when a font's atlas was rebuilt and texts using it must regenerate.</summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? textureRebuilt { add => S.textureRebuilt += value; remove => S.textureRebuilt -= value; }
 
     public bool dynamic => true;
     public int fontSize { get; set; } = 16;
@@ -73,6 +83,6 @@ public sealed class Font : Object
         if (_seenGeneration == _atlas.generation) return;
         _seenGeneration = _atlas.generation;
         material.mainTexture = _atlas.texture;
-        textureRebuilt?.Invoke(this);
+        S.textureRebuilt?.Invoke(this);
     }
 }

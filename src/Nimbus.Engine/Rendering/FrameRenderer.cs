@@ -11,19 +11,35 @@ namespace Nimbus.Engine.Rendering;
 /// </summary>
 public static class FrameRenderer
 {
-    private static readonly ConditionalWeakTable<Canvas, CanvasBatcher> Batchers = new();
-    private static readonly List<Camera> CameraOrder = new();
-    private static readonly List<Canvas> CanvasOrder = new();
-    private static readonly List<Canvas> LayerOrder = new();
-    private static readonly List<Renderer> RendererOrder = new();
-    private static readonly List<ICameraImageEffect> Effects = new();
-    private static Material? _defaultUI;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly ConditionalWeakTable<Canvas, CanvasBatcher> Batchers = new();
+        internal readonly List<Camera> CameraOrder = new();
+        internal readonly List<Canvas> CanvasOrder = new();
+        internal readonly List<Canvas> LayerOrder = new();
+        internal readonly List<Renderer> RendererOrder = new();
+        internal readonly List<ICameraImageEffect> Effects = new();
+        internal Material? _defaultUI;
+        internal Action<IGraphicsDevice>? overlay;
+        internal int lastBatchRebuilds;
+    }
+
+    private static State S => EngineRun.Current.frameRenderer;
+
+    private static ConditionalWeakTable<Canvas, CanvasBatcher> Batchers => S.Batchers;
+    private static List<Camera> CameraOrder => S.CameraOrder;
+    private static List<Canvas> CanvasOrder => S.CanvasOrder;
+    private static List<Canvas> LayerOrder => S.LayerOrder;
+    private static List<Renderer> RendererOrder => S.RendererOrder;
+    private static List<ICameraImageEffect> Effects => S.Effects;
+    private static Material? _defaultUI { get => S._defaultUI; set => S._defaultUI = value; }
 
     /// <summary>Drawn after everything else, in screen pixels (the immediate-mode overlay).</summary>
-    public static event Action<IGraphicsDevice>? overlay;
+    public static event Action<IGraphicsDevice>? overlay { add => S.overlay += value; remove => S.overlay -= value; }
 
     /// <summary>Canvas batch rebuilds in the last frame; zero when no UI changed.</summary>
-    public static int lastBatchRebuilds { get; private set; }
+    public static int lastBatchRebuilds { get => S.lastBatchRebuilds; private set => S.lastBatchRebuilds = value; }
 
     private static Material DefaultUI => _defaultUI ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Default UI Material" };
 
@@ -46,7 +62,7 @@ public static class FrameRenderer
         var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.surfaceWidth, 0, device.surfaceHeight, -1000, 1000);
         RootCanvases(c => c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera)));
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
-        overlay?.Invoke(device);
+        S.overlay?.Invoke(device);
     }
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
@@ -160,7 +176,7 @@ public static class FrameRenderer
         if (LayerOrder.Count > 1) StableSortByOrder(LayerOrder);
         foreach (var layer in LayerOrder)
         {
-            var batcher = Batchers.GetValue(layer, _ => new CanvasBatcher());
+            var batcher = Batchers.GetValue(layer, static c => new CanvasBatcher(c));
             int before = batcher.rebuildCount;
             batcher.Update(layer, root, DefaultUI);
             lastBatchRebuilds += batcher.rebuildCount - before;

@@ -25,6 +25,12 @@ public struct UIDrawCall
 /// </summary>
 public sealed class UIBatch
 {
+    /// <summary>The canvas the batch draws; once it is destroyed the device frees what it holds for the batch.
+    /// None for a batch that lives as long as whoever holds it.</summary>
+    public readonly Object? owner;
+
+    public UIBatch(Object? owner = null) => this.owner = owner;
+
     public UIVertex[] vertices = new UIVertex[256];
     public int vertexCount;
     public readonly List<UIDrawCall> draws = new();
@@ -116,7 +122,15 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 /// <summary>Entry to the graphics device for effects that draw outside the frame's render pass.</summary>
 public static class Graphics
 {
-    public static IGraphicsDevice device { get; set; } = new NullGraphicsDevice();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal IGraphicsDevice device = new NullGraphicsDevice();
+    }
+
+    private static State S => EngineRun.Current.graphics;
+
+    public static IGraphicsDevice device { get => S.device; set => S.device = value; }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the window), optionally through a material pass.</summary>
     public static void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)

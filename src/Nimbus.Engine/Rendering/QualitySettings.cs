@@ -3,12 +3,21 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>The graphics quality level and vertical sync setting of the device.</summary>
 public static class QualitySettings
 {
-    private static int _level = 2;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal int _level = 2;
+        internal int vSyncCount;
+    }
+
+    private static State S => EngineRun.Current.quality;
+
+    private static int _level { get => S._level; set => S._level = value; }
 
     public static string[] names { get; } = { "Low", "Medium", "High" };
 
     /// <summary>Frames waited per vertical blank; 0 draws without waiting (frame pacing uses the target frame rate).</summary>
-    public static int vSyncCount { get; set; }
+    public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
 
     public static int GetQualityLevel() => _level;
 

@@ -3,7 +3,16 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>An off-screen colour target (with an optional depth buffer) that cameras and blits draw into.</summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> FreeTemporaries = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<RenderTexture> FreeTemporaries = new();
+        internal RenderTexture? active;
+    }
+
+    private static State S => EngineRun.Current.renderTextures;
+
+    private static List<RenderTexture> FreeTemporaries => S.FreeTemporaries;
     private int _width;
     private int _height;
 
@@ -21,7 +30,7 @@ public sealed class RenderTexture : Texture
     public int depth { get; }
 
     /// <summary>The target drawn into when no camera target is set; null means the window.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active { get => S.active; set => S.active = value; }
 
     internal bool isTemporary { get; private set; }
 

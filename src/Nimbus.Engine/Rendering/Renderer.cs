@@ -6,7 +6,15 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
 public abstract class Renderer : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Renderer> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Renderer> Enabled = new();
+    }
+
+    private static State S => EngineRun.Current.renderers;
+
+    private static List<Renderer> Enabled => S.Enabled;
     private Material[] _materials = Array.Empty<Material>();
 
     public Material? sharedMaterial

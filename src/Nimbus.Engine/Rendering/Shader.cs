@@ -6,10 +6,23 @@ namespace Nimbus.Engine.Rendering;
 /// </summary>
 public sealed class Shader : Object
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+
+        internal State()
+        {
+            foreach (var n in BuiltInNames) ByName[n] = new Shader(n);
+        }
+    }
+
+    private static State S => EngineRun.Current.shaders;
+
     /// <summary>The UI shader every graphic uses when it has no material of its own.</summary>
     public const string DefaultUIName = "UI/Default";
 
-    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    private static Dictionary<string, Shader> ByName => S.ByName;
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = new();
 
@@ -29,11 +42,6 @@ public sealed class Shader : Object
         "Nimbus/PostProcessing/RadialBlur",
         "Nimbus/World/FogOfWar",
     };
-
-    static Shader()
-    {
-        foreach (var n in BuiltInNames) Register(n);
-    }
 
     private Shader(string shaderName) { name = shaderName; }
 

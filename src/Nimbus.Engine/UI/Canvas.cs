@@ -26,7 +26,16 @@ public enum AdditionalCanvasShaderChannels
 [RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : MonoBehaviour, ISerializedComponent
 {
-    private static readonly List<Canvas> Enabled = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Canvas> Enabled = new();
+        internal Action? willRenderCanvases;
+    }
+
+    private static State S => EngineRun.Current.canvases;
+
+    private static List<Canvas> Enabled => S.Enabled;
     private float _scaleFactor = 1f;
     private int _sortingOrder;
 
@@ -103,12 +112,12 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
     /// <summary>Enabled canvases in activation order.</summary>
     internal static IReadOnlyList<Canvas> enabledCanvases => Enabled;
 
-    public static event Action? willRenderCanvases;
+    public static event Action? willRenderCanvases { add => S.willRenderCanvases += value; remove => S.willRenderCanvases -= value; }
 
     /// <summary>Runs the pending layout and geometry rebuilds now.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
-    internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
+    internal static void RaiseWillRender() => S.willRenderCanvases?.Invoke();
 
     private static readonly FieldTable<Canvas> Stored = new FieldTable<Canvas>()
         .Enum("renderMode", c => c.renderMode, (c, v) => c.renderMode = v)

@@ -25,23 +25,33 @@ public interface IClipper
 /// </summary>
 public static class CanvasUpdateRegistry
 {
-    private static readonly List<ICanvasElement> LayoutQueue = new();
-    private static readonly HashSet<ICanvasElement> LayoutSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> GraphicQueue = new();
-    private static readonly HashSet<ICanvasElement> GraphicSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<IClipper> Clippers = new();
-    private static bool _performing;
-
-    static CanvasUpdateRegistry()
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
     {
-        PlayerLoop.uiRebuild += PerformUpdate;
+        internal readonly List<ICanvasElement> LayoutQueue = new();
+        internal readonly HashSet<ICanvasElement> LayoutSet = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<ICanvasElement> GraphicQueue = new();
+        internal readonly HashSet<ICanvasElement> GraphicSet = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<IClipper> Clippers = new();
+        internal bool _performing;
+        internal int lastGraphicRebuildCount;
+        internal Action? willRebuild;
     }
 
+    private static State S => EngineRun.Current.canvasUpdates;
+
+    private static List<ICanvasElement> LayoutQueue => S.LayoutQueue;
+    private static HashSet<ICanvasElement> LayoutSet => S.LayoutSet;
+    private static List<ICanvasElement> GraphicQueue => S.GraphicQueue;
+    private static HashSet<ICanvasElement> GraphicSet => S.GraphicSet;
+    private static List<IClipper> Clippers => S.Clippers;
+    private static bool _performing { get => S._performing; set => S._performing = value; }
+
     /// <summary>Graphic rebuilds done in the last update; the renderer's figures read it.</summary>
-    public static int lastGraphicRebuildCount { get; private set; }
+    public static int lastGraphicRebuildCount { get => S.lastGraphicRebuildCount; private set => S.lastGraphicRebuildCount = value; }
 
     /// <summary>Raised before the UI is rebuilt each frame.</summary>
-    public static event Action? willRebuild;
+    public static event Action? willRebuild { add => S.willRebuild += value; remove => S.willRebuild -= value; }
 
     public static bool IsRebuildingLayout() => _performing && GraphicQueue.Count == 0;
 
@@ -75,7 +85,7 @@ public static class CanvasUpdateRegistry
     /// <summary>Runs every pending rebuild. The frame loop calls it after LateUpdate.</summary>
     public static void PerformUpdate()
     {
-        willRebuild?.Invoke();
+        S.willRebuild?.Invoke();
         // layouts and masks measure against the root canvases, so size those to the screen first
         foreach (var c in Canvas.enabledCanvases)
             if (c.isRootCanvas) c.UpdateRootRect();
@@ -136,16 +146,5 @@ public static class CanvasUpdateRegistry
         int d = 0;
         for (var t = e.transform.parent; t is not null; t = t.parent) d++;
         return d;
-    }
-
-    /// <summary>Forgets everything pending (scene teardown and tests).</summary>
-    internal static void Reset()
-    {
-        LayoutQueue.Clear();
-        LayoutSet.Clear();
-        GraphicQueue.Clear();
-        GraphicSet.Clear();
-        Clippers.Clear();
-        lastGraphicRebuildCount = 0;
     }
 }

@@ -3,15 +3,24 @@ namespace Nimbus.Engine.UI;
 /// <summary>Runs the colour fades of canvas renderers, one step per UI rebuild.</summary>
 internal static class ColorTween
 {
-    private sealed class Fade
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<CanvasRenderer, Fade> Running = new(ReferenceEqualityComparer.Instance);
+        internal bool _hooked;
+    }
+
+    private static State S => EngineRun.Current.colorTweens;
+
+    internal sealed class Fade
     {
         public Color from, to;
         public float duration, elapsed;
         public bool unscaled;
     }
 
-    private static readonly Dictionary<CanvasRenderer, Fade> Running = new(ReferenceEqualityComparer.Instance);
-    private static bool _hooked;
+    private static Dictionary<CanvasRenderer, Fade> Running => S.Running;
+    private static bool _hooked { get => S._hooked; set => S._hooked = value; }
 
     public static void Start(CanvasRenderer renderer, Color target, float duration, bool ignoreTimeScale)
     {

@@ -30,9 +30,17 @@ public interface ICanvasRaycastFilter
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponent
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Material? _defaultGraphicMaterial;
+    }
+
+    private static State S => EngineRun.Current.graphic;
+
     private static readonly VertexHelper SharedVertexHelper = new();
     private static readonly List<IMeshModifier> Modifiers = new();
-    private static Material? _defaultGraphicMaterial;
+    private static Material? _defaultGraphicMaterial { get => S._defaultGraphicMaterial; set => S._defaultGraphicMaterial = value; }
 
     protected Material? m_Material;
     private Color _color = Color.white;

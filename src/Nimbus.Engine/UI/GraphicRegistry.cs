@@ -3,10 +3,21 @@ namespace Nimbus.Engine.UI;
 /// <summary>The graphics of each canvas, for raycasting.</summary>
 public static class GraphicRegistry
 {
-    private static readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Graphic, Canvas> CanvasOf = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Graphic, int> Depths = new(ReferenceEqualityComparer.Instance);
-    private static int _depthFrame = -1;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new(ReferenceEqualityComparer.Instance);
+        internal readonly Dictionary<Graphic, Canvas> CanvasOf = new(ReferenceEqualityComparer.Instance);
+        internal readonly Dictionary<Graphic, int> Depths = new(ReferenceEqualityComparer.Instance);
+        internal int _depthFrame = -1;
+    }
+
+    private static State S => EngineRun.Current.graphicRegistry;
+
+    private static Dictionary<Canvas, List<Graphic>> ByCanvas => S.ByCanvas;
+    private static Dictionary<Graphic, Canvas> CanvasOf => S.CanvasOf;
+    private static Dictionary<Graphic, int> Depths => S.Depths;
+    private static int _depthFrame { get => S._depthFrame; set => S._depthFrame = value; }
     private static readonly List<Graphic> Empty = new();
 
     internal static void Register(Graphic g)

@@ -11,8 +11,17 @@ namespace Nimbus.Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
-    private static readonly List<Text> Live = new();
-    private static bool _trackingFonts;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Text> Live = new();
+        internal bool _trackingFonts;
+    }
+
+    private static State S => EngineRun.Current.texts;
+
+    private static List<Text> Live => S.Live;
+    private static bool _trackingFonts { get => S._trackingFonts; set => S._trackingFonts = value; }
 
     private Font? _font;
     /// <summary>The string as set; subclasses may swap it around a mesh rebuild without marking anything dirty.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Bases;
+using Nimbus.Formats.Bundles;
 using Nimbus.Framework.Json;
 
 namespace Nimbus.Framework.Assets;
@@ -10,7 +11,7 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class AssetPathConverter
 {
-    public const string FileName = "assetpath_zip.bytes";
+    public const string FileName = ContentNames.PathMap;
 
     public List<AssetPathToAssetBundleName> pathList = new();
     public Dictionary<string, string> pathDic = new(StringComparer.Ordinal);

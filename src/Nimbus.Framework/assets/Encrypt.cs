@@ -1,5 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
+using Nimbus.Formats.Bundles;
+using Nimbus.Formats.Manifest;
 
 namespace Nimbus.Framework.Assets;
 
@@ -14,20 +15,7 @@ public static class Encrypt
     {
         if (bytes is null || bytes.Length == 0) return;
         if (!forceDo && (!AppConst.IsEncryptAb || AppInfoCS.isEditor())) return;
-        Xor(bytes, (byte)AppConst.AB_KEY);
-    }
-
-    private static void Xor(Span<byte> bytes, byte key)
-    {
-        var wide = System.Numerics.Vector<byte>.Count;
-        var mask = new System.Numerics.Vector<byte>(key);
-        int i = 0;
-        for (; i + wide <= bytes.Length; i += wide)
-        {
-            var slice = bytes.Slice(i, wide);
-            (new System.Numerics.Vector<byte>(slice) ^ mask).CopyTo(slice);
-        }
-        for (; i < bytes.Length; i++) bytes[i] ^= key;
+        BundleStorage.Scramble(bytes, AppConst.AB_KEY);
     }
 
     /// <summary>
@@ -36,7 +24,7 @@ public static class Encrypt
     /// </summary>
     public static byte[]? GetEncryptAbBytes(string file)
     {
-        if (!file.EndsWith(".unity3d", StringComparison.Ordinal))
+        if (!file.EndsWith(BundleStorage.Extension, StringComparison.Ordinal))
         {
             MyLog.LogError("file is not assetbundle." + file);
             return null;
@@ -45,21 +33,11 @@ public static class Encrypt
     }
 
     /// <summary>The stored form of a bundle's bytes (see <see cref="GetEncryptAbBytes"/>); <paramref name="bytes"/> may be scrambled in place.</summary>
-    public static byte[] PrepareBundle(string name, byte[] bytes)
-    {
-        if (name.Contains("game_lua", StringComparison.Ordinal))
-        {
-            DoSthCrazy(bytes, true);
-            return bytes;
-        }
-        var padded = new byte[bytes.Length + LoadUnit.offset];
-        bytes.CopyTo(padded, LoadUnit.offset);
-        return padded;
-    }
+    public static byte[] PrepareBundle(string name, byte[] bytes) => BundleStorage.Prepare(name, bytes, AppConst.AB_KEY, LoadUnit.offset);
 
     public static string md5(string text) => md5file(Encoding.UTF8.GetBytes(text));
 
-    public static string md5file(byte[] bytes) => BytesToString(MD5.HashData(bytes));
+    public static string md5file(byte[] bytes) => FilesTxt.Digest(bytes);
 
     /// <summary>Each byte as two lower-case hexadecimal digits.</summary>
     public static string BytesToString(byte[] bytes) => Convert.ToHexStringLower(bytes);

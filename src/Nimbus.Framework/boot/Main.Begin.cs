@@ -41,6 +41,8 @@ public partial class Main
             if (fixedObject != null) DontDestroyOnLoad(fixedObject);
         }
 
+        gameObject.AddComponent<UIEvent>();
+        gameObject.AddComponent<UITriggerEvent>();
         var resources = gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<AssetsLoader>();
         gameObject.AddComponent<NetworkManager>();

@@ -1,3 +1,4 @@
+using Nimbus.Formats.Codecs;
 using Nimbus.Lua.Binding;
 
 [assembly: ScriptClasses(typeof(Nimbus.Framework.Net.NetScriptClasses))]

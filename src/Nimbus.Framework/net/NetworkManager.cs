@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Script;
 using Nimbus.Lua;
 
@@ -9,7 +10,15 @@ namespace Nimbus.Framework.Net;
 /// client queued into the scripts, every message first, then every connection event.</summary>
 public sealed class NetworkManager : MonoBehaviour
 {
-    public static NetworkManager? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal NetworkManager? instance;
+    }
+
+    private static State S => Client.Current.networkManager;
+
+    public static NetworkManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Passed back as the first argument of every call into the scripts.</summary>
     public LuaTable? luaNetwork;
@@ -25,6 +34,9 @@ public sealed class NetworkManager : MonoBehaviour
     public Queue<Message>? receiveQueue;
 
     public Queue<MyNetEvent>? eventQueue;
+
+    private readonly QueueDrain<Message> _messages = new();
+    private readonly QueueDrain<MyNetEvent> _events = new();
 
     public override void Awake()
     {
@@ -71,7 +83,11 @@ public sealed class NetworkManager : MonoBehaviour
         held = next;
     }
 
-    /// <summary>The per-frame pump. A script error leaves the items not yet delivered for the next frame.</summary>
+    /// <summary>
+    /// The per-frame pump. Each queue is emptied under its lock and delivered outside it, so a socket thread can
+    /// append while a script handler runs; what it appends then waits for the next pump. A script error leaves
+    /// the items not yet delivered for the next frame, ahead of newer ones.
+    /// </summary>
     public override void Update()
     {
         var messages = receiveQueue;
@@ -79,25 +95,21 @@ public sealed class NetworkManager : MonoBehaviour
             return;
         webSocket?.Update();
 
-        lock (messages)
+        _messages.Take(messages);
+        while (_messages.TryNext(out var message))
         {
-            while (messages.TryDequeue(out var message))
-            {
-                if (luaOnReceiveMsg != null)
-                    luaOnReceiveMsg.Call(luaNetwork, message.cmd, message.bytes, (string?)null, message.serialNum);
-                else
-                    MyLog.LogError("lua network丢失!");
-            }
+            if (luaOnReceiveMsg != null)
+                luaOnReceiveMsg.Call(luaNetwork, message.cmd, message.bytes, (string?)null, message.serialNum);
+            else
+                MyLog.LogError("lua network丢失!");
         }
 
         var events = eventQueue;
         if (events == null)
             return;
-        lock (events)
-        {
-            while (events.TryDequeue(out var e))
-                luaOnEvent?.Call(luaNetwork, e.status, e.message);
-        }
+        _events.Take(events);
+        while (_events.TryNext(out var e))
+            luaOnEvent?.Call(luaNetwork, e.status, e.message);
     }
 
     /// <summary>Hands an HTTP command answer to the message receiver: (network, cmd, body).</summary>

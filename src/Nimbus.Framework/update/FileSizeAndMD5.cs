@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Nimbus.Formats.Manifest;
 
 namespace Nimbus.Framework.Update;
 
@@ -21,7 +21,7 @@ public sealed class FileSizeAndMD5
     }
 
     /// <summary>The manifest line of this entry, without its line feed.</summary>
-    public override string ToString() => $"{filePath}|{MD5}|{size}";
+    public override string ToString() => FilesTxt.Line(filePath, MD5, size);
 
     /// <summary>
     /// Reads one line of a stored manifest. Lines with fewer than three fields are refused; fields after
@@ -29,20 +29,8 @@ public sealed class FileSizeAndMD5
     /// </summary>
     internal static bool TryParseLine(ReadOnlySpan<char> line, out FileSizeAndMD5? entry)
     {
-        entry = null;
-        int first = line.IndexOf('|');
-        if (first < 0) return false;
-        var rest = line[(first + 1)..];
-        int second = rest.IndexOf('|');
-        if (second < 0) return false;
-        var sizeField = rest[(second + 1)..];
-        int third = sizeField.IndexOf('|');
-        if (third >= 0) sizeField = sizeField[..third];
-        if (!double.TryParse(sizeField, NumberStyles.Float, CultureInfo.InvariantCulture, out double size)
-            || double.IsNaN(size) || size < int.MinValue || size >= 2147483648d)
-            return false;
-        entry = new FileSizeAndMD5(line[..first].ToString(), rest[..second].ToString(), (int)size);
-        return true;
+        entry = FilesTxt.TryParseLine(line, out var e) ? new FileSizeAndMD5(e.Path, e.Digest, e.Size) : null;
+        return entry != null;
     }
 
     /// <summary>
@@ -72,16 +60,8 @@ public sealed class FileSizeAndMD5
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
-        foreach (var e in entries)
-        {
-            writer.Write(e.filePath);
-            writer.Write('|');
-            writer.Write(e.MD5);
-            writer.Write('|');
-            writer.Write(e.size);
-            writer.Write('\n');
-        }
+        using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
+        FilesTxt.Write(writer, entries.Select(e => new ManifestEntry(e.filePath, e.MD5, e.size)));
     }
 
     /// <summary>
@@ -90,23 +70,7 @@ public sealed class FileSizeAndMD5
     /// </summary>
     public static void SaveFilesTxT(string path, IReadOnlyDictionary<string, FileSizeAndMD5> fileDicts, string cdnDirName)
     {
-        var variants = new List<string>();
-        var plainTwins = new List<string>();
-        foreach (var key in fileDicts.Keys)
-        {
-            if (!key.Contains("cn") || !(key.Contains("3dmodel/") || key.Contains("animationctrl"))) continue;
-            variants.Add(key);
-            string plain = key.Replace("cn", "");
-            if (fileDicts.ContainsKey(plain)) plainTwins.Add(plain);
-        }
-        var removed = new HashSet<string>(StringComparer.Ordinal);
-        if (cdnDirNameIsCN(cdnDirName))
-        {
-            removed.UnionWith(plainTwins);
-            removed.Add("assetpath.json");
-        }
-        if (cdnDirNameIsEn(cdnDirName))
-            removed.UnionWith(variants);
+        var removed = FilesTxt.LeftOut(fileDicts.Keys.ToList(), cdnDirName);
         try
         {
             WriteManifest(path, fileDicts.Where(kv => !removed.Contains(kv.Key)).Select(kv => kv.Value));
@@ -118,8 +82,7 @@ public sealed class FileSizeAndMD5
         }
     }
 
-    public static bool cdnDirNameIsCN(string cdnDirName) =>
-        cdnDirName == "Banshu" || cdnDirName.StartsWith("CN", StringComparison.Ordinal);
+    public static bool cdnDirNameIsCN(string cdnDirName) => FilesTxt.IsChineseDirectory(cdnDirName);
 
-    public static bool cdnDirNameIsEn(string cdnDirName) => cdnDirName == "Google" || cdnDirName == "GTest";
+    public static bool cdnDirNameIsEn(string cdnDirName) => FilesTxt.IsEnglishDirectory(cdnDirName);
 }

@@ -1,7 +1,8 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Nimbus.Formats.Compression;
+
+using Nimbus.Framework;
 
 namespace Bases;
 
@@ -14,22 +15,26 @@ public interface IScriptEntryReceiver : IDisposable
 /// <summary>zlib compression and inflation, the zip-archive walk and the byte dump used in error texts. None of them throws.</summary>
 public static class ZipHelper
 {
-    private const int ZlibTrailerLength = 4;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Func<IScriptEntryReceiver?>? OpenScriptReceiver;
+        internal Encoding? EntryNameEncoding;
+    }
 
-    /// <summary>What zlib writes for no input at the default level; the platform stream writes nothing at all.</summary>
-    private static readonly byte[] EmptyZlibStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+    private static State S => Client.Current.zip;
 
     /// <summary>
     /// Opens the scripts' entry receiver when <see cref="UnZipData"/> is given no consumer; null when the
     /// script host cannot provide one.
     /// </summary>
-    public static Func<IScriptEntryReceiver?>? OpenScriptReceiver;
+    public static Func<IScriptEntryReceiver?>? OpenScriptReceiver { get => S.OpenScriptReceiver; set => S.OpenScriptReceiver = value; }
 
     /// <summary>
     /// How entry names without the UTF-8 flag are decoded; null is the zip reader's default. Switched to
     /// UTF-8 for the rest of the process when an archive fails under the default.
     /// </summary>
-    public static Encoding? EntryNameEncoding;
+    public static Encoding? EntryNameEncoding { get => S.EntryNameEncoding; set => S.EntryNameEncoding = value; }
 
     /// <summary>The UTF-8 bytes of <paramref name="input"/> as one complete zlib stream at the default level; null on failure.</summary>
     public static byte[]? CompressStringToBytes(string input)
@@ -37,12 +42,7 @@ public static class ZipHelper
         try
         {
             ArgumentNullException.ThrowIfNull(input);
-            if (input.Length == 0)
-                return (byte[])EmptyZlibStream.Clone();
-            var output = new MemoryStream();
-            using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = 6 }, leaveOpen: true))
-                zlib.Write(Encoding.UTF8.GetBytes(input));
-            return output.ToArray();
+            return Zlib.Compress(Encoding.UTF8.GetBytes(input));
         }
         catch (Exception e)
         {
@@ -60,47 +60,12 @@ public static class ZipHelper
         try
         {
             ArgumentNullException.ThrowIfNull(data);
-            if (data.Length < 2 + ZlibTrailerLength)
-                throw new InvalidDataException("too short for a zlib stream");
-            byte[] result = Inflate(data);
-            // The inflater checks the trailer only when it reaches it; data cut short just stops early.
-            uint expected = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - ZlibTrailerLength));
-            if (Adler32.Compute(result) != expected)
-                throw new InvalidDataException("the stream ends early or its checksum does not match");
-            return result;
+            return Zlib.Inflate(data);
         }
         catch (Exception e)
         {
             Nimbus.Framework.MyLog.LogError("unzip failed:" + e.Message + " bytes=" + bytes2str(data, 100));
             return null;
-        }
-    }
-
-    private static byte[] Inflate(byte[] data)
-    {
-        using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(data.Length * 8L, 4096, 1 << 24));
-        try
-        {
-            int length = 0;
-            while (true)
-            {
-                if (length == buffer.Length)
-                {
-                    byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length * 2L, Array.MaxLength));
-                    buffer.AsSpan(0, length).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = larger;
-                }
-                int read = zlib.Read(buffer, length, buffer.Length - length);
-                if (read == 0)
-                    return buffer.AsSpan(0, length).ToArray();
-                length += read;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

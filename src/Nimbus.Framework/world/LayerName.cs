@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Layers;
 
 namespace Nimbus.Framework.World;
 
@@ -24,12 +25,9 @@ public static class LayerName
     /// <summary>Render layer of the top UI canvas and its camera.</summary>
     public const string TopUI = "TopUI";
 
-    /// <summary>Slots of the render layers in the engine's table, from slot 8 on.</summary>
-    private static readonly string[] RenderLayers = { Character, Ground, GroundTop, NavMesh, Scene3D, VFX, ModelTop, UIModel, TopUI };
-
     /// <summary>Puts the game's render layers into the engine's layer table (slots 8 to 16).</summary>
     public static void RegisterRenderLayers()
     {
-        for (int i = 0; i < RenderLayers.Length; i++) LayerMask.SetLayerName(8 + i, RenderLayers[i]);
+        foreach (var (slot, name) in RenderLayers.Slots) LayerMask.SetLayerName(slot, name);
     }
 }

@@ -28,10 +28,10 @@ public sealed class ClassBuilder
         return this;
     }
 
-    /// <summary>Every public member the class declares itself; for engine and library classes.</summary>
-    public ClassBuilder AllPublic()
+    /// <summary>Every public member the class declares itself but <paramref name="except"/>; for engine and library classes.</summary>
+    public ClassBuilder AllPublic(params string[] except)
     {
-        Spec.AddAllPublic();
+        Spec.AddAllPublic(except);
         return this;
     }
 

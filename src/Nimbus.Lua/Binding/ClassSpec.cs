@@ -117,11 +117,12 @@ internal sealed class ClassSpec(Type type, string scriptName)
     }
 
     /// <summary>Everything public that the type itself declares (inherited members come from its registered base).</summary>
-    public void AddAllPublic()
+    public void AddAllPublic(IReadOnlyCollection<string> except)
     {
         var flags = Public | BindingFlags.DeclaredOnly;
         foreach (var m in Type.GetMembers(flags))
         {
+            if (except.Contains(m.Name)) continue;
             if (m is MethodInfo { IsSpecialName: true } sm && !Metamethods.ContainsKey(sm.Name)) continue;
             if (m.IsDefined(typeof(ObsoleteAttribute))) continue;
             if (m is MethodInfo or PropertyInfo or FieldInfo) AddMember(m, m.Name, readOnly: false);

@@ -1,24 +1,118 @@
 using System.Numerics;
 using System.Reflection;
 using Nimbus.Engine;
+using Nimbus.Engine.Assets;
+using Nimbus.Engine.Events;
+using Nimbus.Engine.EventSystems;
+using Nimbus.Engine.IO;
+using Nimbus.Engine.Rendering;
+using Nimbus.Engine.Skeletal;
+using Nimbus.Engine.UI;
 using Nimbus.Lua.Binding;
+using AnimationState = Nimbus.Engine.Skeletal.AnimationState;
+using Object = Nimbus.Engine.Object;
 
 [assembly: ScriptClasses(typeof(Nimbus.Lua.EngineClasses.EngineScriptClasses))]
 
 namespace Nimbus.Lua.EngineClasses;
 
 /// <summary>
-/// The engine's classes as the scripts see them: every public type of the engine with its whole
-/// public surface. UI classes live in the script table "UI" (UI.Image, UI.Text...), every other
-/// engine class at the top level (GameObject, Transform, Time...); nested types inside their
-/// class (WebRequest.Result). Plain classes and structs can be created; components are added with AddComponent.
-/// The math types are System.Numerics', with lower-case component names as the scripts write them.
+/// The engine classes the scripts may use, family by family. A listed class shows its whole public
+/// surface and brings its public nested types (Image.Type, WebRequest.Result); UI classes live in the
+/// script table "UI" (UI.Image), the skeletal ones in "Skeletal" (Skeletal.AnimationState), the rest at the top level (GameObject, Time). Plain classes and
+/// structs can be created; components are added with AddComponent. The math types are
+/// System.Numerics', with lower-case component names as the scripts write them.
+/// Host and test machinery (the frame loop, hosts, backends, graphics devices, clocks, input feeds,
+/// the bundle and template formats) is not listed; the host controls of listed classes are left out
+/// by name. An engine class is visible to scripts once it is listed in its family here.
 /// </summary>
 public static class EngineScriptClasses
 {
+    /// <summary>A family of engine classes the scripts may use.</summary>
+    public sealed record Family(string Name, Type[] Types);
+
+    public static readonly Family[] Families =
+    [
+        new("scene graph", [
+            typeof(Object), typeof(GameObject), typeof(SendMessageOptions), typeof(Component), typeof(Behaviour),
+            typeof(MonoBehaviour), typeof(Transform), typeof(Space), typeof(RectTransform), typeof(RectTransformUtility),
+            typeof(Scene), typeof(SceneManager), typeof(LoadSceneMode)]),
+        new("values", [
+            typeof(Color), typeof(Color32), typeof(Rect), typeof(Ray), typeof(LayerMask), typeof(Mathf), typeof(Rotation)]),
+        new("UI toolkit", [
+            typeof(Canvas), typeof(RenderMode), typeof(AdditionalCanvasShaderChannels), typeof(CanvasGroup),
+            typeof(CanvasRenderer), typeof(CanvasScaler), typeof(CanvasUpdate), typeof(UIBehaviour), typeof(Graphic),
+            typeof(MaskableGraphic), typeof(Image), typeof(RawImage), typeof(Text), typeof(TextAnchor),
+            typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(TextGenerator), typeof(TextGenerationSettings),
+            typeof(UICharInfo), typeof(UILineInfo), typeof(RectMask2D), typeof(BaseMeshEffect), typeof(VertexHelper),
+            typeof(UIVertex), typeof(Selectable), typeof(ColorBlock), typeof(SpriteState), typeof(Navigation),
+            typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(AxisControl), typeof(Slider), typeof(Scrollbar),
+            typeof(ScrollRect), typeof(Dropdown), typeof(DropdownItem), typeof(InputField), typeof(InputCaret),
+            typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
+            typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+            typeof(LayoutRebuilder), typeof(LayoutUtility), typeof(RectOffset), typeof(EngineEvent),
+            typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData),
+            typeof(MoveDirection), typeof(EventTrigger), typeof(EventTriggerType), typeof(RaycastResult),
+            typeof(BaseRaycaster), typeof(GraphicRaycaster), typeof(BaseInputModule), typeof(PointerInputModule),
+            typeof(StandaloneInputModule), typeof(ExecuteEvents)]),
+        new("rendering", [
+            typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
+            typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
+            typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
+            typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
+            typeof(QualitySettings), typeof(ScreenCapture)]),
+        new("physics", [
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
+            typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
+            typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
+        new("animation", [
+            typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
+            typeof(AnimationEvent), typeof(Animation), typeof(Nimbus.Engine.AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
+            typeof(AnimatorUpdateMode), typeof(RuntimeAnimatorController), typeof(AnimatorControllerParameter),
+            typeof(AnimatorControllerParameterType), typeof(AnimatorControllerLayer), typeof(AnimatorState),
+            typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode)]),
+        new("audio", [typeof(AudioClip)]),
+        new("resources", [
+            typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
+            typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),
+            typeof(SceneAsset)]),
+        new("application services", [
+            typeof(Application), typeof(RuntimePlatform), typeof(NetworkReachability), typeof(SystemLanguage),
+            typeof(Screen), typeof(ScreenOrientation), typeof(SleepTimeout), typeof(Time), typeof(Input),
+            typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(SystemInfo), typeof(PlayerPrefs),
+            typeof(Debug), typeof(LogType), typeof(Clipboard), typeof(Coroutine), typeof(YieldInstruction),
+            typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame),
+            typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile)]),
+        new("web requests", [
+            typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
+            typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile), typeof(DownloadHandlerDigestFile),
+            typeof(UploadHandlerRaw)]),
+        // The delegate kinds of the family (the bridge makes them from script functions) are listed with it.
+        new("skeletal animation", [
+            typeof(AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
+            typeof(SkeletonAnimation), typeof(SkeletonPlayer), typeof(SkeletonDataAsset), typeof(Skeleton), typeof(Bone),
+            typeof(Slot), typeof(SkeletonData), typeof(BoneData), typeof(SlotData), typeof(Inherit), typeof(Skin),
+            typeof(Attachment), typeof(RegionAttachment), typeof(MeshAttachment), typeof(AtlasRegion), typeof(SkeletonAtlas),
+            typeof(SkeletalAnimation), typeof(EventData), typeof(SkeletonEvent), typeof(SkeletonMeshBuffers),
+            typeof(SkeletonRendererInstruction), typeof(SkeletonSubmesh),
+            typeof(TrackEntryDelegate), typeof(TrackEntryEventDelegate), typeof(SkeletonAnimationDelegate),
+            typeof(BoneUpdateDelegate), typeof(MeshGenerationDelegate), typeof(MeshAssignmentDelegate),
+            typeof(MultipleMeshAssignmentDelegate), typeof(RendererDelegate), typeof(InstructionDelegate)]),
+        new("tweening", [
+            typeof(Tween), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(Ease),
+            typeof(Easing), typeof(LoopType)]),
+    ];
+
+    /// <summary>Members of listed classes that only the host and the backend use.</summary>
+    private static readonly Dictionary<Type, string[]> HostControls = new()
+    {
+        [typeof(Screen)] = ["SetSize", "SetSafeAreaInsets"],
+        [typeof(Application)] = ["SetInternetReachability"],
+    };
+
     public static void Register(ScriptClassRegistry r)
     {
-        var engineTypes = typeof(GameObject).Assembly.GetExportedTypes().Where(Visible).OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        var engineTypes = Families.SelectMany(f => f.Types).SelectMany(WithNested).Where(Visible).Distinct().ToList();
         foreach (var t in engineTypes)
             Add(r, t, ScriptName(t));
         foreach (var b in engineTypes.SelectMany(ClosedGenericBases).Distinct())
@@ -31,6 +125,9 @@ public static class EngineScriptClasses
         r.Class<Matrix4x4>().AllPublic().Constructors();
         r.Class<Type>("System.Type").Members("Name", "FullName", "IsAssignableFrom");
     }
+
+    private static IEnumerable<Type> WithNested(Type t) =>
+        t.GetNestedTypes(BindingFlags.Public).SelectMany(WithNested).Prepend(t);
 
     /// <summary>
     /// The constructed generic engine classes a class derives from (the event classes'
@@ -47,7 +144,12 @@ public static class EngineScriptClasses
         string name = ScriptNames.Of(t);
         if (t.IsConstructedGenericType) name += "_" + string.Join("_", t.GenericTypeArguments.Select(a => ScriptName(a).Replace('.', '_')));
         if (t.DeclaringType is { } outer) return ScriptName(outer) + "." + name;
-        return t.Namespace == "Nimbus.Engine.UI" ? "UI." + name : name;
+        return t.Namespace switch
+        {
+            "Nimbus.Engine.UI" => "UI." + name,
+            "Nimbus.Engine.Skeletal" => "Skeletal." + name,
+            _ => name,
+        };
     }
 
     private static bool Visible(Type t) =>
@@ -62,7 +164,7 @@ public static class EngineScriptClasses
             r.Enum(t, name);
             return;
         }
-        var c = r.Class(t, name).AllPublic();
+        var c = r.Class(t, name).AllPublic(HostControls.GetValueOrDefault(t, []));
         bool creatable = !t.IsAbstract && !typeof(Component).IsAssignableFrom(t)
             && (t.IsValueType || t.GetConstructors().Length > 0);
         if (creatable) c.Constructors();

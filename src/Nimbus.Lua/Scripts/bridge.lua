@@ -2,7 +2,7 @@
 -- C functions report a failure by returning the sentinel and a message; the closures made
 -- here turn that into a Lua error raised from Lua, so no error unwinds through C# frames.
 local S = ...
-local error, type, tostring, rawget, rawset = error, type, tostring, rawget, rawset
+local error, type, tostring, rawget, rawset, select = error, type, tostring, rawget, rawset, select
 local traceback = debug.traceback
 
 local B = {}
@@ -15,10 +15,10 @@ function B.wrap(f)
   end
 end
 
--- For functions with any number of results (module functions).
-local function check(r, ...)
-  if r == S then error((...), 2) end
-  return r, ...
+-- For functions with any number of results (module functions); no result stays no result.
+local function check(...)
+  if ... == S then error((select(2, ...)), 2) end
+  return ...
 end
 
 function B.wrapMulti(f)

@@ -32,7 +32,7 @@ public sealed class BootRig : IAsyncDisposable
         CopyInto(Path.Combine(repo, "game"), rig.GameDir);
         rig.BuildContent();
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(rig.BuildDir, "cdn"));
-        rig.Stack = await LocalStack.StartAsync(BuildSettings.Load(Path.Combine(repo, BuildSettings.RelativePath)));
+        rig.Stack = await LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Load(Path.Combine(repo, BuildSettings.RelativePath)));
         return rig;
     }
 

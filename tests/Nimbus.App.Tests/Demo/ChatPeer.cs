@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Nimbus.DevServer.Game;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.App.Tests.Demo;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Nimbus.DevServer.Directory;
+using Nimbus.Formats.ServerDirectory;
 using Nimbus.Framework.Boot;
 
 namespace Nimbus.DevServer.Tests.Directory;
@@ -98,7 +99,7 @@ public class DirectoryServiceTests : IAsyncLifetime
     [Fact]
     public async Task Local_stack_directory_hands_out_the_game_server()
     {
-        await using var stack = await LocalStack.StartAsync();
+        await using var stack = await LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Empty);
         Assert.Equal(stack.Directory.Url, stack.Urls["directory"]);
         using var response = await _http.GetAsync(stack.Directory.Url + "/1?lang=en_us&v=1&support_ss=1");
         var (main, dynamic) = Open(await response.Content.ReadAsByteArrayAsync());

@@ -1,5 +1,7 @@
 using System.Text;
 using Nimbus.DevServer.Game;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Game;

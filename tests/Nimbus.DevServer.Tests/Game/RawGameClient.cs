@@ -2,6 +2,8 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Nimbus.DevServer.Game;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Game;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Nimbus.DevServer.Http;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.DevServer.Tests.Http;

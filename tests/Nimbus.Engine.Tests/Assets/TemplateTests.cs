@@ -197,18 +197,14 @@ public sealed class TemplateTests : AssetTest
             go.AddComponent<Holder>().title = "alert";
             return go;
         });
-        try
-        {
-            var template = Resources.Load<GameObject>("AlertPanel")!;
-            Assert.Same(template, Resources.Load<GameObject>("AlertPanel"));
-            Assert.Equal(1, built);
-            Assert.Null(Resources.Load<Material>("AlertPanel"));
-            Assert.Null(Resources.Load("LoadingPanel"));
-            Assert.Null(GameObject.Find("AlertPanel"));
-            var copy = Object.Instantiate(template);
-            Assert.True(copy.activeInHierarchy);
-            Assert.Equal("alert", copy.GetComponent<Holder>()!.title);
-        }
-        finally { Resources.Clear(); }
+        var template = Resources.Load<GameObject>("AlertPanel")!;
+        Assert.Same(template, Resources.Load<GameObject>("AlertPanel"));
+        Assert.Equal(1, built);
+        Assert.Null(Resources.Load<Material>("AlertPanel"));
+        Assert.Null(Resources.Load("LoadingPanel"));
+        Assert.Null(GameObject.Find("AlertPanel"));
+        var copy = Object.Instantiate(template);
+        Assert.True(copy.activeInHierarchy);
+        Assert.Equal("alert", copy.GetComponent<Holder>()!.title);
     }
 }

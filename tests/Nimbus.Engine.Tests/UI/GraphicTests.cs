@@ -149,9 +149,7 @@ public sealed class GraphicTests : UITest
 
     private UIBatch DrawnBatch()
     {
-        var field = typeof(FrameRenderer).GetField("Batchers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var table = (System.Runtime.CompilerServices.ConditionalWeakTable<Canvas, CanvasBatcher>)field.GetValue(null)!;
-        Assert.True(table.TryGetValue(Canvas, out var b));
+        Assert.True(Host.Engine.frameRenderer.Batchers.TryGetValue(Canvas, out var b));
         return b!.batch;
     }
 }

@@ -12,7 +12,6 @@ public abstract class UITest : EngineTest
 
     protected UITest()
     {
-        CanvasUpdateRegistry.Reset();
         Graphics.device = Device;
         Screen.SetSize(800, 600);
         Canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
@@ -37,12 +36,4 @@ public abstract class UITest : EngineTest
     }
 
     protected static List<UIVertex> Stream(Graphic g) => g.canvasRenderer.vertices;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        CanvasUpdateRegistry.Reset();
-        Graphics.device = new NullGraphicsDevice();
-        Font.defaultFont = null;
-    }
 }

@@ -82,6 +82,46 @@ public sealed class LoadManagerTests : LoadFixture
     }
 
     [Fact]
+    public void Units_released_while_loading_are_closed_when_their_load_ends_unless_another_task_holds_them()
+    {
+        ShipGame();
+        LoadManager.CreateTask(Panel, null);
+        bool iconsLoaded = false;
+        LoadManager.CreateTask(Icons, () => iconsLoaded = true);
+        var panel = LoadManager.GetUnit(Panel)!;
+        LoadManager.RemoveTask(Panel);
+        LoadManager.UnloadUnusedTask();
+        Assert.False(panel.isDone);
+        Assert.Equal(0, panel.useCount);
+
+        Pump(() => panel.isDisposed && iconsLoaded);
+        Assert.Null(LoadManager.GetUnit(Panel));
+        Assert.False(LoadManager.IsInLoad(Panel));
+        Assert.False(Open(Panel));
+        Assert.True(Open(Art));
+        Assert.Equal(1, LoadManager.GetUnit(Art)!.useCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_unit_released_while_loading_and_requested_again_stays_open()
+    {
+        ShipGame();
+        LoadManager.CreateTask(Panel, null);
+        var panel = LoadManager.GetUnit(Panel)!;
+        LoadManager.RemoveTask(Panel);
+        LoadManager.UnloadUnusedTask();
+        bool loaded = false;
+        LoadManager.CreateTask(Panel, () => loaded = true);
+        Pump(() => loaded);
+        Host.RunFrames(3);
+        Assert.Same(panel, LoadManager.GetUnit(Panel));
+        Assert.False(panel.isDisposed);
+        Assert.True(Open(Panel));
+        Assert.Equal("panel", panel.LoadAsset<TextAsset>("panel.txt")!.text);
+    }
+
+    [Fact]
     public void Releases_below_zero_and_of_unknown_tasks_are_warned_and_a_second_disposal_is_an_error()
     {
         ShipGame();

@@ -1,3 +1,4 @@
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.FrameStreams;
 

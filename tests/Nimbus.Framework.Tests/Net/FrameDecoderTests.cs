@@ -1,4 +1,6 @@
 using System.Text;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.FrameStreams;
 

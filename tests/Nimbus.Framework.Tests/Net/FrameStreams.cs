@@ -1,4 +1,6 @@
 using System.IO.Compression;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 
 namespace Nimbus.Framework.Tests.Net;

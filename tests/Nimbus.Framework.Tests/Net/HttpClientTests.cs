@@ -1,6 +1,7 @@
 using System.Text;
 using Nimbus.DevServer.Http;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Tests.Script;

@@ -1,5 +1,6 @@
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Formats.Codecs;
 using Nimbus.Framework.Net;
 using Nimbus.Lua;
 using Nimbus.Lua.Binding;
@@ -38,6 +39,7 @@ public class NetworkManagerTests : IAsyncLifetime
     {
         _server = await GameServer.StartAsync();
         _host = new HeadlessHost();
+        BuildSettings.Current = Boot.ConfigFixture.RepositorySettings;
         _log = new LogCapture();
         _lua = new LuaState();
         ScriptClassRegistry.Default.Bind(_lua);
@@ -115,6 +117,62 @@ public class NetworkManagerTests : IAsyncLifetime
         Assert.Equal(["msg net m  nil 1"], Got());
         _manager.Update();
         Assert.Equal(["msg net m  nil 2", "msg net m  nil 3", "event net 2 "], Got());
+    }
+
+    [Fact]
+    public void WhatAFailureLeftOfAnEarlierClientIsNotDeliveredForTheNextOne()
+    {
+        SetCallBacks();
+        _manager.SetWebSocket(false);
+        _lua.DoString("failNext = true");
+        _manager.receiveQueue!.Enqueue(new Message("old", [], null, 1));
+        _manager.receiveQueue.Enqueue(new Message("old", [], null, 2));
+        Assert.Throws<LuaException>(() => _manager.Update());
+        _manager.SetWebSocket(true);
+        _manager.receiveQueue!.Enqueue(new Message("new", [], null, 3));
+        _manager.Update();
+        Assert.Equal(["msg net old  nil 1", "msg net new  nil 3"], Got());
+    }
+
+    [Fact]
+    public void TheSocketThreadQueuesWhileAScriptHandlerRuns()
+    {
+        // The handler of the first echo asks for a second one and waits until the socket thread has queued it:
+        // a pump that held the queue's lock around the handler would keep the socket thread out until it gave up.
+        bool queuedMeanwhile = false;
+        _lua.Register("waitForTheSocket", (_, _) =>
+        {
+            var queue = _manager.receiveQueue!;
+            queuedMeanwhile = SpinWait.SpinUntil(() => { lock (queue) return queue.Count > 0; }, TimeSpan.FromSeconds(30));
+            return 0;
+        });
+        _lua.Set("port", _server.TcpPort);
+        _lua.DoString("""
+            local record = onMsg
+            function onMsg(self, cmd, ...)
+              record(self, cmd, ...)
+              if cmd == "Keep" and not askedAgain then
+                askedAgain = true
+                client:SendCtrlMsg(2, nil)
+                waitForTheSocket()
+              end
+            end
+            local m = NetworkManager.instance
+            m:SetWebSocket(false)
+            client = m.socket
+            client:Connect("127.0.0.1", port)
+            """);
+        SetCallBacks();
+        Assert.True(_host.RunUntil(() => Got().Any(l => l.StartsWith("event net 2")), TimeSpan.FromSeconds(10)));
+        _lua.DoString("client:SendCtrlMsg(2, nil)");
+        var lines = new List<string>();
+        Assert.True(_host.RunUntil(() =>
+        {
+            lines.AddRange(Got());
+            return lines.Count >= 2;
+        }, TimeSpan.FromSeconds(40)));
+        Assert.True(queuedMeanwhile);
+        Assert.Equal(["msg net Keep  nil 0", "msg net Keep  nil 0"], lines);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Net;
 using static Nimbus.Framework.Tests.Net.ClientProbe;
 

@@ -138,15 +138,15 @@ public class PbModuleTests
     [Theory]
     [InlineData("pb.encode('no.Such', {})", "does not exist")]
     [InlineData("pb.encode('google.protobuf.Timestamp', 5)", "table expected")]
-    [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 'abc' })", "integer expected")]
+    [InlineData("pb.encode('google.protobuf.Timestamp', { seconds = 'abc' })", "number/'#number' expected for field 'seconds', got string")]
     [InlineData("pb.encode('google.protobuf.Timestamp', { nanos = 1.5 })", "integer expected")]
     [InlineData("pb.encode('google.protobuf.Type', { syntax = 'NOPE' })", "is not a value")]
     [InlineData("pb.encode('google.protobuf.Type', { fields = 3 })", "table expected")]
     [InlineData("local t = {} t.struct_value = { fields = { x = t } } pb.encode('google.protobuf.Value', t)", "too deep")]
-    [InlineData("pb.decode('google.protobuf.Timestamp', '\\8')", "truncated")]
-    [InlineData("pb.decode('google.protobuf.Timestamp', '\\10\\5ab')", "wire type mismatch")]
-    [InlineData("pb.decode('google.protobuf.Type', '\\10\\200\\1')", "past the end")]
-    [InlineData("pb.decode('google.protobuf.Syntax', '')", "not a message")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', '\\8')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', '\\10\\5ab')", "type mismatch for field 'seconds' at offset 2, varint expected for type int64, got bytes")]
+    [InlineData("pb.decode('google.protobuf.Type', '\\10\\200\\1')", "un-finished bytes (len 200 at offset 2)")]
+    [InlineData("pb.decode('google.protobuf.Syntax', '')", "is not a message")]
     public void BadInputIsAScriptError(string code, string fragment)
     {
         using var s = NewState();
@@ -154,12 +154,35 @@ public class PbModuleTests
         Assert.Contains(fragment, e.Message);
     }
 
+    /// <summary>descriptor.proto is proto2 with nested messages, enums, repeated fields, options and extensions ranges.</summary>
+    [Fact]
+    public void DescriptorSetsRoundTripByteForByteWithGoogleProtobuf()
+    {
+        using var s = NewState();
+        byte[] game = PbTestSchema.Game();
+        s.Set("SET", game);
+        var r = s.DoString("""
+            local set = pb.decode('google.protobuf.FileDescriptorSet', SET)
+            local file = set.file[1]
+            local hero = file.message_type[1]
+            AGAIN = pb.encode('google.protobuf.FileDescriptorSet', set)
+            return hero.name, #hero.field, hero.field[2].default_value, hero.field[5].type, hero.field[6].options.packed,
+                   hero.field[9].oneof_index, hero.nested_type[1].options.map_entry, file.extension[1].extendee, file.syntax
+            """);
+        Assert.Equal(new object?[] { "Hero", 24.0, "nobody", "TYPE_ENUM", true, 0.0, true, ".game.Hero", "proto2" }, r);
+        Assert.Equal(game, s.Get<byte[]>("AGAIN"));
+        var parsed = FileDescriptorSet.Parser.ParseFrom(s.Get<byte[]>("AGAIN"));
+        Assert.Equal(".game.Color", parsed.File[0].MessageType[0].Field[4].TypeName);
+    }
+
     [Fact]
     public void MalformedDescriptorSetIsRefusedWithoutLoadingAnything()
     {
         using var s = new LuaState();
         PbModule.Open(s);
-        var r = s.DoString("local ok = pb.load('\\10\\5\\34\\3\\10\\1') return ok, pb.type('x')");
-        Assert.Equal(false, r[0]);
+        byte[] game = PbTestSchema.Game();
+        s.Set("SET", game.Concat(new byte[] { 10, 5, 34, 3, 10, 1 }).ToArray());
+        var r = s.DoString("local ok, pos = pb.load(SET) return ok, pos, (pb.type('game.Hero'))");
+        Assert.Equal(new object?[] { false, game.Length + 1.0, null }, r);
     }
 }

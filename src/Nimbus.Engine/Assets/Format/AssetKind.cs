@@ -17,6 +17,7 @@ public enum AssetKind : byte
     Manifest = 12,
     Scene = 13,
     Shader = 14,
+    Skeleton = 15,
 }
 
 internal static class AssetKinds
@@ -38,6 +39,7 @@ internal static class AssetKinds
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Shader => typeof(Rendering.Shader),
+        AssetKind.Skeleton => typeof(Skeletal.SkeletonDataAsset),
         _ => typeof(Object),
     };
 

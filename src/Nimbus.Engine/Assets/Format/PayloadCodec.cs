@@ -110,25 +110,38 @@ public static class PayloadCodec
         return list;
     });
 
-    public static byte[] AnimationClip(AnimationClipData c) => Write(w =>
-    {
-        w.Write(c.length);
-        w.Write(c.frameRate);
-        w.Write(c.loop);
-        w.Write(c.curves);
-    });
+    public static byte[] AnimationClip(AnimationClipData c) => Write(w => w.Write(c.json));
 
-    internal static AnimationClipData ReadAnimationClip(ReadOnlyMemory<byte> payload) =>
-        Read(payload, r => new AnimationClipData(r.ReadSingle(), r.ReadSingle(), r.ReadBoolean(), r.ReadString()));
+    internal static AnimationClipData ReadAnimationClip(ReadOnlyMemory<byte> payload) => Read(payload, r => new AnimationClipData(r.ReadString()));
 
     public static byte[] AnimatorController(AnimatorControllerData c) => Write(w =>
     {
-        WriteStrings(w, c.clipNames);
-        w.Write(c.states);
+        w.Write7BitEncodedInt(c.clips.Length);
+        foreach (var clip in c.clips) WriteRef(w, clip);
+        w.Write(c.json);
     });
 
-    internal static AnimatorControllerData ReadAnimatorController(ReadOnlyMemory<byte> payload) =>
-        Read(payload, r => new AnimatorControllerData(ReadStrings(r), r.ReadString()));
+    internal static AnimatorControllerData ReadAnimatorController(ReadOnlyMemory<byte> payload) => Read(payload, r =>
+    {
+        var clips = new ObjectRef[ReadCount(r)];
+        for (int i = 0; i < clips.Length; i++) clips[i] = ReadRef(r);
+        return new AnimatorControllerData(clips, r.ReadString());
+    });
+
+    /// <summary>A skeleton: its atlas pages (texture references), then its stored form (<see cref="Skeletal.SkeletonBinary"/>).</summary>
+    public static byte[] Skeleton(IReadOnlyCollection<ObjectRef> pages, byte[] body) => Write(w =>
+    {
+        w.Write7BitEncodedInt(pages.Count);
+        foreach (var p in pages) WriteRef(w, p);
+        w.Write(body);
+    });
+
+    internal static (ObjectRef[] pages, ReadOnlyMemory<byte> body) ReadSkeleton(ReadOnlyMemory<byte> payload) => Read(payload, r =>
+    {
+        var pages = new ObjectRef[ReadCount(r)];
+        for (int i = 0; i < pages.Length; i++) pages[i] = ReadRef(r);
+        return (pages, payload[(int)r.BaseStream.Position..]);
+    });
 
     public static byte[] Strings(IReadOnlyCollection<string> values) => Write(w => WriteStrings(w, values));
 

@@ -20,6 +20,8 @@ public sealed class MaterialData
     public List<KeyValuePair<string, ObjectRef>> textures = new();
 }
 
-public sealed record AnimationClipData(float length, float frameRate, bool loop, string curves);
+/// <summary>A stored animation clip: its source document (JSON, see <see cref="AnimationFormat"/>).</summary>
+public sealed record AnimationClipData(string json);
 
-public sealed record AnimatorControllerData(string[] clipNames, string states);
+/// <summary>A stored animator controller: the clips its states play (asset references) and its source document (JSON).</summary>
+public sealed record AnimatorControllerData(ObjectRef[] clips, string json);

@@ -6,7 +6,8 @@ namespace Nimbus.Engine.Assets;
 /// </summary>
 internal static class TemplateStore
 {
-    public static readonly Scene scene = new("Templates");
+    /// <summary>The current run's scene of templates.</summary>
+    public static Scene scene => EngineRun.Current.templates;
 
     public static void Adopt(GameObject root)
     {

@@ -10,18 +10,37 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class Input
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly bool[] held = new bool[KeySlots];
+        internal readonly bool[] down = new bool[KeySlots];
+        internal readonly bool[] up = new bool[KeySlots];
+        internal Vector2 mouse;
+        internal Vector2 mouseDelta;
+        internal Vector2 scroll;
+        internal readonly StringBuilder typed = new();
+        internal string typedThisFrame = "";
+        internal Vector2 touchStart;
+        internal int tapCount;
+        internal double lastTapTime = double.NegativeInfinity;
+        internal bool multiTouchEnabled = true;
+    }
+
+    private static State S => EngineRun.Current.input;
+
     private const int KeySlots = 512;
-    internal static readonly bool[] held = new bool[KeySlots];
-    internal static readonly bool[] down = new bool[KeySlots];
-    internal static readonly bool[] up = new bool[KeySlots];
-    internal static Vector2 mouse;
-    internal static Vector2 mouseDelta;
-    internal static Vector2 scroll;
-    internal static readonly StringBuilder typed = new();
-    internal static string typedThisFrame = "";
-    private static Vector2 touchStart;
-    private static int tapCount;
-    private static double lastTapTime = double.NegativeInfinity;
+    internal static bool[] held => S.held;
+    internal static bool[] down => S.down;
+    internal static bool[] up => S.up;
+    internal static Vector2 mouse { get => S.mouse; set => S.mouse = value; }
+    internal static Vector2 mouseDelta { get => S.mouseDelta; set => S.mouseDelta = value; }
+    internal static Vector2 scroll { get => S.scroll; set => S.scroll = value; }
+    internal static StringBuilder typed => S.typed;
+    internal static string typedThisFrame { get => S.typedThisFrame; set => S.typedThisFrame = value; }
+    private static Vector2 touchStart { get => S.touchStart; set => S.touchStart = value; }
+    private static int tapCount { get => S.tapCount; set => S.tapCount = value; }
+    private static double lastTapTime { get => S.lastTapTime; set => S.lastTapTime = value; }
 
     public static Vector3 mousePosition => new(mouse, 0f);
 
@@ -31,7 +50,7 @@ public static class Input
 
     public static bool touchSupported => Application.isMobilePlatform;
 
-    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
 
     /// <summary>Characters typed this frame ('\b' for backspace, '\n' for return).</summary>
     public static string inputString => typedThisFrame;
@@ -104,19 +123,6 @@ public static class Input
             touchStart = mouse;
         }
     }
-
-    internal static void Reset()
-    {
-        Array.Clear(held);
-        Array.Clear(down);
-        Array.Clear(up);
-        mouse = mouseDelta = scroll = Vector2.Zero;
-        typed.Clear();
-        typedThisFrame = "";
-        tapCount = 0;
-        lastTapTime = double.NegativeInfinity;
-        InputFeed.Clear();
-    }
 }
 
 /// <summary>
@@ -125,13 +131,23 @@ public static class Input
 /// </summary>
 public static class InputFeed
 {
-    private enum Kind { Move, Press, Release, Scroll, Text }
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly object gate = new();
+        internal List<InputEvent> pending = new();
+        internal List<InputEvent> applying = new();
+    }
 
-    private readonly record struct InputEvent(Kind kind, Vector2 value, int code, char ch);
+    private static State S => EngineRun.Current.inputFeed;
 
-    private static readonly object gate = new();
-    private static List<InputEvent> pending = new();
-    private static List<InputEvent> applying = new();
+    internal enum Kind { Move, Press, Release, Scroll, Text }
+
+    internal readonly record struct InputEvent(Kind kind, Vector2 value, int code, char ch);
+
+    private static object gate => S.gate;
+    private static List<InputEvent> pending { get => S.pending; set => S.pending = value; }
+    private static List<InputEvent> applying { get => S.applying; set => S.applying = value; }
 
     /// <summary>Mouse position in pixels from the bottom-left corner of the screen.</summary>
     public static void MouseMove(Vector2 position) => Add(new InputEvent(Kind.Move, position, 0, '\0'));
@@ -178,12 +194,6 @@ public static class InputFeed
                     break;
             }
         }
-        applying.Clear();
-    }
-
-    internal static void Clear()
-    {
-        lock (gate) pending.Clear();
         applying.Clear();
     }
 }

@@ -7,8 +7,16 @@ public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4
 /// <summary>The engine log: three levels plus exceptions with their stack, to the console and the log file.</summary>
 public static class Debug
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal bool logEnabled = true;
+    }
+
+    private static State S => EngineRun.Current.debug;
+
     /// <summary>False silences ordinary lines; warnings, errors and exceptions are always written.</summary>
-    public static bool logEnabled { get; set; } = true;
+    public static bool logEnabled { get => S.logEnabled; set => S.logEnabled = value; }
 
     public static void Log(object? message) => Write(LogType.Log, message, null);
     public static void Log(object? message, Object? context) => Write(LogType.Log, message, context);

@@ -8,16 +8,27 @@ namespace Nimbus.Engine;
 /// </summary>
 internal static class LogSink
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly object gate = new();
+        internal StreamWriter? file;
+        internal bool console = true;
+        internal string? FilePath;
+    }
+
+    private static State S => EngineRun.Current.log;
+
     internal const string FileName = "engine.log";
     internal const string PreviousFileName = "engine-prev.log";
 
-    private static readonly object gate = new();
-    private static StreamWriter? file;
+    private static object gate => S.gate;
+    private static StreamWriter? file { get => S.file; set => S.file = value; }
 
     /// <summary>Echo lines to the console (on by default).</summary>
-    internal static bool console = true;
+    internal static bool console { get => S.console; set => S.console = value; }
 
-    internal static string? FilePath { get; private set; }
+    internal static string? FilePath { get => S.FilePath; private set => S.FilePath = value; }
 
     internal static void OpenFile(string folder)
     {

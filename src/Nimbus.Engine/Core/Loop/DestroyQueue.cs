@@ -1,19 +1,19 @@
 namespace Nimbus.Engine;
 
 /// <summary>Objects waiting to be destroyed at the end of a frame, some after a delay in game time.</summary>
-internal static class DestroyQueue
+internal sealed class DestroyQueue
 {
-    private static readonly List<Object> endOfFrame = new();
-    private static readonly List<(Object target, double at)> delayed = new();
+    private readonly List<Object> endOfFrame = new();
+    private readonly List<(Object target, double at)> delayed = new();
 
-    internal static void Schedule(Object target, float delay)
+    internal void Schedule(Object target, float delay)
     {
         if (delay > 0f) delayed.Add((target, Time.timeValue + delay));
         else if (!endOfFrame.Contains(target)) endOfFrame.Add(target);
     }
 
     /// <summary>Destroys what is due; objects destroyed meanwhile (by a parent, say) are skipped.</summary>
-    internal static void Flush()
+    internal void Flush()
     {
         for (int i = delayed.Count - 1; i >= 0; i--)
         {
@@ -31,7 +31,7 @@ internal static class DestroyQueue
         }
     }
 
-    internal static void Clear()
+    internal void Clear()
     {
         endOfFrame.Clear();
         delayed.Clear();

@@ -1,13 +1,11 @@
 namespace Nimbus.Engine;
 
-/// <summary>The per-run registries the frame loop steps: physics and animation.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation and skeletons.</summary>
 internal static class EngineSystems
 {
-    internal static PhysicsWorld physics { get; private set; } = new();
+    internal static PhysicsWorld physics => EngineRun.Current.physics;
 
-    /// <summary>Fresh registries for a new run.</summary>
-    internal static void Reset()
-    {
-        physics = new PhysicsWorld();
-    }
+    internal static AnimationSystem animation => EngineRun.Current.animation;
+
+    internal static Skeletal.SkeletonRegistry skeletons => EngineRun.Current.skeletons;
 }

@@ -10,14 +10,17 @@ public sealed class GameHost
     public GameHost(IEngineBackend backend, EngineOptions options)
     {
         this.backend = backend;
-        PlayerLoop.Initialize(backend, new StopwatchClock(), options);
+        Engine = EngineRun.Start(backend, new StopwatchClock(), options);
     }
+
+    /// <summary>The engine state of this host's run; <see cref="Run(TimeSpan?)"/> disposes it when the application has quit.</summary>
+    public EngineRun Engine { get; }
 
     /// <summary>Runs frames, paced to <see cref="Application.targetFrameRate"/>; returns the exit code.</summary>
     public int Run(TimeSpan? limit = null)
     {
         var watch = Stopwatch.StartNew();
-        while (!PlayerLoop.hasQuit)
+        while (!Engine.quitDone)
         {
             if (limit is { } l && watch.Elapsed >= l) Application.Quit();
             var frameStart = watch.Elapsed;
@@ -35,7 +38,8 @@ public sealed class GameHost
             var wait = TimeSpan.FromSeconds(1.0 / fps) - (watch.Elapsed - frameStart);
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
-        PlayerLoop.Shutdown();
-        return Application.ExitCode;
+        int exitCode = Application.ExitCode;
+        Engine.Dispose();
+        return exitCode;
     }
 }

@@ -2,7 +2,8 @@ namespace Nimbus.Engine;
 
 /// <summary>
 /// Runs the engine without a window on a clock that moves only when stepped, so tests control time exactly.
-/// Without a data folder in the options it makes a temporary one and deletes it when disposed.
+/// Without a data folder in the options it makes a temporary one and deletes it when disposed. Disposing it
+/// disposes its run: every object goes and the static engine names reach nothing of it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -18,8 +19,11 @@ public sealed class HeadlessHost : IDisposable
             options.DataPath = ownedFolder;
         }
         Options = options;
-        PlayerLoop.Initialize(Backend, Clock, options);
+        Engine = EngineRun.Start(Backend, Clock, options);
     }
+
+    /// <summary>The engine state of this host's run.</summary>
+    public EngineRun Engine { get; }
 
     public EngineOptions Options { get; }
 
@@ -57,7 +61,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        PlayerLoop.Shutdown();
+        Engine.Dispose();
         if (ownedFolder is null) return;
         try { Directory.Delete(ownedFolder, recursive: true); }
         catch (IOException) { }

@@ -20,6 +20,18 @@ public interface IEngineBackend
     void Present();
 
     void SetResolution(int width, int height, bool fullScreen);
+
+    /// <summary>The device a run draws with; null for none (a run then draws nothing).</summary>
+    Rendering.IGraphicsDevice? graphicsDevice => null;
+
+    /// <summary>The glyph rasterizer of the window's fonts; null for the built-in box glyphs.</summary>
+    Rendering.IFontRasterizer? fontRasterizer => null;
+
+    /// <summary>The font texts use when they name none.</summary>
+    Rendering.Font? defaultFont => null;
+
+    /// <summary>The system clipboard of the window; null for the process's own.</summary>
+    IClipboardProvider? clipboard => null;
 }
 
 /// <summary>A backend with no window: nothing is drawn, input comes only from <see cref="InputFeed"/>.</summary>

@@ -3,16 +3,16 @@ using System.Collections.Concurrent;
 namespace Nimbus.Engine;
 
 /// <summary>Work handed from other threads to the main thread; the frame loop runs it before resuming routines.</summary>
-internal static class MainThread
+internal sealed class MainThread
 {
-    private static readonly ConcurrentQueue<Action> queue = new();
-    private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly int mainThreadId = Environment.CurrentManagedThreadId;
 
-    internal static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
+    internal bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
 
-    internal static void Post(Action action) => queue.Enqueue(action);
+    internal void Post(Action action) => queue.Enqueue(action);
 
-    internal static void Drain()
+    internal void Drain()
     {
         // Only what was queued before the drain started; work queued meanwhile waits for the next frame.
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var action); n--)
@@ -20,11 +20,5 @@ internal static class MainThread
             try { action(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-    }
-
-    internal static void Reset()
-    {
-        queue.Clear();
-        mainThreadId = Environment.CurrentManagedThreadId;
     }
 }

@@ -1,57 +1,29 @@
+using Nimbus.Engine.UI;
+
 namespace Nimbus.Engine;
 
 /// <summary>
 /// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
 /// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
-/// (after the event system has seen the frame's input) → work posted from other threads → routines → LateUpdate → UI rebuild → render → OnGUI →
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation → LateUpdate → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
 {
     private const int MaxFixedStepsPerFrame = 50;
-    private static IEngineBackend backend = new NullBackend();
-    private static double lastRealtime;
-    private static bool paused;
-    private static bool quitDone;
 
-    /// <summary>The UI layout and geometry rebuild, after LateUpdate and before rendering.</summary>
-    public static event Action? uiRebuild;
-
-    public static IEngineBackend Backend => backend;
+    public static IEngineBackend Backend => EngineRun.Current.backend;
 
     /// <summary>True once the quit sequence has run; the host stops.</summary>
-    public static bool hasQuit => quitDone;
-
-    /// <summary>Starts the engine afresh: drops every object, routine and pending load, and sets up time, screen and log.</summary>
-    public static void Initialize(IEngineBackend engineBackend, IClock clock, EngineOptions options)
-    {
-        SceneManager.Reset();
-        Coroutines.Clear();
-        Tweens.KillAll();
-        DestroyQueue.Clear();
-        BehaviourRegistry.Clear();
-        MainThread.Reset();
-        Input.Reset();
-        LayerMask.ResetNames();
-        EngineSystems.Reset();
-        Application.Configure(options);
-        backend = engineBackend;
-        Screen.Configure(options, engineBackend);
-        Time.Reset(clock);
-        lastRealtime = clock.Now;
-        paused = false;
-        quitDone = false;
-        LogSink.console = options.LogToConsole;
-        if (options.DataPath.Length > 0) LogSink.OpenFile(options.DataPath);
-        else LogSink.CloseFile();
-        PlayerPrefs.Load();
-    }
+    public static bool hasQuit => EngineRun.Current.quitDone;
 
     /// <summary>Runs one frame.</summary>
     public static void RunFrame()
     {
-        if (quitDone) return;
-        Time.BeginFrame(ref lastRealtime);
+        var run = EngineRun.Current;
+        if (run.quitDone) return;
+        var backend = run.backend;
+        Time.BeginFrame(ref run.lastRealtime);
         backend.PollInput();
         Input.BeginFrame();
         SceneManager.ProcessPending();
@@ -60,24 +32,27 @@ public static class PlayerLoop
         RunEach(FrameCallbacks.Update, Callback.Update);
         Guard(EngineSystems.physics.PointerStep);
         Guard(AdvanceTweens);
-        MainThread.Drain();
-        Coroutines.ResumeDue();
+        run.mainThread.Drain();
+        run.routines.ResumeDue();
+        Guard(AdvanceAnimation);
+        Guard(AdvanceSkeletons);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
-        Guard(uiRebuild);
+        Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
-        Coroutines.ResumeEndOfFrame();
+        run.routines.ResumeEndOfFrame();
         backend.Present();
-        DestroyQueue.Flush();
-        BehaviourRegistry.Compact();
-        if (Application.isQuitRequested || backend.CloseRequested) RunQuit();
+        run.destroyQueue.Flush();
+        run.behaviours.Compact();
+        if (Application.isQuitRequested || backend.CloseRequested) RunQuit(run);
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public static void SetPaused(bool isPaused)
     {
-        if (paused == isPaused) return;
-        paused = isPaused;
+        var run = EngineRun.Current;
+        if (run.paused == isPaused) return;
+        run.paused = isPaused;
         if (isPaused) PlayerPrefs.Save();
         Broadcast(Callback.OnApplicationPause, isPaused);
     }
@@ -89,25 +64,16 @@ public static class PlayerLoop
         Broadcast(Callback.OnApplicationFocus, hasFocus);
     }
 
-    /// <summary>Ends the session without the quit notifications: destroys every object and closes the log.</summary>
-    public static void Shutdown()
-    {
-        SceneManager.Reset();
-        Coroutines.Clear();
-        Tweens.KillAll();
-        DestroyQueue.Clear();
-        BehaviourRegistry.Clear();
-        EngineSystems.Reset();
-        LogSink.CloseFile();
-    }
-
     private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
+
+    private static void AdvanceAnimation() => EngineSystems.animation.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
-    private static void RunQuit()
+    private static void RunQuit(EngineRun run)
     {
-        quitDone = true;
+        run.quitDone = true;
         Broadcast(Callback.OnApplicationQuit, false);
         Guard(Application.RaiseQuitting);
         PlayerPrefs.Save();
@@ -125,7 +91,7 @@ public static class PlayerLoop
             {
                 RunEach(FrameCallbacks.FixedUpdate, Callback.FixedUpdate);
                 Guard(FixedPhysics);
-                Coroutines.ResumeAfterFixedStep();
+                EngineRun.Current.routines.ResumeAfterFixedStep();
             }
             finally
             {
@@ -139,9 +105,10 @@ public static class PlayerLoop
     private static void RunStarts()
     {
         // Components added by a Start start in this same pass.
-        for (int i = 0; i < BehaviourRegistry.Count; i++)
+        var behaviours = EngineRun.Current.behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            var b = BehaviourRegistry.At(i);
+            var b = behaviours.At(i);
             if (b is null || b.started || !b.enabledState) continue;
             b.started = true;
             Lifecycle.Call(b, Callback.Start);
@@ -151,10 +118,11 @@ public static class PlayerLoop
     private static void RunEach(FrameCallbacks flag, Callback callback)
     {
         // Components added during this pass wait for their Start next frame.
-        int count = BehaviourRegistry.Count;
+        var behaviours = EngineRun.Current.behaviours;
+        int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = BehaviourRegistry.At(i);
+            var b = behaviours.At(i);
             if (b is null || !b.started || !b.enabledState || (b.frameCallbacks & flag) == 0) continue;
             Lifecycle.Call(b, callback);
         }
@@ -162,10 +130,11 @@ public static class PlayerLoop
 
     private static void Broadcast(Callback callback, bool flag)
     {
-        int count = BehaviourRegistry.Count;
+        var behaviours = EngineRun.Current.behaviours;
+        int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = BehaviourRegistry.At(i);
+            var b = behaviours.At(i);
             if (b is null || b.isDestroyed || !b.awoken) continue;
             Lifecycle.Call(b, callback, flag);
         }

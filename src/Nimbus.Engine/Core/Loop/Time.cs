@@ -6,21 +6,38 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class Time
 {
-    private static float scale = 1f;
-    private static float fixedStep = 0.02f;
-    private static float maxDelta = 1f / 3f;
-    private static double levelLoadTime;
-    internal static double timeValue, unscaledTimeValue, fixedTimeValue;
-    internal static float delta, unscaledDelta;
-    internal static bool inFixedStep;
-    internal static IClock clock = new StopwatchClock();
-    internal static double startRealtime;
+    /// <summary>The clocks of one run.</summary>
+    internal sealed class State(IClock clock)
+    {
+        internal readonly IClock clock = clock;
+        internal readonly double startRealtime = clock.Now;
+        internal float scale = 1f;
+        internal float fixedStep = 0.02f;
+        internal float maxDelta = 1f / 3f;
+        internal double levelLoadTime;
+        internal double timeValue, unscaledTimeValue, fixedTimeValue;
+        internal float delta, unscaledDelta;
+        internal bool inFixedStep;
+        internal int frameCount;
+    }
 
-    public static int frameCount { get; internal set; }
+    private static State S => EngineRun.Current.time;
 
-    public static float deltaTime => inFixedStep ? fixedStep : delta;
+    private static float scale { get => S.scale; set => S.scale = value; }
+    private static float fixedStep => S.fixedStep;
+    private static float maxDelta => S.maxDelta;
+    internal static double timeValue => S.timeValue;
+    internal static double unscaledTimeValue => S.unscaledTimeValue;
+    internal static double fixedTimeValue { get => S.fixedTimeValue; set => S.fixedTimeValue = value; }
+    internal static bool inFixedStep { get => S.inFixedStep; set => S.inFixedStep = value; }
+    private static IClock clock => S.clock;
+    private static double startRealtime => S.startRealtime;
 
-    public static float unscaledDeltaTime => inFixedStep ? fixedStep : unscaledDelta;
+    public static int frameCount => S.frameCount;
+
+    public static float deltaTime => inFixedStep ? fixedStep : S.delta;
+
+    public static float unscaledDeltaTime => inFixedStep ? fixedStep : S.unscaledDelta;
 
     public static float time => (float)(inFixedStep ? fixedTimeValue : timeValue);
 
@@ -40,7 +57,7 @@ public static class Time
     public static double realtimeSinceStartupAsDouble => clock.Now - startRealtime;
 
     /// <summary>Game seconds since the last single-mode scene load.</summary>
-    public static float timeSinceLevelLoad => (float)(timeValue - levelLoadTime);
+    public static float timeSinceLevelLoad => (float)(timeValue - S.levelLoadTime);
 
     /// <summary>Speed of game time; 0 pauses it. Negative values are refused.</summary>
     public static float timeScale
@@ -59,7 +76,7 @@ public static class Time
         set
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be positive");
-            fixedStep = value;
+            S.fixedStep = value;
         }
     }
 
@@ -67,34 +84,22 @@ public static class Time
     public static float maximumDeltaTime
     {
         get => maxDelta;
-        set => maxDelta = MathF.Max(value, fixedStep);
+        set => S.maxDelta = MathF.Max(value, fixedStep);
     }
 
-    internal static void MarkLevelLoaded() => levelLoadTime = timeValue;
+    internal static void MarkLevelLoaded() => S.levelLoadTime = S.timeValue;
 
     /// <summary>Starts a new frame from the clock's current reading.</summary>
     internal static void BeginFrame(ref double lastRealtime)
     {
-        double now = clock.Now;
+        var t = S;
+        double now = t.clock.Now;
         double elapsed = Math.Max(0.0, now - lastRealtime);
         lastRealtime = now;
-        frameCount++;
-        unscaledDelta = (float)elapsed;
-        unscaledTimeValue += elapsed;
-        delta = (float)Math.Min(elapsed, maxDelta) * scale;
-        timeValue += delta;
-    }
-
-    internal static void Reset(IClock newClock)
-    {
-        clock = newClock;
-        startRealtime = clock.Now;
-        scale = 1f;
-        fixedStep = 0.02f;
-        maxDelta = 1f / 3f;
-        timeValue = unscaledTimeValue = fixedTimeValue = levelLoadTime = 0;
-        delta = unscaledDelta = 0f;
-        inFixedStep = false;
-        frameCount = 0;
+        t.frameCount++;
+        t.unscaledDelta = (float)elapsed;
+        t.unscaledTimeValue += elapsed;
+        t.delta = (float)Math.Min(elapsed, t.maxDelta) * t.scale;
+        t.timeValue += t.delta;
     }
 }

@@ -6,7 +6,15 @@ namespace Nimbus.Engine;
 /// </summary>
 public struct LayerMask
 {
-    private static readonly string[] names = NewNameTable();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly string[] names = NewNameTable();
+    }
+
+    private static State S => EngineRun.Current.layers;
+
+    private static string[] names => S.names;
 
     public int value;
 
@@ -40,8 +48,6 @@ public struct LayerMask
     }
 
     public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
-
-    internal static void ResetNames() => NewNameTable().CopyTo(names, 0);
 
     private static string[] NewNameTable()
     {

@@ -4,22 +4,22 @@ using System.Reflection;
 namespace Nimbus.Engine;
 
 /// <summary>Every live scripted component in creation order, walked by the frame loop.</summary>
-internal static class BehaviourRegistry
+internal sealed class BehaviourRegistry
 {
-    private static readonly List<MonoBehaviour?> items = new();
-    private static int holes;
+    private readonly List<MonoBehaviour?> items = new();
+    private int holes;
 
-    internal static int Count => items.Count;
+    internal int Count => items.Count;
 
-    internal static MonoBehaviour? At(int index) => items[index];
+    internal MonoBehaviour? At(int index) => items[index];
 
-    internal static void Add(MonoBehaviour behaviour)
+    internal void Add(MonoBehaviour behaviour)
     {
         behaviour.registryIndex = items.Count;
         items.Add(behaviour);
     }
 
-    internal static void Remove(MonoBehaviour behaviour)
+    internal void Remove(MonoBehaviour behaviour)
     {
         int i = behaviour.registryIndex;
         if (i < 0 || i >= items.Count || !ReferenceEquals(items[i], behaviour)) return;
@@ -29,7 +29,7 @@ internal static class BehaviourRegistry
     }
 
     /// <summary>Closes the gaps left by destroyed components; runs at the end of a frame, never while the list is walked.</summary>
-    internal static void Compact()
+    internal void Compact()
     {
         if (holes == 0) return;
         int write = 0;
@@ -44,7 +44,7 @@ internal static class BehaviourRegistry
         holes = 0;
     }
 
-    internal static void Clear()
+    internal void Clear()
     {
         items.Clear();
         holes = 0;

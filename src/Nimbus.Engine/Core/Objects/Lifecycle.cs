@@ -6,7 +6,7 @@ internal static class Lifecycle
     internal static void Added(MonoBehaviour behaviour)
     {
         behaviour.frameCallbacks = FrameCallbacksOf.Type(behaviour.GetType());
-        BehaviourRegistry.Add(behaviour);
+        EngineRun.Current.behaviours.Add(behaviour);
         var go = behaviour.gameObject;
         if (!go.activeInHierarchyFlag) return;
         Wake(behaviour);
@@ -102,7 +102,7 @@ internal static class Lifecycle
         DisableNow(behaviour);
         Coroutines.StopAll(behaviour);
         if (behaviour.awoken) Call(behaviour, Callback.OnDestroy);
-        BehaviourRegistry.Remove(behaviour);
+        EngineRun.Current.behaviours.Remove(behaviour);
     }
 
     internal static void NotifyParentChanged(Transform t)

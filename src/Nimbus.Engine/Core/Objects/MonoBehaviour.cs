@@ -40,7 +40,7 @@ public class MonoBehaviour : Behaviour
     public virtual void OnTransformChildrenChanged() { }
 
     /// <summary>Runs <paramref name="routine"/> to its first yield now, then resumes it on later frames as its yields say.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => EngineRun.Current.routines.Start(this, routine);
 
     public void StopCoroutine(Coroutine? routine)
     {

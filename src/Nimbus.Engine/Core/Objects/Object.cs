@@ -50,7 +50,7 @@ public class Object
     public static void Destroy(Object? obj, float t = 0f)
     {
         if (!IsAlive(obj)) return;
-        DestroyQueue.Schedule(obj!, t);
+        EngineRun.Current.destroyQueue.Schedule(obj!, t);
     }
 
     /// <summary>Destroys the object now, with the usual OnDisable/OnDestroy calls.</summary>

@@ -6,19 +6,36 @@ namespace Nimbus.Engine;
 /// <summary>The running application: device profile, folders, frame rate, quitting and the log events.</summary>
 public static class Application
 {
-    private static EngineOptions options = new();
-    private static volatile bool quitRequested;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal EngineOptions options = new();
+        internal volatile bool quitRequested;
+        internal Action? quitting;
+        internal Action<bool>? focusChanged;
+        internal Action<string, string, LogType>? logMessageReceived;
+        internal Action<string, string, LogType>? logMessageReceivedThreaded;
+        internal bool isFocused = true;
+        internal int targetFrameRate = -1;
+        internal bool runInBackground;
+        internal int ExitCode;
+    }
+
+    private static State S => EngineRun.Current.application;
+
+    private static EngineOptions options { get => S.options; set => S.options = value; }
+    private static bool quitRequested { get => S.quitRequested; set => S.quitRequested = value; }
 
     /// <summary>Raised once when the application quits, after every component got OnApplicationQuit.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
-    public static event Action<bool>? focusChanged;
+    public static event Action<bool>? focusChanged { add => S.focusChanged += value; remove => S.focusChanged -= value; }
 
     /// <summary>Every log line, on the main thread (lines from other threads arrive on the next frame).</summary>
-    public static event Action<string, string, LogType>? logMessageReceived;
+    public static event Action<string, string, LogType>? logMessageReceived { add => S.logMessageReceived += value; remove => S.logMessageReceived -= value; }
 
     /// <summary>Every log line, at once, on the thread that wrote it.</summary>
-    public static event Action<string, string, LogType>? logMessageReceivedThreaded;
+    public static event Action<string, string, LogType>? logMessageReceivedThreaded { add => S.logMessageReceivedThreaded += value; remove => S.logMessageReceivedThreaded -= value; }
 
     public static RuntimePlatform platform => options.Platform switch
     {
@@ -37,7 +54,7 @@ public static class Application
 
     public static bool isPlaying => true;
 
-    public static bool isFocused { get; private set; } = true;
+    public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }
 
     public static string persistentDataPath => options.DataPath;
 
@@ -56,10 +73,10 @@ public static class Application
     public static string companyName => options.CompanyName;
 
     /// <summary>Frames per second the host aims at; -1 leaves it to the platform (as fast as it presents).</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
     /// <summary>Keep running frames while the window has no focus.</summary>
-    public static bool runInBackground { get; set; }
+    public static bool runInBackground { get => S.runInBackground; set => S.runInBackground = value; }
 
     public static SystemLanguage systemLanguage => options.SystemLanguage ?? LanguageOf(CultureInfo.CurrentUICulture);
 
@@ -78,42 +95,29 @@ public static class Application
     }
 
     /// <summary>The code the process should exit with once it has quit.</summary>
-    public static int ExitCode { get; private set; }
+    public static int ExitCode { get => S.ExitCode; private set => S.ExitCode = value; }
 
     /// <summary>Changes the reported network state (the desktop stands in for a device going on- or offline).</summary>
     public static void SetInternetReachability(NetworkReachability? reachability) => options.InternetReachability = reachability;
 
-    internal static void Configure(EngineOptions engineOptions)
-    {
-        options = engineOptions;
-        quitRequested = false;
-        ExitCode = 0;
-        isFocused = true;
-        targetFrameRate = -1;
-        runInBackground = false;
-        quitting = null;
-        focusChanged = null;
-        logMessageReceived = null;
-        logMessageReceivedThreaded = null;
-    }
-
     internal static void SetFocus(bool focused)
     {
         isFocused = focused;
-        focusChanged?.Invoke(focused);
+        S.focusChanged?.Invoke(focused);
     }
 
-    internal static void RaiseQuitting() => quitting?.Invoke();
+    internal static void RaiseQuitting() => S.quitting?.Invoke();
 
     internal static void RaiseLog(string message, string stackTrace, LogType type)
     {
         try
         {
-            logMessageReceivedThreaded?.Invoke(message, stackTrace, type);
-            var handlers = logMessageReceived;
+            var run = EngineRun.Current;
+            run.application.logMessageReceivedThreaded?.Invoke(message, stackTrace, type);
+            var handlers = run.application.logMessageReceived;
             if (handlers is null) return;
-            if (MainThread.IsCurrent) handlers(message, stackTrace, type);
-            else MainThread.Post(() => handlers(message, stackTrace, type));
+            if (run.mainThread.IsCurrent) handlers(message, stackTrace, type);
+            else run.mainThread.Post(() => handlers(message, stackTrace, type));
         }
         catch (Exception e)
         {

@@ -9,12 +9,20 @@ public interface IClipboardProvider
 }
 
 /// <summary>
-/// The system clipboard. A window backend installs its system clipboard; without one (headless) the clipboard
-/// lives in this process only.
+/// The system clipboard. A run uses its window backend's system clipboard; without one (headless) the clipboard
+/// lives in the run only.
 /// </summary>
 public static class Clipboard
 {
-    private sealed class ProcessClipboard : IClipboardProvider
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal IClipboardProvider provider = new ProcessClipboard();
+    }
+
+    private static State S => EngineRun.Current.clipboard;
+
+    internal sealed class ProcessClipboard : IClipboardProvider
     {
         private string value = "";
 
@@ -23,10 +31,7 @@ public static class Clipboard
         public void SetText(string text) => value = text;
     }
 
-    public static IClipboardProvider provider { get; set; } = new ProcessClipboard();
-
-    /// <summary>Goes back to a clipboard of this process only (when the window that provided one closes).</summary>
-    public static void UseProcessClipboard() => provider = new ProcessClipboard();
+    public static IClipboardProvider provider { get => S.provider; set => S.provider = value; }
 
     public static string text
     {

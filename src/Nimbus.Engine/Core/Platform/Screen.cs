@@ -3,19 +3,34 @@ namespace Nimbus.Engine;
 /// <summary>The display: pixel size reported by the backend, safe area, orientation and sleep setting.</summary>
 public static class Screen
 {
-    private static SafeAreaInsets insets;
-    internal static IEngineBackend? backend;
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal SafeAreaInsets insets;
+        internal IEngineBackend? backend;
+        internal int width = 1280;
+        internal int height = 720;
+        internal float dpi = 96f;
+        internal int sleepTimeout = SleepTimeout.SystemSetting;
+        internal bool fullScreen;
+        internal ScreenOrientation? forcedOrientation;
+    }
 
-    public static int width { get; private set; } = 1280;
+    private static State S => EngineRun.Current.screen;
 
-    public static int height { get; private set; } = 720;
+    private static SafeAreaInsets insets { get => S.insets; set => S.insets = value; }
+    internal static IEngineBackend? backend { get => S.backend; set => S.backend = value; }
 
-    public static float dpi { get; internal set; } = 96f;
+    public static int width { get => S.width; private set => S.width = value; }
+
+    public static int height { get => S.height; private set => S.height = value; }
+
+    public static float dpi { get => S.dpi; internal set => S.dpi = value; }
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="SleepTimeout.NeverSleep"/>.</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 
-    public static bool fullScreen { get; private set; }
+    public static bool fullScreen { get => S.fullScreen; private set => S.fullScreen = value; }
 
     /// <summary>Landscape (left) when wider than high, portrait otherwise, unless set.</summary>
     public static ScreenOrientation orientation
@@ -24,7 +39,7 @@ public static class Screen
         set => forcedOrientation = value == ScreenOrientation.AutoRotation ? null : value;
     }
 
-    private static ScreenOrientation? forcedOrientation;
+    private static ScreenOrientation? forcedOrientation { get => S.forcedOrientation; set => S.forcedOrientation = value; }
 
     /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom-left.</summary>
     public static Rect safeArea
@@ -54,14 +69,4 @@ public static class Screen
     }
 
     public static void SetSafeAreaInsets(SafeAreaInsets value) => insets = value;
-
-    internal static void Configure(EngineOptions options, IEngineBackend engineBackend)
-    {
-        backend = engineBackend;
-        SetSize(options.ScreenWidth, options.ScreenHeight);
-        insets = options.SafeAreaInsets;
-        forcedOrientation = null;
-        sleepTimeout = SleepTimeout.SystemSetting;
-        fullScreen = false;
-    }
 }

@@ -3,15 +3,15 @@ using System.Collections;
 namespace Nimbus.Engine;
 
 /// <summary>Schedules routines: runs each to its next yield and resumes it when what it waits for has happened.</summary>
-internal static class Coroutines
+internal sealed class Coroutines
 {
-    private static readonly List<Coroutine> running = new();
-    private static List<Coroutine> endOfFrame = new();
-    private static List<Coroutine> endOfFrameSpare = new();
-    private static List<Coroutine> afterFixed = new();
-    private static List<Coroutine> afterFixedSpare = new();
+    private readonly List<Coroutine> running = new();
+    private List<Coroutine> endOfFrame = new();
+    private List<Coroutine> endOfFrameSpare = new();
+    private List<Coroutine> afterFixed = new();
+    private List<Coroutine> afterFixedSpare = new();
 
-    internal static Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
@@ -43,7 +43,7 @@ internal static class Coroutines
     }
 
     /// <summary>Resumes every routine whose wait is over (the routine phase of a frame).</summary>
-    internal static void ResumeDue()
+    internal void ResumeDue()
     {
         int frame = Time.frameCount;
         int count = running.Count;
@@ -55,11 +55,11 @@ internal static class Coroutines
         running.RemoveAll(static co => co.finished);
     }
 
-    internal static void ResumeEndOfFrame() => ResumeList(ref endOfFrame, ref endOfFrameSpare);
+    internal void ResumeEndOfFrame() => ResumeList(ref endOfFrame, ref endOfFrameSpare);
 
-    internal static void ResumeAfterFixedStep() => ResumeList(ref afterFixed, ref afterFixedSpare);
+    internal void ResumeAfterFixedStep() => ResumeList(ref afterFixed, ref afterFixedSpare);
 
-    private static void ResumeList(ref List<Coroutine> list, ref List<Coroutine> spare)
+    private void ResumeList(ref List<Coroutine> list, ref List<Coroutine> spare)
     {
         if (list.Count == 0) return;
         // Routines that wait again land in the fresh list, for the next occasion.
@@ -69,7 +69,7 @@ internal static class Coroutines
         spare.Clear();
     }
 
-    private static bool IsDue(Coroutine co, int frame) => co.wait switch
+    private bool IsDue(Coroutine co, int frame) => co.wait switch
     {
         WaitKind.NextFrame => frame > co.waitFrame,
         WaitKind.GameTime => frame > co.waitFrame && Time.timeValue >= co.waitUntil,
@@ -80,7 +80,7 @@ internal static class Coroutines
     };
 
     /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
-    private static void Advance(Coroutine co)
+    private void Advance(Coroutine co)
     {
         co.wait = WaitKind.None;
         co.waitRoutine = null;
@@ -115,7 +115,7 @@ internal static class Coroutines
     }
 
     /// <summary>Sets up the wait for a yielded value; false when the routine can go on at once.</summary>
-    private static bool Wait(Coroutine co, object? yielded)
+    private bool Wait(Coroutine co, object? yielded)
     {
         co.waitFrame = Time.frameCount;
         switch (yielded)
@@ -155,7 +155,7 @@ internal static class Coroutines
         }
     }
 
-    internal static void Clear()
+    internal void Clear()
     {
         foreach (var co in running) co.finished = true;
         running.Clear();

@@ -7,20 +7,42 @@ namespace Nimbus.Engine;
 /// </summary>
 public static class SceneManager
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Scene> loaded = new();
+        internal readonly Dictionary<string, Action<Scene>> builders = new();
+        internal readonly List<Func<string, Action<Scene>?>> providers = new();
+        internal readonly List<PendingLoad> pending = new();
+        internal readonly Scene persistent = new(PersistentSceneName) { isLoaded = true };
+        internal Scene active;
+        internal Action<Scene, LoadSceneMode>? sceneLoaded;
+        internal Action<Scene>? sceneUnloaded;
+        internal Action<Scene, Scene>? activeSceneChanged;
+
+        internal State()
+        {
+            active = new Scene("Main") { isLoaded = true };
+            loaded.Add(active);
+        }
+    }
+
+    private static State S => EngineRun.Current.scenes;
+
     private const string PersistentSceneName = "DontDestroyOnLoad";
-    private static readonly List<Scene> loaded = new();
-    private static readonly Dictionary<string, Action<Scene>> builders = new();
-    private static readonly List<Func<string, Action<Scene>?>> providers = new();
-    private static readonly List<PendingLoad> pending = new();
-    private static Scene active = NewDefaultScene();
-    private static Scene persistent = new(PersistentSceneName) { isLoaded = true };
+    private static List<Scene> loaded => S.loaded;
+    private static Dictionary<string, Action<Scene>> builders => S.builders;
+    private static List<Func<string, Action<Scene>?>> providers => S.providers;
+    private static List<PendingLoad> pending => S.pending;
+    private static Scene active { get => S.active; set => S.active = value; }
+    private static Scene persistent => S.persistent;
 
     /// <summary>Raised after a scene has been built, with the mode it was loaded in.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneUnloaded { add => S.sceneUnloaded += value; remove => S.sceneUnloaded -= value; }
 
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event Action<Scene, Scene>? activeSceneChanged { add => S.activeSceneChanged += value; remove => S.activeSceneChanged -= value; }
 
     public static int sceneCount => loaded.Count;
 
@@ -35,7 +57,7 @@ public static class SceneManager
         if (!scene.isLoaded || !loaded.Contains(scene)) return false;
         var previous = active;
         active = scene;
-        if (!ReferenceEquals(previous, scene)) activeSceneChanged?.Invoke(previous, scene);
+        if (!ReferenceEquals(previous, scene)) S.activeSceneChanged?.Invoke(previous, scene);
         return true;
     }
 
@@ -138,9 +160,9 @@ public static class SceneManager
         if (load.Mode == LoadSceneMode.Single)
         {
             Time.MarkLevelLoaded();
-            if (!ReferenceEquals(previousActive, active)) activeSceneChanged?.Invoke(previousActive, active);
+            if (!ReferenceEquals(previousActive, active)) S.activeSceneChanged?.Invoke(previousActive, active);
         }
-        Notify(() => sceneLoaded?.Invoke(scene, load.Mode!.Value));
+        Notify(() => S.sceneLoaded?.Invoke(scene, load.Mode!.Value));
     }
 
     private static void Unload(Scene scene, bool force = false)
@@ -150,7 +172,7 @@ public static class SceneManager
         scene.isLoaded = false;
         loaded.Remove(scene);
         if (ReferenceEquals(active, scene) && loaded.Count > 0) active = loaded[0];
-        Notify(() => sceneUnloaded?.Invoke(scene));
+        Notify(() => S.sceneUnloaded?.Invoke(scene));
     }
 
     private static void Notify(Action raise)
@@ -170,28 +192,13 @@ public static class SceneManager
         return null;
     }
 
-    /// <summary>Destroys every object and starts over with one empty scene.</summary>
-    internal static void Reset()
+    /// <summary>Destroys every object of every scene (the end of a run).</summary>
+    internal static void DestroyAll()
     {
         pending.Clear();
         foreach (var scene in AllScenes().ToArray())
             foreach (var go in scene.roots.ToArray()) Object.DestroyImmediate(go);
-        loaded.Clear();
-        builders.Clear();
-        providers.Clear();
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        activeSceneChanged = null;
-        active = NewDefaultScene();
-        persistent = new Scene(PersistentSceneName) { isLoaded = true };
     }
 
-    private static Scene NewDefaultScene()
-    {
-        var scene = new Scene("Main") { isLoaded = true };
-        loaded.Add(scene);
-        return scene;
-    }
-
-    private sealed record PendingLoad(string Name, LoadSceneMode? Mode, Action<Scene>? Build, AsyncOperation Operation, Scene? Unload = null);
+    internal sealed record PendingLoad(string Name, LoadSceneMode? Mode, Action<Scene>? Build, AsyncOperation Operation, Scene? Unload = null);
 }

@@ -13,11 +13,19 @@ namespace Nimbus.Engine.UI;
 public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IDeselectHandler, ISerializedComponent
 {
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Selectable> selectables = new();
+    }
+
+    private static State S => EngineRun.Current.selectables;
+
     public enum Transition { None, ColorTint, SpriteSwap }
 
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> selectables = new();
+    private static List<Selectable> selectables => S.selectables;
 
     private Navigation navigationValue = Navigation.defaultNavigation;
     private Transition transitionValue = Transition.ColorTint;

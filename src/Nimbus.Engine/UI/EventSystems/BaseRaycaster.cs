@@ -6,7 +6,15 @@ namespace Nimbus.Engine.EventSystems;
 /// <summary>Finds what lies under a pointer for the event system; active raycasters register themselves.</summary>
 public abstract class BaseRaycaster : UIBehaviour
 {
-    private static readonly List<BaseRaycaster> active = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<BaseRaycaster> active = new();
+    }
+
+    private static State S => EngineRun.Current.raycasters;
+
+    private static List<BaseRaycaster> active => S.active;
 
     internal static IReadOnlyList<BaseRaycaster> all => active;
 

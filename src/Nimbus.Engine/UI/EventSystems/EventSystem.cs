@@ -9,7 +9,15 @@ namespace Nimbus.Engine.EventSystems;
 /// </summary>
 public class EventSystem : UIBehaviour, ISerializedComponent
 {
-    private static readonly List<EventSystem> systems = new();
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly List<EventSystem> systems = new();
+    }
+
+    private static State S => EngineRun.Current.eventSystems;
+
+    private static List<EventSystem> systems => S.systems;
     private static readonly Comparison<RaycastResult> hitOrder = CompareHits;
     private GameObject? selected;
     private BaseEventData? dummyData;

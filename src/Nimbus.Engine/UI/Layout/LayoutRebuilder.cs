@@ -9,13 +9,22 @@ namespace Nimbus.Engine.UI;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Dictionary<RectTransform, LayoutRebuilder> queued = new(ReferenceEqualityComparer.Instance);
+    /// <summary>What one engine run holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<RectTransform, LayoutRebuilder> queued = new(ReferenceEqualityComparer.Instance);
+        internal int rebuildCount;
+    }
+
+    private static State S => EngineRun.Current.layouts;
+
+    private static Dictionary<RectTransform, LayoutRebuilder> queued => S.queued;
     private readonly RectTransform root;
 
     private LayoutRebuilder(RectTransform root) => this.root = root;
 
     /// <summary>Layout passes run since start; the benchmarks and tests read it.</summary>
-    public static int rebuildCount { get; private set; }
+    public static int rebuildCount { get => S.rebuildCount; private set => S.rebuildCount = value; }
 
     // Graphics report size changes through this hook; set when the assembly loads so no caller has to.
 #pragma warning disable CA2255

@@ -1,3 +1,6 @@
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
+
 namespace Nimbus.Framework.Net;
 
 /// <summary>What the TCP and WebSocket game clients share: the two queues the network manager drains,

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Net;
 

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Nimbus.Engine.IO;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 using Nimbus.Framework.Script;
 using Timer = Nimbus.Framework.Script.Timer;
 
@@ -13,7 +15,15 @@ namespace Nimbus.Framework.Net;
 /// through the network manager. Not to be confused with the platform's HTTP client class.</summary>
 public sealed class HttpClient
 {
-    private static HttpClient? _instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal HttpClient? _instance;
+    }
+
+    private static State S => Client.Current.http;
+
+    private static HttpClient? _instance { get => S._instance; set => S._instance = value; }
 
     public readonly List<HttpReqestData> webRequests = new();
 

@@ -1,4 +1,6 @@
 using System.Net.Sockets;
+using Nimbus.Formats.Codecs;
+using Nimbus.Formats.Framing;
 
 namespace Nimbus.Framework.Net;
 

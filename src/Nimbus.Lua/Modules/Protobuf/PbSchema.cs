@@ -24,7 +24,11 @@ internal sealed class PbField
     public int OneofIndex = -1;
     public string? OneofName;
     public bool Proto3Optional;
+    /// <summary>For an extension: the full name of the message it extends.</summary>
+    public string? Extendee;
     public PbType Owner = null!;
+    /// <summary>The registry reference of the name's script string (<see cref="PbKeys"/>); 0 until first used.</summary>
+    public int KeyRef;
 
     public bool Repeated => Label == 3;
 
@@ -32,7 +36,11 @@ internal sealed class PbField
 
     public bool IsScalar => Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
-    public string LabelName => Label switch { 2 => "required", 3 => IsPacked ? "packed" : "repeated", _ => "optional" };
+    /// <summary>"packed", "repeated" or "optional" (required fields read as optional).</summary>
+    public string LabelName => Repeated ? (IsPacked ? "packed" : "repeated") : "optional";
+
+    /// <summary>A field of a real oneof (not the hidden one of a proto3 optional field).</summary>
+    public bool InOneof => OneofName is not null;
 
     public string TypeText => Type switch
     {
@@ -47,6 +55,8 @@ internal sealed class PbType(string name, PbKind kind)
     public string Name { get; } = name;
     public PbKind Kind { get; set; } = kind;
     public bool Proto3;
+    /// <summary>The registry reference of the name's script string (<see cref="PbKeys"/>); 0 until first used.</summary>
+    public int KeyRef;
     public string BaseName => Name[(Name.LastIndexOf('.') + 1)..];
 
     public readonly List<PbField> Fields = [];
@@ -56,6 +66,14 @@ internal sealed class PbType(string name, PbKind kind)
     public readonly Dictionary<int, string> EnumNames = [];
     public readonly List<string> EnumOrder = [];
 
+    /// <summary>The number of an enum value named by UTF-8 bytes, looked up without allocating.</summary>
+    public bool TryEnumValue(ReadOnlySpan<byte> utf8, out int value)
+    {
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        int n = Encoding.UTF8.GetChars(utf8, chars);
+        return EnumValues.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out value);
+    }
+
     public void Add(PbField f)
     {
         f.Owner = this;
@@ -63,45 +81,112 @@ internal sealed class PbType(string name, PbKind kind)
         ByName[f.Name] = f;
         ByNumber[f.Number] = f;
     }
+
+    public bool Remove(string fieldName)
+    {
+        if (!ByName.Remove(fieldName, out var f)) return false;
+        Fields.Remove(f);
+        ByNumber.Remove(f.Number);
+        return true;
+    }
+
+    /// <summary>Adds an extension field, replacing an earlier extension of that number but never a field of the message's own.</summary>
+    public void Extend(PbField f)
+    {
+        if (ByNumber.TryGetValue(f.Number, out var old))
+        {
+            if (old == f || old.Extendee is null) return;
+            Remove(old.Name);
+        }
+        if (ByName.ContainsKey(f.Name)) return;
+        Add(f);
+        Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+    }
 }
 
-/// <summary>The loaded schema: every message and enum type of the descriptor sets given to pb.load.</summary>
+/// <summary>
+/// One schema database (a script's "pb.State"): every message and enum type of the descriptor sets
+/// given to pb.load, with the extension fields attached to the messages they extend.
+/// </summary>
 internal sealed class PbSchema
 {
     public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
+    private readonly List<PbField> extensions = [];
 
-    public PbType? Find(string name)
+    public void Clear()
     {
-        if (name.Length == 0) return null;
-        return Types.GetValueOrDefault(name[0] == '.' ? name : "." + name);
+        Types.Clear();
+        extensions.Clear();
     }
 
-    /// <summary>Loads a serialized FileDescriptorSet; throws FormatException on a malformed one.</summary>
-    public void Load(ReadOnlySpan<byte> set)
+    public void RemoveType(string name) => Types.Remove(name);
+
+    /// <summary>Removes one field of a message; a removed extension does not come back with later loads.</summary>
+    public bool RemoveField(PbType t, string fieldName)
+    {
+        extensions.RemoveAll(e => e.Name == fieldName && e.Extendee == t.Name);
+        return t.Remove(fieldName);
+    }
+
+    public PbType? Find(string name) => Find(name.AsSpan());
+
+    /// <summary>A type by its full name, with or without the leading dot; looked up without allocating.</summary>
+    public PbType? Find(ReadOnlySpan<char> name)
+    {
+        if (name.IsEmpty) return null;
+        var lookup = Types.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (name[0] == '.') return lookup.TryGetValue(name, out var t) ? t : null;
+        Span<char> dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
+        dotted[0] = '.';
+        name.CopyTo(dotted[1..]);
+        return lookup.TryGetValue(dotted, out var d) ? d : null;
+    }
+
+    /// <summary>
+    /// Loads a serialized FileDescriptorSet. A malformed one loads nothing and gives false with the
+    /// 1-based offset of the entry that could not be read.
+    /// </summary>
+    public bool TryLoad(ReadOnlySpan<byte> set, out int failedAt)
     {
         var r = new PbReader(set);
         var files = new List<PbType>();
+        var newExtensions = new List<PbField>();
         while (!r.AtEnd)
         {
-            var (n, w) = r.Tag();
-            if (n == 1 && w == 2) LoadFile(r.Bytes(), files);
-            else r.Skip(w, n);
+            failedAt = r.Offset;
+            try
+            {
+                var (n, w) = r.Tag();
+                if (n == 1 && w == 2) LoadFile(r.Bytes(), files, newExtensions);
+                else r.Skip(w, n);
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
         }
+        failedAt = 0;
         foreach (var t in files)
         {
             t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
             Types[t.Name] = t;
         }
+        extensions.RemoveAll(e => newExtensions.Exists(x => x.Extendee == e.Extendee && x.Number == e.Number));
+        extensions.AddRange(newExtensions);
+        foreach (var e in extensions)
+            if (Types.TryGetValue(e.Extendee!, out var target) && target.Kind == PbKind.Message) target.Extend(e);
+        return true;
     }
 
     private static string Str(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);
 
-    private static void LoadFile(ReadOnlySpan<byte> data, List<PbType> into)
+    private static void LoadFile(ReadOnlySpan<byte> data, List<PbType> into, List<PbField> extensions)
     {
         string package = "";
         bool proto3 = false;
         var messages = new List<byte[]>();
         var enums = new List<byte[]>();
+        var extends = new List<byte[]>();
         var r = new PbReader(data);
         while (!r.AtEnd)
         {
@@ -111,21 +196,31 @@ internal sealed class PbSchema
                 case 2 when w == 2: package = Str(r.Bytes()); break;
                 case 4 when w == 2: messages.Add(r.Bytes().ToArray()); break;
                 case 5 when w == 2: enums.Add(r.Bytes().ToArray()); break;
+                case 7 when w == 2: extends.Add(r.Bytes().ToArray()); break;
                 case 12 when w == 2: proto3 = Str(r.Bytes()) == "proto3"; break;
                 default: r.Skip(w, n); break;
             }
         }
         string prefix = package.Length > 0 ? "." + package : "";
-        foreach (var m in messages) LoadMessage(m, prefix, proto3, into);
+        foreach (var m in messages) LoadMessage(m, prefix, proto3, into, extensions);
         foreach (var e in enums) LoadEnum(e, prefix, into);
+        foreach (var x in extends) extensions.Add(LoadExtension(x));
     }
 
-    private static void LoadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, List<PbType> into)
+    private static PbField LoadExtension(ReadOnlySpan<byte> data)
+    {
+        var f = LoadField(data);
+        if (f.Extendee is null) throw new FormatException("extension '" + f.Name + "' without extendee");
+        return f;
+    }
+
+    private static void LoadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, List<PbType> into, List<PbField> extensions)
     {
         string name = "";
         var fields = new List<PbField>();
         var nested = new List<byte[]>();
         var enums = new List<byte[]>();
+        var extends = new List<byte[]>();
         var oneofs = new List<string>();
         bool mapEntry = false;
         var r = new PbReader(data);
@@ -138,6 +233,7 @@ internal sealed class PbSchema
                 case 2 when w == 2: fields.Add(LoadField(r.Bytes())); break;
                 case 3 when w == 2: nested.Add(r.Bytes().ToArray()); break;
                 case 4 when w == 2: enums.Add(r.Bytes().ToArray()); break;
+                case 6 when w == 2: extends.Add(r.Bytes().ToArray()); break;
                 case 7 when w == 2: mapEntry = IsMapEntry(r.Bytes()); break;
                 case 8 when w == 2: oneofs.Add(OneofName(r.Bytes())); break;
                 default: r.Skip(w, n); break;
@@ -151,8 +247,9 @@ internal sealed class PbSchema
             type.Add(f);
         }
         into.Add(type);
-        foreach (var m in nested) LoadMessage(m, type.Name, proto3, into);
+        foreach (var m in nested) LoadMessage(m, type.Name, proto3, into, extensions);
         foreach (var e in enums) LoadEnum(e, type.Name, into);
+        foreach (var x in extends) extensions.Add(LoadExtension(x));
     }
 
     private static PbField LoadField(ReadOnlySpan<byte> data)
@@ -165,6 +262,7 @@ internal sealed class PbSchema
             switch (n)
             {
                 case 1 when w == 2: f.Name = Str(r.Bytes()); break;
+                case 2 when w == 2: f.Extendee = Str(r.Bytes()); break;
                 case 3 when w == 0: f.Number = (int)r.Varint(); break;
                 case 4 when w == 0: f.Label = (int)r.Varint(); break;
                 case 5 when w == 0: f.Type = (PbFieldType)(int)r.Varint(); break;
@@ -179,6 +277,7 @@ internal sealed class PbSchema
         if (f.Name.Length == 0 || f.Number <= 0 || !Enum.IsDefined(f.Type))
             throw new FormatException("malformed field '" + f.Name + "'");
         if (f.TypeName is { Length: > 0 } tn && tn[0] != '.') f.TypeName = "." + tn;
+        if (f.Extendee is { Length: > 0 } en && en[0] != '.') f.Extendee = "." + en;
         return f;
     }
 

@@ -21,6 +21,9 @@ public sealed class SkeletonData
     public List<SkeletalAnimation> animations { get; } = new();
     /// <summary>The skin every skeleton falls back to for attachments its own skin lacks.</summary>
     public Skin? defaultSkin;
+    /// <summary>Mix durations an animation state starts with: a default and pairs.</summary>
+    public float defaultMix;
+    public List<AnimationMix> mixes { get; } = new();
 
     public BoneData AddBone(string boneName, BoneData? parent)
     {
@@ -48,3 +51,6 @@ public sealed class SkeletonData
 
     public override string ToString() => name;
 }
+
+/// <summary>How long to mix from one animation to another.</summary>
+public readonly record struct AnimationMix(string from, string to, float duration);

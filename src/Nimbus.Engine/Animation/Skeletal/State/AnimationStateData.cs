@@ -5,7 +5,13 @@ public sealed class AnimationStateData
 {
     private readonly Dictionary<(string from, string to), float> _mixes = new();
 
-    public AnimationStateData(SkeletonData skeletonData) => this.skeletonData = skeletonData ?? throw new ArgumentNullException(nameof(skeletonData));
+    /// <summary>Starts with the mixes the skeleton data carries.</summary>
+    public AnimationStateData(SkeletonData skeletonData)
+    {
+        this.skeletonData = skeletonData ?? throw new ArgumentNullException(nameof(skeletonData));
+        defaultMix = skeletonData.defaultMix;
+        foreach (var m in skeletonData.mixes) SetMix(m.from, m.to, m.duration);
+    }
 
     public SkeletonData skeletonData { get; }
     public float defaultMix;
