@@ -3,6 +3,7 @@
 local Tables = require("tables")
 local UiKit = require("uikit")
 local GameNet = require("gamenet")
+local Camp = require("camp")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -40,6 +41,7 @@ function Lobby.build(go)
     Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
     Lobby.fill()
     Lobby.showLines()
+    Camp.show(go)
     print("demo: lobby shown for " .. Lobby.name)
 end
 

@@ -57,7 +57,7 @@ function Login.buildServerList()
         row:SetActive(true)
         UiKit.find(row, "Name", UI.Text).text = server.name
         UiKit.find(row, "Mark", UI.Text).text = string.upper(server.transport or "tcp")
-        row:GetComponent(typeof(UI.Button)).onClick:AddListener(function() Login.choose(server) end)
+        row:GetComponent(typeof(UI.Button)):AddListener(function() Login.choose(server) end)
         Login.rows[server] = row:GetComponent(typeof(UI.Image))
     end
     local servers = Tables.get("servers")

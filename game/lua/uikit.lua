@@ -23,9 +23,10 @@ function UiKit.setText(root, path, textId)
     UiKit.find(root, path, UI.Text).text = Tables.text(textId)
 end
 
--- Calls f when the button at path is clicked.
+-- Calls f when the button at path is clicked, through the framework's binding (repeats closer
+-- than AppConst.clickInterval are dropped).
 function UiKit.onClick(root, path, f)
-    UiKit.find(root, path, UI.Button).onClick:AddListener(f)
+    UiKit.find(root, path, UI.Button):AddListener(f)
 end
 
 return UiKit

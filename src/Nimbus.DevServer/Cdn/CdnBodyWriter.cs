@@ -4,8 +4,9 @@ using System.Diagnostics;
 namespace Nimbus.DevServer.Cdn;
 
 /// <summary>
-/// Copies one file into a response body the way the host's switches say: at the line speed, stopping
-/// for good after the stall point, with one byte changed when the file is to arrive corrupt.
+/// Copies one file, from its current position, into a response body the way the host's switches say: at the
+/// line speed, stopping for good at the stall point (a position in the file), with one byte changed when the
+/// file is to arrive corrupt.
 /// </summary>
 internal sealed class CdnBodyWriter(CdnSwitches switches, string path, Stream input, Stream output, bool corrupt)
 {
@@ -18,9 +19,9 @@ internal sealed class CdnBodyWriter(CdnSwitches switches, string path, Stream in
         byte[] buffer = ArrayPool<byte>.Shared.Rent(FullChunk);
         try
         {
-            long sent = 0;
+            long sent = input.Position;
             var clock = Stopwatch.StartNew();
-            long rateStartBytes = 0;
+            long rateStartBytes = sent;
             long rate = switches.BytesPerSecond;
             while (sent < length)
             {

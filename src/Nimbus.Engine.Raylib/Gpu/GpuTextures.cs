@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Nimbus.Engine.Rendering;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Rlgl = Raylib_cs.Rlgl;
@@ -12,7 +11,7 @@ namespace Nimbus.Engine.Raylib.Gpu;
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
-    private sealed class Entry
+    private sealed class Entry : IDisposable
     {
         public uint textureId;
         public uint framebufferId;
@@ -20,16 +19,21 @@ internal sealed class GpuTextures : IDisposable
         public int width, height;
         public FilterMode filter = (FilterMode)(-1);
         public TextureWrapMode wrap = (TextureWrapMode)(-1);
+
+        public void Dispose()
+        {
+            if (framebufferId != 0) Rlgl.UnloadFramebuffer(framebufferId);
+            if (textureId != 0) Rlgl.UnloadTexture(textureId);
+            framebufferId = textureId = 0;
+        }
     }
 
-    private readonly ConditionalWeakTable<EngineTexture, Entry> _entries = new();
-    private readonly List<(WeakReference<EngineTexture> owner, Entry entry)> _all = new();
-    private int _sweepCountdown;
+    private readonly GpuObjectTable<EngineTexture, Entry> _entries = new(t => Object.IsAlive(t));
 
     /// <summary>The GL texture for an engine texture, uploading it when needed.</summary>
     public unsafe uint Bind(EngineTexture texture)
     {
-        var e = GetEntry(texture);
+        var e = _entries.Get(texture);
         if (texture is Texture2D t2 && (e.version != t2.contentVersion || e.width != t2.width || e.height != t2.height))
         {
             fixed (Color32* p = t2.pixels)
@@ -58,7 +62,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>The framebuffer of a render texture, created on first use.</summary>
     public uint Framebuffer(RenderTexture rt)
     {
-        var e = GetEntry(rt);
+        var e = _entries.Get(rt);
         if (e.framebufferId == 0) CreateTarget(rt, e);
         return e.framebufferId;
     }
@@ -92,40 +96,8 @@ internal sealed class GpuTextures : IDisposable
         }
     }
 
-    private Entry GetEntry(EngineTexture texture)
-    {
-        if (_entries.TryGetValue(texture, out var e)) return e;
-        e = new Entry();
-        _entries.Add(texture, e);
-        _all.Add((new WeakReference<EngineTexture>(texture), e));
-        if (++_sweepCountdown >= 64) Sweep();
-        return e;
-    }
-
     /// <summary>Releases the GL objects of textures that were destroyed or collected.</summary>
-    public void Sweep()
-    {
-        _sweepCountdown = 0;
-        for (int i = _all.Count - 1; i >= 0; i--)
-        {
-            var (owner, e) = _all[i];
-            if (owner.TryGetTarget(out var t) && Object.IsAlive(t)) continue;
-            Release(e);
-            if (t is not null) _entries.Remove(t);
-            _all.RemoveAt(i);
-        }
-    }
+    public void Sweep() => _entries.Sweep();
 
-    private static void Release(Entry e)
-    {
-        if (e.framebufferId != 0) Rlgl.UnloadFramebuffer(e.framebufferId);
-        if (e.textureId != 0) Rlgl.UnloadTexture(e.textureId);
-        e.framebufferId = e.textureId = 0;
-    }
-
-    public void Dispose()
-    {
-        foreach (var (_, e) in _all) Release(e);
-        _all.Clear();
-    }
+    public void Dispose() => _entries.Dispose();
 }

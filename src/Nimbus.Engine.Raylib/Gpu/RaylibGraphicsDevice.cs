@@ -17,9 +17,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static readonly int ClipRectId = Shader.PropertyToID("_ClipRect");
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuTextures _textures = new();
-    private readonly Dictionary<UIBatch, UIVertexBuffer> _uiBuffers = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuObjectTable<UIBatch, UIVertexBuffer> _uiBuffers = new(b => b.owner is null || Object.IsAlive(b.owner));
     private readonly UIVertexBuffer _scratch = new();
-    private readonly Dictionary<Mesh, (UIVertexBuffer buffer, int version, int count)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuObjectTable<Mesh, UIVertexBuffer> _meshes = new(m => Object.IsAlive(m));
     private readonly Material _copyMaterial = new(Shader.Find(Shader.DefaultUIName)!);
     private readonly List<UIVertex> _meshScratch = new();
     private RenderTexture? _target;
@@ -82,7 +82,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection)
     {
         if (batch.vertexCount == 0 || batch.draws.Count == 0) return;
-        if (!_uiBuffers.TryGetValue(batch, out var buffer)) _uiBuffers[batch] = buffer = new UIVertexBuffer();
+        var buffer = _uiBuffers.Get(batch);
         if (buffer.uploadedVersion != batch.version)
         {
             buffer.Upload(batch.vertices.AsSpan(0, batch.vertexCount));
@@ -100,16 +100,16 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material)
     {
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return;
-        if (!_meshes.TryGetValue(mesh, out var cached) || cached.version != mesh.version)
+        var buffer = _meshes.Get(mesh);
+        if (buffer.uploadedVersion != mesh.version)
         {
-            var buffer = cached.buffer ?? new UIVertexBuffer();
             ExpandMesh(mesh, _meshScratch);
             buffer.Upload(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_meshScratch));
-            _meshes[mesh] = cached = (buffer, mesh.version, _meshScratch.Count);
+            buffer.uploadedVersion = mesh.version;
         }
         BeginCustomDraw(depth: true);
         Bind(material, material.mainTexture, modelViewProjection, null);
-        cached.buffer.Draw(0, cached.count);
+        buffer.Draw(0, buffer.uploadedCount);
         EndCustomDraw();
     }
 
@@ -267,13 +267,21 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static extern unsafe void GetIntegerGl(int name, int* value);
 
-    /// <summary>Frees GL objects of destroyed textures and batches no longer drawn.</summary>
-    public void Sweep() => _textures.Sweep();
+    /// <summary>Frees the GL objects of destroyed or collected textures, canvases and meshes.</summary>
+    public void Sweep()
+    {
+        _textures.Sweep();
+        _uiBuffers.Sweep();
+        _meshes.Sweep();
+    }
+
+    /// <summary>UI batches and meshes that hold a vertex buffer here.</summary>
+    internal int vertexBufferOwners => _uiBuffers.Count + _meshes.Count;
 
     public void Dispose()
     {
-        foreach (var b in _uiBuffers.Values) b.Dispose();
-        foreach (var m in _meshes.Values) m.buffer.Dispose();
+        _uiBuffers.Dispose();
+        _meshes.Dispose();
         _scratch.Dispose();
         _textures.Dispose();
         _shaders.Dispose();

@@ -10,13 +10,19 @@ internal sealed class UIVertexBuffer : IDisposable
     private uint _vao, _vbo;
     private int _capacity;
 
-    /// <summary>The batch version last uploaded, so an unchanged batch is not sent again.</summary>
+    /// <summary>Vertex arrays alive on the GL context (one per process), for counting what is freed.</summary>
+    internal static int liveCount;
+
+    /// <summary>The owner's version last uploaded, so unchanged geometry is not sent again.</summary>
     public int uploadedVersion = -1;
-    public object? uploadedFrom;
+
+    /// <summary>How many vertices the last upload held.</summary>
+    public int uploadedCount;
 
     public unsafe void Upload(ReadOnlySpan<UIVertex> vertices)
     {
         int bytes = vertices.Length * UIVertex.SizeInBytes;
+        uploadedCount = vertices.Length;
         if (bytes == 0) return;
         fixed (UIVertex* p = vertices)
         {
@@ -25,6 +31,7 @@ internal sealed class UIVertexBuffer : IDisposable
                 Release();
                 _capacity = Math.Max(bytes, 64 * 1024);
                 _vao = Rlgl.LoadVertexArray();
+                liveCount++;
                 Rlgl.EnableVertexArray(_vao);
                 _vbo = Rlgl.LoadVertexBuffer(null, _capacity, true);
                 Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
@@ -59,7 +66,11 @@ internal sealed class UIVertexBuffer : IDisposable
 
     private void Release()
     {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            liveCount--;
+        }
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         _vao = _vbo = 0;
         _capacity = 0;

@@ -176,7 +176,7 @@ public static class FrameRenderer
         if (LayerOrder.Count > 1) StableSortByOrder(LayerOrder);
         foreach (var layer in LayerOrder)
         {
-            var batcher = Batchers.GetValue(layer, _ => new CanvasBatcher());
+            var batcher = Batchers.GetValue(layer, static c => new CanvasBatcher(c));
             int before = batcher.rebuildCount;
             batcher.Update(layer, root, DefaultUI);
             lastBatchRebuilds += batcher.rebuildCount - before;

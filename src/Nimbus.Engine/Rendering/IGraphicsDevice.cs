@@ -25,6 +25,12 @@ public struct UIDrawCall
 /// </summary>
 public sealed class UIBatch
 {
+    /// <summary>The canvas the batch draws; once it is destroyed the device frees what it holds for the batch.
+    /// None for a batch that lives as long as whoever holds it.</summary>
+    public readonly Object? owner;
+
+    public UIBatch(Object? owner = null) => this.owner = owner;
+
     public UIVertex[] vertices = new UIVertex[256];
     public int vertexCount;
     public readonly List<UIDrawCall> draws = new();

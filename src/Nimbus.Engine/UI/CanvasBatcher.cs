@@ -20,7 +20,9 @@ internal sealed class CanvasBatcher
 
     private List<Entry> _entries = new();
     private List<Entry> _previous = new();
-    public readonly UIBatch batch = new();
+    public readonly UIBatch batch;
+
+    public CanvasBatcher(Canvas layer) => batch = new UIBatch(layer);
 
     /// <summary>How many times the batch vertices were rebuilt; an idle canvas keeps it still.</summary>
     public int rebuildCount { get; private set; }

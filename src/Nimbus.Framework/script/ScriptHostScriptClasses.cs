@@ -24,13 +24,14 @@ public static class ScriptHostScriptClasses
         r.Class<Joystick>().Members("OnDrag", "getNormalizedDir", "OnPointerDown", "OnPointerUp", "inputDir", "isDrag", "instance");
         r.Class<MainCityMouseEvent>();
 
-        // The control-first binding operations, called as methods of the controls.
-        r.Class<Button>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<Slider>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<Scrollbar>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<ScrollRect>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<Toggle>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<Dropdown>().Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
-        r.Class<InputField>().Extensions(typeof(ExtendUIEvent), "AddListener", "AddInputListener", "RemoveListener", "RemoveInputListener");
+        // The control-first binding operations, called as methods of the controls (named as the engine names them:
+        // whichever file registers a class first gives its script name).
+        r.Class<Button>("UI.Button").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<Slider>("UI.Slider").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<Scrollbar>("UI.Scrollbar").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<ScrollRect>("UI.ScrollRect").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<Toggle>("UI.Toggle").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<Dropdown>("UI.Dropdown").Extensions(typeof(ExtendUIEvent), "AddListener", "RemoveListener");
+        r.Class<InputField>("UI.InputField").Extensions(typeof(ExtendUIEvent), "AddListener", "AddInputListener", "RemoveListener", "RemoveInputListener");
     }
 }

@@ -66,5 +66,17 @@ public sealed class DemoScreenTests
         Assert.True(Count(shot, 556, 56, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
         Assert.True(Near(Pixel(shot, 923, 640), 0x40, 0x80, 0xe0, 40), "the blue send button");
         Assert.True(Near(Pixel(shot, 200, 656), 0xff, 0xff, 0xff, 10), "the white chat field");
+        // the camp beside the chat: the hero's blue tunic, the goblin's green head, and the hero's strikes reaching the script
+        Assert.Contains("demo: camp shown", log);
+        Assert.Contains("demo: hero hits for 12 (slash)", log);
+        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
+        Assert.True(CountIn(shot, 1080, 360, 1180, 480, c => c.g > 120 && c.g > c.r + 30 && c.g > c.b + 40) > 150, "the goblin's green head in the camp");
+    }
+
+    private static int CountIn(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++) n += Count(shot, y, x0, x1, match);
+        return n;
     }
 }

@@ -20,7 +20,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         cdn.Server[0].Switches.BytesPerSecond = 25_000;
         string manifest = Path.Combine(_rig.DataFolder, "nimbus", "files.txt");
 
-        using (var child = StartProbe(cdn.Server[0].Host))
+        using (var child = UpdateProbe.Start(_rig.DataFolder, cdn.Server[0].Host))
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (RecordedCount(manifest) < 10)
@@ -45,18 +45,6 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         Assert.All(recorded.Keys, path => Assert.Equal(0, cdn.Server.RequestCount(path)));
         Assert.Equal(60 - recorded.Count + 1, cdn.Server.TotalRequests);
         foreach (var path in cdn.Files.Keys) Assert.Equal(cdn.Bytes(path), _rig.Saved(path));
-    }
-
-    private Process StartProbe(string cdnHost)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { typeof(TestHostProgram).Assembly.Location, UpdateProbe.Command, _rig.DataFolder, cdnHost },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        return Process.Start(info)!;
     }
 
     private static int RecordedCount(string manifest)

@@ -1,3 +1,4 @@
+using Nimbus.Engine;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
 
@@ -8,18 +9,18 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private CdnFixture _cdn = null!;
+    private readonly HeadlessHost _host = new();
     private readonly string _data = Directory.CreateTempSubdirectory("nimbus-worker-").FullName + "/";
 
     public async Task InitializeAsync()
     {
         _cdn = await CdnFixture.StartAsync();
         AppConst.enableGameLoad = true;
-        ThreadGameLoad.Pause = false;
     }
 
     public async Task DisposeAsync()
     {
-        ThreadGameLoad.Pause = false;
+        _host.Dispose();
         await _cdn.DisposeAsync();
         Directory.Delete(_data, true);
     }
@@ -41,7 +42,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         Assert.Equal((true, true), await Fetch("ui/main.ab"));
 
         Assert.Equal(_cdn.Bytes("ui/main.ab"), File.ReadAllBytes(_data + "ui/main.ab"));
-        Assert.False(File.Exists(_data + "ui/main.ab" + ThreadGameLoad.PartSuffix));
+        Assert.False(File.Exists(_data + "ui/main.ab" + FileTransfer.SideSuffix));
         Assert.Equal(1f, ThreadGameLoad.CurProgress);
         Assert.True(ThreadGameLoad.IsDone);
     }
@@ -100,7 +101,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 
         Assert.Equal((false, false), await Fetch("bad.ab"));
         Assert.False(File.Exists(_data + "bad.ab"));
-        Assert.False(File.Exists(_data + "bad.ab" + ThreadGameLoad.PartSuffix));
+        Assert.False(File.Exists(_data + "bad.ab" + FileTransfer.SideSuffix));
     }
 
     [Fact]

@@ -10,7 +10,6 @@ namespace Nimbus.Framework.Tests.Update;
 internal sealed class UpdateRig : IAsyncDisposable
 {
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
-    private readonly ConfigSnapshot _config = new();
 
     private UpdateRig(CdnFixture cdn, string dataFolder)
     {
@@ -41,7 +40,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     {
         var cdn = await CdnFixture.StartAsync();
         var rig = new UpdateRig(cdn, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
-        Util.diskFullAlert = rig._diskFullAlert;
         rig.NewStart();
         return rig;
     }
@@ -56,12 +54,8 @@ internal sealed class UpdateRig : IAsyncDisposable
             StreamingAssetsPath = PackageFolder,
             LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1",
         });
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
-        AppConst.isDiskFull = false;
-        AppConst.disableUpdate = false;
+        Util.diskFullAlert = _diskFullAlert;
         AppInfoCS.cdnHostList = Cdn.Server.Hosts.Select(h => h.Host).ToList();
-        AppInfoCS.cdnHostIndex = 0;
         AppInfoCS.SetCdnDir("Develop");
         AppInfoCS.ChangeCDNHost();
         Screen = new RecordingScreen();
@@ -127,7 +121,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        _config.Dispose();
         await Cdn.DisposeAsync();
         Directory.Delete(DataFolder, true);
         Directory.Delete(PackageFolder, true);
@@ -138,36 +131,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         public ResUpdater? updater;
 
         public override void Update() => updater?.Update();
-    }
-
-    /// <summary>The configuration fields the update reads, put back when the test ends.</summary>
-    private sealed class ConfigSnapshot : IDisposable
-    {
-        private readonly bool _gameLoad = AppConst.enableGameLoad, _closeSecond = AppConst.closeSecond,
-            _newUser = AppConst.isNewUser, _packageLoad = AppConst.enablePackageLoad;
-        private readonly List<string> _first = [.. AppConst.firstUpdateList], _ignore = [.. AppConst.secondeUpdateIgnoreList];
-        private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
-        private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
-        private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
-
-        public void Dispose()
-        {
-            AppConst.enableGameLoad = _gameLoad;
-            AppConst.closeSecond = _closeSecond;
-            AppConst.isNewUser = _newUser;
-            AppConst.enablePackageLoad = _packageLoad;
-            AppConst.isDiskFull = false;
-            AppConst.disableUpdate = false;
-            AppConst.firstUpdateList = _first;
-            AppConst.secondeUpdateIgnoreList = _ignore;
-            AppInfoCS.cdnHostList = _hosts;
-            AppInfoCS.CDNAddress = _address;
-            AppInfoCS.CDNDir = _dir;
-            AppInfoCS.cdnHost = _host;
-            Util.diskFullAlert = _alert;
-            Md5Manager.localResDict = null;
-            Md5Manager.serverResDict = null;
-        }
     }
 }
 

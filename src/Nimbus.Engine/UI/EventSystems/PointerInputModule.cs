@@ -21,7 +21,12 @@ public abstract class PointerInputModule : BaseInputModule
 
     protected PointerEventData? GetLastPointerEventData(int id) => pointers.TryGetValue(id, out var d) ? d : null;
 
-    public bool IsPointerOverGameObject(int pointerId) => GetLastPointerEventData(pointerId)?.pointerEnter is not null;
+    /// <summary>
+    /// Whether the pointer is over a UI object. The screen's one touch is the left mouse button's (finger 0, see
+    /// <see cref="Input.GetTouch"/>), so finger 0 answers as the left button.
+    /// </summary>
+    public bool IsPointerOverGameObject(int pointerId)
+        => (GetLastPointerEventData(pointerId) ?? (pointerId == 0 ? GetLastPointerEventData(kMouseLeftId) : null))?.pointerEnter is not null;
 
     /// <summary>Pointer data of one mouse button for this frame, with the hit under the cursor.</summary>
     protected PointerEventData MouseButtonData(int id, PointerEventData.InputButton button, PointerEventData? copyFrom)

@@ -11,8 +11,11 @@ namespace Nimbus.Lua.Modules.Protobuf;
 /// </summary>
 internal sealed class PbDecoder(PbModule pb)
 {
-    /// <summary>Decodes a message and pushes it, into the table at <paramref name="into"/> when that is not 0.</summary>
-    public void Decode(IntPtr L, PbType t, byte[] data, int into)
+    /// <summary>
+    /// Decodes a message and pushes it, into the table at <paramref name="into"/> when that is not 0.
+    /// The data must not change while hooks run: a script string on the stack, or a copy.
+    /// </summary>
+    public void Decode(IntPtr L, PbType t, ReadOnlySpan<byte> data, int into)
     {
         var r = new PbReader(data);
         try
@@ -29,7 +32,8 @@ internal sealed class PbDecoder(PbModule pb)
     {
         if (depth > PbModule.MaxDepth) throw new FormatException("message nested too deep at offset " + r.Offset);
         LuaApi.lua_checkstack(L, 10);
-        if (into == 0) LuaApi.lua_newtable(L);
+        // room for the usual few fields up front: growing a table step by step rehashes it each time
+        if (into == 0) LuaApi.lua_createtable(L, 0, Math.Min(t.Fields.Count, 16));
         else LuaApi.lua_pushvalue(L, into);
         int table = LuaApi.lua_gettop(L);
         StartWithDefaults(L, t, table);
@@ -46,7 +50,7 @@ internal sealed class PbDecoder(PbModule pb)
             }
             else if (f.Repeated)
             {
-                Container(L, table, f.Name, "*array");
+                Container(L, table, f, "*array");
                 int list = LuaApi.lua_gettop(L);
                 int n = (int)LuaApi.lua_objlen(L, list);
                 if (wire == PbWireType.Bytes && f.IsScalar)
@@ -70,16 +74,30 @@ internal sealed class PbDecoder(PbModule pb)
             {
                 if (wire != PbEncoder.WireOf(f.Type)) throw Mismatch(f, ref r, wire, "field");
                 Value(L, f, ref r, depth);
-                LuaApi.RawSetField(L, table, f.Name);
-                if (f.InOneof)
-                {
-                    LuaApi.lua_pushstring(L, f.Name);
-                    LuaApi.RawSetField(L, table, f.OneofName!);
-                }
+                pb.Keys.Set(L, table, f);
+                if (f.InOneof) SetOneof(L, table, f);
             }
         }
         FillAbsent(L, t, table, depth, defaulting);
         pb.CallDecodeHook(L, t);
+    }
+
+    /// <summary>Names <paramref name="f"/> as its oneof's member; a member read before it is removed, as one oneof holds one value.</summary>
+    private void SetOneof(IntPtr L, int table, PbField f)
+    {
+        pb.Keys.Push(L, f.OneofName!);
+        LuaApi.lua_rawget(L, table);
+        pb.Keys.Push(L, f);
+        if (LuaApi.lua_type(L, -2) == (int)LuaType.String && LuaApi.lua_rawequal(L, -1, -2) == 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_pushnil(L);
+            LuaApi.lua_rawset(L, table);
+        }
+        pb.Keys.Push(L, f.OneofName!);
+        LuaApi.lua_insert(L, -2);
+        LuaApi.lua_rawset(L, table);
+        LuaApi.lua_pop(L, 1);
     }
 
     private void StartWithDefaults(IntPtr L, PbType t, int table)
@@ -89,19 +107,7 @@ internal sealed class PbDecoder(PbModule pb)
             pb.PushDefaultMetatable(L, t);
             LuaApi.lua_setmetatable(L, table);
         }
-        else if (pb.Options.CopiesDefaults(t))
-        {
-            pb.PushDefaults(L, t);
-            int defaults = LuaApi.lua_gettop(L);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, defaults) != 0)
-            {
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_insert(L, -2);
-                LuaApi.lua_rawset(L, table);
-            }
-            LuaApi.lua_pop(L, 1);
-        }
+        else if (pb.Options.CopiesDefaults(t)) pb.CopyDefaults(L, t, table);
     }
 
     /// <summary>Empty arrays and maps (decode_default_array) and empty sub-messages (decode_default_message) for fields the data left out.</summary>
@@ -114,13 +120,13 @@ internal sealed class PbDecoder(PbModule pb)
             var type = message ? pb.Resolve(f) : null;
             bool container = f.Repeated || type is { Kind: PbKind.Map };
             if (container ? !pb.Options.DecodeDefaultArray : !message || f.InOneof || !pb.Options.DecodeDefaultMessage) continue;
-            LuaApi.RawGetField(L, table, f.Name);
+            pb.Keys.Get(L, table, f);
             bool present = !LuaApi.lua_isnil(L, -1);
             LuaApi.lua_pop(L, 1);
             if (present) continue;
             if (container)
             {
-                Container(L, table, f.Name, type is { Kind: PbKind.Map } ? "*map" : "*array");
+                Container(L, table, f, type is { Kind: PbKind.Map } ? "*map" : "*array");
                 LuaApi.lua_pop(L, 1);
                 continue;
             }
@@ -131,20 +137,20 @@ internal sealed class PbDecoder(PbModule pb)
             var empty = new PbReader([]);
             Message(L, type!, ref empty, 0, depth + 1, defaulting);
             defaulting.Remove(type!);
-            LuaApi.RawSetField(L, table, f.Name);
+            pb.Keys.Set(L, table, f);
         }
     }
 
     /// <summary>Pushes the array or map of a field, made (with the scripts' "*array" / "*map" metatable) when absent.</summary>
-    private void Container(IntPtr L, int table, string name, string kind)
+    private void Container(IntPtr L, int table, PbField f, string kind)
     {
-        LuaApi.RawGetField(L, table, name);
+        pb.Keys.Get(L, table, f);
         if (LuaApi.lua_type(L, -1) == (int)LuaType.Table) return;
         LuaApi.lua_pop(L, 1);
         LuaApi.lua_newtable(L);
         if (pb.PushContainerMetatable(L, kind)) LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_pushvalue(L, -1);
-        LuaApi.RawSetField(L, table, name);
+        pb.Keys.Set(L, table, f);
     }
 
     private static FormatException Mismatch(PbField f, ref PbReader r, int wire, string what) =>
@@ -161,7 +167,7 @@ internal sealed class PbDecoder(PbModule pb)
 
     private void MapEntry(IntPtr L, PbField f, PbType entry, ref PbReader r, int table, int depth)
     {
-        Container(L, table, f.Name, "*map");
+        Container(L, table, f, "*map");
         int map = LuaApi.lua_gettop(L);
         var keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new FormatException("map entry '" + entry.Name + "' has no key");
         var valueField = entry.ByNumber.GetValueOrDefault(2) ?? throw new FormatException("map entry '" + entry.Name + "' has no value");
@@ -243,7 +249,7 @@ internal sealed class PbDecoder(PbModule pb)
 
     private void PushEnum(IntPtr L, PbType e, int value)
     {
-        if (pb.Options.EnumAsName && e.EnumNames.TryGetValue(value, out var name)) LuaApi.lua_pushstring(L, name);
+        if (pb.Options.EnumAsName && e.EnumNames.TryGetValue(value, out var name)) pb.Keys.Push(L, name);
         else LuaApi.lua_pushnumber(L, value);
         pb.CallDecodeHook(L, e);
     }

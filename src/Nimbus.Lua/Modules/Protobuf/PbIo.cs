@@ -11,7 +11,7 @@ namespace Nimbus.Lua.Modules.Protobuf;
 internal static class PbIo
 {
     /// <summary>The largest file or input pb.io.read gives to the scripts.</summary>
-    public static long MaxReadBytes { get; set; } = 64 << 20;
+    public const int MaxReadBytes = 64 << 20;
 
     public static void Open(LuaState state) => state.OpenModule("pb.io",
     [
