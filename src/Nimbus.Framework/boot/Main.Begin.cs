@@ -120,7 +120,7 @@ public partial class Main
         string name = "lua/" + LuaBundleName + AppConst.extendName;
         string url = AppInfoCS.CDNAddress + name + "?v=" + LocalStamp(DateTime.Now);
         MyLog.Log("LoadLuaFromCDN:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {
@@ -133,7 +133,7 @@ public partial class Main
         if (published == null)
         {
             string manifestUrl = AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now);
-            using var manifest = WebRequest.Get(manifestUrl);
+            using var manifest = WebRequest.Get(manifestUrl, Application.inputLimits.HttpManifest);
             yield return manifest.SendWebRequest();
             published = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
             string? refusal = manifest.error;
@@ -217,7 +217,7 @@ public partial class Main
         else if (AppInfoCS.appType == AppTypeCS.LOCAL_PVT_TEST) url = url.Replace("Android/Develop/StreamingAssets", "Excel/PVT");
         else if (AppInfoCS.appType == AppTypeCS.LOCAL_BANSHU) url = url.Replace("Develop", "Banshu");
         MyLog.Log("LoadExcelFromCdn:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {

@@ -72,7 +72,7 @@ public partial class Main
         string lang = Language.GetInstance().languageType;
         string url = FirstHttpUrl(lang, DateTime.Now);
         MyLog.Log("firsthttp url:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpDirectory);
         yield return request.SendWebRequest();
 
         if (isFirtHttpReqSuccess || AppConst.isServerClosed) yield break;

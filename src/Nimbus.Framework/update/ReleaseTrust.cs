@@ -41,7 +41,7 @@ public static class ReleaseTrust
         string url = query < 0
             ? manifestUrl + ".sig"
             : string.Concat(manifestUrl.AsSpan(0, query), ".sig", manifestUrl.AsSpan(query));
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         byte[]? signature = request.result == WebRequest.Result.Success ? request.downloadHandler.data : null;
         string? refusal = Check(manifest, signature);

@@ -233,7 +233,7 @@ public sealed class ResUpdater
         string version = string.IsNullOrEmpty(AppInfoCS.filesMD5) ? DateTime.Now.ToString("yyyyMMddHHmmss") : AppInfoCS.filesMD5;
         string url = AppInfoCS.CDNAddress + "files.txt?v=" + version;
         MyLog.Log("download files.txt url=" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (cdn_files_load_success) yield break;
         totalFileSize = 0;

@@ -19,11 +19,17 @@ public sealed class HostileServerTests : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly LogCapture log = new();
     private readonly InputLimits before = Application.inputLimits;
+    private readonly int buildBefore = AppInfoCS.buildVersion;
 
-    public HostileServerTests() => listener.Start();
+    public HostileServerTests()
+    {
+        AppInfoCS.buildVersion = 60; // frames with serial numbers
+        listener.Start();
+    }
 
     public void Dispose()
     {
+        AppInfoCS.buildVersion = buildBefore;
         Application.inputLimits = before;
         log.Dispose();
         listener.Stop();
