@@ -7,7 +7,8 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
 {
     private UpdateRig _rig = null!;
 
-    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync();
+    // the interrupted client is another process, running in real time
+    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync(cdnOnGameClock: false);
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
