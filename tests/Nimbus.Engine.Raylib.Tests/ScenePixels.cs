@@ -41,6 +41,27 @@ internal static class ScenePixels
         });
     }
 
+    /// <summary>A frame of a scene seen by a camera 10 units in front of the origin, read back from the window.</summary>
+    public static Pixels DrawWorld(WindowFixture window, string name, Action<Camera> build) => window.Run(device =>
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        Graphics.device = device;
+        var camGo = new GameObject("cam");
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Color.black;
+        build(cam);
+        host.Step();
+        device.SetRenderTarget(null);
+        device.Clear(Color.black, true);
+        FrameRenderer.Render(device);
+        var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
+        Directory.CreateDirectory(ShotFolder);
+        p.Save(Path.Combine(ShotFolder, name + ".png"));
+        return p;
+    });
+
     /// <summary>A child of <paramref name="parent"/> at a rectangle given in window pixels (top-left origin).</summary>
     public static T Place<T>(Transform parent, float x, float y, float w, float h) where T : Component
     {

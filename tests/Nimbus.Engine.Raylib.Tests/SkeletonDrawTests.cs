@@ -42,14 +42,8 @@ public sealed class SkeletonDrawTests
     public void The_hero_mid_attack_in_the_world()
     {
         var bladeAt = Vector2.Zero;
-        var px = _window.Run(device =>
+        var px = ScenePixels.DrawWorld(_window, "skeleton-world", cam =>
         {
-            using var host = new HeadlessHost();
-            Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-            Graphics.device = device;
-            var camGo = new GameObject("cam");
-            camGo.transform.position = new Vector3(0, 0, -10);
-            var cam = camGo.AddComponent<Camera>();
             cam.orthographic = true;
             cam.orthographicSize = 1.2f;
             cam.backgroundColor = new Color(0.1f, 0.12f, 0.1f);
@@ -61,18 +55,14 @@ public sealed class SkeletonDrawTests
             hero.AnimationState!.SetAnimation(0, "attack", false);
             bool hit = false;
             hero.AnimationState.Event = (_, e) => hit = e.name == "hit";
-            // to the strike, on the game clock
-            for (int i = 0; i < 20; i++) host.Step(0.02);
+            // to the strike; the drawing frame's own step is held still by a time scale of 0
+            hero.AnimationState.Update(AttackHit);
+            hero.Advance(0);
             Assert.True(hit);
             var sword = hero.skeleton!.FindBone("sword")!;
             var (x, y) = sword.LocalToWorld(55, 0);
             bladeAt = new Vector2(160 + (x * 0.01f - 0.6f) * 100, 120 - (y * 0.01f - 1.1f) * 100);
-            device.SetRenderTarget(null);
-            device.Clear(Color.black, true);
-            FrameRenderer.Render(device);
-            var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
-            p.Save(Path.Combine(ScenePixels.ShotFolder, "skeleton-world.png"));
-            return p;
+            hero.player.timeScale = 0;
         });
         // the blade where the sword bone holds it, reaching forward of the hero
         Assert.True(px.Count((int)bladeAt.X - 4, (int)bladeAt.Y - 4, (int)bladeAt.X + 4, (int)bladeAt.Y + 4, IsSteel) > 10, $"no blade near {bladeAt}");

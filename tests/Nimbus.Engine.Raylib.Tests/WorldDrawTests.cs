@@ -28,25 +28,7 @@ public sealed class WorldDrawTests
         return go;
     }
 
-    /// <summary>A frame of a scene seen by a camera 10 units in front of the origin, read back from the window.</summary>
-    private Pixels RenderWorld(string shot, Action<Camera> build) => _window.Run(device =>
-    {
-        using var host = new HeadlessHost();
-        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-        Graphics.device = device;
-        var camGo = new GameObject("cam");
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Color.black;
-        build(cam);
-        host.Step();
-        device.SetRenderTarget(null);
-        device.Clear(Color.black, true);
-        FrameRenderer.Render(device);
-        var p = new Pixels(device.ReadPixels(null, out int w, out int h), w, h);
-        p.Save(Path.Combine(ScenePixels.ShotFolder, shot + ".png"));
-        return p;
-    });
+    private Pixels RenderWorld(string shot, Action<Camera> build) => ScenePixels.DrawWorld(_window, shot, build);
 
     [Fact]
     public void Cameras_draw_the_layers_of_their_mask_with_depth_and_lines()

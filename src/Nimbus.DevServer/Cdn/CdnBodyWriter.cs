@@ -3,8 +3,9 @@ using System.Buffers;
 namespace Nimbus.DevServer.Cdn;
 
 /// <summary>
-/// Copies one file into a response body the way the host's switches say: at the line speed of the server's
-/// clock, stopping for good after the stall point, with one byte changed when the file is to arrive corrupt.
+/// Copies one file, from its current position, into a response body the way the host's switches say: at the
+/// line speed of the server's clock, stopping for good at the stall point (a position in the file), with one
+/// byte changed when the file is to arrive corrupt.
 /// </summary>
 internal sealed class CdnBodyWriter(CdnSwitches switches, TimeProvider time, CdnLine line, string path, Stream input, Stream output, bool corrupt)
 {
@@ -20,9 +21,9 @@ internal sealed class CdnBodyWriter(CdnSwitches switches, TimeProvider time, Cdn
         byte[] buffer = ArrayPool<byte>.Shared.Rent(FullChunk);
         try
         {
-            long sent = 0;
+            long sent = input.Position;
             long rateStart = time.GetTimestamp();
-            long rateStartBytes = 0;
+            long rateStartBytes = sent;
             long rate = switches.BytesPerSecond;
             while (sent < length)
             {

@@ -140,8 +140,22 @@ public sealed class CdnServer : IAsyncDisposable
         await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
             1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength = input.Length;
+        long start = switches.IgnoreRanges ? 0 : RangeStart(ctx.Request.Headers.Range.ToString());
+        if (start >= input.Length && start > 0)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            ctx.Response.Headers.ContentRange = "bytes */" + input.Length;
+            return;
+        }
+        if (start > 0)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status206PartialContent;
+            ctx.Response.Headers.ContentRange = $"bytes {start}-{input.Length - 1}/{input.Length}";
+        }
+        ctx.Response.Headers.AcceptRanges = switches.IgnoreRanges ? "none" : "bytes";
+        ctx.Response.ContentLength = input.Length - start;
         if (head) return;
+        input.Position = start;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
         try
         {
@@ -151,6 +165,15 @@ public sealed class CdnServer : IAsyncDisposable
         {
             ctx.Abort();
         }
+    }
+
+    /// <summary>Where a "bytes=N-" range asks the body to start; 0 for no range or any other form (the whole file is sent).</summary>
+    private static long RangeStart(string range)
+    {
+        const string prefix = "bytes=";
+        if (!range.StartsWith(prefix, StringComparison.Ordinal) || !range.EndsWith('-')) return 0;
+        return long.TryParse(range.AsSpan(prefix.Length, range.Length - prefix.Length - 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out long start) ? start : 0;
     }
 
     /// <summary>The file below <see cref="Root"/> that a request path names, or null when it leaves the tree.</summary>

@@ -15,6 +15,14 @@ public sealed class CdnSwitches
     private long _bytesPerSecond;
     private long _stallAfterBytes = -1;
     private volatile string? _stallPath;
+    private volatile bool _ignoreRanges;
+
+    /// <summary>When set, range requests are answered with the whole file, as a CDN without range support does.</summary>
+    public bool IgnoreRanges
+    {
+        get => _ignoreRanges;
+        set => _ignoreRanges = value;
+    }
 
     /// <summary>Line speed of every response body in bytes per second; 0 means as fast as possible.</summary>
     public long BytesPerSecond
@@ -24,8 +32,9 @@ public sealed class CdnSwitches
     }
 
     /// <summary>
-    /// When 0 or more, every response stops sending after this many body bytes and hangs until the
-    /// client gives up (its declared length stays the full size). -1 turns stalling off.
+    /// When 0 or more, every response stops sending once this many bytes of the file have gone out (counted
+    /// from the file's start, also for a range) and hangs until the client gives up (its declared length stays
+    /// the full size). -1 turns stalling off.
     /// </summary>
     public long StallAfterBytes
     {
@@ -57,6 +66,7 @@ public sealed class CdnSwitches
         BytesPerSecond = 0;
         StallAfterBytes = -1;
         StallPath = null;
+        IgnoreRanges = false;
     }
 
     /// <summary>Where a response of the path stops sending for good; -1 when it does not stall.</summary>

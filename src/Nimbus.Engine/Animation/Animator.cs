@@ -244,17 +244,30 @@ internal sealed class AnimatorLayerRun
 
     private void TakeTransition(Animator animator)
     {
+        if (!TryTake(layer.anyStateTransitions, fromAnyState: true, animator)) TryTake(current!.transitions, fromAnyState: false, animator);
+    }
+
+    /// <summary>Starts the first transition of the list whose exit time and conditions hold.</summary>
+    private bool TryTake(AnimatorStateTransition[] transitions, bool fromAnyState, Animator animator)
+    {
         float normalized = Normalized(current!, currentTime);
-        foreach (var list in new[] { layer.anyStateTransitions, current!.transitions })
-            foreach (var t in list)
-            {
-                if (t.hasExitTime && normalized < t.exitTime) continue;
-                if (!Array.TrueForAll(t.conditions, animator.Holds)) continue;
-                if (ReferenceEquals(list, layer.anyStateTransitions) && current.name == t.destinationState) continue;
-                animator.Consume(t.conditions);
-                Begin(t.destinationState, t.duration);
-                return;
-            }
+        foreach (var t in transitions)
+        {
+            if (t.hasExitTime && normalized < t.exitTime) continue;
+            if (fromAnyState && current!.name == t.destinationState) continue;
+            if (!AllHold(t.conditions, animator)) continue;
+            animator.Consume(t.conditions);
+            Begin(t.destinationState, t.duration);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool AllHold(AnimatorCondition[] conditions, Animator animator)
+    {
+        foreach (var c in conditions)
+            if (!animator.Holds(c)) return false;
+        return true;
     }
 
     private static void Step(AnimatorState state, ref float time, ref bool fresh, float dt, GameObject target)

@@ -40,6 +40,41 @@ public static class FilesTxt
         return true;
     }
 
+    /// <summary>
+    /// Reads one line of a manifest that came from outside (the CDN's): a non-empty path, a digest of 32
+    /// hexadecimal digits and a size of decimal digits (0 or more, no sign, fraction or exponent); fields after
+    /// the third are ignored. Answers null, or why the line is refused.
+    /// </summary>
+    public static string? ParseStrictLine(ReadOnlySpan<char> line, out ManifestEntry entry)
+    {
+        entry = default;
+        int first = line.IndexOf('|');
+        if (first < 0) return "fewer than three fields";
+        var rest = line[(first + 1)..];
+        int second = rest.IndexOf('|');
+        if (second < 0) return "fewer than three fields";
+        var path = line[..first].Trim();
+        var digest = rest[..second].Trim();
+        var sizeField = rest[(second + 1)..];
+        int third = sizeField.IndexOf('|');
+        if (third >= 0) sizeField = sizeField[..third];
+        sizeField = sizeField.Trim();
+        if (path.IsEmpty) return "empty path";
+        if (digest.Length != 32 || !IsHex(digest)) return "the digest is not 32 hexadecimal digits";
+        if (sizeField.IsEmpty || sizeField.ContainsAnyExceptInRange('0', '9')
+            || !int.TryParse(sizeField, NumberStyles.None, CultureInfo.InvariantCulture, out int size))
+            return "the size is not a whole number from 0 to 2147483647";
+        entry = new ManifestEntry(path.ToString(), digest.ToString(), size);
+        return null;
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
     /// <summary>The line of an entry, without its line feed.</summary>
     public static string Line(string path, string digest, int size) => string.Create(CultureInfo.InvariantCulture, $"{path}|{digest}|{size}");
 

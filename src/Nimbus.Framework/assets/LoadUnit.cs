@@ -113,12 +113,15 @@ public sealed class LoadUnit
         abCreateRequest = AssetBundle.LoadFromFileAsync(localPath, 0, OpenOffset(localPath));
     }
 
+    /// <summary>Fetches the bundle from the CDN straight into writable storage, checked against its manifest entry.</summary>
     private void StartFetch()
     {
+        var entry = Md5Manager.GetServerRes(unitName);
         loadingFileInfo ??= new LoadingFileInfo();
         loadingFileInfo.fileName = unitName;
         loadingFileInfo.md5 = unitMD5;
-        loadingFileInfo.size = Md5Manager.GetServerRes(unitName)?.size ?? 0;
+        loadingFileInfo.size = entry?.size ?? -1;
+        loadingFileInfo.outPath = localPath;
         loadingFileInfo.StartLoad(false);
     }
 
@@ -140,34 +143,29 @@ public sealed class LoadUnit
         }
     }
 
-    private void AdvanceFetch(LoadingFileInfo fetch, Engine.IO.WebRequest request)
+    private void AdvanceFetch(LoadingFileInfo fetch, FileTransfer request)
     {
         fetch.updateLoadedBytes();
         if (fetch.isTimeout)
         {
-            OnFetchError(fetch, "TIME_OUT");
+            OnFetchError(fetch, FileTransfer.TimeOutError);
             return;
         }
         if (!request.isDone) return;
-        if (!string.IsNullOrEmpty(request.error))
+        if (request.storeFailure is { } storeError)
         {
-            OnFetchError(fetch, request.error);
+            fetch.DestroyRequest();
+            Util.ReportSaveFailure(storeError);
+            Finish("save fetched bundle failed: " + localPath);
             return;
         }
-        var data = request.downloadHandler?.data ?? [];
-        // a file that does not match its manifest digest is a failed transfer, never saved or opened
-        if (unitMD5.Length > 0 && Encrypt.md5file(data) != unitMD5)
+        if (request.error is { } text)
         {
-            OnFetchError(fetch, "MD5_MISMATCH");
+            OnFetchError(fetch, text);
             return;
         }
         if (fetch.errorCount > 0) MyLog.LogWarningFormat("更新资源重试成功.path={0}", fetch.filePath);
         fetch.DestroyRequest();
-        if (!Util.SaveFile(localPath, data))
-        {
-            Finish("save fetched bundle failed: " + localPath);
-            return;
-        }
         LoadManager.DownloadCDNFileSuccess(unitName);
         LoadFromLocal();
     }

@@ -61,6 +61,17 @@ public sealed class BuildSettings
     public uint HttpMarkerWord1 => GetUInt("http_marker_word1");
     public uint HttpMarkerWord2 => GetUInt("http_marker_word2");
 
+    /// <summary>
+    /// The slowest a file transfer may be: below "transfer_min_bytes_per_second" (default 1024) over a window of
+    /// "transfer_min_rate_seconds" (default 30) it is a stalled transfer, whatever the file's size.
+    /// </summary>
+    public int TransferMinBytesPerSecond => GetInt("transfer_min_bytes_per_second", 1024);
+
+    public int TransferMinRateSeconds => GetInt("transfer_min_rate_seconds", 30);
+
+    /// <summary>The most bytes a file of unknown size may have ("transfer_max_unlisted_bytes", default 64 MB).</summary>
+    public int TransferMaxUnlistedBytes => GetInt("transfer_max_unlisted_bytes", 64 << 20);
+
     /// <summary>The application identifier of the TapTap store build.</summary>
     public string TapTapBuildId => GetString("taptap_build_id");
 
@@ -80,6 +91,9 @@ public sealed class BuildSettings
 
     /// <summary>A member by path ("a.b", "list[0]"); 0 when absent or not a number.</summary>
     public int GetInt(string path) => root?.Get(path) is JsonNode_ValueNumber n ? (int)n : 0;
+
+    /// <summary>A positive member by path; <paramref name="fallback"/> when absent, not a number or not above 0.</summary>
+    public int GetInt(string path, int fallback) => GetInt(path) is var v and > 0 ? v : fallback;
 
     public uint GetUInt(string path) => root?.Get(path) is JsonNode_ValueNumber n ? (uint)n : 0;
 

@@ -8,6 +8,7 @@ using Nimbus.Formats.ServerDirectory;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;
+using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Boot;
 
@@ -30,7 +31,7 @@ public partial class Main
 
     public void StartFirstHttpReq()
     {
-        if (firstHttpCount > 3)
+        if (firstHttpCount >= DirectorySchedule.attempts)
         {
             if (!string.IsNullOrEmpty(fistHttpError))
             {
@@ -57,14 +58,14 @@ public partial class Main
         StartCoroutine(DoFirstHttpReq());
     }
 
-    /// <summary>Seconds the watchdog of an attempt waits: 7, 9, 11, then 30 for the last one.</summary>
-    public static float WatchdogSeconds(int attempt) => attempt == 4 ? 30f : 2f * attempt + 5f;
+    /// <summary>The directory's watchdog: 7, 9, 11, then 30 seconds for the last attempt of a series.</summary>
+    private static readonly RetrySchedule DirectorySchedule = new(7, 9, 11, 30);
 
-    public IEnumerator CheckFirstHttpReq()
-    {
-        yield return new WaitForSeconds(WatchdogSeconds(firstHttpCount));
-        if (!isFirtHttpReqSuccess && !AppConst.isServerClosed) StartFirstHttpReq();
-    }
+    /// <summary>Seconds the watchdog of an attempt waits.</summary>
+    public static float WatchdogSeconds(int attempt) => DirectorySchedule.WaitFor(attempt);
+
+    public IEnumerator CheckFirstHttpReq() =>
+        DirectorySchedule.Watch(firstHttpCount, () => isFirtHttpReqSuccess || AppConst.isServerClosed, StartFirstHttpReq);
 
     public IEnumerator DoFirstHttpReq()
     {

@@ -57,12 +57,18 @@ public static partial class Util
         catch (Exception e)
         {
             TryDelete(temp);
-            if (IsDiskFull(e))
-                OnDiskFull();
-            else
-                MyLog.LogError("保存文件失败：" + e.Message);
+            ReportSaveFailure(e);
             return false;
         }
+    }
+
+    /// <summary>A file that could not be saved: a full disk raises the quit alert once; any other failure is logged.</summary>
+    public static void ReportSaveFailure(Exception e)
+    {
+        if (IsDiskFull(e))
+            OnDiskFull();
+        else
+            MyLog.LogError("保存文件失败：" + e.Message);
     }
 
     private static void TryDelete(string path)

@@ -1,11 +1,11 @@
 using Nimbus.Engine;
-using Nimbus.Engine.IO;
 
 namespace Nimbus.Framework.Update;
 
 /// <summary>
-/// One file being fetched by a web request, from the CDN or from the packaged content, with its retry
-/// count and the detection of stalled and slow transfers. The owner polls it once per frame.
+/// One file being fetched, from the CDN or from the packaged content, with its retry count and the detection
+/// of stalled and slow transfers. Each attempt is a <see cref="FileTransfer"/> into <see cref="outPath"/>; the
+/// owner polls it once per frame.
 /// </summary>
 public sealed class LoadingFileInfo
 {
@@ -20,7 +20,7 @@ public sealed class LoadingFileInfo
     public int size;
     public string filePath = "";
     public string outPath = "";
-    public WebRequest? request;
+    public FileTransfer? request;
     public float lastDownloadedBytes;
     public float lastUpdateTime;
     public int errorCount;
@@ -31,16 +31,13 @@ public sealed class LoadingFileInfo
     public float front10Time;
     public bool markedAsSlow;
 
-    /// <summary>Starts one attempt: from the packaged content when extracting, otherwise from the CDN.</summary>
-    public void StartLoad(bool isExtract) => Start(isExtract, null);
+    private Task _lastAttempt = Task.CompletedTask;
 
     /// <summary>
-    /// Starts one attempt from the CDN that streams the body into a side file next to <see cref="outPath"/>,
-    /// taking its digest on the way. Each attempt has its own side file, so one still ending cannot touch the next.
+    /// Starts one attempt: from the packaged content when extracting, otherwise from the CDN. It begins once
+    /// the previous attempt at this file has ended, so two never write the same side file. The task ends with the attempt.
     /// </summary>
-    public void StartLoadToFile() => Start(false, new DownloadHandlerDigestFile($"{outPath}.{errorCount}.download"));
-
-    private void Start(bool isExtract, DownloadHandler? handler)
+    public Task StartLoad(bool isExtract)
     {
         startTime = Time.realtimeSinceStartup;
         front10sBytes = 0;
@@ -53,11 +50,11 @@ public sealed class LoadingFileInfo
         }
         else
         {
-            filePath = $"{GetCDN()}{fileName}?v={md5}";
+            filePath = SafePath.CdnUrl(GetCDN(), fileName, md5);
             MyLog.Log(errorCount > 0 ? "重试更新：" + filePath + "__" + errorCount : "开始更新:" + filePath);
         }
-        request = new WebRequest(filePath, "GET", handler);
-        request.SendWebRequest();
+        request = isExtract ? new FileTransfer(filePath, outPath, "", -1) : new FileTransfer(filePath, outPath, md5, size);
+        return _lastAttempt = request.Start(_lastAttempt);
     }
 
     public string GetCDN() => string.IsNullOrEmpty(diffCDN) ? AppInfoCS.CDNAddress : diffCDN;
@@ -74,8 +71,8 @@ public sealed class LoadingFileInfo
         bool stalled = received > 0
             ? idle > StallWithBytesSeconds || DetectIsSlow()
             : idle > StallWithoutBytesSeconds;
-        // A transfer that has ended (its file may still be being checked and written) cannot stall.
-        if (stalled && request is { isDone: false }) isTimeout = true;
+        // A transfer that has ended cannot stall, unless it ended for going below the minimum rate.
+        if ((stalled && request is { isDone: false }) || request is { stalled: true }) isTimeout = true;
         if (isTimeout)
             MyLog.LogWarning("加载超时_" + fileName + "_" + Progress + ",errorCount=" + errorCount);
         return delta;
@@ -111,8 +108,7 @@ public sealed class LoadingFileInfo
     public void DestroyRequest()
     {
         if (request == null) return;
-        if (!request.isDone) request.Abort();
-        request.Dispose();
+        request.Abort();
         request = null;
     }
 

@@ -110,9 +110,9 @@ public sealed class ResExtracter
             var read = loadingList[i];
             if (read.request is not { isDone: true } request) continue;
             loadingList.RemoveAt(i);
-            if (string.IsNullOrEmpty(request.error))
-                Util.SaveFile(read.outPath, request.downloadHandler?.data ?? []);
-            else
+            if (request.storeFailure is { } storeError)
+                Util.ReportSaveFailure(storeError);
+            else if (!string.IsNullOrEmpty(request.error))
                 MyLog.LogWarning("解压失败:" + read.fileName + " " + request.error);
             read.DestroyRequest();
         }

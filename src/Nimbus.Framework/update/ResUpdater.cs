@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Nimbus.Engine;
 using Nimbus.Engine.IO;
+using Nimbus.Formats.Manifest;
 using Nimbus.Framework.I18n;
 
 namespace Nimbus.Framework.Update;
@@ -16,41 +17,54 @@ namespace Nimbus.Framework.Update;
 /// </summary>
 public sealed class ResUpdater
 {
-    public const string TimeOutError = "TIME_OUT";
-    public const string DigestError = "MD5_MISMATCH";
+    public const string TimeOutError = FileTransfer.TimeOutError;
+    public const string DigestError = FileTransfer.DigestError;
 
-    public int status = 1;
-    public int DETECT_LOW_SPEED_COUNT = 15;
-    public int LOW_SPEED = 300;
-    public int LOW_SPEED_CHANGE_CDN_INTERVAL = 15;
-    public readonly List<LoadingFileInfo> needUpdateList = new(30);
-    public readonly List<LoadingFileInfo> loadingList = new(5);
+    /// <summary>The preference holding this install's last measured update speed (KB per second).</summary>
+    public const string SpeedPreference = "res_update_speed";
 
-    /// <summary>Received files whose digest is being taken; their transfer's place has gone to the next file.</summary>
-    private readonly List<LoadingFileInfo> _checking = new();
-    public int downloadCount;
-    public int totalCount;
-    public int downloadCountWhenWriteFiles;
-    public float saveFileTime;
-    public float downloadedSize;
-    public float totalFileSize;
-    public ResExtracter? extracter = new();
-    public int cdn_files_load_count;
-    public bool cdn_files_load_success;
-    public bool isExist;
-    public float recordTime;
-    public float recordSize;
-    public float recordInterval;
-    public float speed;
-    public readonly List<float> speedList = new();
-    public int thinkingCount;
-    public int resetCDNErrorCount;
-    public string filesErrorMsg = "";
-    public float updateStartTime;
-    public int updateErrorCount;
-    public int timeOutCount;
-    public float cdnChangeInterval;
-    public readonly Dictionary<int, bool> progressStepDic = new() { [20] = false, [40] = false, [60] = false, [80] = false, [100] = false };
+    private static readonly RetrySchedule ManifestSchedule = new(12, 12, 12, 30);
+
+    private const int DETECT_LOW_SPEED_COUNT = 15;
+    private const int LOW_SPEED = 300;
+    private const int LOW_SPEED_CHANGE_CDN_INTERVAL = 15;
+
+    /// <summary>Files still to fetch and the transfers in flight; a transfer that ends starts the next file itself.</summary>
+    private readonly TransferQueue _transfers = new();
+    private readonly List<LoadingFileInfo> _running = new();
+    private int downloadCountWhenWriteFiles;
+    private float saveFileTime;
+    private float totalFileSize;
+    private ResExtracter? extracter = new();
+    private bool cdn_files_load_success;
+    private bool isExist;
+    private float recordTime;
+    private float recordSize;
+    private float recordInterval;
+    private float speed;
+    private readonly List<float> speedList = new();
+    private int thinkingCount;
+    private int resetCDNErrorCount;
+    private string filesErrorMsg = "";
+    private float updateStartTime;
+    private float cdnChangeInterval;
+    private readonly Dictionary<int, bool> progressStepDic = new() { [20] = false, [40] = false, [60] = false, [80] = false, [100] = false };
+
+    /// <summary>Idle until the manifest is in, fetching files, finished.</summary>
+    public UpdateState status { get; private set; } = UpdateState.Idle;
+
+    internal int downloadCount { get; private set; }
+    internal int totalCount { get; private set; }
+    internal float downloadedSize { get; private set; }
+    internal int cdn_files_load_count { get; private set; }
+    internal int updateErrorCount { get; private set; }
+    internal int timeOutCount { get; private set; }
+    internal int queuedCount => _transfers.queuedCount;
+    internal int runningCount => _transfers.runningCount;
+
+    /// <summary>Copies the transfers in flight.</summary>
+    internal void CopyRunning(List<LoadingFileInfo> into) => _transfers.CopyRunning(into);
+    internal IReadOnlyList<float> speedSamples => speedList;
 
     private readonly Language _language = Language.GetInstance();
     private readonly MonoBehaviour _routineHost;
@@ -87,16 +101,13 @@ public sealed class ResUpdater
     public void Destroy()
     {
         checkFinishCallback = null;
-        needUpdateList.Clear();
-        foreach (var info in loadingList.Concat(_checking)) info.DestroyRequest();
-        loadingList.Clear();
-        _checking.Clear();
+        _transfers.Clear();
     }
 
     public void Update()
     {
         if (extracter != null && !StepExtraction()) return;
-        if (status == 3)
+        if (status == UpdateState.Finished)
         {
             if (checkFinishCallback == null) return;
             TrackProgressStep(100);
@@ -107,7 +118,7 @@ public sealed class ResUpdater
             done();
             return;
         }
-        if (status != 2) return;
+        if (status != UpdateState.Fetching) return;
         UpdateFiles();
         recordInterval += Time.deltaTime;
         if (cdnChangeInterval > 0) cdnChangeInterval -= Time.deltaTime;
@@ -180,7 +191,7 @@ public sealed class ResUpdater
                                  && AppInfoCS.GetMetaInt("force_update") != 1;
         if (AppConst.disableUpdate)
         {
-            status = 3;
+            status = UpdateState.Finished;
             return;
         }
         downloadedSize = 0;
@@ -192,7 +203,7 @@ public sealed class ResUpdater
     {
         cdn_files_load_count += 1;
         string text = _language.GetMsg(EMsgKey.CheckNewAssets);
-        if (cdn_files_load_count == 5)
+        if (cdn_files_load_count > ManifestSchedule.attempts)
         {
             MyLog.LogError("加载cdn file出错,检测更新失败.");
             if (HasNetwork)
@@ -216,14 +227,7 @@ public sealed class ResUpdater
         }
         _screen.SetText(text);
         _routineHost.StartCoroutine(LoadCdnFile());
-        _routineHost.StartCoroutine(CheckLoadCdnFile(cdn_files_load_count));
-    }
-
-    /// <summary>The watchdog of one manifest attempt: only it retries, a request still running is never cancelled.</summary>
-    private IEnumerator CheckLoadCdnFile(int attempt)
-    {
-        yield return new WaitForSeconds(attempt == 4 ? 30 : 12);
-        if (!cdn_files_load_success) StartLoadCdnFile();
+        _routineHost.StartCoroutine(ManifestSchedule.Watch(cdn_files_load_count, () => cdn_files_load_success, StartLoadCdnFile));
     }
 
     private IEnumerator LoadCdnFile()
@@ -249,52 +253,64 @@ public sealed class ResUpdater
             MyLog.LogError("下载了一个空的清单." + url);
             yield break;
         }
-        OnCdnManifest(text);
+        OnCdnManifest(text, url);
     }
 
-    private void OnCdnManifest(string text)
+    /// <summary>
+    /// Takes the CDN manifest: every line must be an entry (a path that stays in the data folder, 32 hex digits,
+    /// a size of 0 or more), or the whole manifest is a failed fetch that the watchdog retries. Chooses the
+    /// files to fetch, drops side files that no chosen file can resume, and checks that what is left to fetch
+    /// fits on the disk before a byte is written.
+    /// </summary>
+    private void OnCdnManifest(string text, string url)
     {
-        _reporter.Milestone("load_cdn_file_ok");
-        cdn_files_load_success = true;
         string[] lines = text.Split('\n');
-        MyLog.Log("download files suc，files.len=" + lines.Length);
+        var entries = new List<(ManifestEntry entry, string outPath)>(lines.Length);
         foreach (string raw in lines)
         {
-            string[] fields = raw.Trim().Split('|');
-            if (fields.Length < 3) continue;
-            string path = fields[0].Trim();
-            string md5 = fields[1].Trim();
-            if (!int.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size))
+            if (raw.AsSpan().Trim().IsEmpty) continue;
+            string? refused = FilesTxt.ParseStrictLine(raw.Trim(), out var entry);
+            string? outPath = refused == null ? SafePath.Resolve(GamePath.DataPath, entry.Path) : null;
+            if (refused == null && outPath == null) refused = "the path leaves the data folder";
+            if (refused != null)
             {
-                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo size error:" + raw + " " + fields[2].Trim() + " is not an integer");
-                continue;
+                filesErrorMsg = url + " " + refused + ": " + raw;
+                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo error:" + raw + " " + refused);
+                return;
             }
-            string? outPath = SafePath.Resolve(GamePath.DataPath, path);
-            if (outPath == null)
-            {
-                MyLog.LogError("refused manifest path outside the data folder: " + path);
-                continue;
-            }
-            Md5Manager.AddServerRes(path, md5, size);
+            entries.Add((entry, outPath!));
+        }
+        _reporter.Milestone("load_cdn_file_ok");
+        cdn_files_load_success = true;
+        MyLog.Log("download files suc，files.len=" + lines.Length);
+        var chosen = new List<LoadingFileInfo>();
+        foreach (var (entry, outPath) in entries)
+        {
+            string path = entry.Path;
+            Md5Manager.AddServerRes(path, entry.Digest, entry.Size);
             bool stage = (isExist && !AppConst.closeSecond) || IsInFirstUpdateList(path);
             if (!stage || isInSecondIgnoreList(path) || Md5Manager.IsNeedUpdate(path) != ENeedUpdateType.NEED_UPDATE)
                 continue;
-            needUpdateList.Add(new LoadingFileInfo { fileName = path, md5 = md5, size = size, outPath = outPath });
-            totalFileSize += size;
+            chosen.Add(new LoadingFileInfo { fileName = path, md5 = entry.Digest, size = entry.Size, outPath = outPath });
+            totalFileSize += entry.Size;
             totalCount += 1;
         }
-        if (totalFileSize <= 0)
+        long resumable = SideFiles.KeepResumable(GamePath.DataPath, chosen);
+        if (totalCount == 0)
         {
             MyLog.ForceLog("无需更新");
-            status = 3;
+            status = UpdateState.Finished;
             return;
         }
         MyLog.ForceLog("本次需要更新：" + Megabytes(totalFileSize) + "Mb ,byte=" + totalFileSize.ToString(CultureInfo.InvariantCulture)
                        + ",count=" + totalCount);
-        status = 2;
+        status = UpdateState.Fetching;
         recordInterval = 0.5f;
         updateStartTime = Time.realtimeSinceStartup;
         Record();
+        if (!SideFiles.Fits(GamePath.DataPath, (long)totalFileSize - resumable)) return;
+        _transfers.limit = GetMaxLoadCountFromSpeed();
+        foreach (var info in chosen) _transfers.Enqueue(info);
     }
 
     public static bool IsInFirstUpdateList(string filePath)
@@ -305,67 +321,56 @@ public sealed class ResUpdater
 
     public static bool isInSecondIgnoreList(string filePath) => AppConst.secondeUpdateIgnoreList.Any(filePath.Contains);
 
+    /// <summary>
+    /// The main thread's part of the fetch: the concurrency for the measured speed, the stall checks of the
+    /// transfers in flight, and the results of those that ended since the last frame.
+    /// </summary>
     private void UpdateFiles()
     {
         // A full disk stops the update where it is: nothing more is fetched, written or counted.
-        if (AppConst.isDiskFull) return;
-        for (int i = loadingList.Count - 1; i >= 0; i--)
+        if (AppConst.isDiskFull)
         {
-            var info = loadingList[i];
+            _transfers.limit = 0;
+            return;
+        }
+        _transfers.limit = GetMaxLoadCountFromSpeed();
+        _transfers.CopyRunning(_running);
+        foreach (var info in _running)
+        {
             downloadedSize += info.updateLoadedBytes();
+            if (!info.isTimeout) continue;
+            _transfers.Cancel(info);
+            timeOutCount += 1;
+            DownloadError(info, TimeOutError);
+        }
+        while (_transfers.TryTakeEnded(out var info))
+        {
+            downloadedSize += info.updateLoadedBytes();
+            var transfer = info.request!;
             if (info.isTimeout)
             {
                 timeOutCount += 1;
                 DownloadError(info, TimeOutError);
-                continue;
             }
-            var request = info.request;
-            if (request == null || !request.isDone) continue;
-            // the body could not be stored (a full disk...): the file is dealt with, not fetched again
-            if (request.downloadHandler.failure is { } storeError)
-            {
+            else if (transfer.storeFailure is { } storeError)
                 DownloadFinish(info, false, storeError);
-                continue;
-            }
-            if (request.result != WebRequest.Result.Success)
+            else if (transfer.error is { } error)
+                DownloadError(info, error);
+            else
             {
-                DownloadError(info, request.error ?? "error");
-                continue;
+                if (info.errorCount > 0)
+                {
+                    MyLog.LogWarning(string.Format("更新资源重试成功.path={0}", info.filePath));
+                    TrackFileEvent("res_update_retry", info, "retry_count", info.errorCount);
+                }
+                DownloadFinish(info, true);
             }
-            loadingList.RemoveAt(i);
-            _checking.Add(info);
         }
-        for (int i = _checking.Count - 1; i >= 0; i--)
-        {
-            var info = _checking[i];
-            var file = (DownloadHandlerDigestFile)info.request!.downloadHandler;
-            if (!file.md5.IsCompleted) continue;
-            _checking.RemoveAt(i);
-            if (file.length != info.size || !string.Equals(file.md5.Result, info.md5, StringComparison.OrdinalIgnoreCase))
-            {
-                DownloadError(info, DigestError);
-                continue;
-            }
-            if (info.errorCount > 0)
-            {
-                MyLog.LogWarning(string.Format("更新资源重试成功.path={0}", info.filePath));
-                TrackFileEvent("res_update_retry", info, "retry_count", info.errorCount);
-            }
-            var moveError = MoveIntoPlace(file, info.outPath);
-            DownloadFinish(info, moveError == null, moveError);
-        }
-        int max = GetMaxLoadCountFromSpeed();
-        while (needUpdateList.Count > 0 && loadingList.Count < max)
-        {
-            var next = needUpdateList[0];
-            needUpdateList.RemoveAt(0);
-            loadingList.Add(next);
-            next.StartLoadToFile();
-        }
-        if (loadingList.Count == 0 && _checking.Count == 0 && needUpdateList.Count == 0)
+        if (_transfers.IsIdle)
         {
             MyLog.ForceLog("ResUpdate Complete.");
-            status = 3;
+            status = UpdateState.Finished;
+            StoreSpeed();
             SaveLocal();
         }
         else if (Time.time - saveFileTime > 3 && downloadCount != downloadCountWhenWriteFiles)
@@ -376,9 +381,21 @@ public sealed class ResUpdater
         }
     }
 
+    /// <summary>
+    /// The concurrency for the average of the speed samples. Before the first sample of this update the
+    /// last speed measured on this install decides, so a fast line starts with its full concurrency.
+    /// </summary>
     public int GetMaxLoadCountFromSpeed()
     {
-        float a = GetAverageSpeed(speedList);
+        float a = speedList.Count == 0 && PlayerPrefs.GetFloat(SpeedPreference) is > 0 and var stored
+            ? stored
+            : GetAverageSpeed(speedList);
+        return MaxLoadCount(a, timeOutCount);
+    }
+
+    /// <summary>The concurrency table: transfers in flight for an average speed (KB per second) and the stalls so far.</summary>
+    public static int MaxLoadCount(float a, int timeOutCount)
+    {
         if (a < 200) return 3;
         if (timeOutCount > 30) return 3;
         if (a < 1024 || timeOutCount > 5) return 5;
@@ -401,14 +418,14 @@ public sealed class ResUpdater
         info.errorCount += 1;
         if (info.errorCount <= 2)
         {
-            totalFileSize += info.lastDownloadedBytes;
+            // the bytes of the failed attempt are fetched again, unless its side file keeps them for the next one
+            if (FileTransfer.ResumableBytes(info.outPath, info.md5, info.size) == 0) totalFileSize += info.lastDownloadedBytes;
             string used = info.GetCDN();
             info.DestroyRequest();
             info.Reset();
             string other = AppInfoCS.GetDiffCDN(used);
             if (!string.IsNullOrEmpty(other)) info.diffCDN = other;
-            loadingList.Remove(info);
-            needUpdateList.Add(info);
+            _transfers.Enqueue(info);
             return;
         }
         MyLog.LogWarning(string.Format("更新资源失败：{0},error={1}", info.filePath, error));
@@ -426,20 +443,6 @@ public sealed class ResUpdater
         });
     }
 
-    /// <summary>The checked side file takes the file's place; the error when it could not.</summary>
-    private static Exception? MoveIntoPlace(DownloadHandlerDigestFile file, string outPath)
-    {
-        try
-        {
-            file.MoveTo(outPath);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e;
-        }
-    }
-
     /// <summary>
     /// A file dealt with: recorded in the local manifest when it was saved; a failed save is reported
     /// (a full disk raises the quit alert) and the file stays outdated. Given-up files arrive unsaved, without an error.
@@ -448,19 +451,16 @@ public sealed class ResUpdater
     {
         if (saved)
             Md5Manager.UpdateLocalRes(info.fileName, info.md5, info.size);
-        else if (error != null && Util.IsDiskFull(error))
-            Util.OnDiskFull();
         else if (error != null)
-            MyLog.LogError("保存文件失败：" + error.Message);
+            Util.ReportSaveFailure(error);
         downloadCount += 1;
-        loadingList.Remove(info);
         info.DestroyRequest();
     }
 
     private void SaveLocal()
     {
         Md5Manager.SaveLocal();
-        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + needUpdateList.Count + "正在更新数量" + (loadingList.Count + _checking.Count));
+        MyLog.Log("SaveFileTxt更新本地files.txt    需要更新的数量" + _transfers.queuedCount + "正在更新数量" + _transfers.runningCount);
     }
 
     /// <summary>
@@ -483,9 +483,18 @@ public sealed class ResUpdater
         DetectLowSpeedNet();
     }
 
+    /// <summary>Keeps this update's mean speed for the next one's first concurrency decision.</summary>
+    private void StoreSpeed()
+    {
+        float seconds = Time.realtimeSinceStartup - updateStartTime;
+        if (seconds <= 0 || downloadedSize <= 0) return;
+        PlayerPrefs.SetFloat(SpeedPreference, downloadedSize / seconds / 1024);
+        PlayerPrefs.Save();
+    }
+
     private void DetectLowSpeedNet()
     {
-        if (cdnChangeInterval > 0 || needUpdateList.Count == 0 || speedList.Count < DETECT_LOW_SPEED_COUNT) return;
+        if (cdnChangeInterval > 0 || _transfers.queuedCount == 0 || speedList.Count < DETECT_LOW_SPEED_COUNT) return;
         float average = GetAverageSpeed(speedList);
         speedList.Clear();
         if (average >= LOW_SPEED) return;

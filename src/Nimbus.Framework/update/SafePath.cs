@@ -15,10 +15,20 @@ public static class SafePath
             return false;
         foreach (var part in relative.Split('/'))
         {
-            if (part == "..") return false;
+            // a dot segment, also percent-encoded ("%2e%2e"), would climb out of the folder on a server that decodes it
+            if (IsDotSegment(part) || (part.Contains('%') && IsDotSegment(Uri.UnescapeDataString(part)))) return false;
         }
         return !Path.IsPathRooted(relative);
     }
+
+    private static bool IsDotSegment(string part) => part is "." or "..";
+
+    /// <summary>
+    /// The request URL of a file below a CDN release folder: every segment of <paramref name="relative"/>
+    /// escaped, so no character of a name can change where the request goes, and the digest as the version.
+    /// </summary>
+    public static string CdnUrl(string baseUrl, string relative, string md5) =>
+        baseUrl + string.Join('/', relative.Split('/').Select(Uri.EscapeDataString)) + "?v=" + Uri.EscapeDataString(md5);
 
     /// <summary>
     /// The full path of <paramref name="relative"/> below <paramref name="root"/>, or null when the

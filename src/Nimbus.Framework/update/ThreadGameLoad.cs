@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Security.Cryptography;
 using Nimbus.Framework.Assets;
 
 namespace Nimbus.Framework.Update;
@@ -11,20 +9,15 @@ namespace Nimbus.Framework.Update;
 /// progress, pause, stop and completion flags cross threads as atomic values. The completion callback
 /// runs on the worker thread.
 ///
-/// A file is written to a side file next to its target, its digest checked against the expected one,
-/// and only then moved into place, so the target is never a truncated or unverified copy.
+/// Each file is one <see cref="FileTransfer"/> run on the worker thread: written to a side file next to its target,
+/// its digest checked against the expected one and only then moved into place, so the target is never a truncated
+/// or unverified copy; a transfer cut off keeps its side file, and the next attempt fetches only the rest.
 /// </summary>
 public static class ThreadGameLoad
 {
-    public const string PartSuffix = ".part";
     private static readonly TimeSpan ReadIdleTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly Lock lockObj = new();
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 200,
-        AutomaticDecompression = DecompressionMethods.None,
-    });
 
     public static volatile bool IsLog;
     private static volatile float progress;
@@ -44,7 +37,7 @@ public static class ThreadGameLoad
     private static int saveLocalFileLen;
     private static string expectedMd5 = "";
     private static Action<bool, bool>? callBack;
-    private static CancellationTokenSource? transfer;
+    private static FileTransfer? transfer;
 
     public static float CurProgress => progress;
     public static bool Stop => stop;
@@ -102,7 +95,7 @@ public static class ThreadGameLoad
     public static void Close()
     {
         stop = true;
-        lock (lockObj) transfer?.Cancel();
+        lock (lockObj) transfer?.Abort();
     }
 
     private static void Run()
@@ -119,24 +112,14 @@ public static class ThreadGameLoad
                 name = saveLocalFileName;
                 length = saveLocalFileLen;
                 md5 = expectedMd5;
-                transfer = new CancellationTokenSource();
             }
             try
             {
-                Download(requestUrl, path, name, length, md5, transfer.Token);
+                Download(requestUrl, path, name, length, md5);
             }
             catch (Exception e)
             {
-                MyLog.LogError("e===" + e.Message + ",url=" + requestUrl);
-                Util.TryDeleteFile(path + PartSuffix);
-                Thread.Sleep(1000);
-                Action<bool, bool>? cb;
-                lock (lockObj)
-                {
-                    isDownloading = false;
-                    cb = callBack;
-                }
-                cb?.Invoke(false, false);
+                Fail(e.Message, requestUrl);
             }
             finally
             {
@@ -145,7 +128,21 @@ public static class ThreadGameLoad
         }
     }
 
-    private static void Download(string requestUrl, string path, string name, int length, string md5, CancellationToken token)
+    /// <summary>A failed request: logged, the worker rests a second, and the manager hears "not downloaded".</summary>
+    private static void Fail(string message, string requestUrl)
+    {
+        MyLog.LogError("e===" + message + ",url=" + requestUrl);
+        Thread.Sleep(1000);
+        Action<bool, bool>? cb;
+        lock (lockObj)
+        {
+            isDownloading = false;
+            cb = callBack;
+        }
+        cb?.Invoke(false, false);
+    }
+
+    private static void Download(string requestUrl, string path, string name, int length, string md5)
     {
         if (IsLog) MyLog.Log("Start Downloading: " + requestUrl);
         if (File.Exists(path))
@@ -167,107 +164,65 @@ public static class ThreadGameLoad
             DirectFinish();
             return;
         }
-        string part = path + PartSuffix;
-        bool complete;
-        using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.Read, BufferSize))
-        using (var md5Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
+        if (IsLog) MyLog.Log($"Request Download {requestUrl}, Start at {FileTransfer.ResumableBytes(path, md5, length)} ");
+        var clock = Stopwatch.StartNew();
+        FileTransfer? current = null;
+        current = new FileTransfer(requestUrl, path, md5, length)
         {
-            complete = Receive(requestUrl, name, length, output, md5Hash, token, out bool directFinish);
-            if (directFinish)
-            {
-                output.Dispose();
-                Util.TryDeleteFile(part);
-                DirectFinish();
-                return;
-            }
-            if (complete)
-            {
-                string got = Convert.ToHexStringLower(md5Hash.GetHashAndReset());
-                if (md5.Length > 0 && got != md5)
-                    throw new InvalidDataException($"digest {got} differs from the expected {md5}");
-            }
+            chunkSize = BufferSize,
+            readIdleTimeout = ReadIdleTimeout,
+            onChunk = n => OnChunk(current!, name, length, n, clock),
+        };
+        lock (lockObj)
+        {
+            transfer = current;
+            if (stop) current.Abort();
         }
-        if (!complete)
+        current.Run();
+        if (current.endedBy == ChunkStep.Abandon)
         {
-            Util.TryDeleteFile(part);
+            DirectFinish();
+            return;
+        }
+        if (current.error == null)
+        {
+            progress = 1;
+            if (IsLog)
+            {
+                MyLog.Log($"==========Download {path} finished, Ready for next.");
+                MyLog.Log($"Download {path} finished, Ready for next.");
+            }
+            FinishLoad(true, true);
+            return;
+        }
+        if (stop || current.endedBy == ChunkStep.Stop)
+        {
             FinishLoad(false, false);
             return;
         }
-        File.Move(part, path, true);
-        if (IsLog)
-        {
-            MyLog.Log($"==========Download {path} finished, Ready for next.");
-            MyLog.Log($"Download {path} finished, Ready for next.");
-        }
-        FinishLoad(true, true);
+        Fail(current.error, requestUrl);
     }
 
-    /// <summary>Streams the body into <paramref name="output"/>; true when every byte arrived.</summary>
-    private static bool Receive(string requestUrl, string name, int length, FileStream output, IncrementalHash md5Hash,
-        CancellationToken token, out bool directFinish)
+    /// <summary>Before each chunk is written: yield to the bundle loader, stop, hold while paused, keep to the speed limit.</summary>
+    private static ChunkStep OnChunk(FileTransfer current, string name, int length, int chunk, Stopwatch clock)
     {
-        directFinish = false;
-        using var request = new HttpRequestMessage(HttpMethod.Get, requestUrl);
-        if (IsLog) MyLog.Log($"Request Download {requestUrl}, Start at {0} ");
-        using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, token);
-        response.EnsureSuccessStatusCode();
-        long declared = response.Content.Headers.ContentLength ?? -1;
-        if (IsLog) MyLog.Log("GetRemote Length:" + declared + ",fileLength=" + 0 + ",saveLocalPath=" + output.Name);
-        // Without a declared length the body is read to its end and measured against the expected size.
-        long expected = declared > 0 ? declared : length;
-        using var body = response.Content.ReadAsStream(token);
-        if (IsLog) MyLog.Log("After Open Stream... ");
-        byte[] chunk = new byte[BufferSize];
-        long written = 0;
-        var clock = Stopwatch.StartNew();
-        int read = ReadChunk(body, chunk, token);
-        if (IsLog) MyLog.Log("Read length =" + read);
-        while (read > 0)
+        if (LoadManager.IsInLoad(name))
         {
-            if (LoadManager.IsInLoad(name))
-            {
-                if (IsLog) MyLog.Log("DirectFinish 1");
-                directFinish = true;
-                return false;
-            }
-            if (stop)
-            {
-                if (IsLog) MyLog.Log("Stop  1111");
-                return false;
-            }
-            if (pause)
-            {
-                Thread.Sleep(10);
-                continue;
-            }
-            output.Write(chunk, 0, read);
-            md5Hash.AppendData(chunk, 0, read);
-            written += read;
-            progress = expected > 0 ? Math.Min(1f, (float)written / expected) : 0f;
-            double seconds = clock.Elapsed.TotalSeconds;
-            if (seconds > 0 && written / seconds > SpeedLimit) Thread.Sleep(10);
-            if (IsLog) MyLog.Log($"DownloadBytes {read}, progress {progress} ");
-            if (declared > 0 && written >= declared) break;
-            read = ReadChunk(body, chunk, token);
+            if (IsLog) MyLog.Log("DirectFinish 1");
+            return ChunkStep.Abandon;
         }
-        bool complete = declared > 0 ? written == declared : written == length;
-        if (complete) progress = 1;
-        return complete;
-    }
-
-    /// <summary>One read of the body; a line that sends nothing for a long while counts as broken.</summary>
-    private static int ReadChunk(Stream body, byte[] chunk, CancellationToken token)
-    {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
-        idle.CancelAfter(ReadIdleTimeout);
-        try
+        while (pause && !stop) Thread.Sleep(10);
+        if (stop)
         {
-            return body.ReadAsync(chunk.AsMemory(), idle.Token).AsTask().GetAwaiter().GetResult();
+            if (IsLog) MyLog.Log("Stop  1111");
+            return ChunkStep.Stop;
         }
-        catch (OperationCanceledException) when (stop)
-        {
-            return 0;
-        }
+        long written = current.resumedBytes + (long)current.downloadedBytes + chunk;
+        progress = length > 0 ? Math.Min(1f, (float)written / length) : 0f;
+        double seconds = clock.Elapsed.TotalSeconds;
+        if (seconds > 0 && (long)current.downloadedBytes / seconds > SpeedLimit) Thread.Sleep(10);
+        if (IsLog) MyLog.Log($"DownloadBytes {chunk}, progress {progress} ");
+        return ChunkStep.Write;
     }
 
     public static void DirectFinish()
@@ -290,10 +245,6 @@ public static class ThreadGameLoad
 
     public static void ClearHandle()
     {
-        lock (lockObj)
-        {
-            transfer?.Dispose();
-            transfer = null;
-        }
+        lock (lockObj) transfer = null;
     }
 }

@@ -118,7 +118,7 @@ public sealed class ThreadGameLoadManager : MonoBehaviour
         {
             var cell = linesCellInfo[index];
             string localPath = persistentDataPath + cell.strPath;
-            string url = $"{AppInfoCS.CDNAddress}{cell.strPath}?v={cell.md5}";
+            string url = SafePath.CdnUrl(AppInfoCS.CDNAddress, cell.strPath, cell.md5);
             lenCurCell = cell.len;
             if (isLog) MyLog.Log("recursiveDownload===1 linesTaskInfo[index].path=" + cell.strPath);
             bool downloaded;

@@ -134,4 +134,21 @@ public class AnimatorTests : EngineTest
         Assert.Equal(2f, clip.curves[0].curve.Evaluate(1f), 4);
         Assert.Equal("Hit", clip.events.Single().functionName);
     }
+
+    [Fact]
+    public void Advancing_animators_and_animations_allocates_nothing()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var animator = Hero(out var go);
+            animator.SetFloat("speed", i % 2);
+            var legacy = new GameObject("legacy" + i).AddComponent<Engine.Animation>();
+            legacy.AddClip(Clip("spin", i, loop: true), "spin");
+            legacy.Play("spin");
+        }
+        Host.RunFrames(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) EngineSystems.animation.Step(1f / 30f, 1f / 30f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -151,4 +151,32 @@ public class PhysicsStepTests : EngineTest
         Host.Step();
         Assert.Empty(ContactLog.Lines);
     }
+
+    [Fact]
+    public void Fixed_steps_with_unheard_contacts_and_nearest_hit_rays_allocate_nothing()
+    {
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var ball = new GameObject("ball");
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().velocity = new Vector3(10, 0, 0);
+        ball.transform.position = new Vector3(-3, 0, 0);
+        for (int i = 0; i < 100; i++) new GameObject("wall" + i).AddComponent<BoxCollider>().transform.position = new Vector3(i * 3, 5, 0);
+        var ray = new Ray(new Vector3(-10, 5, 0), Vector3.UnitX);
+        Pass();                                   // the first pass fills the caches and sizes the contact sets
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The ball crosses the zone: it enters, stays and leaves.
+        void Pass()
+        {
+            ball.transform.position = new Vector3(-3, 0, 0);
+            for (int i = 0; i < 30; i++)
+            {
+                EngineSystems.physics.FixedStep((float)Step);
+                Engine.Physics.Raycast(ray, out _, 1000f);
+            }
+        }
+    }
 }

@@ -109,12 +109,31 @@ public class AnimationStateTests
         Frame(0.6f);   // 0.5 → 1.1: step at 0.75, complete, nothing before 0.1 in the next loop
         Frame(0.25f);  // 1.1 → 1.35: step at 0.25
         Frame(0.9f);   // 1.35 → 2.25: step at 0.75, complete, step at 0.25
+        Frame(2.6f);   // 2.25 → 4.85: round two whole loops and into a third
         Assert.Equal(new[]
         {
             "start walk", "event walk step",
             "event walk step", "complete walk",
             "event walk step",
             "event walk step", "complete walk", "event walk step",
+            "event walk step", "complete walk", "event walk step", "event walk step", "complete walk",
+            "event walk step", "event walk step",
+        }, _log);
+    }
+
+    [Fact]
+    public void A_stall_goes_round_a_bounded_number_of_loops()
+    {
+        _state.maxLoopsPerFrame = 2;
+        _state.SetAnimation(0, "walk", true);
+        Frame(0);
+        _log.Clear();
+        Frame(100.5f);
+        Assert.Equal(new[]
+        {
+            "event walk step", "event walk step", "complete walk",
+            "event walk step", "event walk step", "complete walk",
+            "event walk step",
         }, _log);
     }
 

@@ -24,9 +24,9 @@ public sealed class SkeletonComponentTests : UITest
     {
         var s = World("attack");
         var steps = new List<string>();
-        s.UpdateLocal = _ => steps.Add("local");
-        s.UpdateBones = _ => steps.Add("bones");
-        s.UpdateComplete = _ => steps.Add("complete");
+        s.player.UpdateLocal = _ => steps.Add("local");
+        s.player.UpdateBones = _ => steps.Add("bones");
+        s.player.UpdateComplete = _ => steps.Add("complete");
         s.AnimationState!.Event = (_, e) => steps.Add(e.name);
         Host.RunFrames(16, 1 / 30.0);
         Assert.Equal(16 / 30f, s.AnimationState.GetCurrent(0)!.trackTime, 3);
@@ -37,7 +37,7 @@ public sealed class SkeletonComponentTests : UITest
         Time.timeScale = 0;
         Host.RunFrames(3);
         Assert.Equal(16 / 30f, s.AnimationState.GetCurrent(0)!.trackTime, 3);
-        s.unscaledTime = true;
+        s.player.unscaledTime = true;
         Host.Step(0.25);
         Assert.Equal(16 / 30f + 0.25f, s.AnimationState.GetCurrent(0)!.trackTime, 3);
         Time.timeScale = 1;
@@ -49,8 +49,8 @@ public sealed class SkeletonComponentTests : UITest
         var s = World("bend");
         var instructions = 0;
         var processed = 0;
-        s.OnInstructionsPrepared = i => instructions = i.submeshCount;
-        s.OnPostProcessVertices = b => processed = b.vertexCount;
+        s.player.OnInstructionsPrepared = i => instructions = i.submeshCount;
+        s.player.OnPostProcessVertices = b => processed = b.vertexCount;
         Host.Step();
         s.RebuildMeshes();
         Assert.Equal(1, instructions);

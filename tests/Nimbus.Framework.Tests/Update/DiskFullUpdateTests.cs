@@ -19,7 +19,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public void A_full_file_system_stops_the_update_without_recording_what_was_not_written()
+    public void An_update_larger_than_the_free_space_of_a_small_file_system_shows_the_alert_before_a_byte_is_written()
     {
         Skip.IfNot(Environment.IsPrivilegedProcess && OperatingSystem.IsLinux(),
             "needs root on Linux to mount a small tmpfs as the data folder");
@@ -30,21 +30,35 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         _rig.Cdn.WriteManifest();
         _rig.MarkExtracted();
 
+        AssertRefusedBeforeWriting();
+    }
+
+    [Fact]
+    public void An_update_larger_than_any_disk_shows_the_alert_and_records_the_event_before_a_byte_is_written()
+    {
+        // two gigabytes declared a thousand times: no file needs to exist, nothing may be requested
+        var lines = Enumerable.Range(0, 1000).Select(i => $"ui/huge{i}.ab|{new string('a', 32)}|2000000000");
+        Directory.CreateDirectory(Path.Combine(_rig.Cdn.Root, CdnFixture.Dir));
+        File.WriteAllText(Path.Combine(_rig.Cdn.Root, CdnFixture.Dir, "files.txt"), string.Join("\n", lines) + "\n");
+        _rig.MarkExtracted();
+
+        AssertRefusedBeforeWriting();
+    }
+
+    private void AssertRefusedBeforeWriting()
+    {
+        var analytics = new RecordingAnalytics();
+        Util.analytics = analytics;
         _rig.Start();
         Assert.True(_rig.RunUntil(() => AppConst.isDiskFull));
-        int queued = _rig.Updater.needUpdateList.Count;
-        Thread.Sleep(300); // transfers started before the flag still reach the server
-        int requests = _rig.Cdn.Server.TotalRequests;
-        _rig.RunFor(10, 0.25);
+        _rig.RunFor(5, 0.25);
 
-        Assert.Equal(queued, _rig.Updater.needUpdateList.Count);
-
-        Assert.Equal(0, _rig.Completions);
         Assert.Equal(1, _rig.DiskFullAlerts);
-        Assert.Equal(requests, _rig.Cdn.Server.TotalRequests);
-        Assert.NotEmpty(_rig.Updater.needUpdateList.Concat(_rig.Updater.loadingList));
-        foreach (var path in Md5Manager.localResDict!.Keys)
-            Assert.Equal(_rig.Cdn.Bytes(path), _rig.Saved(path));
+        Assert.Equal(["disk_full"], analytics.Events);
+        Assert.Equal(0, _rig.Completions);
+        Assert.Equal(1, _rig.Cdn.Server.TotalRequests);
+        Assert.Equal(0, _rig.Updater.runningCount + _rig.Updater.downloadCount);
+        Assert.Empty(Directory.EnumerateFiles(_rig.DataPath, "*.ab*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -65,7 +79,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         Assert.Equal(done, _rig.Updater.downloadCount);
         Assert.Equal(0, _rig.Completions);
         Assert.Equal(1, _rig.DiskFullAlerts);
-        Assert.Equal(2, _rig.Updater.status);
+        Assert.Equal(UpdateState.Fetching, _rig.Updater.status);
     }
 
     private static int Run(string file, params string[] args)
@@ -75,5 +89,12 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         using var p = Process.Start(info)!;
         p.WaitForExit(10_000);
         return p.ExitCode;
+    }
+
+    private sealed class RecordingAnalytics : IAnalyticsEvents
+    {
+        public List<string> Events { get; } = new();
+
+        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object?>? properties) => Events.Add(eventName);
     }
 }

@@ -7,8 +7,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
 {
     private UpdateRig _rig = null!;
 
-    // the interrupted client is another process, running in real time
-    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync(cdnOnGameClock: false);
+    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync();
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
@@ -19,9 +18,11 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         for (int i = 0; i < 60; i++) cdn.Add($"ui/f{i:D2}.ab", 20_000, i);
         cdn.WriteManifest();
         cdn.Server[0].Switches.BytesPerSecond = 25_000;
+        // the interrupted client is another process, running in real time
+        _rig.CdnOnGameClock = false;
         string manifest = Path.Combine(_rig.DataFolder, "nimbus", "files.txt");
 
-        using (var child = StartProbe(cdn.Server[0].Host))
+        using (var child = UpdateProbe.Start(_rig.DataFolder, cdn.Server[0].Host))
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (RecordedCount(manifest) < 10)
@@ -38,6 +39,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         foreach (var path in recorded.Keys) Assert.Equal(cdn.Bytes(path), File.ReadAllBytes(Path.Combine(_rig.DataFolder, "nimbus", path)));
 
         cdn.Server[0].Switches.BytesPerSecond = 0;
+        _rig.CdnOnGameClock = true;
         cdn.Server.ResetCounts();
         _rig.NewStart();
         _rig.Start();
@@ -46,18 +48,6 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         Assert.All(recorded.Keys, path => Assert.Equal(0, cdn.Server.RequestCount(path)));
         Assert.Equal(60 - recorded.Count + 1, cdn.Server.TotalRequests);
         foreach (var path in cdn.Files.Keys) Assert.Equal(cdn.Bytes(path), _rig.Saved(path));
-    }
-
-    private Process StartProbe(string cdnHost)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { typeof(TestHostProgram).Assembly.Location, UpdateProbe.Command, _rig.DataFolder, cdnHost },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        return Process.Start(info)!;
     }
 
     private static int RecordedCount(string manifest)

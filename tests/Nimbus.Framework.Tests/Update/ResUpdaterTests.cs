@@ -49,7 +49,7 @@ public sealed class ResUpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Only_changed_files_are_fetched_and_hostile_or_broken_lines_are_refused()
+    public void Only_changed_files_are_fetched()
     {
         AddFiles(3, 1000);
         Cdn.WriteManifest();
@@ -58,10 +58,7 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         _rig.RunToCompletion();
 
         Cdn.Add("ui/f1.ab", 1500, 99);
-        string manifest = File.ReadAllText(Path.Combine(Cdn.Root, CdnFixture.Dir, "files.txt"));
-        File.WriteAllText(Path.Combine(Cdn.Root, CdnFixture.Dir, "files.txt"), manifest.Replace(
-            manifest.Split('\n').First(l => l.StartsWith("ui/f1.ab")), Cdn.Files["ui/f1.ab"].ToString())
-            + "../escape.ab|00|10\n/abs.ab|00|10\nC:/x.ab|00|10\nbad\\x.ab|00|10\nui/half.ab|00|1.5\n");
+        Cdn.WriteManifest();
         Cdn.Server.ResetCounts();
         _rig.NewStart();
         _rig.Start();
@@ -70,9 +67,38 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Assert.Equal(2, Cdn.Server.TotalRequests);
         Assert.Equal(1, Cdn.Server.RequestCount("ui/f1.ab"));
         Assert.Equal(Cdn.Bytes("ui/f1.ab"), _rig.Saved("ui/f1.ab"));
-        Assert.Null(Md5Manager.serverResDict!.GetValueOrDefault("ui/half.ab"));
-        Assert.Null(Md5Manager.serverResDict!.GetValueOrDefault("../escape.ab"));
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_rig.DataPath.TrimEnd('/'))!, "escape.ab")));
+    }
+
+    private static readonly string Hex = new('0', 32);
+
+    /// <summary>Manifests that are not a list of entries: each is a failed fetch.</summary>
+    public static TheoryData<string, string> MalformedManifests => new()
+    {
+        { "negative size", $"ui/a.ab|{Hex}|-5\n" },
+        { "fractional size", $"ui/a.ab|{Hex}|1.5\n" },
+        { "short digest", "ui/a.ab|00|10\n" },
+        { "an HTML page", "<html><body>maintenance</body></html>\n" },
+        { "a path leaving the folder", $"../escape.ab|{Hex}|10\n" },
+        { "percent-encoded dots", $"%2e%2e/%2e%2e/secret.txt|{Hex}|10\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedManifests))]
+    public void A_malformed_manifest_is_a_failed_fetch_retried_then_the_retry_alert(string kind, string manifest)
+    {
+        Cdn.Add("ui/a.ab", 100);
+        Directory.CreateDirectory(Path.Combine(Cdn.Root, CdnFixture.Dir));
+        File.WriteAllText(Path.Combine(Cdn.Root, CdnFixture.Dir, "files.txt"), Cdn.Files["ui/a.ab"] + "\n" + manifest);
+        _rig.MarkExtracted();
+
+        _rig.Start();
+        Assert.True(_rig.RunUntil(() => _rig.Screen.Alerts.Count > 0, 0.25), kind);
+
+        Assert.Equal(4, Cdn.Server.RequestCount("files.txt"));
+        Assert.Equal(1, Cdn.Server.TotalRequests - 3);
+        Assert.DoesNotContain("load_cdn_file_ok", _rig.Reporter.Milestones);
+        Assert.Equal(0, _rig.Completions);
+        Assert.False(File.Exists(Path.Combine(Cdn.Root, "secret.txt")) && Cdn.Server.RequestCount("secret.txt") > 0);
     }
 
     public static TheoryData<bool, bool, bool, string[]> Stages => new()
@@ -147,13 +173,20 @@ public sealed class ResUpdaterTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Nothing_to_fetch_finishes_at_once()
+    public void A_zero_size_file_is_fetched_like_any_other_and_a_start_with_nothing_to_fetch_finishes_at_once()
     {
         Cdn.Add("empty.ab", 0);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
-        using var log = new LogCapture();
+        _rig.Start();
+        _rig.RunToCompletion();
+        Assert.Equal(1, Cdn.Server.RequestCount("empty.ab"));
+        Assert.Empty(_rig.Saved("empty.ab"));
+        Assert.Equal(Cdn.Files["empty.ab"].MD5, _rig.LocalManifestOnDisk()["empty.ab"].MD5);
 
+        Cdn.Server.ResetCounts();
+        _rig.NewStart();
+        using var log = new LogCapture();
         _rig.Start();
         _rig.RunToCompletion();
 
@@ -251,7 +284,7 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Cdn.Server[0].Switches.BytesPerSecond = 20_000;
 
         _rig.Start();
-        Assert.True(_rig.RunUntil(() => _rig.Updater.status == 2, 0.001));
+        Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching, 0.001));
         Assert.True(_rig.RunUntil(() => _rig.Completions > 0 || _rig.Updater.timeOutCount > 0, 0.1));
         _rig.RunToCompletion();
 
@@ -272,8 +305,8 @@ public sealed class ResUpdaterTests : IAsyncLifetime
 
         _rig.Start();
         // The manifest crosses the slow line too: give it real time without running into its watchdog.
-        Assert.True(_rig.RunUntil(() => _rig.Updater.status == 2, 0.001));
-        Assert.Empty(_rig.Updater.speedList);
+        Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching, 0.001));
+        Assert.Empty(_rig.Updater.speedSamples);
         Assert.Equal(5, _rig.Updater.GetMaxLoadCountFromSpeed());
         // The first sample half a second after fetching starts, then one per second: the fifteenth after 14.5 s.
         _rig.RunFor(14, 0.25, 5);
@@ -368,9 +401,23 @@ public sealed class ResUpdaterTests : IAsyncLifetime
     [InlineData(new[] { 20000f }, 0, 10)]
     public void Transfers_in_flight_follow_the_speed(float[] samples, int timeOuts, int expected)
     {
-        var updater = _rig.Updater;
-        updater.speedList.AddRange(samples);
-        updater.timeOutCount = timeOuts;
-        Assert.Equal(expected, updater.GetMaxLoadCountFromSpeed());
+        Assert.Equal(expected, ResUpdater.MaxLoadCount(ResUpdater.GetAverageSpeed([.. samples]), timeOuts));
+    }
+
+    [Fact]
+    public void Before_its_first_sample_an_update_starts_at_the_concurrency_of_the_last_measured_speed()
+    {
+        Assert.Equal(5, _rig.Updater.GetMaxLoadCountFromSpeed());
+        AddFiles(20, 50_000);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        _rig.Start();
+        _rig.RunToCompletion();
+        float stored = PlayerPrefs.GetFloat(ResUpdater.SpeedPreference);
+        Assert.True(stored > 0);
+
+        _rig.NewStart();
+        Assert.Equal(stored, PlayerPrefs.GetFloat(ResUpdater.SpeedPreference));
+        Assert.Equal(ResUpdater.MaxLoadCount(stored, 0), _rig.Updater.GetMaxLoadCountFromSpeed());
     }
 }

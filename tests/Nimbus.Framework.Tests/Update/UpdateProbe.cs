@@ -13,6 +13,19 @@ internal static class UpdateProbe
 {
     public const string Command = "update-probe";
 
+    /// <summary>Starts the probe as a child process on <paramref name="dataFolder"/>.</summary>
+    public static Process Start(string dataFolder, string cdnHost)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { typeof(TestHostProgram).Assembly.Location, Command, dataFolder, cdnHost },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        return Process.Start(info)!;
+    }
+
     public static int Run(string dataFolder, string cdnHost)
     {
         using var host = new HeadlessHost(new EngineOptions { DataPath = dataFolder, LogToConsole = false });

@@ -14,7 +14,9 @@ internal sealed class UpdateRig : IAsyncDisposable
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
     private readonly ConfigSnapshot _config = new();
 
+    private static readonly IClock MachineClock = new StopwatchClock();
     private readonly GameClockTime _time;
+    private bool _cdnOnGameClock = true;
 
     private UpdateRig(CdnFixture cdn, GameClockTime time, string dataFolder)
     {
@@ -42,14 +44,10 @@ internal sealed class UpdateRig : IAsyncDisposable
     private readonly CountingDiskFullAlert _diskFullAlert = new();
     public string DataPath => GamePath.DataPath;
 
-    /// <summary>
-    /// A rig on a fresh CDN. <paramref name="cdnOnGameClock"/> false leaves the CDN's lines on the machine's clock, for a
-    /// client that runs in real time in another process.
-    /// </summary>
-    public static async Task<UpdateRig> StartAsync(bool cdnOnGameClock = true)
+    public static async Task<UpdateRig> StartAsync()
     {
         var time = new GameClockTime();
-        var cdn = await CdnFixture.StartAsync(cdnOnGameClock ? time : null);
+        var cdn = await CdnFixture.StartAsync(time);
         var rig = new UpdateRig(cdn, time, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
         Util.diskFullAlert = rig._diskFullAlert;
         rig.NewStart();
@@ -66,7 +64,7 @@ internal sealed class UpdateRig : IAsyncDisposable
             StreamingAssetsPath = PackageFolder,
             LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1",
         });
-        _time.Clock = Host.Clock;
+        CdnOnGameClock = _cdnOnGameClock;
         Md5Manager.localResDict = null;
         Md5Manager.serverResDict = null;
         AppConst.isDiskFull = false;
@@ -81,6 +79,20 @@ internal sealed class UpdateRig : IAsyncDisposable
         Updater = new ResUpdater(driver, Screen, Reporter);
         driver.updater = Updater;
         Completions = 0;
+    }
+
+    /// <summary>
+    /// Whether the CDN's lines keep the engine's clock (so from the start) or the machine's, for a client that runs
+    /// in real time in another process.
+    /// </summary>
+    public bool CdnOnGameClock
+    {
+        get => _cdnOnGameClock;
+        set
+        {
+            _cdnOnGameClock = value;
+            _time.Clock = value ? Host.Clock : MachineClock;
+        }
     }
 
     /// <summary>Writes an empty local manifest, as a start after the package has been extracted has.</summary>
@@ -157,9 +169,12 @@ internal sealed class UpdateRig : IAsyncDisposable
         }
     }
 
+    private readonly List<LoadingFileInfo> _running = new();
+
     private bool TransfersCaughtUp()
     {
-        foreach (var file in Updater.loadingList)
+        Updater.CopyRunning(_running);
+        foreach (var file in _running)
         {
             if (file.request is not { isDone: false } request || !Cdn.Serves(request.url)) continue;
             if (!Cdn.Server.IsCaughtUp(request.url, (long)request.downloadedBytes)) return false;
@@ -196,6 +211,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
         private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
         private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
+        private readonly IAnalyticsEvents? _analytics = Util.analytics;
 
         public void Dispose()
         {
@@ -212,6 +228,7 @@ internal sealed class UpdateRig : IAsyncDisposable
             AppInfoCS.CDNDir = _dir;
             AppInfoCS.cdnHost = _host;
             Util.diskFullAlert = _alert;
+            Util.analytics = _analytics;
             Md5Manager.localResDict = null;
             Md5Manager.serverResDict = null;
         }

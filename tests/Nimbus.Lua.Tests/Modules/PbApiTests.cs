@@ -368,6 +368,23 @@ public class PbApiTests
     }
 
     [Fact]
+    public void EncodeAndDecodeOfAKnownSchemaDoNotAllocate()
+    {
+        using var s = PbTestSchema.NewState();
+        s.DoString("""
+            MSG = { id = 1, name = 'hero', color = 'BLUE', scores = { 1, 2 }, mentor = { id = 2 }, gold = '#9007199254740993', items = { k = 1 } }
+            DATA = pb.encode('game.Hero', MSG)
+            function round() local m = pb.decode('game.Hero', DATA) return #pb.encode('game.Hero', m) + #pb.encode('p3.Stat', { mode = 'MODE_ON' }) end
+            """);
+        using var round = s.GetFunction("round")!;
+        for (int i = 0; i < 100; i++) round.Invoke<double>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) round.Invoke<double>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(s.DoString("return #DATA + 2")[0], round.Invoke<double>());
+    }
+
+    [Fact]
     public void DeepNestingAndRandomBytesNeverCrash()
     {
         using var s = PbTestSchema.NewState();

@@ -154,6 +154,27 @@ public class PbModuleTests
         Assert.Contains(fragment, e.Message);
     }
 
+    /// <summary>descriptor.proto is proto2 with nested messages, enums, repeated fields, options and extensions ranges.</summary>
+    [Fact]
+    public void DescriptorSetsRoundTripByteForByteWithGoogleProtobuf()
+    {
+        using var s = NewState();
+        byte[] game = PbTestSchema.Game();
+        s.Set("SET", game);
+        var r = s.DoString("""
+            local set = pb.decode('google.protobuf.FileDescriptorSet', SET)
+            local file = set.file[1]
+            local hero = file.message_type[1]
+            AGAIN = pb.encode('google.protobuf.FileDescriptorSet', set)
+            return hero.name, #hero.field, hero.field[2].default_value, hero.field[5].type, hero.field[6].options.packed,
+                   hero.field[9].oneof_index, hero.nested_type[1].options.map_entry, file.extension[1].extendee, file.syntax
+            """);
+        Assert.Equal(new object?[] { "Hero", 24.0, "nobody", "TYPE_ENUM", true, 0.0, true, ".game.Hero", "proto2" }, r);
+        Assert.Equal(game, s.Get<byte[]>("AGAIN"));
+        var parsed = FileDescriptorSet.Parser.ParseFrom(s.Get<byte[]>("AGAIN"));
+        Assert.Equal(".game.Color", parsed.File[0].MessageType[0].Field[4].TypeName);
+    }
+
     [Fact]
     public void MalformedDescriptorSetIsRefusedWithoutLoadingAnything()
     {

@@ -19,6 +19,8 @@ internal static class MessageDispatch
 
     private static bool Send(GameObject go, string methodName, object? value, Func<Type, object?>? argumentFor)
     {
+        // Most messages (a trigger stay each fixed step...) find no receiver: answer those without copying the list.
+        if (!HasReceiver(go, methodName)) return false;
         bool any = false;
         foreach (var c in go.components.ToArray())
         {
@@ -30,6 +32,14 @@ internal static class MessageDispatch
             Call(b, method, argumentFor is not null && parameters.Length == 1 ? argumentFor(parameters[0].ParameterType) : value);
         }
         return any;
+    }
+
+    private static bool HasReceiver(GameObject go, string methodName)
+    {
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MonoBehaviour { isDestroyed: false } b && Find(b.GetType(), methodName) is not null) return true;
+        return false;
     }
 
     internal static bool Invoke(MonoBehaviour b, string methodName)

@@ -32,7 +32,7 @@ internal sealed class PbDecoder(PbModule pb)
     {
         if (depth > PbModule.MaxDepth) throw new FormatException("message nested too deep at offset " + r.Offset);
         LuaApi.lua_checkstack(L, 10);
-        if (into == 0) LuaApi.lua_newtable(L);
+        if (into == 0) LuaApi.lua_createtable(L, 0, t.Fields.Count);
         else LuaApi.lua_pushvalue(L, into);
         int table = LuaApi.lua_gettop(L);
         StartWithDefaults(L, t, table);
@@ -49,7 +49,7 @@ internal sealed class PbDecoder(PbModule pb)
             }
             else if (f.Repeated)
             {
-                Container(L, table, f.Name, "*array");
+                Container(L, table, f, "*array");
                 int list = LuaApi.lua_gettop(L);
                 int n = (int)LuaApi.lua_objlen(L, list);
                 if (wire == PbWireType.Bytes && f.IsScalar)
@@ -73,11 +73,12 @@ internal sealed class PbDecoder(PbModule pb)
             {
                 if (wire != PbEncoder.WireOf(f.Type)) throw Mismatch(f, ref r, wire, "field");
                 Value(L, f, ref r, depth);
-                LuaApi.RawSetField(L, table, f.Name);
+                pb.Keys.Set(L, table, f);
                 if (f.InOneof)
                 {
-                    LuaApi.lua_pushstring(L, f.Name);
-                    LuaApi.RawSetField(L, table, f.OneofName!);
+                    pb.Keys.Push(L, f.OneofName!);
+                    pb.Keys.Push(L, f);
+                    LuaApi.lua_rawset(L, table);
                 }
             }
         }
@@ -92,19 +93,7 @@ internal sealed class PbDecoder(PbModule pb)
             pb.PushDefaultMetatable(L, t);
             LuaApi.lua_setmetatable(L, table);
         }
-        else if (pb.Options.CopiesDefaults(t))
-        {
-            pb.PushDefaults(L, t);
-            int defaults = LuaApi.lua_gettop(L);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, defaults) != 0)
-            {
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_insert(L, -2);
-                LuaApi.lua_rawset(L, table);
-            }
-            LuaApi.lua_pop(L, 1);
-        }
+        else if (pb.Options.CopiesDefaults(t)) pb.CopyDefaults(L, t, table);
     }
 
     /// <summary>Empty arrays and maps (decode_default_array) and empty sub-messages (decode_default_message) for fields the data left out.</summary>
@@ -117,13 +106,13 @@ internal sealed class PbDecoder(PbModule pb)
             var type = message ? pb.Resolve(f) : null;
             bool container = f.Repeated || type is { Kind: PbKind.Map };
             if (container ? !pb.Options.DecodeDefaultArray : !message || f.InOneof || !pb.Options.DecodeDefaultMessage) continue;
-            LuaApi.RawGetField(L, table, f.Name);
+            pb.Keys.Get(L, table, f);
             bool present = !LuaApi.lua_isnil(L, -1);
             LuaApi.lua_pop(L, 1);
             if (present) continue;
             if (container)
             {
-                Container(L, table, f.Name, type is { Kind: PbKind.Map } ? "*map" : "*array");
+                Container(L, table, f, type is { Kind: PbKind.Map } ? "*map" : "*array");
                 LuaApi.lua_pop(L, 1);
                 continue;
             }
@@ -134,20 +123,20 @@ internal sealed class PbDecoder(PbModule pb)
             var empty = new PbReader([]);
             Message(L, type!, ref empty, 0, depth + 1, defaulting);
             defaulting.Remove(type!);
-            LuaApi.RawSetField(L, table, f.Name);
+            pb.Keys.Set(L, table, f);
         }
     }
 
     /// <summary>Pushes the array or map of a field, made (with the scripts' "*array" / "*map" metatable) when absent.</summary>
-    private void Container(IntPtr L, int table, string name, string kind)
+    private void Container(IntPtr L, int table, PbField f, string kind)
     {
-        LuaApi.RawGetField(L, table, name);
+        pb.Keys.Get(L, table, f);
         if (LuaApi.lua_type(L, -1) == (int)LuaType.Table) return;
         LuaApi.lua_pop(L, 1);
         LuaApi.lua_newtable(L);
         if (pb.PushContainerMetatable(L, kind)) LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_pushvalue(L, -1);
-        LuaApi.RawSetField(L, table, name);
+        pb.Keys.Set(L, table, f);
     }
 
     private static FormatException Mismatch(PbField f, ref PbReader r, int wire, string what) =>
@@ -164,7 +153,7 @@ internal sealed class PbDecoder(PbModule pb)
 
     private void MapEntry(IntPtr L, PbField f, PbType entry, ref PbReader r, int table, int depth)
     {
-        Container(L, table, f.Name, "*map");
+        Container(L, table, f, "*map");
         int map = LuaApi.lua_gettop(L);
         var keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new FormatException("map entry '" + entry.Name + "' has no key");
         var valueField = entry.ByNumber.GetValueOrDefault(2) ?? throw new FormatException("map entry '" + entry.Name + "' has no value");
@@ -246,7 +235,7 @@ internal sealed class PbDecoder(PbModule pb)
 
     private void PushEnum(IntPtr L, PbType e, int value)
     {
-        if (pb.Options.EnumAsName && e.EnumNames.TryGetValue(value, out var name)) LuaApi.lua_pushstring(L, name);
+        if (pb.Options.EnumAsName && e.EnumNames.TryGetValue(value, out var name)) pb.Keys.Push(L, name);
         else LuaApi.lua_pushnumber(L, value);
         pb.CallDecodeHook(L, e);
     }

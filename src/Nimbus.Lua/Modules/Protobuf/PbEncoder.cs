@@ -37,7 +37,7 @@ internal sealed class PbEncoder(PbModule pb)
         LuaApi.lua_checkstack(L, 8);
         foreach (var f in t.Fields)
         {
-            LuaApi.RawGetField(L, table, f.Name);
+            pb.Keys.Get(L, table, f);
             int v = LuaApi.lua_gettop(L);
             try
             {
@@ -170,10 +170,9 @@ internal sealed class PbEncoder(PbModule pb)
             v = Hooked(L, type, v);
             if (LuaApi.lua_type(L, v) == (int)LuaType.String)
             {
-                string name = LuaApi.ToStringValue(L, v)!;
-                if (type.EnumValues.TryGetValue(name, out int n)) return n;
+                if (type.TryEnumValue(LuaApi.ToBytesSpan(L, v), out int n)) return n;
                 if (!PbValues.TryParse(LuaApi.ToBytesSpan(L, v), out _))
-                    throw new ScriptArgumentException("'" + name + "' is not a value of enum '" + type.Name + "' (field '" + f.Name + "')");
+                    throw new ScriptArgumentException("'" + LuaApi.ToStringValue(L, v) + "' is not a value of enum '" + type.Name + "' (field '" + f.Name + "')");
             }
             return (int)Integer(L, f, v);
         }
@@ -203,7 +202,7 @@ internal sealed class PbEncoder(PbModule pb)
             case LuaType.Boolean: return LuaApi.lua_toboolean(L, v) == 0;
             case LuaType.String:
                 if (f.Type is PbFieldType.String or PbFieldType.Bytes) return LuaApi.lua_objlen(L, v) == 0;
-                if (f.Type == PbFieldType.Enum && pb.Resolve(f).EnumValues.TryGetValue(LuaApi.ToStringValue(L, v)!, out int n)) return n == 0;
+                if (f.Type == PbFieldType.Enum && pb.Resolve(f).TryEnumValue(LuaApi.ToBytesSpan(L, v), out int n)) return n == 0;
                 return f.IsScalar && f.Type is not (PbFieldType.Double or PbFieldType.Float) && PbValues.TryInteger(L, v, out ulong bits) && bits == 0;
             default: return false;
         }

@@ -16,6 +16,8 @@ public sealed class PbModule
     private readonly LuaState state;
     private PbSchema? schema;
     internal readonly PbOptions Options = new();
+    internal readonly PbKeys Keys = new();
+    private PbWriter? spareWriter; // reused by pb.encode / pb.pack; a nested encode (from a hook) makes its own
     private readonly PbEncoder encoder;
     private readonly PbDecoder decoder;
 
@@ -23,6 +25,9 @@ public sealed class PbModule
     // "*map" / "*array" metatables); default tables made from the schema; the metatables that
     // use_default_metatable gives decoded messages, by default table.
     private readonly int decodeHooksRef, encodeHooksRef, userDefaultsRef, schemaDefaultsRef, defaultMetatablesRef;
+
+    // copy(t, d): rawset every pair of d into t; a compiled script loop beats stepping lua_next from here
+    private readonly int copyRef;
 
     private PbModule(LuaState state)
     {
@@ -40,6 +45,11 @@ public sealed class PbModule
         LuaApi.RawSetField(L, -2, "__mode");
         LuaApi.lua_setmetatable(L, -2);
         defaultMetatablesRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        state.DoString("PB_COPY = function(t, d) local rawset = rawset for k, v in next, d do rawset(t, k, v) end end", "pb");
+        LuaApi.GetField(L, LuaApi.GLOBALSINDEX, "PB_COPY");
+        copyRef = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        LuaApi.lua_pushnil(L);
+        LuaApi.RawSetField(L, LuaApi.GLOBALSINDEX, "PB_COPY");
     }
 
     private static int NewTableRef(IntPtr L)
@@ -158,7 +168,9 @@ public sealed class PbModule
     internal PbType? FindType(IntPtr L, int arg, string function)
     {
         if (LuaApi.lua_type(L, arg) != (int)LuaType.String) throw PbArgs.Expected(L, arg, function, "string");
-        return Schema.Find(LuaApi.ToStringValue(L, arg)!);
+        var bytes = LuaApi.ToBytesSpan(L, arg);
+        Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
+        return Schema.Find(chars[..System.Text.Encoding.UTF8.GetChars(bytes, chars)]);
     }
 
     internal PbType TypeArg(IntPtr L, int arg, string function) =>
@@ -187,10 +199,24 @@ public sealed class PbModule
             LuaApi.lua_settop(L, 3);
             return 1;
         }
-        var w = new PbWriter();
-        encoder.Encode(L, t, 2, w);
-        LuaApi.PushBytes(L, w.Written);
+        EncodeToString(L, t, 2);
         return 1;
+    }
+
+    private void EncodeToString(IntPtr L, PbType t, int table)
+    {
+        var w = spareWriter ?? new PbWriter();
+        spareWriter = null;
+        w.Clear();
+        try
+        {
+            encoder.Encode(L, t, table, w);
+            LuaApi.PushBytes(L, w.Written);
+        }
+        finally
+        {
+            if (w.Capacity <= PbWriter.KeptCapacity) spareWriter = w;
+        }
     }
 
     // pb.decode(type[, data[, table]]) -> table
@@ -221,11 +247,9 @@ public sealed class PbModule
         for (int i = 0; i < t.Fields.Count && i + 2 <= top; i++)
         {
             LuaApi.lua_pushvalue(L, i + 2);
-            LuaApi.RawSetField(L, top + 1, t.Fields[i].Name);
+            Keys.Set(L, top + 1, t.Fields[i]);
         }
-        var w = new PbWriter();
-        encoder.Encode(L, t, top + 1, w);
-        LuaApi.PushBytes(L, w.Written);
+        EncodeToString(L, t, top + 1);
         return 1;
     }
 
@@ -248,7 +272,7 @@ public sealed class PbModule
         }
         if (LuaApi.lua_checkstack(L, wanted.Count + 2) == 0) throw PbArgs.Bad(2, "unpack", "too many results");
         if (LuaApi.lua_type(L, message) != (int)LuaType.Table) return 1; // a decode hook replaced the table
-        foreach (var f in wanted) LuaApi.RawGetField(L, message, f.Name);
+        foreach (var f in wanted) Keys.Get(L, message, f);
         return wanted.Count;
     }
 
@@ -404,12 +428,12 @@ public sealed class PbModule
     internal void PushDefaults(IntPtr L, PbType t)
     {
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, userDefaultsRef);
-        LuaApi.RawGetField(L, -1, t.Name);
+        Keys.Get(L, -1, t);
         LuaApi.lua_remove(L, -2);
         if (!LuaApi.lua_isnil(L, -1)) return;
         LuaApi.lua_pop(L, 1);
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, schemaDefaultsRef);
-        LuaApi.RawGetField(L, -1, t.Name);
+        Keys.Get(L, -1, t);
         if (LuaApi.lua_isnil(L, -1))
         {
             LuaApi.lua_pop(L, 1);
@@ -418,12 +442,26 @@ public sealed class PbModule
             {
                 if (f.Repeated || f.InOneof || f.Proto3Optional || f.Type is PbFieldType.Message or PbFieldType.Group) continue;
                 decoder.PushDefault(L, f);
-                LuaApi.RawSetField(L, -2, f.Name);
+                Keys.Set(L, -2, f);
             }
             LuaApi.lua_pushvalue(L, -1);
-            LuaApi.RawSetField(L, -3, t.Name);
+            Keys.Set(L, -3, t);
         }
         LuaApi.lua_remove(L, -2);
+    }
+
+    /// <summary>Copies the default table of <paramref name="t"/> into the table at <paramref name="table"/> (absolute index).</summary>
+    internal void CopyDefaults(IntPtr L, PbType t, int table)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, copyRef);
+        LuaApi.lua_pushvalue(L, table);
+        PushDefaults(L, t);
+        if (LuaApi.lua_pcall(L, 2, 0, 0) != 0)
+        {
+            string message = LuaApi.ToStringValue(L, -1) ?? "copying the defaults of " + t.Name + " failed";
+            LuaApi.lua_pop(L, 1);
+            throw new ScriptArgumentException(message);
+        }
     }
 
     /// <summary>Pushes the metatable use_default_metatable gives decoded messages of <paramref name="t"/>: { __index = defaults }.</summary>
@@ -451,7 +489,8 @@ public sealed class PbModule
     internal bool PushContainerMetatable(IntPtr L, string key)
     {
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, userDefaultsRef);
-        LuaApi.RawGetField(L, -1, key);
+        Keys.Push(L, key);
+        LuaApi.lua_rawget(L, -2);
         LuaApi.lua_remove(L, -2);
         if (LuaApi.lua_type(L, -1) == (int)LuaType.Table) return true;
         LuaApi.lua_pop(L, 1);
@@ -483,11 +522,11 @@ public sealed class PbModule
     /// Calls the hook of <paramref name="t"/> with the value on top. When it returns a value other than
     /// nil, that value replaces the one on top and the result is true.
     /// </summary>
-    private static bool CallHook(IntPtr L, int hooksRef, PbType t)
+    private bool CallHook(IntPtr L, int hooksRef, PbType t)
     {
         LuaApi.lua_checkstack(L, 4);
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, hooksRef);
-        LuaApi.RawGetField(L, -1, t.Name);
+        Keys.Get(L, -1, t);
         LuaApi.lua_remove(L, -2);
         if (LuaApi.lua_type(L, -1) != (int)LuaType.Function)
         {

@@ -27,6 +27,8 @@ internal sealed class PbField
     /// <summary>For an extension: the full name of the message it extends.</summary>
     public string? Extendee;
     public PbType Owner = null!;
+    /// <summary>The registry reference of the name's script string (<see cref="PbKeys"/>); 0 until first used.</summary>
+    public int KeyRef;
 
     public bool Repeated => Label == 3;
 
@@ -53,6 +55,8 @@ internal sealed class PbType(string name, PbKind kind)
     public string Name { get; } = name;
     public PbKind Kind { get; set; } = kind;
     public bool Proto3;
+    /// <summary>The registry reference of the name's script string (<see cref="PbKeys"/>); 0 until first used.</summary>
+    public int KeyRef;
     public string BaseName => Name[(Name.LastIndexOf('.') + 1)..];
 
     public readonly List<PbField> Fields = [];
@@ -61,6 +65,14 @@ internal sealed class PbType(string name, PbKind kind)
     public readonly Dictionary<string, int> EnumValues = new(StringComparer.Ordinal);
     public readonly Dictionary<int, string> EnumNames = [];
     public readonly List<string> EnumOrder = [];
+
+    /// <summary>The number of an enum value named by UTF-8 bytes, looked up without allocating.</summary>
+    public bool TryEnumValue(ReadOnlySpan<byte> utf8, out int value)
+    {
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        int n = Encoding.UTF8.GetChars(utf8, chars);
+        return EnumValues.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out value);
+    }
 
     public void Add(PbField f)
     {
@@ -116,10 +128,18 @@ internal sealed class PbSchema
         return t.Remove(fieldName);
     }
 
-    public PbType? Find(string name)
+    public PbType? Find(string name) => Find(name.AsSpan());
+
+    /// <summary>A type by its full name, with or without the leading dot; looked up without allocating.</summary>
+    public PbType? Find(ReadOnlySpan<char> name)
     {
-        if (name.Length == 0) return null;
-        return Types.GetValueOrDefault(name[0] == '.' ? name : "." + name);
+        if (name.IsEmpty) return null;
+        var lookup = Types.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (name[0] == '.') return lookup.TryGetValue(name, out var t) ? t : null;
+        Span<char> dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
+        dotted[0] = '.';
+        name.CopyTo(dotted[1..]);
+        return lookup.TryGetValue(dotted, out var d) ? d : null;
     }
 
     /// <summary>

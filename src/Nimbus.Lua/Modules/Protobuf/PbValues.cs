@@ -15,13 +15,25 @@ internal static class PbValues
     public static void PushInt64(IntPtr L, long v, Int64Mode mode)
     {
         if (mode == Int64Mode.Number ? Math.Abs((double)v) < ExactLimit : v is >= 0 and <= uint.MaxValue) LuaApi.lua_pushnumber(L, v);
-        else LuaApi.lua_pushstring(L, mode == Int64Mode.HexString ? (v < 0 ? "#-0x" + ((ulong)-(v + 1) + 1).ToString("X", CultureInfo.InvariantCulture) : "#0x" + v.ToString("X", CultureInfo.InvariantCulture)) : "#" + v.ToString(CultureInfo.InvariantCulture));
+        else PushText(L, v < 0, v < 0 ? (ulong)-(v + 1) + 1 : (ulong)v, mode == Int64Mode.HexString);
     }
 
     public static void PushUInt64(IntPtr L, ulong v, Int64Mode mode)
     {
         if (mode == Int64Mode.Number ? v < (ulong)ExactLimit : v <= uint.MaxValue) LuaApi.lua_pushnumber(L, v);
-        else LuaApi.lua_pushstring(L, mode == Int64Mode.HexString ? "#0x" + v.ToString("X", CultureInfo.InvariantCulture) : "#" + v.ToString(CultureInfo.InvariantCulture));
+        else PushText(L, false, v, mode == Int64Mode.HexString);
+    }
+
+    /// <summary>Pushes "#123", "#-123", "#0x7B" or "#-0x7B" without making a managed string.</summary>
+    private static void PushText(IntPtr L, bool negative, ulong magnitude, bool hex)
+    {
+        Span<char> text = stackalloc char[24];
+        int n = 0;
+        text[n++] = '#';
+        if (negative) text[n++] = '-';
+        if (hex) { text[n++] = '0'; text[n++] = 'x'; }
+        magnitude.TryFormat(text[n..], out int written, hex ? "X" : "D", CultureInfo.InvariantCulture);
+        LuaApi.PushUtf8(L, text[..(n + written)]);
     }
 
     /// <summary>

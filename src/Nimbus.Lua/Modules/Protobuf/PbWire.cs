@@ -141,8 +141,13 @@ internal sealed class PbWriter
     /// <summary>The largest encoding a script may build (bytes); beyond it writing fails with a script error.</summary>
     public const int MaxLength = 64 << 20;
 
+    /// <summary>The largest buffer kept for reuse between encodings; bigger ones go back to the collector.</summary>
+    public const int KeptCapacity = 64 << 10;
+
     private byte[] buf = new byte[64];
     public int Length;
+
+    public int Capacity => buf.Length;
 
     public ReadOnlySpan<byte> Written => buf.AsSpan(0, Length);
 

@@ -10,39 +10,27 @@ namespace Nimbus.Engine.Skeletal;
 /// </summary>
 public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
 {
-    private readonly SkeletonRendererInstruction _instruction = new();
-    private readonly SkeletonMeshBuffers _buffers = new();
-    private readonly List<(Mesh mesh, Material material, int[] triangles)> _meshes = new();
+    private readonly SkeletonMeshSet _meshes = new();
+    private Material? _template;
     private bool _meshDirty = true;
 
     public SkeletonAnimation() => player = new SkeletonPlayer(this);
 
     public SkeletonPlayer player { get; }
-    public SkeletonDataAsset? skeletonDataAsset { get => player.dataAsset; set { player.dataAsset = value; if (awoken) Initialize(); } }
     public Skeleton? skeleton => player.skeleton;
     public AnimationState? AnimationState => player.state;
-    public float timeScale { get => player.timeScale; set => player.timeScale = value; }
-    public bool unscaledTime { get => player.unscaledTime; set => player.unscaledTime = value; }
-    public SkeletonAnimationDelegate? UpdateLocal { get => player.UpdateLocal; set => player.UpdateLocal = value; }
-    public BoneUpdateDelegate? UpdateBones { get => player.UpdateBones; set => player.UpdateBones = value; }
-    public SkeletonAnimationDelegate? UpdateComplete { get => player.UpdateComplete; set => player.UpdateComplete = value; }
-    public MeshGenerationDelegate? OnPostProcessVertices { get; set; }
-    public InstructionDelegate? OnInstructionsPrepared { get; set; }
+
+    /// <summary>Setting it makes the skeleton again (once the component is awake).</summary>
+    public SkeletonDataAsset? skeletonDataAsset { get => player.dataAsset; set { player.dataAsset = value; if (awoken) Initialize(); } }
     public RendererDelegate? OnRebuild { get; set; }
     /// <summary>Depth between one slot and the next, towards the viewer.</summary>
     public float zSpacing { get; set; } = 0.01f;
     public Color color { get; set; } = Color.white;
 
-    /// <summary>The meshes drawn last frame, one per run of slots on an atlas page.</summary>
-    public int meshCount => _meshes.Count(m => m.triangles.Length > 0);
+    /// <summary>The meshes drawn, one per run of slots on an atlas page.</summary>
+    public int meshCount => _meshes.count;
 
-    private static readonly FieldTable<SkeletonAnimation> StoredFields = Stored.Extend<SkeletonAnimation>()
-        .Object<SkeletonDataAsset>("skeletonDataAsset", s => s.player.dataAsset, (s, v) => s.player.dataAsset = v)
-        .String("initialSkinName", s => s.player.initialSkinName, (s, v) => s.player.initialSkinName = v)
-        .String("animationName", s => s.player.startingAnimation, (s, v) => s.player.startingAnimation = v)
-        .Bool("loop", s => s.player.startingLoop, (s, v) => s.player.startingLoop = v)
-        .Float("timeScale", s => s.player.timeScale, (s, v) => s.player.timeScale = v)
-        .Bool("unscaledTime", s => s.player.unscaledTime, (s, v) => s.player.unscaledTime = v)
+    private static readonly FieldTable<SkeletonAnimation> StoredFields = SkeletonPlayer.Fields(Stored.Extend<SkeletonAnimation>(), s => s.player)
         .Float("zSpacing", s => s.zSpacing, (s, v) => s.zSpacing = v)
         .Color("color", s => s.color, (s, v) => s.color = v);
 
@@ -71,12 +59,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
 
     public override void OnDestroy()
     {
-        foreach (var (mesh, material, _) in _meshes)
-        {
-            DestroyImmediate(mesh);
-            DestroyImmediate(material);
-        }
-        _meshes.Clear();
+        _meshes.Destroy();
+        if (_template is not null) DestroyImmediate(_template);
     }
 
     public void Advance(float deltaTime)
@@ -88,12 +72,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
     {
         get
         {
-            if (_buffers.vertexCount == 0) return (transform.position, Vector3.Zero);
+            var b = player.buffers;
+            if (b.vertexCount == 0) return (transform.position, Vector3.Zero);
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            for (int i = 0; i < _buffers.vertexCount; i++)
+            for (int i = 0; i < b.vertexCount; i++)
             {
-                min = Vector3.Min(min, _buffers.positions[i]);
-                max = Vector3.Max(max, _buffers.positions[i]);
+                min = Vector3.Min(min, b.positions[i]);
+                max = Vector3.Max(max, b.positions[i]);
             }
             return (transform.TransformPoint((min + max) * 0.5f), (max - min) * transform.lossyScale);
         }
@@ -103,66 +88,16 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
     public void RebuildMeshes()
     {
         _meshDirty = false;
-        var s = skeleton;
-        if (s is null) return;
-        _instruction.Build(s);
-        OnInstructionsPrepared?.Invoke(_instruction);
-        _buffers.Build(s, _instruction, color, zSpacing);
-        OnPostProcessVertices?.Invoke(_buffers);
-        var subs = _instruction.submeshes;
-        while (_meshes.Count < subs.Length)
-            _meshes.Add((new Mesh { name = "Skeleton" }, new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Skeleton" }, []));
-        int first = 0, firstIndex = 0;
-        for (int m = 0; m < _meshes.Count; m++)
-        {
-            var (mesh, material, triangles) = _meshes[m];
-            if (m >= subs.Length)
-            {
-                if (triangles.Length > 0) { Array.Clear(triangles); mesh.triangles = triangles; }
-                continue;
-            }
-            var sub = subs[m];
-            material.mainTexture = s.data.atlas.pages[sub.page];
-            Fill(mesh, ref triangles, first, sub.vertexCount, firstIndex, sub.indexCount);
-            _meshes[m] = (mesh, material, triangles);
-            first += sub.vertexCount;
-            firstIndex += sub.indexCount;
-        }
+        if (!player.Generate(color, zSpacing)) return;
+        _template ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Skeleton" };
+        _meshes.Fill(player, sharedMaterial ?? _template, 1);
         OnRebuild?.Invoke(this);
-    }
-
-    /// <summary>
-    /// Copies one submesh into its mesh. The arrays keep their size while it is enough (unused triangles
-    /// collapse onto vertex 0), so an animated skeleton allocates nothing from frame to frame.
-    /// </summary>
-    private void Fill(Mesh mesh, ref int[] triangles, int first, int count, int firstIndex, int indexCount)
-    {
-        var verts = mesh.vertices;
-        if (verts.Length < count)
-        {
-            int n = Math.Max(count, verts.Length * 2);
-            verts = new Vector3[n];
-            mesh.triangles = [];
-            mesh.uv = new Vector2[n];
-            mesh.colors32 = new Color32[n];
-        }
-        if (triangles.Length < indexCount) triangles = new int[Math.Max(indexCount, triangles.Length * 2)];
-        Array.Copy(_buffers.positions, first, verts, 0, count);
-        Array.Copy(_buffers.uvs, first, mesh.uv, 0, count);
-        Array.Copy(_buffers.colors, first, mesh.colors32, 0, count);
-        Array.Copy(_buffers.indices, firstIndex, triangles, 0, indexCount);
-        Array.Clear(triangles, indexCount, triangles.Length - indexCount);
-        mesh.vertices = verts;
-        mesh.uv = mesh.uv;
-        mesh.colors32 = mesh.colors32;
-        mesh.triangles = triangles;
     }
 
     internal override void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection)
     {
         if (_meshDirty) RebuildMeshes();
         var mvp = transform.localToWorldMatrix * viewProjection;
-        foreach (var (mesh, material, triangles) in _meshes)
-            if (triangles.Length > 0 && material.mainTexture is not null) device.DrawMesh(mesh, mvp, material);
+        for (int i = 0; i < _meshes.count; i++) device.DrawMesh(_meshes.Mesh(i), mvp, _meshes.Material(i));
     }
 }

@@ -26,13 +26,10 @@ public delegate void MultipleMeshAssignmentDelegate(int meshCount, Mesh[] meshes
 /// <summary>A component that animates a skeleton: the world renderer and the UI graphic.</summary>
 public interface ISkeletonAnimation
 {
+    /// <summary>The skeleton, its state, its settings and its hooks.</summary>
+    SkeletonPlayer player { get; }
     Skeleton? skeleton { get; }
     AnimationState? AnimationState { get; }
-    SkeletonAnimationDelegate? UpdateLocal { get; set; }
-    BoneUpdateDelegate? UpdateBones { get; set; }
-    SkeletonAnimationDelegate? UpdateComplete { get; set; }
-    bool unscaledTime { get; set; }
-    float timeScale { get; set; }
 
     /// <summary>Moves the animation on by <paramref name="deltaTime"/> seconds and poses the skeleton.</summary>
     void Advance(float deltaTime);

@@ -27,7 +27,7 @@ public sealed class SkeletonRegistry
         for (int i = 0; i < _members.Count; i++)
         {
             var s = _members[i];
-            try { s.Advance(s.unscaledTime ? unscaledDeltaTime : deltaTime); }
+            try { s.Advance(s.player.unscaledTime ? unscaledDeltaTime : deltaTime); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -24,6 +24,8 @@ public sealed class AnimationState
     public float timeScale { get; set; } = 1;
     /// <summary>How many interrupted entries a track keeps mixing at once; older ones are dropped.</summary>
     public int mixChainLimit { get; set; } = 8;
+    /// <summary>How many loops of an entry one frame goes round (firing their events and completions) when it skips several.</summary>
+    public int maxLoopsPerFrame { get; set; } = 8;
     public int trackCount => _tracks.Count;
 
     public TrackEntryDelegate? Start { get; set; }
@@ -208,9 +210,9 @@ public sealed class AnimationState
     }
 
     /// <summary>
-    /// Events between the last application and now, with the loop's completion where it falls: events up to
+    /// Events between the last application and now, with each loop's completion where it falls: events up to
     /// the end of the loop, the completion, then events from the loop's start. A frame that skips whole loops
-    /// completes once and fires the events of the last loop it crossed into.
+    /// goes round each of them, at most <see cref="maxLoopsPerFrame"/> times; the loops past that are dropped.
     /// </summary>
     private void QueueEvents(TrackEntry entry, bool fireEvents)
     {
@@ -223,15 +225,15 @@ public sealed class AnimationState
             return;
         }
         float lastLoop = last < 0 ? 0 : MathF.Floor(last / duration), loopNow = MathF.Floor(time / duration);
-        float lastInLoop = last < 0 ? -1 : last % duration;
-        if (loopNow <= lastLoop)
+        float from = last < 0 ? -1 : last % duration;
+        int loops = (int)Math.Min(loopNow - lastLoop, maxLoopsPerFrame);
+        for (int i = 0; i < loops; i++)
         {
-            Fire(entry, events, lastInLoop, time % duration);
-            return;
+            Fire(entry, events, from, duration);
+            _notes.Complete(entry);
+            from = -1;
         }
-        Fire(entry, events, lastInLoop, duration);
-        _notes.Complete(entry);
-        Fire(entry, events, -1, time % duration);
+        Fire(entry, events, from, time % duration);
     }
 
     private void Fire(TrackEntry entry, EventTimeline? events, float after, float upTo)

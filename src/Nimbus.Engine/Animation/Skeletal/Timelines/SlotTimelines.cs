@@ -30,12 +30,26 @@ public sealed class ColorTimeline(int frameCount, int slotIndex) : CurveTimeline
 }
 
 /// <summary>
-/// Keys that switch the attachment a slot shows (null: nothing). Switching cannot be blended, so the
-/// keys take effect only when the animation's weight is at least one half.
+/// Keys that switch something that cannot be blended, so they take effect only when the animation's
+/// weight is at least one half.
 /// </summary>
-public sealed class AttachmentTimeline : Timeline
+public abstract class SwitchTimeline(int frameCount) : Timeline(frameCount, 0)
 {
-    public AttachmentTimeline(int frameCount, int slotIndex) : base(frameCount, 0)
+    public sealed override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float weight, bool fromSetup)
+    {
+        if (weight < 0.5f) return;
+        int f = FrameAt(time);
+        if (f >= 0) Switch(skeleton, f);
+    }
+
+    /// <summary>Makes the switch of key <paramref name="frame"/>.</summary>
+    protected abstract void Switch(Skeleton skeleton, int frame);
+}
+
+/// <summary>Keys that switch the attachment a slot shows (null: nothing).</summary>
+public sealed class AttachmentTimeline : SwitchTimeline
+{
+    public AttachmentTimeline(int frameCount, int slotIndex) : base(frameCount)
     {
         this.slotIndex = slotIndex;
         attachmentNames = new string?[frameCount];
@@ -50,12 +64,9 @@ public sealed class AttachmentTimeline : Timeline
         attachmentNames[frame] = attachmentName;
     }
 
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float weight, bool fromSetup)
+    protected override void Switch(Skeleton skeleton, int frame)
     {
-        if (weight < 0.5f) return;
-        int f = FrameAt(time);
-        if (f < 0) return;
-        string? n = attachmentNames[f];
+        string? n = attachmentNames[frame];
         skeleton.slots[slotIndex].attachment = n is null ? null : skeleton.GetAttachment(slotIndex, n);
     }
 
@@ -120,9 +131,9 @@ public sealed class DeformTimeline : CurveTimeline
 }
 
 /// <summary>Keys that rearrange the draw order: per key the slot indices back to front, or null for the setup order.</summary>
-public sealed class DrawOrderTimeline : Timeline
+public sealed class DrawOrderTimeline : SwitchTimeline
 {
-    public DrawOrderTimeline(int frameCount) : base(frameCount, 0) => drawOrders = new int[frameCount][];
+    public DrawOrderTimeline(int frameCount) : base(frameCount) => drawOrders = new int[frameCount][];
 
     public int[]?[] drawOrders { get; }
 
@@ -132,12 +143,9 @@ public sealed class DrawOrderTimeline : Timeline
         drawOrders[frame] = drawOrder;
     }
 
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float weight, bool fromSetup)
+    protected override void Switch(Skeleton skeleton, int frame)
     {
-        if (weight < 0.5f) return;
-        int f = FrameAt(time);
-        if (f < 0) return;
-        var order = drawOrders[f];
+        var order = drawOrders[frame];
         if (order is null) { ResetToSetup(skeleton); return; }
         for (int i = 0; i < order.Length; i++) skeleton.drawOrder[i] = skeleton.slots[order[i]];
     }

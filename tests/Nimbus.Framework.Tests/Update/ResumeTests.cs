@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using Nimbus.Framework.Update;
+
+namespace Nimbus.Framework.Tests.Update;
+
+/// <summary>Transfers cut off keep their side file and the next attempt asks the CDN only for the rest.</summary>
+[Collection("Engine")]
+public sealed class ResumeTests : IAsyncLifetime
+{
+    private const string Big = "ui/big.ab";
+    private const int Size = 200_000;
+
+    private UpdateRig _rig = null!;
+    private CdnFixture Cdn => _rig.Cdn;
+
+    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private string Target => _rig.DataPath + Big;
+
+    /// <summary>The first host stops sending at <paramref name="offset"/>; the transfer stalls and is retried on another host.</summary>
+    private void CutAt(int offset)
+    {
+        Cdn.Add(Big, Size);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        Cdn.Server[0].Switches.StallPath = Big;
+        Cdn.Server[0].Switches.StallAfterBytes = offset;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(70_000)]
+    [InlineData(Size - 1)]
+    public void A_stalled_transfer_resumes_on_the_next_host_with_the_rest_only(int offset)
+    {
+        CutAt(offset);
+
+        _rig.Start();
+        _rig.RunToCompletion(0.25);
+
+        Assert.Equal(1, _rig.Updater.timeOutCount);
+        Assert.Equal(1, Cdn.Server[0].RequestCount(Big));
+        Assert.Equal(1, Cdn.Server[2].RequestCount(Big));
+        // the bytes before the cut came once, the rest once
+        Assert.Equal(Size, _rig.Updater.downloadedSize);
+        Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
+        Assert.False(File.Exists(Target + FileTransfer.SideSuffix));
+        Assert.False(File.Exists(Target + FileTransfer.RecordSuffix));
+    }
+
+    [Fact]
+    public void A_small_file_dripping_below_the_minimum_rate_is_a_stalled_transfer()
+    {
+        Cdn.Add("ui/drip.ab", 60_000);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        // 512 bytes a second of game time in chunks of 256: never idle for 10 s, far too small to be measured as
+        // slow, and under the minimum rate of 1 KB/s
+        Cdn.Server[0].Switches.BytesPerSecond = 512;
+
+        _rig.Start();
+        _rig.RunToCompletion(0.1);
+
+        Assert.Equal(1, _rig.Updater.timeOutCount);
+        Assert.Equal(1, Cdn.Server[2].RequestCount("ui/drip.ab"));
+        Assert.Equal(Cdn.Bytes("ui/drip.ab"), _rig.Saved("ui/drip.ab"));
+    }
+
+    [Fact]
+    public void A_body_longer_than_the_manifest_declares_is_a_failed_transfer_cut_at_the_declared_size()
+    {
+        var entry = Cdn.Add("ui/endless.ab", 1000);
+        // the CDN's file grew past what the manifest lists: every host sends more than declared
+        Cdn.WriteManifest();
+        File.WriteAllBytes(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui/endless.ab"), new byte[400_000]);
+        _rig.MarkExtracted();
+
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        Assert.Equal(3, Cdn.Server.RequestCount("ui/endless.ab"));
+        Assert.False(File.Exists(_rig.DataPath + "ui/endless.ab"));
+        Assert.False(File.Exists(_rig.DataPath + "ui/endless.ab" + FileTransfer.SideSuffix));
+        Assert.Null(Md5Manager.GetLocalRes(entry.filePath));
+    }
+
+    [Fact]
+    public void A_cdn_that_ignores_ranges_sends_the_whole_file_and_the_transfer_starts_over()
+    {
+        const int offset = 70_000;
+        CutAt(offset);
+        Cdn.Server[2].Switches.IgnoreRanges = true;
+
+        _rig.Start();
+        _rig.RunToCompletion(0.25);
+
+        Assert.Equal(offset + Size, _rig.Updater.downloadedSize);
+        Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
+    }
+
+    [Fact]
+    public void A_side_file_of_a_changed_entry_is_discarded_and_one_of_an_entry_gone_is_removed()
+    {
+        Cdn.Add(Big, Size);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        // what an earlier start left: the first half of another version of the file, and a file no longer listed
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Target + FileTransfer.SideSuffix, new byte[Size / 2]);
+        File.WriteAllText(Target + FileTransfer.RecordSuffix, new string('f', 32) + "|" + Size);
+        string gone = _rig.DataPath + "ui/gone.ab";
+        File.WriteAllBytes(gone + FileTransfer.SideSuffix, new byte[10]);
+        File.WriteAllText(gone + FileTransfer.RecordSuffix, new string('e', 32) + "|20");
+
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        Assert.Equal(Size, _rig.Updater.downloadedSize);
+        Assert.Equal(1, Cdn.Server.RequestCount(Big));
+        Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
+        Assert.False(File.Exists(gone + FileTransfer.SideSuffix));
+        Assert.False(File.Exists(gone + FileTransfer.RecordSuffix));
+    }
+
+    [Fact]
+    public void A_killed_client_leaves_its_side_file_and_the_next_start_fetches_the_rest_only()
+    {
+        const int size = 600_000;
+        Cdn.Add(Big, size);
+        Cdn.WriteManifest();
+        Cdn.Server[0].Switches.BytesPerSecond = 100_000;
+        // the killed client is another process, running in real time
+        _rig.CdnOnGameClock = false;
+        string side = Path.Combine(_rig.DataFolder, "nimbus", Big) + FileTransfer.SideSuffix;
+
+        long kept;
+        using (var child = UpdateProbe.Start(_rig.DataFolder, Cdn.Server[0].Host))
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (SideLength(side) < 100_000)
+            {
+                Assert.False(child.HasExited, "the update finished before it could be interrupted");
+                Assert.True(DateTime.UtcNow < deadline, "the child never wrote its side file");
+                Thread.Sleep(20);
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit(10_000);
+            kept = SideLength(side);
+        }
+        Assert.InRange(kept, 100_000, size - 1);
+
+        Cdn.Server[0].Switches.BytesPerSecond = 0;
+        _rig.CdnOnGameClock = true;
+        _rig.NewStart();
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        Assert.Equal(size - kept, _rig.Updater.downloadedSize);
+        Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
+    }
+
+    private static long SideLength(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? new FileInfo(path).Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+}
