@@ -14,7 +14,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class ImageManager : MonoBehaviour
 {
-    public static ImageManager? Instance { get; private set; }
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ImageManager? Instance;
+    }
+
+    private static State S => Client.Current.imageManager;
+
+    public static ImageManager? Instance { get => S.Instance; private set => S.Instance = value; }
 
     public override void Awake() => Instance = this;
 

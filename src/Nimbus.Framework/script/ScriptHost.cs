@@ -16,11 +16,20 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public class ScriptHost : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ScriptHost? Instance;
+        internal Action? closeConnections;
+    }
+
+    private static State S => Client.Current.scriptHost;
+
     /// <summary>The host instance; null when there is no host.</summary>
-    public static ScriptHost? Instance { get; private set; }
+    public static ScriptHost? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>Asked to close the game connections after the tear-down on quit (set by the network manager).</summary>
-    public static Action? closeConnections;
+    public static Action? closeConnections { get => S.closeConnections; set => S.closeConnections = value; }
 
     protected LuaState? luaState;
     private ScriptLooper? looper;

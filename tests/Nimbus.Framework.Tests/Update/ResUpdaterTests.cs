@@ -411,6 +411,8 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         AddFiles(20, 50_000);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
+        // a line with a speed to measure: 200 KB a second of game time
+        foreach (var h in Cdn.Server.Hosts) h.Switches.BytesPerSecond = 200_000;
         _rig.Start();
         _rig.RunToCompletion();
         float stored = PlayerPrefs.GetFloat(ResUpdater.SpeedPreference);

@@ -12,7 +12,6 @@ namespace Nimbus.Framework.Tests.Update;
 internal sealed class UpdateRig : IAsyncDisposable
 {
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
-    private readonly ConfigSnapshot _config = new();
 
     private static readonly IClock MachineClock = new StopwatchClock();
     private readonly GameClockTime _time;
@@ -49,7 +48,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         var time = new GameClockTime();
         var cdn = await CdnFixture.StartAsync(time);
         var rig = new UpdateRig(cdn, time, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
-        Util.diskFullAlert = rig._diskFullAlert;
         rig.NewStart();
         return rig;
     }
@@ -65,12 +63,8 @@ internal sealed class UpdateRig : IAsyncDisposable
             LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1",
         });
         CdnOnGameClock = _cdnOnGameClock;
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
-        AppConst.isDiskFull = false;
-        AppConst.disableUpdate = false;
+        Util.diskFullAlert = _diskFullAlert;
         AppInfoCS.cdnHostList = Cdn.Server.Hosts.Select(h => h.Host).ToList();
-        AppInfoCS.cdnHostIndex = 0;
         AppInfoCS.SetCdnDir("Develop");
         AppInfoCS.ChangeCDNHost();
         Screen = new RecordingScreen();
@@ -189,7 +183,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        _config.Dispose();
         await Cdn.DisposeAsync();
         Directory.Delete(DataFolder, true);
         Directory.Delete(PackageFolder, true);
@@ -200,38 +193,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         public ResUpdater? updater;
 
         public override void Update() => updater?.Update();
-    }
-
-    /// <summary>The configuration fields the update reads, put back when the test ends.</summary>
-    private sealed class ConfigSnapshot : IDisposable
-    {
-        private readonly bool _gameLoad = AppConst.enableGameLoad, _closeSecond = AppConst.closeSecond,
-            _newUser = AppConst.isNewUser, _packageLoad = AppConst.enablePackageLoad;
-        private readonly List<string> _first = [.. AppConst.firstUpdateList], _ignore = [.. AppConst.secondeUpdateIgnoreList];
-        private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
-        private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
-        private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
-        private readonly IAnalyticsEvents? _analytics = Util.analytics;
-
-        public void Dispose()
-        {
-            AppConst.enableGameLoad = _gameLoad;
-            AppConst.closeSecond = _closeSecond;
-            AppConst.isNewUser = _newUser;
-            AppConst.enablePackageLoad = _packageLoad;
-            AppConst.isDiskFull = false;
-            AppConst.disableUpdate = false;
-            AppConst.firstUpdateList = _first;
-            AppConst.secondeUpdateIgnoreList = _ignore;
-            AppInfoCS.cdnHostList = _hosts;
-            AppInfoCS.CDNAddress = _address;
-            AppInfoCS.CDNDir = _dir;
-            AppInfoCS.cdnHost = _host;
-            Util.diskFullAlert = _alert;
-            Util.analytics = _analytics;
-            Md5Manager.localResDict = null;
-            Md5Manager.serverResDict = null;
-        }
     }
 }
 

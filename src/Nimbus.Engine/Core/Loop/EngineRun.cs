@@ -60,7 +60,7 @@ public sealed class EngineRun : IDisposable
     internal double lastRealtime;
     internal bool paused;
     internal bool quitDone;
-    private bool disposed;
+    private bool isDisposed;
 
     private EngineRun(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -95,6 +95,9 @@ public sealed class EngineRun : IDisposable
         }
     }
 
+    /// <summary>Raised once by <see cref="Dispose"/>, after every object is gone and before the log closes (what lives beside the run ends with it).</summary>
+    public event Action? disposed;
+
     /// <summary>Whether this run is the one the static names reach.</summary>
     public bool isCurrent => ReferenceEquals(current, this);
 
@@ -118,7 +121,7 @@ public sealed class EngineRun : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
+        if (isDisposed) return;
         // The teardown goes through the static names, so this run is made current for its length.
         var previous = current;
         current = this;
@@ -133,11 +136,12 @@ public sealed class EngineRun : IDisposable
             Tweens.KillAll();
             destroyQueue.Clear();
             behaviours.Clear();
+            disposed?.Invoke();
             LogSink.CloseFile();
         }
         finally
         {
-            disposed = true;
+            isDisposed = true;
             current = ReferenceEquals(previous, this) ? null : previous;
         }
     }
