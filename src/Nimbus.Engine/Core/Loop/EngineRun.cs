@@ -76,7 +76,6 @@ public sealed class EngineRun : IDisposable
         // What the window supplies (its graphics device, glyph rasterizer, font and clipboard) serves the run.
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
-        fonts.defaultFont = backend.defaultFont;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
     }
 
@@ -103,7 +102,7 @@ public sealed class EngineRun : IDisposable
 
     /// <summary>
     /// Starts a fresh run and makes it current: what the previous run held is disposed first. Sets up time,
-    /// screen and log, and loads the preference store from the data folder.
+    /// screen and log, loads the preference store from the data folder and the backend's default font.
     /// </summary>
     public static EngineRun Start(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -112,6 +111,7 @@ public sealed class EngineRun : IDisposable
         current = run;
         if (options.DataPath.Length > 0) LogSink.OpenFile(options.DataPath);
         PlayerPrefs.Load();
+        run.fonts.defaultFont = backend.CreateDefaultFont();
         return run;
     }
 
