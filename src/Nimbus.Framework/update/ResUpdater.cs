@@ -61,6 +61,9 @@ public sealed class ResUpdater
     internal int timeOutCount { get; private set; }
     internal int queuedCount => _transfers.queuedCount;
     internal int runningCount => _transfers.runningCount;
+
+    /// <summary>Copies the transfers in flight.</summary>
+    internal void CopyRunning(List<LoadingFileInfo> into) => _transfers.CopyRunning(into);
     internal IReadOnlyList<float> speedSamples => speedList;
 
     private readonly Language _language = Language.GetInstance();

@@ -281,12 +281,11 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Cdn.Add("ui/big.ab", size);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
-        Cdn.Server[0].Switches.BytesPerSecond = 400_000;
+        // 20 KB a second of game time: well under the 50 KB/s a large file must keep over its first ten seconds
+        Cdn.Server[0].Switches.BytesPerSecond = 20_000;
 
         _rig.Start();
         Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching, 0.001));
-        // A tenth of a second of game time per millisecond or so of wall time: the line seems to crawl at a
-        // few KB/s, its chunks a few game seconds apart (well inside the 10 s without progress).
         Assert.True(_rig.RunUntil(() => _rig.Completions > 0 || _rig.Updater.timeOutCount > 0, 0.1));
         _rig.RunToCompletion();
 
@@ -451,6 +450,8 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         AddFiles(20, 50_000);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
+        // a line with a speed to measure: 200 KB a second of game time
+        foreach (var h in Cdn.Server.Hosts) h.Switches.BytesPerSecond = 200_000;
         _rig.Start();
         _rig.RunToCompletion();
         float stored = PlayerPrefs.GetFloat(ResUpdater.SpeedPreference);

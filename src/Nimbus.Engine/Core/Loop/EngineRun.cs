@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
@@ -76,7 +77,6 @@ public sealed class EngineRun : IDisposable
         // What the window supplies (its graphics device, glyph rasterizer, font and clipboard) serves the run.
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
-        fonts.defaultFont = backend.defaultFont;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
     }
 
@@ -84,15 +84,13 @@ public sealed class EngineRun : IDisposable
     /// The run the static engine names reach: the one a host started, or, while no host runs, an idle run made
     /// on first use (so objects can be built without a host).
     /// </summary>
-    public static EngineRun Current
+    public static EngineRun Current => current ?? StartIdle();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineRun StartIdle()
     {
-        get
-        {
-            var run = current;
-            if (run is not null) return run;
-            var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
-            return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
-        }
+        var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
+        return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
     }
 
     /// <summary>Raised once by <see cref="Dispose"/>, after every object is gone and before the log closes (what lives beside the run ends with it).</summary>
@@ -103,7 +101,7 @@ public sealed class EngineRun : IDisposable
 
     /// <summary>
     /// Starts a fresh run and makes it current: what the previous run held is disposed first. Sets up time,
-    /// screen and log, and loads the preference store from the data folder.
+    /// screen and log, loads the preference store from the data folder and the backend's default font.
     /// </summary>
     public static EngineRun Start(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -112,6 +110,7 @@ public sealed class EngineRun : IDisposable
         current = run;
         if (options.DataPath.Length > 0) LogSink.OpenFile(options.DataPath);
         PlayerPrefs.Load();
+        run.fonts.defaultFont = backend.CreateDefaultFont();
         return run;
     }
 
