@@ -44,9 +44,9 @@ public class CappedReadTests
     [Fact]
     public void Limits_are_read_by_name_and_bad_values_keep_the_default()
     {
-        var given = new Dictionary<string, long> { ["tcp_inflated_body"] = 10, ["log_line"] = -1 };
+        var given = new Dictionary<string, long> { ["inflated_body"] = 10, ["log_line"] = -1 };
         var limits = InputLimits.Read(n => given.TryGetValue(n, out var v) ? v : null);
-        Assert.Equal(10, limits.TcpInflatedBody);
+        Assert.Equal(10, limits.InflatedBody);
         Assert.Equal(new InputLimits().LogLine, limits.LogLine);
         Assert.Equal(new InputLimits().HttpBundle, limits.HttpBundle);
     }
