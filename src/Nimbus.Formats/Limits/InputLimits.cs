@@ -69,12 +69,17 @@ public sealed record InputLimits
     }
 
     /// <summary>
-    /// <paramref name="text"/> cut to <see cref="LogLine"/> characters for a log line, with its full length
-    /// noted; shorter text as it stands.
+    /// <paramref name="text"/> cut to <see cref="LogLine"/> characters for a log line or a message, with its
+    /// full length noted; shorter text as it stands.
     /// </summary>
-    public string Cut(string text)
+    public string Cut(string text) => CutTo(text, LogLine);
+
+    /// <summary>An input quoted inside a log line: cut to a quarter of <see cref="LogLine"/>, so a line can quote two.</summary>
+    public string Quote(string text) => CutTo(text, LogLine / 4);
+
+    private static string CutTo(string text, long limit)
     {
-        int limit = (int)Math.Min(LogLine, int.MaxValue);
-        return text.Length <= limit ? text : string.Concat(text.AsSpan(0, limit), $"… ({text.Length} characters in all)");
+        int keep = (int)Math.Clamp(limit, 0, int.MaxValue);
+        return text.Length <= keep ? text : string.Concat(text.AsSpan(0, keep), $"… ({text.Length} characters in all)");
     }
 }

@@ -57,5 +57,6 @@ public class CappedReadTests
         var limits = new InputLimits { LogLine = 10 };
         Assert.Equal("0123456789… (5000 characters in all)", limits.Cut("0123456789" + new string('x', 4990)));
         Assert.Equal("short", limits.Cut("short"));
+        Assert.Equal("01… (5000 characters in all)", limits.Quote("0123456789" + new string('x', 4990)));
     }
 }
