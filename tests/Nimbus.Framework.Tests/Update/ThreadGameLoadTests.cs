@@ -41,7 +41,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         Assert.Equal((true, true), await Fetch("ui/main.ab"));
 
         Assert.Equal(_cdn.Bytes("ui/main.ab"), File.ReadAllBytes(_data + "ui/main.ab"));
-        Assert.False(File.Exists(_data + "ui/main.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data + "ui", "*" + FileTransfer.SideSuffix));
         Assert.Equal(1f, ThreadGameLoad.CurProgress);
         Assert.True(ThreadGameLoad.IsDone);
     }
@@ -100,7 +100,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 
         Assert.Equal((false, false), await Fetch("bad.ab"));
         Assert.False(File.Exists(_data + "bad.ab"));
-        Assert.False(File.Exists(_data + "bad.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data, "bad.ab*" + FileTransfer.SideSuffix));
     }
 
     [Fact]
