@@ -128,6 +128,11 @@ def hero(folder):
     p.ellipse(10, 92, 4, 4, trim)
     p.save(f"{folder}/sword.png")
 
+    p = Part(24, 76)  # cape, hanging from the shoulders, its hem at the bottom
+    p.poly([(5, 2), (22, 2), (23, 74), (12, 70), (1, 74)], (170, 40, 50), width=2.0)
+    p.rect(4, 2, 22, 8, (120, 26, 36), radius=2, outline=None)
+    p.save(f"{folder}/cape.png")
+
     p = Part(20, 38)  # thigh, hip at the top
     p.rect(1, 1, 19, 37, (60, 60, 80), radius=7)
     p.save(f"{folder}/thigh.png")

@@ -20,8 +20,6 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibFontRasterizer _rasterizer = new();
     private readonly RaylibClipboard _clipboard = new();
-    private Font? _defaultFont;
-    private bool _defaultFontLoaded;
     private int _frames;
     private bool _focused = true;
 
@@ -74,19 +72,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     public IFontRasterizer fontRasterizer => _rasterizer;
 
-    /// <summary>The system font with Chinese glyphs, loaded on first use.</summary>
-    public Font? defaultFont
-    {
-        get
-        {
-            if (!_defaultFontLoaded)
-            {
-                _defaultFontLoaded = true;
-                _defaultFont = LoadDefaultFont();
-            }
-            return _defaultFont;
-        }
-    }
+    public Font? CreateDefaultFont() => LoadDefaultFont();
 
     public IClipboardProvider clipboard => _clipboard;
 

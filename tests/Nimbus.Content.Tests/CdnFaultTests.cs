@@ -32,42 +32,32 @@ public sealed class CdnFaultTests : GameFixture
         // missing and corrupt files are so on every host
         if (error is not null) fault(cdn[1].Switches);
         using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(Root, "device"), StreamingAssetsPath = Options.PackageDir, LogToConsole = false });
+        UseGameSettings();
         var app = new GameObject("Main");
-        try
-        {
-            UseBuildSettings();
-            app.AddComponent<TickManager>();
-            app.AddComponent<ResourceManager>();
-            LoadManager.isInited = false;
-            AppConst.enablePackageLoad = false;
-            AppConst.disableUpdate = false;
-            AppInfoCS.CDNDir = "Develop";
-            AppInfoCS.cdnHostList = [cdn[0].Host, cdn[1].Host];
-            AppInfoCS.CDNAddress = cdn[0].Host + "/assets/Windows/Develop/StreamingAssets/";
-            Md5Manager.localResDict = null;
-            Md5Manager.serverResDict = FileSizeAndMD5.GetAllResInfoDict(Path.Combine(Options.CdnDir("Windows"), "files.txt"));
+        app.AddComponent<TickManager>();
+        app.AddComponent<ResourceManager>();
+        AppConst.enablePackageLoad = false;
+        AppConst.disableUpdate = false;
+        AppInfoCS.CDNDir = "Develop";
+        AppInfoCS.cdnHostList = [cdn[0].Host, cdn[1].Host];
+        AppInfoCS.CDNAddress = cdn[0].Host + "/assets/Windows/Develop/StreamingAssets/";
+        Md5Manager.serverResDict = FileSizeAndMD5.GetAllResInfoDict(Path.Combine(Options.CdnDir("Windows"), "files.txt"));
 
-            string? failed = null;
-            bool loaded = false;
-            LoadManager.CreateTask(Bundle, () => loaded = true, e => failed = e);
-            ClientRig.Pump(host, () => loaded || failed is not null, 1.0, what);
-            if (error is null)
-            {
-                Assert.True(loaded, what + ": " + failed);
-                Assert.NotNull(LoadManager.GetUnit(Bundle)!.GetAssetBundle());
-                Assert.True(File.Exists(GamePath.DataPath + Bundle));
-            }
-            else
-            {
-                Assert.Contains(error, failed);
-                Assert.False(File.Exists(GamePath.DataPath + Bundle));
-            }
-            Assert.Equal(requests, cdn.RequestCount(Served));
-        }
-        finally
+        string? failed = null;
+        bool loaded = false;
+        LoadManager.CreateTask(Bundle, () => loaded = true, e => failed = e);
+        ClientRig.Pump(host, () => loaded || failed is not null, 1.0, what);
+        if (error is null)
         {
-            AppInfoCS.cdnHostList = null;
-            ClientRig.Clear(app);
+            Assert.True(loaded, what + ": " + failed);
+            Assert.NotNull(LoadManager.GetUnit(Bundle)!.GetAssetBundle());
+            Assert.True(File.Exists(GamePath.DataPath + Bundle));
         }
+        else
+        {
+            Assert.Contains(error, failed);
+            Assert.False(File.Exists(GamePath.DataPath + Bundle));
+        }
+        Assert.Equal(requests, cdn.RequestCount(Served));
     }
 }

@@ -5,7 +5,7 @@ using Nimbus.Framework.Update;
 
 namespace Nimbus.Content.Tests;
 
-/// <summary>Running a headless client's frames until something happens, and clearing the load state it leaves.</summary>
+/// <summary>Running a headless client's frames until something happens.</summary>
 internal static class ClientRig
 {
     /// <summary>Steps frames of <paramref name="seconds"/> game time (a few real milliseconds each) until <paramref name="done"/> holds.</summary>
@@ -18,18 +18,5 @@ internal static class ClientRig
             host.Step(seconds);
             Thread.Sleep(5);
         }
-    }
-
-    /// <summary>Unloads every unit and bundle and forgets the tasks and manifests, then destroys the application object.</summary>
-    public static void Clear(GameObject app)
-    {
-        foreach (var unit in LoadManager.unitDict.Values.ToArray()) unit.Dispose();
-        LoadManager.loadTaskDict.Clear();
-        LoadManager.loadTaskList.Clear();
-        LoadManager.WaitForUnLoads.Clear();
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
-        AssetBundle.UnloadAllAssetBundles(true);
-        Nimbus.Engine.Object.DestroyImmediate(app);
     }
 }

@@ -27,6 +27,7 @@ public sealed class DemoContentTests : IDisposable
         ContentBuilder.Build(options);
         ulong padding = (ulong)BuildSettingsFile.Load(Path.Combine(options.gameDir, BuildSettingsFile.RelativePath)).PaddingLength;
         using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        Nimbus.Framework.BuildSettings.Current = Nimbus.Framework.BuildSettings.Load(Path.Combine(RepositoryGame(), "config", "build.settings.json"));
         try
         {
             string Bundle(string name) => Path.Combine(options.PackageDir, name);

@@ -56,12 +56,9 @@ public abstract class GameFixture : IDisposable
 
     protected BuildReport Build() => ContentBuilder.Build(Options);
 
-    /// <summary>Gives the client under test the key and padding of this game's build settings.</summary>
-    protected static void UseBuildSettings()
-    {
-        AppConst.AB_KEY = Key;
-        LoadUnit.offset = Padding;
-    }
+    /// <summary>Gives the current client the build settings of this game, as a client reads those of its build.</summary>
+    protected void UseGameSettings() => BuildSettings.Current =
+        BuildSettings.Load(Path.Combine(Game, "config", "build.settings.json"));
 
     protected byte[] Package(string name) => File.ReadAllBytes(Path.Combine(Options.PackageDir, name));
 

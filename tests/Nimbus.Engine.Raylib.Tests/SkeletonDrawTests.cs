@@ -36,6 +36,7 @@ public sealed class SkeletonDrawTests
     }
 
     private static bool IsTunic(Color32 c) => c.b > 120 && c.b > c.r + 50;
+    private static bool IsCape(Color32 c) => c.r > 120 && c.g < 80 && c.b < 90;
     private static bool IsSteel(Color32 c) => c.r > 150 && c.g > 150 && c.b > 160 && Math.Abs(c.r - c.b) < 60;
 
     [Fact]
@@ -69,6 +70,8 @@ public sealed class SkeletonDrawTests
         Assert.True(bladeAt.X > 160);
         // the tunic above the hip (the hip at 78 pixels over the feet)
         Assert.True(px.Count(90, 120 - 70, 125, 120 - 10, IsTunic) > 200);
+        // the cape, a mesh weighted to the torso and the hip, behind the hero's back
+        Assert.True(px.Count(60, 100, 95, 160, IsCape) > 150);
     }
 
     [Fact]

@@ -30,6 +30,28 @@ public sealed class EngineClassTests : EngineLua
     }
 
     [Fact]
+    public void PhysicsAndAnimationFromScripts()
+    {
+        var r = lua.DoString("""
+            local wall = GameObject('wall')
+            wall.transform.position = Vector3(5, 0, 0)
+            local box = wall:AddComponent(typeof(BoxCollider))
+            box.size = Vector3(1, 4, 4)
+            local ray = Ray(Vector3(0, 0, 0), Vector3(1, 0, 0))
+            local hits = Physics.RaycastAll(ray, 100)
+            local clip = AnimationClip('slide')
+            clip:SetCurve('', typeof(Transform), 'localPosition.y', AnimationCurve.Linear(0, 0, 1, 2))
+            local anim = wall:AddComponent(typeof(Animation))
+            anim:AddClip(clip, 'slide')
+            anim:Play('slide')
+            clip:SampleAnimation(wall, 0.5)
+            return Physics.Raycast(ray, 100), #hits, hits[0].distance, hits[0].collider == box,
+                   anim:IsPlaying('slide'), wall.transform.position.y
+            """);
+        Assert.Equal(new object?[] { true, 1.0, 4.5, true, true, 1.0 }, r);
+    }
+
+    [Fact]
     public void ComponentsByType()
     {
         var r = lua.DoString("""

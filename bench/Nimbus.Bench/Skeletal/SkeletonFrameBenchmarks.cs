@@ -61,7 +61,7 @@ public class SkeletonFrameBenchmarks
     }
 
     /// <summary>A chain of bones with a strip mesh along it, each vertex shared by two neighbouring bones, and a wave through the chain.</summary>
-    private static SkeletonData Chain()
+    internal static SkeletonData Chain()
     {
         var data = new SkeletonData("chain", new SkeletonAtlas(new Texture?[] { new Texture2D(4, 4) }));
         BoneData? parent = null;
@@ -119,5 +119,43 @@ public class SkeletonFrameBenchmarks
         for (int v = 0; v + 3 < Vertices; v += 2) tris.AddRange([v, v + 1, v + 2, v + 1, v + 3, v + 2]);
         m.triangles = tris.ToArray();
         return m;
+    }
+}
+
+/// <summary>
+/// The two halves of the skeletons' frame cost on their own, for the same 200 skeletons: advancing them
+/// (animation state, timelines, world transforms) and building their meshes.
+/// </summary>
+[MemoryDiagnoser]
+public class SkeletonPartsBenchmarks
+{
+    private HeadlessHost? _host;
+    private readonly List<SkeletonAnimation> _skeletons = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        var asset = new SkeletonDataAsset(SkeletonFrameBenchmarks.Chain());
+        for (int i = 0; i < 200; i++)
+        {
+            var s = new GameObject("unit" + i).AddComponent<SkeletonAnimation>();
+            s.skeletonDataAsset = asset;
+            s.AnimationState!.SetAnimation(0, "wave", true).trackTime = i * 0.01f;
+            _skeletons.Add(s);
+        }
+        for (int i = 0; i < 10; i++) { Advance(); BuildMeshes(); }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark]
+    public void Advance() => SkeletonRegistry.current.Step(1 / 30f, 1 / 30f);
+
+    [Benchmark]
+    public void BuildMeshes()
+    {
+        foreach (var s in _skeletons) s.RebuildMeshes();
     }
 }

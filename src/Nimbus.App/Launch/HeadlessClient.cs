@@ -12,14 +12,13 @@ namespace Nimbus.App.Launch;
 /// <summary>
 /// A client without a window on a controllable clock, acting as an Android device on prepared
 /// content: for scripted runs, end-to-end tests and start-up measurements. Every start behaves like
-/// a new process: nothing loaded or learnt by an earlier start in this process stays.
+/// a new process: its host is a new engine run with a new client, so nothing an earlier start loaded or
+/// learnt stays.
 /// </summary>
 public static class HeadlessClient
 {
     public static (HeadlessHost host, Main main) Start(string contentDir, string dataDir)
     {
-        AssetBundle.UnloadAllAssetBundles(true);
-        ForgetEarlierStart();
         var host = new HeadlessHost(new EngineOptions
         {
             Platform = PlatformProfile.Android, DataPath = dataDir, StreamingAssetsPath = contentDir, LogToConsole = false,
@@ -35,30 +34,6 @@ public static class HeadlessClient
         });
         host.Step();
         return (host, main ?? throw new InvalidOperationException("the first scene did not load"));
-    }
-
-    // What a start leaves in process-wide state: the address lists of the last server directory,
-    // the bundle loader's tasks, the direct-loading and server-closed flags.
-    private static void ForgetEarlierStart()
-    {
-        AppInfoCS.cdnHostList = null;
-        AppInfoCS.cdnHostIndex = 0;
-        AppInfoCS.cdnHost = "";
-        AppInfoCS.CDNAddress = "";
-        AppInfoCS.authHttpList.Clear();
-        AppInfoCS.authHttpIndex = 0;
-        AppInfoCS.translateAddrList.Clear();
-        AppInfoCS.translateIndex = 0;
-        AppInfoCS.firstHttpIndex = 0;
-        AppConst.isDirect = true;
-        AppConst.isServerClosed = false;
-        Bases.ZipHelper.EntryNameEncoding = null;
-        LoadManager.loadTaskDict.Clear();
-        LoadManager.loadTaskList.Clear();
-        LoadManager.WaitForUnLoads.Clear();
-        LoadManager.unitDict.Clear();
-        LoadManager.unitDownloadFlag.Clear();
-        LoadManager.isInited = false;
     }
 
     /// <summary>True once the scripts' "main.lua" has run and "initialize" was called.</summary>

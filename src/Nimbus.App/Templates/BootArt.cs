@@ -1,19 +1,21 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 
 namespace Nimbus.App.Templates;
 
-/// <summary>The pictures of the built-in boot screens, carried inside the application itself.</summary>
+/// <summary>The pictures of the built-in boot screens, carried inside the application itself; decoded once per engine run.</summary>
 internal static class BootArt
 {
-    private static readonly Dictionary<string, Sprite?> Loaded = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<EngineRun, Dictionary<string, Sprite?>> LoadedByRun = new();
 
     /// <summary>A picture of game/art/boot by file name; null (and an error line) when it cannot be decoded.</summary>
     public static Sprite? Sprite(string fileName)
     {
-        if (Loaded.TryGetValue(fileName, out var cached)) return cached;
+        var loaded = LoadedByRun.GetValue(EngineRun.Current, static _ => new Dictionary<string, Sprite?>(StringComparer.Ordinal));
+        if (loaded.TryGetValue(fileName, out var cached)) return cached;
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("boot/" + fileName);
         Sprite? sprite = null;
         if (stream == null)
@@ -30,7 +32,7 @@ internal static class BootArt
             else
                 Debug.LogError("built-in picture not decodable: " + fileName);
         }
-        Loaded[fileName] = sprite;
+        loaded[fileName] = sprite;
         return sprite;
     }
 }

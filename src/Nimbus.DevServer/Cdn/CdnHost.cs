@@ -6,6 +6,7 @@ namespace Nimbus.DevServer.Cdn;
 public sealed class CdnHost
 {
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, CdnLine> _lines = new(StringComparer.Ordinal);
 
     internal CdnHost(int port)
     {
@@ -27,6 +28,16 @@ public sealed class CdnHost
     public int TotalRequests => _requests.Values.Sum();
 
     internal void Count(string path) => _requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+
+    /// <summary>The response now answering <paramref name="pathAndQuery"/>; it replaces an earlier one of the same request.</summary>
+    internal CdnLine Open(string pathAndQuery, TimeProvider time) => _lines[pathAndQuery] = new CdnLine(time);
+
+    /// <summary>
+    /// Whether the latest request of <paramref name="pathAndQuery"/> has arrived and a client that has received
+    /// <paramref name="receivedBytes"/> of its body has all it could get by now on the server's clock.
+    /// </summary>
+    public bool IsCaughtUp(string pathAndQuery, long receivedBytes) =>
+        _lines.TryGetValue(pathAndQuery, out var line) && line.CaughtUp && receivedBytes >= line.Sent;
 
     public void ResetCounts() => _requests.Clear();
 }

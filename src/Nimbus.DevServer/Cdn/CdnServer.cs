@@ -11,18 +11,21 @@ namespace Nimbus.DevServer.Cdn;
 
 /// <summary>
 /// The local CDN: serves one folder tree over HTTP on several loopback ports at once, so that a client
-/// switching CDN hosts really talks to another server. Each host has its own fault switches.
+/// switching CDN hosts really talks to another server. Each host has its own fault switches. Slow lines keep
+/// the pace of the server's clock: the machine's by default, the game's stepped clock in tests.
 /// </summary>
 public sealed class CdnServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Dictionary<int, CdnHost> _byPort = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly TimeProvider _time;
 
-    private CdnServer(string root, WebApplication app)
+    private CdnServer(string root, WebApplication app, TimeProvider time)
     {
         Root = Path.GetFullPath(root);
         _app = app;
+        _time = time;
     }
 
     /// <summary>
@@ -41,8 +44,11 @@ public sealed class CdnServer : IAsyncDisposable
 
     public CdnHost this[int index] => Hosts[index];
 
-    /// <summary>Starts <paramref name="hostCount"/> hosts on ephemeral loopback ports serving <paramref name="root"/>.</summary>
-    public static async Task<CdnServer> StartAsync(string root, int hostCount = 3)
+    /// <summary>
+    /// Starts <paramref name="hostCount"/> hosts on ephemeral loopback ports serving <paramref name="root"/>, their
+    /// lines paced by <paramref name="time"/> (the machine's clock when not given).
+    /// </summary>
+    public static async Task<CdnServer> StartAsync(string root, int hostCount = 3, TimeProvider? time = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(hostCount, 1);
         System.IO.Directory.CreateDirectory(root);
@@ -53,7 +59,7 @@ public sealed class CdnServer : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
-        var server = new CdnServer(root, app);
+        var server = new CdnServer(root, app, time ?? TimeProvider.System);
         app.Run(server.ServeAsync);
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
@@ -67,6 +73,16 @@ public sealed class CdnServer : IAsyncDisposable
     public int RequestCount(string path) => Hosts.Sum(h => h.RequestCount(path));
 
     public int TotalRequests => Hosts.Sum(h => h.TotalRequests);
+
+    /// <summary>
+    /// Whether the request of <paramref name="url"/> has reached its host and a client holding
+    /// <paramref name="receivedBytes"/> of the body has everything the line could send by now on the server's clock.
+    /// </summary>
+    public bool IsCaughtUp(string url, long receivedBytes)
+    {
+        var uri = new Uri(url);
+        return _byPort.TryGetValue(uri.Port, out var host) && host.IsCaughtUp(uri.PathAndQuery, receivedBytes);
+    }
 
     public void ResetCounts()
     {
@@ -90,6 +106,19 @@ public sealed class CdnServer : IAsyncDisposable
         }
         string rel = Uri.UnescapeDataString(ctx.Request.Path.Value ?? "").TrimStart('/');
         host.Count(rel);
+        var line = host.Open(ctx.Request.Path.Value + ctx.Request.QueryString.Value, _time);
+        try
+        {
+            await AnswerAsync(ctx, host, rel, line);
+        }
+        finally
+        {
+            line.End();
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext ctx, CdnHost host, string rel, CdnLine line)
+    {
         bool head = HttpMethods.IsHead(ctx.Request.Method);
         if (!head && !HttpMethods.IsGet(ctx.Request.Method))
         {
@@ -130,7 +159,7 @@ public sealed class CdnServer : IAsyncDisposable
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
         try
         {
-            await new CdnBodyWriter(switches, rel, input, ctx.Response.Body, switches.IsCorrupt(rel)).CopyAsync(cts.Token);
+            await new CdnBodyWriter(switches, _time, line, rel, input, ctx.Response.Body, switches.IsCorrupt(rel)).CopyAsync(cts.Token);
         }
         catch (OperationCanceledException)
         {

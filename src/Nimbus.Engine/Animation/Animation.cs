@@ -50,15 +50,15 @@ public sealed class Animation : MonoBehaviour, IEnumerable
     /// <summary>Plays the default clip.</summary>
     public bool Play() => clip is not null && Play(DefaultState().name);
 
-    /// <summary>Plays the named clip at full weight from its start and stops the others.</summary>
+    /// <summary>Plays the named clip at full weight and stops the others; a clip already playing goes on from where it is.</summary>
     public bool Play(string animation)
     {
         var target = this[animation];
         if (target is null) return false;
         foreach (var s in states)
             if (!ReferenceEquals(s, target)) Stop(s);
+        if (!target.enabled) target.time = 0f;
         target.enabled = true;
-        target.time = 0f;
         target.weight = 1f;
         target.fadeSpeed = 0f;
         target.stopWhenFaded = false;

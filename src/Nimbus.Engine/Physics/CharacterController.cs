@@ -8,21 +8,11 @@ namespace Nimbus.Engine;
 /// each step the capsule is pushed out of every solid (non-trigger) collider it overlaps, so it slides along walls
 /// and stands on floors. Surfaces no steeper than <see cref="slopeLimit"/> count as ground.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : CapsuleShapedCollider
 {
     private const int MaxSteps = 32;
     private const int PushPasses = 3;
-    private Vector3 centerValue;
-    private float radiusValue = 0.5f;
-    private float heightValue = 2f;
-    private CapsuleShape shape;
     private readonly List<Collider> nearby = new();
-
-    public Vector3 center { get => centerValue; set { centerValue = value; ShapeEdited(); } }
-
-    public float radius { get => radiusValue; set { radiusValue = value; ShapeEdited(); } }
-
-    public float height { get => heightValue; set { heightValue = value; ShapeEdited(); } }
 
     /// <summary>Steepest ground, in degrees from the horizontal.</summary>
     public float slopeLimit { get; set; } = 45f;
@@ -112,26 +102,14 @@ public sealed class CharacterController : Collider
         {
             // The segment is inside the shape: leave upwards through the top of its bounds.
             normal = Vector3.UnitY;
-            depth = other.worldBounds.max.Y - (onSegment.Y - shape.radius) ;
+            depth = other.worldBounds.max.Y - (onSegment.Y - shape.radius);
         }
         return depth > 0f;
     }
 
-    private protected override void UpdateShape() => shape = CapsuleShape.FromLocal(world, centerValue, radiusValue, heightValue, 1);
+    private protected override int axis => 1;
 
-    private protected override Bounds ComputeBounds() => shape.bounds;
-
-    internal override bool RaycastShape(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
-        => shape.Raycast(origin, dir, maxDistance, out distance, out normal);
-
-    internal override Vector3 Support(Vector3 dir) => shape.Support(dir);
-
-    private protected override Vector3 ClosestPointShape(Vector3 position) => shape.ClosestPoint(position);
-
-    private static new readonly FieldTable<CharacterController> Stored = Collider.Stored.Extend<CharacterController>()
-        .Vector3("center", c => c.centerValue, (c, v) => c.centerValue = v)
-        .Float("radius", c => c.radiusValue, (c, v) => c.radiusValue = v)
-        .Float("height", c => c.heightValue, (c, v) => c.height = v)
+    private static new readonly FieldTable<CharacterController> Stored = CapsuleShapedCollider.Stored.Extend<CharacterController>()
         .Float("slopeLimit", c => c.slopeLimit, (c, v) => c.slopeLimit = v);
 
     public override FieldTable storedFields => Stored;

@@ -29,7 +29,7 @@ public abstract class Collider : MonoBehaviour, ISerializedComponent
     /// <summary>World bounds at the last synchronisation.</summary>
     public Bounds bounds => worldBounds;
 
-    /// <summary>The rigid body on this object or the nearest one above it.</summary>
+    /// <summary>The enabled rigid body on this object or the nearest one above it.</summary>
     public Rigidbody? attachedRigidbody => rigidbodyRef is { isDestroyed: false } ? rigidbodyRef : null;
 
     internal bool isMoving => rigidbodyRef is not null || this is CharacterController;
@@ -50,7 +50,9 @@ public abstract class Collider : MonoBehaviour, ISerializedComponent
 
     private void Join()
     {
-        rigidbodyRef = GetComponentInParent<Rigidbody>();
+        rigidbodyRef = null;
+        for (var t = transform; t is not null && rigidbodyRef is null; t = t.parent)
+            if (t.GetComponent<Rigidbody>() is { simulated: true } body) rigidbodyRef = body;
         EngineSystems.physics.Add(this);
     }
 

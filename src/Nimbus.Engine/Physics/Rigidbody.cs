@@ -38,14 +38,19 @@ public sealed class Rigidbody : MonoBehaviour, ISerializedComponent
 
     public void MoveRotation(Quaternion target) => targetRotation = target;
 
+    /// <summary>Enabled on an active object: its colliders move with it.</summary>
+    internal bool simulated { get; private set; }
+
     public override void OnEnable()
     {
+        simulated = true;
         EngineSystems.physics.Add(this);
         RejoinColliders();
     }
 
     public override void OnDisable()
     {
+        simulated = false;
         EngineSystems.physics.Remove(this);
         RejoinColliders();
     }

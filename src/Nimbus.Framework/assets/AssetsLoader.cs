@@ -14,7 +14,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class AssetsLoader : MonoBehaviour
 {
-    public static AssetsLoader? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal AssetsLoader? instance;
+    }
+
+    private static State S => Client.Current.assetsLoader;
+
+    public static AssetsLoader? instance { get => S.instance; set => S.instance = value; }
 
     public ResourceManager? resManager;
 

@@ -9,7 +9,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class GameObjectPool
 {
-    private static Transform? _poolTransform;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Transform? _poolTransform;
+    }
+
+    private static State S => Client.Current.pools;
+
+    private static Transform? _poolTransform { get => S._poolTransform; set => S._poolTransform = value; }
 
     public string poolName;
     public string assetPath;

@@ -14,7 +14,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class ImageManager : MonoBehaviour
 {
-    public static ImageManager? Instance { get; private set; }
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ImageManager? Instance;
+    }
+
+    private static State S => Client.Current.imageManager;
+
+    public static ImageManager? Instance { get => S.Instance; private set => S.Instance = value; }
 
     public override void Awake() => Instance = this;
 
@@ -41,7 +49,7 @@ public sealed class ImageManager : MonoBehaviour
 
     public IEnumerator StartLoadInternetImage(string url, LuaFunction? luaFunc)
     {
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         try
         {
@@ -75,7 +83,7 @@ public sealed class ImageManager : MonoBehaviour
     private static IEnumerator LoadDiskImageRoutine(string path, Action<Sprite?>? callback)
     {
         string url = Path.IsPathRooted(path) ? "file://" + path : path;
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!TryTexture(request, out Texture2D? texture, out string error))
         {

@@ -12,23 +12,48 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public static class LoadManager
 {
-    public static readonly Dictionary<string, LoadTask> loadTaskDict = new(StringComparer.Ordinal);
-    public static readonly List<LoadTask> loadTaskList = new();
-    public static readonly List<LoadTask> WaitForUnLoads = new();
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, LoadTask> loadTaskDict = new(StringComparer.Ordinal);
+        internal readonly List<LoadTask> loadTaskList = new();
+        internal readonly List<LoadTask> WaitForUnLoads = new();
+        internal readonly List<LoadTask> waitTaskList = new();
+        internal readonly Dictionary<string, LoadUnit> unitDict = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, bool> unitDownloadFlag = new(StringComparer.Ordinal);
+        internal bool isInited;
+        internal string m_BaseDownloadingURL = "";
+        internal readonly List<LoadUnit> releasedWhileLoading = new();
+        internal int _gameLoadDirtyCount;
+        internal float _lastResInfoTime;
+        internal readonly object _locker = new();
+
+        /// <summary>Whether a bundle of that name is being loaded; the download worker asks from its thread.</summary>
+        internal bool IsInLoad(string name)
+        {
+            lock (unitDownloadFlag) return unitDownloadFlag.ContainsKey(name);
+        }
+    }
+
+    private static State S => Client.Current.loadManager;
+
+    public static Dictionary<string, LoadTask> loadTaskDict => S.loadTaskDict;
+    public static List<LoadTask> loadTaskList => S.loadTaskList;
+    public static List<LoadTask> WaitForUnLoads => S.WaitForUnLoads;
 
     /// <summary>Tasks waiting for a loading slot. Every task starts loading when it is created, so the list stays empty; scripts may read it.</summary>
-    public static readonly List<LoadTask> waitTaskList = new();
-    public static readonly Dictionary<string, LoadUnit> unitDict = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, bool> unitDownloadFlag = new(StringComparer.Ordinal);
-    public static bool isInited;
-    public static string m_BaseDownloadingURL = "";
+    public static List<LoadTask> waitTaskList => S.waitTaskList;
+    public static Dictionary<string, LoadUnit> unitDict => S.unitDict;
+    public static Dictionary<string, bool> unitDownloadFlag => S.unitDownloadFlag;
+    public static bool isInited { get => S.isInited; set => S.isInited = value; }
+    public static string m_BaseDownloadingURL { get => S.m_BaseDownloadingURL; set => S.m_BaseDownloadingURL = value; }
 
     /// <summary>Units nobody holds any more that were still loading; driven here until their load ends, then closed.</summary>
-    private static readonly List<LoadUnit> releasedWhileLoading = new();
+    private static List<LoadUnit> releasedWhileLoading => S.releasedWhileLoading;
 
-    private static int _gameLoadDirtyCount;
-    private static float _lastResInfoTime;
-    private static readonly object _locker = new();
+    private static int _gameLoadDirtyCount { get => S._gameLoadDirtyCount; set => S._gameLoadDirtyCount = value; }
+    private static float _lastResInfoTime { get => S._lastResInfoTime; set => S._lastResInfoTime = value; }
+    private static object _locker => S._locker;
 
     public static void Init()
     {
@@ -120,10 +145,7 @@ public static class LoadManager
     }
 
     /// <summary>Whether the game has created a unit of that name. Any thread.</summary>
-    public static bool IsInLoad(string name)
-    {
-        lock (unitDownloadFlag) return unitDownloadFlag.ContainsKey(name);
-    }
+    public static bool IsInLoad(string name) => S.IsInLoad(name);
 
     /// <summary>Enters a freshly fetched file into the local manifest. Any thread.</summary>
     public static void DownloadCDNFileSuccess(string filePath)

@@ -11,7 +11,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class LoadUnit
 {
-    private static int? paddingLength;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal int? paddingLength;
+    }
+
+    private static State S => Client.Current.loadUnit;
+
+    private static int? paddingLength { get => S.paddingLength; set => S.paddingLength = value; }
 
     /// <summary>Zero bytes in front of every shipped bundle (the build setting "padding_length").</summary>
     public static int offset

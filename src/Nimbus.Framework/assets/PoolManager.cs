@@ -5,7 +5,15 @@ namespace Nimbus.Framework.Assets;
 /// <summary>The named object pools of the scripts and the effect manager.</summary>
 public sealed class PoolManager : MonoBehaviour
 {
-    public static PoolManager? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal PoolManager? instance;
+    }
+
+    private static State S => Client.Current.poolManager;
+
+    public static PoolManager? instance { get => S.instance; set => S.instance = value; }
 
     public readonly Dictionary<string, GameObjectPool> poolDic = new(StringComparer.Ordinal);
 

@@ -12,7 +12,15 @@ namespace Nimbus.Framework.Assets;
 /// </summary>
 public sealed class ResourceManager : MonoBehaviour
 {
-    public static ResourceManager? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ResourceManager? instance;
+    }
+
+    private static State S => Client.Current.resourceManager;
+
+    public static ResourceManager? instance { get => S.instance; set => S.instance = value; }
 
     public AssetPathConverter? assetPathConverter;
     public AssetBundleManifest? m_AssetBundleManifest;

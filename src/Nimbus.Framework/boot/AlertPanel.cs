@@ -9,11 +9,19 @@ namespace Nimbus.Framework.Boot;
 /// <summary>A modal message with one centred button or a confirm and a cancel button.</summary>
 public sealed class AlertPanel : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal AlertPanel? _instance;
+    }
+
+    private static State S => Client.Current.alertPanel;
+
     public const string TemplateName = "AlertPanel";
     public const int TypeSingleBtn = 1;
     public const int TypeDoubleBtn = 2;
 
-    private static AlertPanel? _instance;
+    private static AlertPanel? _instance { get => S._instance; set => S._instance = value; }
 
     public Text? _txtTitle;
     public Text? _txtContent;

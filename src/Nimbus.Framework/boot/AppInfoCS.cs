@@ -11,42 +11,86 @@ namespace Nimbus.Framework;
 /// </summary>
 public static class AppInfoCS
 {
-    public static int buildVersion = 108;
-    public static int resVersion = 0;
-    public static string filesMD5 = "";
-    public static string OAID = "";
-    public static string taptap_active_addr = "";
-    public static int appType = AppTypeCS.LOCAL_TEST;
-    public static bool isCNValue = false;
-    public static string sdkName = "";
-    public static int plat = 0;
-    public static int channel = 0;
-    public static string channel_tag = "";
-    public static string tapdb_channel = "";
-    public static string sdkVela_pid = "";
-    public static string sdkVela_gid = "";
-    public static string getui_client_id = "";
-    public static bool useAndroidSDK = false;
-    public static bool hide_logo = false;
-    public static string CDNAddress = "";
-    public static string CDNDir = "";
-    public static List<string> translateAddrList = [];
-    public static int translateIndex = 0;
-    public static string translateAddr = "";
-    public static List<string>? cdnHostList;
-    public static int cdnHostIndex = 0;
-    public static string cdnHost = "";
-    public static string firstHttp = "";
-    public static int firstHttpIndex = 0;
-    public static string[]? firstHttpAddressList;
-    public static string authHttp = "";
-    public static int authHttpIndex = 0;
-    public static List<string> authHttpList = [];
-    public static string noticeHttp = "";
-    public static string notice = "";
-    public static string promise_txt = "";
-    public static bool isBeta = false;
-    public static IMetaData? _metaData;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal int? buildVersion;
+        internal int resVersion = 0;
+        internal string filesMD5 = "";
+        internal string OAID = "";
+        internal string taptap_active_addr = "";
+        internal int appType = AppTypeCS.LOCAL_TEST;
+        internal bool isCNValue = false;
+        internal string sdkName = "";
+        internal int plat = 0;
+        internal int channel = 0;
+        internal string channel_tag = "";
+        internal string tapdb_channel = "";
+        internal string sdkVela_pid = "";
+        internal string sdkVela_gid = "";
+        internal string getui_client_id = "";
+        internal bool useAndroidSDK = false;
+        internal bool hide_logo = false;
+        internal string CDNAddress = "";
+        internal string CDNDir = "";
+        internal List<string> translateAddrList = [];
+        internal int translateIndex = 0;
+        internal string translateAddr = "";
+        internal List<string>? cdnHostList;
+        internal int cdnHostIndex = 0;
+        internal string cdnHost = "";
+        internal string firstHttp = "";
+        internal int firstHttpIndex = 0;
+        internal string[]? firstHttpAddressList;
+        internal string authHttp = "";
+        internal int authHttpIndex = 0;
+        internal List<string> authHttpList = [];
+        internal string noticeHttp = "";
+        internal string notice = "";
+        internal string promise_txt = "";
+        internal bool isBeta = false;
+        internal IMetaData? _metaData;
+    }
+
+    private static State S => Client.Current.appInfo;
+
+    /// <summary>The client's build number; from the build settings.</summary>
+    public static int buildVersion { get => S.buildVersion ??= BuildSettings.Current.BuildVersion; set => S.buildVersion = value; }
+    public static int resVersion { get => S.resVersion; set => S.resVersion = value; }
+    public static string filesMD5 { get => S.filesMD5; set => S.filesMD5 = value; }
+    public static string OAID { get => S.OAID; set => S.OAID = value; }
+    public static string taptap_active_addr { get => S.taptap_active_addr; set => S.taptap_active_addr = value; }
+    public static int appType { get => S.appType; set => S.appType = value; }
+    public static bool isCNValue { get => S.isCNValue; set => S.isCNValue = value; }
+    public static string sdkName { get => S.sdkName; set => S.sdkName = value; }
+    public static int plat { get => S.plat; set => S.plat = value; }
+    public static int channel { get => S.channel; set => S.channel = value; }
+    public static string channel_tag { get => S.channel_tag; set => S.channel_tag = value; }
+    public static string tapdb_channel { get => S.tapdb_channel; set => S.tapdb_channel = value; }
+    public static string sdkVela_pid { get => S.sdkVela_pid; set => S.sdkVela_pid = value; }
+    public static string sdkVela_gid { get => S.sdkVela_gid; set => S.sdkVela_gid = value; }
+    public static string getui_client_id { get => S.getui_client_id; set => S.getui_client_id = value; }
+    public static bool useAndroidSDK { get => S.useAndroidSDK; set => S.useAndroidSDK = value; }
+    public static bool hide_logo { get => S.hide_logo; set => S.hide_logo = value; }
+    public static string CDNAddress { get => S.CDNAddress; set => S.CDNAddress = value; }
+    public static string CDNDir { get => S.CDNDir; set => S.CDNDir = value; }
+    public static List<string> translateAddrList { get => S.translateAddrList; set => S.translateAddrList = value; }
+    public static int translateIndex { get => S.translateIndex; set => S.translateIndex = value; }
+    public static string translateAddr { get => S.translateAddr; set => S.translateAddr = value; }
+    public static List<string>? cdnHostList { get => S.cdnHostList; set => S.cdnHostList = value; }
+    public static int cdnHostIndex { get => S.cdnHostIndex; set => S.cdnHostIndex = value; }
+    public static string cdnHost { get => S.cdnHost; set => S.cdnHost = value; }
+    public static string firstHttp { get => S.firstHttp; set => S.firstHttp = value; }
+    public static int firstHttpIndex { get => S.firstHttpIndex; set => S.firstHttpIndex = value; }
+    public static string[]? firstHttpAddressList { get => S.firstHttpAddressList; set => S.firstHttpAddressList = value; }
+    public static string authHttp { get => S.authHttp; set => S.authHttp = value; }
+    public static int authHttpIndex { get => S.authHttpIndex; set => S.authHttpIndex = value; }
+    public static List<string> authHttpList { get => S.authHttpList; set => S.authHttpList = value; }
+    public static string noticeHttp { get => S.noticeHttp; set => S.noticeHttp = value; }
+    public static string notice { get => S.notice; set => S.notice = value; }
+    public static string promise_txt { get => S.promise_txt; set => S.promise_txt = value; }
+    public static bool isBeta { get => S.isBeta; set => S.isBeta = value; }
+    public static IMetaData? _metaData { get => S._metaData; set => S._metaData = value; }
 
     // ---- build kinds -------------------------------------------------------------------------------
 
@@ -144,7 +188,7 @@ public static class AppInfoCS
     public static void ChangeFirstHttp()
     {
         if (firstHttpAddressList is { Length: > 0 } list)
-            firstHttp = Rotate(list, ref firstHttpIndex);
+            firstHttp = Rotate(list, ref S.firstHttpIndex);
         MyLog.ForceLog("设置firsthttp:" + firstHttp);
     }
 
@@ -182,7 +226,7 @@ public static class AppInfoCS
                 MyLog.LogWarning("change cdnhost,no network!");
             return false;
         }
-        cdnHost = Rotate(list, ref cdnHostIndex);
+        cdnHost = Rotate(list, ref S.cdnHostIndex);
         ResetCDNAddres();
         return true;
     }
@@ -216,7 +260,7 @@ public static class AppInfoCS
 
     public static void ChangeAuthHttp()
     {
-        authHttp = Rotate(authHttpList, ref authHttpIndex);
+        authHttp = Rotate(authHttpList, ref S.authHttpIndex);
         MyLog.ForceLog("设置authHttp:" + authHttp);
     }
 
@@ -224,7 +268,7 @@ public static class AppInfoCS
     {
         if (translateAddrList is not { Count: > 0 } list)
             return false;
-        translateAddr = Rotate(list, ref translateIndex);
+        translateAddr = Rotate(list, ref S.translateIndex);
         return true;
     }
 

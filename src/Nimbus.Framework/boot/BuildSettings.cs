@@ -1,3 +1,4 @@
+using Nimbus.Formats.Limits;
 using Nimbus.Framework.Json;
 
 namespace Nimbus.Framework;
@@ -11,9 +12,17 @@ namespace Nimbus.Framework;
 /// </summary>
 public sealed class BuildSettings
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal BuildSettings? current;
+    }
+
+    private static State S => Client.Current.buildSettings;
+
     public const string RelativePath = "game/config/build.settings.json";
 
-    private static BuildSettings? current;
+    private static BuildSettings? current { get => S.current; set => S.current = value; }
 
     private readonly IJsonNode? root;
 
@@ -51,6 +60,9 @@ public sealed class BuildSettings
     /// <summary>Settings from a JSON text, for hosts that carry the file themselves.</summary>
     public static BuildSettings FromJson(string json) => new(MyJson.Parse(json));
 
+    /// <summary>The bounds on outside input: the defaults with the file's "limits" object put in.</summary>
+    public InputLimits Limits => InputLimits.Read(name => root?.Get("limits." + name) is JsonNode_ValueNumber n ? (long)(double)n : null);
+
     public int AB_KEY => GetInt("AB_KEY");
     public string AUTH_KEY => GetString("AUTH_KEY");
 
@@ -60,6 +72,22 @@ public sealed class BuildSettings
     /// <summary>The two fixed words an HTTP command carries before its token; shared with the server.</summary>
     public uint HttpMarkerWord1 => GetUInt("http_marker_word1");
     public uint HttpMarkerWord2 => GetUInt("http_marker_word2");
+
+    /// <summary>The client's build number, sent to the directory and deciding the socket protocol version.</summary>
+    public int BuildVersion => GetInt("build_version");
+
+    /// <summary>The bundles the first update stage brings down before the scripts start (the game's sprite bundles).</summary>
+    public string[] FirstUpdateList => GetStrings("first_update_list");
+
+    /// <summary>
+    /// The local servers the developer chooser offers, in display order: the label shown, the build kind it
+    /// selects and whether it counts as a China build.
+    /// </summary>
+    public (string label, int appType, bool isCN)[] LocalServers =>
+        root?.Get("local_servers") is JsonNode_Array list
+            ? list.Select(node => (node.Get("label")?.AsString() ?? "", node.Get("app_type") is JsonNode_ValueNumber n ? (int)n : 0,
+                node.Get("cn") is JsonNode_ValueNumber { value: not 0.0 })).ToArray()
+            : [];
 
     /// <summary>
     /// The slowest a file transfer may be: below "transfer_min_bytes_per_second" (default 1024) over a window of
@@ -82,12 +110,11 @@ public sealed class BuildSettings
     /// Default server directory URLs of a kind of build: "local", "banshu", "remote", "test", "google",
     /// "cn_release". Empty when the file has none for it.
     /// </summary>
-    public string[] DefaultFirstHttp(string kind)
-    {
-        if (root?.Get("first_http." + kind) is not JsonNode_Array list)
-            return [];
-        return list.Select(node => node.AsString() ?? "").ToArray();
-    }
+    public string[] DefaultFirstHttp(string kind) => GetStrings("first_http." + kind);
+
+    /// <summary>A list of strings by path; empty when absent.</summary>
+    public string[] GetStrings(string path)
+        => root?.Get(path) is JsonNode_Array list ? list.Select(node => node.AsString() ?? "").ToArray() : [];
 
     /// <summary>A member by path ("a.b", "list[0]"); 0 when absent or not a number.</summary>
     public int GetInt(string path) => root?.Get(path) is JsonNode_ValueNumber n ? (int)n : 0;

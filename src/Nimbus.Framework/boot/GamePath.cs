@@ -5,10 +5,19 @@ namespace Nimbus.Framework;
 /// <summary>The writable data folder, the read-only packaged content folder and their URL forms; all end with "/".</summary>
 public static class GamePath
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal string? dataPathFor;
+        internal string? dataPath;
+    }
+
+    private static State S => Client.Current.gamePath;
+
     public const string StreamingAssets = "StreamingAssets";
 
-    private static string? dataPathFor;
-    private static string? dataPath;
+    private static string? dataPathFor { get => S.dataPathFor; set => S.dataPathFor = value; }
+    private static string? dataPath { get => S.dataPath; set => S.dataPath = value; }
 
     /// <summary>
     /// The writable resource root: the persistent data folder + "/nimbus/" on a device, created when

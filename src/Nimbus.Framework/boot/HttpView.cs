@@ -19,19 +19,16 @@ public sealed class HttpView : MonoBehaviour
     private Action? _callback;
     private bool _isSetUp;
 
-    // Labels and app types of the local servers, in display order.
-    private static readonly (string label, int appType)[] LocalServers =
-    {
-        ("测试服", 1), ("测试服CN", 1), ("内网版本服CN", 4), ("内网版本服-海外", 5), ("白名单服", 6), ("私域测试服", 7),
-        ("开发服-A", 11), ("开发服-B", 12), ("开发服-C", 14), ("开发服-D", 13), ("开发服-E", 15), ("56", 56),
-    };
+    private readonly HashSet<string> cnServers = new(StringComparer.Ordinal);
 
+    /// <summary>The local servers come from the build settings, in their order.</summary>
     public HttpView()
     {
-        foreach (var (label, appType) in LocalServers)
+        foreach (var (label, appType, isCN) in BuildSettings.Current.LocalServers)
         {
             distMap[label] = appType;
             serverNames.Add(label);
+            if (isCN) cnServers.Add(label);
         }
     }
 
@@ -127,7 +124,7 @@ public sealed class HttpView : MonoBehaviour
         AppInfoCS.appType = distMap[label];
         PlayerPrefs.SetInt(IndexPrefKey, value);
         PlayerPrefs.Save();
-        AppInfoCS.isCNValue = label is "测试服CN" or "内网版本服CN";
+        AppInfoCS.isCNValue = cnServers.Contains(label);
         MyLog.Log("内网切换appType =" + AppInfoCS.appType);
     }
 }

@@ -13,9 +13,17 @@ namespace Nimbus.Framework.Boot;
 /// </summary>
 public sealed class LoadingPanel : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal LoadingPanel? _instance;
+    }
+
+    private static State S => Client.Current.loadingPanel;
+
     public const string TemplateName = "LoadingPanel";
 
-    private static LoadingPanel? _instance;
+    private static LoadingPanel? _instance { get => S._instance; set => S._instance = value; }
 
     public Text? text;
     public Text? textConvention;

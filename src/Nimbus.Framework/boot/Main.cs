@@ -18,10 +18,18 @@ namespace Nimbus.Framework.Boot;
 /// </summary>
 public partial class Main : ScriptHost
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal new sealed class State
+    {
+        internal Main? Instance;
+    }
+
+    private static State S => Client.Current.main;
+
     public const string SplashImage = "splash_1.jpg";
     public const float SplashSeconds = 3f;
 
-    public static new Main? Instance { get; private set; }
+    public static new Main? Instance { get => S.Instance; private set => S.Instance = value; }
 
     public ResUpdater? resUpdater;
 
@@ -34,16 +42,24 @@ public partial class Main : ScriptHost
     public Sprite? logoSp;
     public bool isShowLoadingPanel;
 
+    /// <summary>The application object takes the current client as its own (a fresh one when it already has an owner).</summary>
     public override void Awake()
     {
+        var client = Client.Current;
+        if (client.owner is not null && IsAlive(client.owner)) client = Client.Start();
+        client.owner = this;
         Instance = this;
+        Application.inputLimits = BuildSettings.Current.Limits;
         base.Awake();
     }
 
+    /// <summary>The application object's tear-down drops its client: the next start begins from nothing.</summary>
     public override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
         base.OnDestroy();
+        if (Instance == this) Instance = null;
+        var client = Client.Current;
+        if (client.owner == this) client.Dispose();
     }
 
     public override void Update()

@@ -9,21 +9,35 @@ namespace Nimbus.Framework;
 /// </summary>
 public static class MyLog
 {
-    public static bool EnableLog = true;
-    public static bool EnableLogWarning = true;
-    public static bool EnableLogError = true;
-
-    public static string TagDefault = "Default";
-    public static string TagLoad = "Load";
-    public static string ColorDefault = "909090";
-
-    public static readonly Dictionary<string, string> LogColorDict = new()
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
     {
-        ["Default"] = "909090",
-        ["场景"] = "ff0000",
-        ["战斗"] = "00ff00",
-        ["Load"] = "8BFF5A",
-    };
+        internal bool EnableLog = true;
+        internal bool EnableLogWarning = true;
+        internal bool EnableLogError = true;
+        internal string TagDefault = "Default";
+        internal string TagLoad = "Load";
+        internal string ColorDefault = "909090";
+        internal readonly Dictionary<string, string> LogColorDict = new()
+        {
+            ["Default"] = "909090",
+            ["场景"] = "ff0000",
+            ["战斗"] = "00ff00",
+            ["Load"] = "8BFF5A",
+        };
+    }
+
+    private static State S => Client.Current.log;
+
+    public static bool EnableLog { get => S.EnableLog; set => S.EnableLog = value; }
+    public static bool EnableLogWarning { get => S.EnableLogWarning; set => S.EnableLogWarning = value; }
+    public static bool EnableLogError { get => S.EnableLogError; set => S.EnableLogError = value; }
+
+    public static string TagDefault { get => S.TagDefault; set => S.TagDefault = value; }
+    public static string TagLoad { get => S.TagLoad; set => S.TagLoad = value; }
+    public static string ColorDefault { get => S.ColorDefault; set => S.ColorDefault = value; }
+
+    public static Dictionary<string, string> LogColorDict => S.LogColorDict;
 
     private const string TracebackMarker = "\nstack traceback";
 

@@ -18,17 +18,28 @@ public interface IAnalyticsEvents
 
 public static partial class Util
 {
+    /// <summary>What one client holds for this class (its storage and update helpers).</summary>
+    internal sealed class State
+    {
+        internal GameObject? reporterGo;
+        internal IDiskFullAlert? diskFullAlert = new DiskFullAlertPanel();
+        internal IAnalyticsEvents? analytics = new ThinkingDataEvents();
+        internal bool IsJustCheckFileExist = true;
+    }
+
+    private static State S => Client.Current.util;
+
     /// <summary>The MD5 digest of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
     public static string stringTomd5(string text) => Nimbus.Framework.Assets.Encrypt.md5(text);
 
     /// <summary>The in-game log viewer once created.</summary>
-    public static GameObject? reporterGo;
+    public static GameObject? reporterGo { get => S.reporterGo; set => S.reporterGo = value; }
 
     /// <summary>The alert that <see cref="OnDiskFull"/> shows (the boot screens' alert); without one the game quits at once.</summary>
-    public static IDiskFullAlert? diskFullAlert = new DiskFullAlertPanel();
+    public static IDiskFullAlert? diskFullAlert { get => S.diskFullAlert; set => S.diskFullAlert = value; }
 
     /// <summary>Where framework analytics events go (the analytics service); none means they are dropped.</summary>
-    public static IAnalyticsEvents? analytics = new ThinkingDataEvents();
+    public static IAnalyticsEvents? analytics { get => S.analytics; set => S.analytics = value; }
 
     /// <summary>
     /// Saves a whole file, creating its directory when missing. The bytes go to a temporary file beside

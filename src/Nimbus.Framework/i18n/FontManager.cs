@@ -9,7 +9,15 @@ namespace Nimbus.Framework.I18n;
 /// </summary>
 public sealed class FontManager : MonoBehaviour
 {
-    public static FontManager? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal FontManager? instance;
+    }
+
+    private static State S => Client.Current.fontManager;
+
+    public static FontManager? instance { get => S.instance; set => S.instance = value; }
 
     public string[]? ignoreReplaceFonts;
     public readonly OrderedDictionary<string, OrderedDictionary<string, Font>> fontList = new(StringComparer.Ordinal);

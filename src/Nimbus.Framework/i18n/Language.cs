@@ -9,9 +9,17 @@ namespace Nimbus.Framework.I18n;
 /// </summary>
 public sealed class Language
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Language? _instance;
+    }
+
+    private static State S => Client.Current.language;
+
     public const string LanguagePrefKey = "LANGUAGE_TYPE";
 
-    private static Language? _instance;
+    private static Language? _instance { get => S._instance; set => S._instance = value; }
 
     // Device languages that have a code of their own; every other one reads as English.
     private static readonly Dictionary<SystemLanguage, string> DeviceLanguages = new()

@@ -10,7 +10,15 @@ namespace Nimbus.Framework.Net;
 /// client queued into the scripts, every message first, then every connection event.</summary>
 public sealed class NetworkManager : MonoBehaviour
 {
-    public static NetworkManager? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal NetworkManager? instance;
+    }
+
+    private static State S => Client.Current.networkManager;
+
+    public static NetworkManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Passed back as the first argument of every call into the scripts.</summary>
     public LuaTable? luaNetwork;

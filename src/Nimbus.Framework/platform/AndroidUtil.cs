@@ -6,8 +6,17 @@ namespace Nimbus.Framework.Platform;
 /// </summary>
 public static class AndroidUtil
 {
-    private static IHostApplication? host;
-    private static IHostObject? m_currentActivity;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal IHostApplication? host;
+        internal IHostObject? m_currentActivity;
+    }
+
+    private static State S => Client.Current.android;
+
+    private static IHostApplication? host { get => S.host; set => S.host = value; }
+    private static IHostObject? m_currentActivity { get => S.m_currentActivity; set => S.m_currentActivity = value; }
 
     /// <summary>The host application; on the desktop a simulated host described by a profile in the packaged content.</summary>
     public static IHostApplication Host

@@ -8,7 +8,15 @@ namespace Nimbus.Framework.Platform;
 /// </summary>
 public static class CrashReporter
 {
-    public static bool isOpen { get; private set; }
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal bool isOpen;
+    }
+
+    private static State S => Client.Current.crashReporter;
+
+    public static bool isOpen { get => S.isOpen; private set => S.isOpen = value; }
 
     public static void Init()
     {

@@ -5,7 +5,15 @@ namespace Nimbus.Framework.Platform;
 /// <summary>The push service gate: on only when the build metadata "open_getui" is 1.</summary>
 public sealed class GetuiManager
 {
-    private static GetuiManager? _instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal GetuiManager? _instance;
+    }
+
+    private static State S => Client.Current.getui;
+
+    private static GetuiManager? _instance { get => S._instance; set => S._instance = value; }
 
     public bool openGetui;
     public GetuiPushDemo? getuiPushDemo;

@@ -6,6 +6,15 @@ namespace Nimbus.Framework.Platform;
 /// </summary>
 public static class Power
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal IHostObject? manager;
+        internal IHostObject? managerOf;
+    }
+
+    private static State S => Client.Current.power;
+
     private const int PropertyChargeCounter = 1;
     private const int PropertyCurrentNow = 2;
     private const int PropertyCapacityPercent = 4;
@@ -13,8 +22,8 @@ public static class Power
     /// <summary>The argument list that asks the battery service for the current now.</summary>
     public static readonly object?[] PARAM_BATTERY = [PropertyCurrentNow];
 
-    private static IHostObject? manager;
-    private static IHostObject? managerOf;
+    private static IHostObject? manager { get => S.manager; set => S.manager = value; }
+    private static IHostObject? managerOf { get => S.managerOf; set => S.managerOf = value; }
 
     /// <summary>The battery service, asked for once per activity.</summary>
     private static IHostObject Manager

@@ -20,15 +20,24 @@ public interface IPublisherSdk
 /// </summary>
 public static class PublisherSdk
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal int initCount;
+        internal IPublisherSdk Current = new DesktopPublisherSdk();
+    }
+
+    private static State S => Client.Current.publisherSdk;
+
     public const string GameSplashScreenStart = "EventVela_GameSplashScreenStart";
     public const string GameSplashScreenSuccess = "EventVela_GameSplashScreenSuccess";
     public const string GameInitStart = "EventVela_GameInitStart";
     public const string GameInitSuccess = "EventVela_GameInitSuccess";
 
     /// <summary>Start attempts in the current series.</summary>
-    public static int initCount;
+    public static int initCount { get => S.initCount; set => S.initCount = value; }
 
-    public static IPublisherSdk Current { get; set; } = new DesktopPublisherSdk();
+    public static IPublisherSdk Current { get => S.Current; set => S.Current = value; }
 
     public static void Init(string appKey, Main main)
         => Current.Init(appKey, ok => { if (ok) main.OnInitSDK(); else main.OnInitSDKFailed(); });

@@ -6,7 +6,15 @@ namespace Nimbus.Framework.Platform;
 /// <summary>The TapDB analytics gate: started at boot on phones with a channel and a client id, off otherwise.</summary>
 public static class TapDBManager
 {
-    public static bool isOpen;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal bool isOpen;
+    }
+
+    private static State S => Client.Current.tapDb;
+
+    public static bool isOpen { get => S.isOpen; set => S.isOpen = value; }
 
     /// <summary>The start-up call of the boot sequence.</summary>
     public static void InitTapDB()

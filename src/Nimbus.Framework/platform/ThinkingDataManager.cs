@@ -10,9 +10,19 @@ namespace Nimbus.Framework.Platform;
 /// </summary>
 public static class ThinkingDataManager
 {
-    public static bool isOpen;
-    public static string presetProperties = "";
-    public static string distinct_id = "";
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal bool isOpen;
+        internal string presetProperties = "";
+        internal string distinct_id = "";
+    }
+
+    private static State S => Client.Current.thinkingData;
+
+    public static bool isOpen { get => S.isOpen; set => S.isOpen = value; }
+    public static string presetProperties { get => S.presetProperties; set => S.presetProperties = value; }
+    public static string distinct_id { get => S.distinct_id; set => S.distinct_id = value; }
 
     public static void Init()
     {

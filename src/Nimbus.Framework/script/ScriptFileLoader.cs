@@ -10,7 +10,15 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public sealed class ScriptFileLoader : IScriptSource
 {
-    private static ScriptFileLoader? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ScriptFileLoader? instance;
+    }
+
+    private static State S => Client.Current.scriptFileLoader;
+
+    private static ScriptFileLoader? instance { get => S.instance; set => S.instance = value; }
     private readonly List<string> searchPatterns = [];
     private readonly Dictionary<string, AssetBundle> bundles = new(StringComparer.Ordinal);
     private AssetBundle? currentBundle;

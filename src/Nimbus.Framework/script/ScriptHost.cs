@@ -16,11 +16,20 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public class ScriptHost : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ScriptHost? Instance;
+        internal Action? closeConnections;
+    }
+
+    private static State S => Client.Current.scriptHost;
+
     /// <summary>The host instance; null when there is no host.</summary>
-    public static ScriptHost? Instance { get; private set; }
+    public static ScriptHost? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>Asked to close the game connections after the tear-down on quit (set by the network manager).</summary>
-    public static Action? closeConnections;
+    public static Action? closeConnections { get => S.closeConnections; set => S.closeConnections = value; }
 
     protected LuaState? luaState;
     private ScriptLooper? looper;
@@ -62,7 +71,14 @@ public class ScriptHost : MonoBehaviour
         SystemModules.OpenLpeg(state);
         SystemModules.OpenCJson(state);
         if (LuaConst.openLuaSocket) SystemModules.OpenSocket(state);
+        if (BuildSettings.Current.GetInt(NativeAccessSetting) == 1)
+            MyLog.LogWarning("development build: scripts may run programs and load native code (" + NativeAccessSetting + ")");
+        else
+            NativeAccess.Close(state);
     }
+
+    /// <summary>The build setting that keeps programs and native code reachable from scripts, for development only.</summary>
+    public const string NativeAccessSetting = "script_native_access";
 
     /// <summary>The load-files step: scripts to run before the bootstrap; none by default.</summary>
     protected virtual void LoadLuaFiles() { }

@@ -8,7 +8,15 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public sealed class TickManager : MonoBehaviour
 {
-    private static TickManager? m_instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal TickManager? m_instance;
+    }
+
+    private static State S => Client.Current.tickManager;
+
+    private static TickManager? m_instance { get => S.m_instance; set => S.m_instance = value; }
 
     /// <summary>Scaled time of the previous tick, in double precision so that long sessions keep millisecond steps.</summary>
     private double m_lastTime;

@@ -5,8 +5,17 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public static class Timer
 {
-    private static int sTickerID;
-    private static readonly Dictionary<int, Ticker> sTickerMap = [];
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal int sTickerID;
+        internal readonly Dictionary<int, Ticker> sTickerMap = [];
+    }
+
+    private static State S => Client.Current.timer;
+
+    private static int sTickerID { get => S.sTickerID; set => S.sTickerID = value; }
+    private static Dictionary<int, Ticker> sTickerMap => S.sTickerMap;
 
     /// <summary>Calls <paramref name="UpdateFunc"/> every <paramref name="delayFrame"/> frames until cancelled.</summary>
     public static int AddTick(Action UpdateFunc, int delayFrame) =>

@@ -13,9 +13,17 @@ namespace Nimbus.Framework.UI;
 /// </summary>
 public static class UIHelper
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Material? grayMat;
+    }
+
+    private static State S => Client.Current.uiHelper;
+
     private const string GrayShaderName = "Nimbus/UI/GrayImage";
 
-    private static Material? grayMat;
+    private static Material? grayMat { get => S.grayMat; set => S.grayMat = value; }
 
     /// <summary>The shared grey material, created on first use; scripts may replace it.</summary>
     public static Material GrayMat

@@ -7,10 +7,20 @@ namespace Nimbus.Framework.Update;
 /// </summary>
 public static class Md5Manager
 {
-    private static readonly Lock LocalLock = new();
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal readonly Lock LocalLock = new();
+        internal OrderedDictionary<string, FileSizeAndMD5>? localResDict;
+        internal OrderedDictionary<string, FileSizeAndMD5>? serverResDict;
+    }
 
-    public static OrderedDictionary<string, FileSizeAndMD5>? localResDict;
-    public static OrderedDictionary<string, FileSizeAndMD5>? serverResDict;
+    private static State S => Client.Current.md5;
+
+    private static Lock LocalLock => S.LocalLock;
+
+    public static OrderedDictionary<string, FileSizeAndMD5>? localResDict { get => S.localResDict; set => S.localResDict = value; }
+    public static OrderedDictionary<string, FileSizeAndMD5>? serverResDict { get => S.serverResDict; set => S.serverResDict = value; }
 
     private static string LocalManifestPath => GamePath.DataPath + "files.txt";
 

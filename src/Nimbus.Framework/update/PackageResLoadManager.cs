@@ -11,9 +11,17 @@ namespace Nimbus.Framework.Update;
 /// </summary>
 public sealed class PackageResLoadManager : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal PackageResLoadManager? instance;
+    }
+
+    private static State S => Client.Current.packageResLoadManager;
+
     public const string PackageManifestName = "package_files.txt";
 
-    public static PackageResLoadManager? instance;
+    public static PackageResLoadManager? instance { get => S.instance; set => S.instance = value; }
 
     public OrderedDictionary<string, FileSizeAndMD5>? localResDict;
     public bool isiOS;
@@ -63,7 +71,7 @@ public sealed class PackageResLoadManager : MonoBehaviour
 
     private IEnumerator ReadFromPackage()
     {
-        using var request = WebRequest.Get(PackageUrl(contentFilePath));
+        using var request = WebRequest.Get(PackageUrl(contentFilePath), Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {

@@ -17,234 +17,280 @@ public static class ThreadGameLoad
 {
     private static readonly TimeSpan ReadIdleTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly Lock lockObj = new();
+    private static Worker W => Client.Current.gameLoad;
 
-    public static volatile bool IsLog;
-    private static volatile float progress;
-    private static volatile bool stop;
-    private static volatile bool pause;
-    private static volatile bool inited;
-    private static volatile bool isDone;
-    private static volatile bool isDownloading;
-    private static Thread? threadOne;
-
-    public static int SpeedLimit = int.MaxValue;
-    public static int BufferSize = 2048;
-
-    private static string url = "";
-    private static string saveLocalPath = "";
-    private static string saveLocalFileName = "";
-    private static int saveLocalFileLen;
-    private static string expectedMd5 = "";
-    private static Action<bool, bool>? callBack;
-    private static FileTransfer? transfer;
-
-    public static float CurProgress => progress;
-    public static bool Stop => stop;
-    public static bool IsDone => isDone;
-    public static bool Inited => inited;
+    public static bool IsLog { get => W.IsLog; set => W.IsLog = value; }
+    public static int SpeedLimit { get => W.SpeedLimit; set => W.SpeedLimit = value; }
+    public static int BufferSize { get => W.BufferSize; set => W.BufferSize = value; }
+    public static float CurProgress => W.CurProgress;
+    public static bool Stop => W.Stop;
+    public static bool IsDone => W.IsDone;
+    public static bool Inited => W.Inited;
 
     public static bool Pause
     {
-        get => pause;
-        set => pause = value;
+        get => W.Pause;
+        set => W.Pause = value;
     }
 
     /// <summary>Starts the worker thread once, and only while download-while-playing is on.</summary>
-    public static void Init()
-    {
-        lock (lockObj)
-        {
-            if (inited || !AppConst.enableGameLoad) return;
-            threadOne = new Thread(Run)
-            {
-                IsBackground = true,
-                Priority = ThreadPriority.BelowNormal,
-                Name = "ThreadGameLoad",
-            };
-            inited = true;
-            threadOne.Start();
-        }
-    }
+    public static void Init() => W.Init();
 
     /// <summary>
     /// Hands one file to the worker; never waits for it. <paramref name="md5"/> is the digest the
     /// file must have, <paramref name="fileLen"/> its size.
     /// </summary>
     public static void DoDownloadCell(string url, string saveLocalPath, string fileName, int fileLen, string md5,
-        Action<bool, bool> callBack)
-    {
-        if (!inited) Init();
-        stop = false;
-        isDone = false;
-        lock (lockObj)
-        {
-            progress = 0;
-            ThreadGameLoad.url = url;
-            ThreadGameLoad.saveLocalPath = saveLocalPath;
-            ThreadGameLoad.callBack = callBack;
-            saveLocalFileName = fileName;
-            saveLocalFileLen = fileLen;
-            expectedMd5 = md5;
-            isDownloading = true;
-        }
-        if (IsLog) MyLog.Log("Request Download: " + url);
-    }
+        Action<bool, bool> callBack) => W.DoDownloadCell(url, saveLocalPath, fileName, fileLen, md5, callBack);
 
     /// <summary>Ends the current transfer at its next chunk (it then counts as not downloaded).</summary>
-    public static void Close()
-    {
-        stop = true;
-        lock (lockObj) transfer?.Abort();
-    }
+    public static void Close() => W.Close();
 
-    private static void Run()
+    public static void DirectFinish() => W.DirectFinish();
+
+    public static void FinishLoad(bool isOk, bool isNeedUpdateMd5) => W.FinishLoad(isOk, isNeedUpdateMd5);
+
+    public static void ClearHandle() => W.ClearHandle();
+
+    /// <summary>One client's worker: its thread, the request handed over and the shared flags. Disposing it ends the thread.</summary>
+    internal sealed class Worker(LoadManager.State loads) : IDisposable
     {
-        while (true)
+        private readonly Lock lockObj = new();
+        private volatile bool disposed;
+
+        public volatile bool IsLog;
+        private volatile float progress;
+        private volatile bool stop;
+        private volatile bool pause;
+        private volatile bool inited;
+        private volatile bool isDone;
+        private volatile bool isDownloading;
+        private Thread? threadOne;
+
+        public int SpeedLimit = int.MaxValue;
+        public int BufferSize = 2048;
+
+        private string url = "";
+        private string saveLocalPath = "";
+        private string saveLocalFileName = "";
+        private int saveLocalFileLen;
+        private string expectedMd5 = "";
+        private Action<bool, bool>? callBack;
+        private FileTransfer? transfer;
+
+        public float CurProgress => progress;
+        public bool Stop => stop;
+        public bool IsDone => isDone;
+        public bool Inited => inited;
+
+        public bool Pause
         {
-            while (!isDownloading) Thread.Sleep(10);
-            string requestUrl, path, name, md5;
-            int length;
+            get => pause;
+            set => pause = value;
+        }
+
+        public void Init()
+        {
             lock (lockObj)
             {
-                requestUrl = url;
-                path = saveLocalPath;
-                name = saveLocalFileName;
-                length = saveLocalFileLen;
-                md5 = expectedMd5;
-            }
-            try
-            {
-                Download(requestUrl, path, name, length, md5);
-            }
-            catch (Exception e)
-            {
-                Fail(e.Message, requestUrl);
-            }
-            finally
-            {
-                ClearHandle();
+                if (inited || disposed || !AppConst.enableGameLoad) return;
+                threadOne = new Thread(Run)
+                {
+                    IsBackground = true,
+                    Priority = ThreadPriority.BelowNormal,
+                    Name = "ThreadGameLoad",
+                };
+                inited = true;
+                threadOne.Start();
             }
         }
-    }
 
-    /// <summary>A failed request: logged, the worker rests a second, and the manager hears "not downloaded".</summary>
-    private static void Fail(string message, string requestUrl)
-    {
-        MyLog.LogError("e===" + message + ",url=" + requestUrl);
-        Thread.Sleep(1000);
-        Action<bool, bool>? cb;
-        lock (lockObj)
+        public void DoDownloadCell(string url, string saveLocalPath, string fileName, int fileLen, string md5,
+            Action<bool, bool> callBack)
         {
-            isDownloading = false;
-            cb = callBack;
-        }
-        cb?.Invoke(false, false);
-    }
-
-    private static void Download(string requestUrl, string path, string name, int length, string md5)
-    {
-        if (IsLog) MyLog.Log("Start Downloading: " + requestUrl);
-        if (File.Exists(path))
-        {
-            long have = new FileInfo(path).Length;
-            if (have == length)
+            if (!inited) Init();
+            stop = false;
+            isDone = false;
+            lock (lockObj)
             {
-                if (IsLog) MyLog.Log($"Check File {path} Downlaoding State: already downloaded. start next... ");
+                progress = 0;
+                this.url = url;
+                this.saveLocalPath = saveLocalPath;
+                this.callBack = callBack;
+                saveLocalFileName = fileName;
+                saveLocalFileLen = fileLen;
+                expectedMd5 = md5;
+                isDownloading = true;
+            }
+            if (IsLog) MyLog.Log("Request Download: " + url);
+        }
+
+        public void Close()
+        {
+            stop = true;
+            lock (lockObj) transfer?.Abort();
+        }
+
+        /// <summary>Ends the transfer under way and the thread with it.</summary>
+        public void Dispose()
+        {
+            disposed = true;
+            Close();
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                while (!isDownloading)
+                {
+                    if (disposed) return;
+                    Thread.Sleep(10);
+                }
+                string requestUrl, path, name, md5;
+                int length;
+                lock (lockObj)
+                {
+                    requestUrl = url;
+                    path = saveLocalPath;
+                    name = saveLocalFileName;
+                    length = saveLocalFileLen;
+                    md5 = expectedMd5;
+                }
+                try
+                {
+                    Download(requestUrl, path, name, length, md5);
+                }
+                catch (Exception e)
+                {
+                    Fail(e.Message, requestUrl);
+                }
+                finally
+                {
+                    ClearHandle();
+                }
+            }
+        }
+
+        /// <summary>A failed request: logged, the worker rests a second, and the manager hears "not downloaded".</summary>
+        private void Fail(string message, string requestUrl)
+        {
+            MyLog.LogError("e===" + message + ",url=" + requestUrl);
+            Thread.Sleep(1000);
+            Action<bool, bool>? cb;
+            lock (lockObj)
+            {
+                isDownloading = false;
+                cb = callBack;
+            }
+            cb?.Invoke(false, false);
+        }
+
+        private void Download(string requestUrl, string path, string name, int length, string md5)
+        {
+            if (IsLog) MyLog.Log("Start Downloading: " + requestUrl);
+            if (File.Exists(path))
+            {
+                long have = new FileInfo(path).Length;
+                if (have == length)
+                {
+                    if (IsLog) MyLog.Log($"Check File {path} Downlaoding State: already downloaded. start next... ");
+                    DirectFinish();
+                    return;
+                }
+                if (IsLog) MyLog.Log("Clearn saveLocalPath==" + path + " " + length + "," + have);
+                File.Delete(path);
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (IsLog) MyLog.Log("Save to local:" + path + "，saveLocalFileName=" + name);
+            if (loads.IsInLoad(name))
+            {
                 DirectFinish();
                 return;
             }
-            if (IsLog) MyLog.Log("Clearn saveLocalPath==" + path + " " + length + "," + have);
-            File.Delete(path);
+            if (IsLog) MyLog.Log($"Request Download {requestUrl}, Start at {FileTransfer.ResumableBytes(path, md5, length)} ");
+            var clock = Stopwatch.StartNew();
+            FileTransfer? current = null;
+            current = new FileTransfer(requestUrl, path, md5, length)
+            {
+                chunkSize = BufferSize,
+                readIdleTimeout = ReadIdleTimeout,
+                onChunk = n => OnChunk(current!, name, length, n, clock),
+            };
+            lock (lockObj)
+            {
+                transfer = current;
+                if (stop) current.Abort();
+            }
+            current.Run();
+            if (current.endedBy == ChunkStep.Abandon)
+            {
+                DirectFinish();
+                return;
+            }
+            if (current.error == null)
+            {
+                progress = 1;
+                if (IsLog)
+                {
+                    MyLog.Log($"==========Download {path} finished, Ready for next.");
+                    MyLog.Log($"Download {path} finished, Ready for next.");
+                }
+                FinishLoad(true, true);
+                return;
+            }
+            if (stop || current.endedBy == ChunkStep.Stop)
+            {
+                FinishLoad(false, false);
+                return;
+            }
+            Fail(current.error, requestUrl);
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (IsLog) MyLog.Log("Save to local:" + path + "，saveLocalFileName=" + name);
-        if (LoadManager.IsInLoad(name))
+
+        /// <summary>Before each chunk is written: yield to the bundle loader, stop, hold while paused, keep to the speed limit.</summary>
+        private ChunkStep OnChunk(FileTransfer current, string name, int length, int chunk, Stopwatch clock)
         {
-            DirectFinish();
-            return;
+            if (loads.IsInLoad(name))
+            {
+                if (IsLog) MyLog.Log("DirectFinish 1");
+                return ChunkStep.Abandon;
+            }
+            while (pause && !stop) Thread.Sleep(10);
+            if (stop)
+            {
+                if (IsLog) MyLog.Log("Stop  1111");
+                return ChunkStep.Stop;
+            }
+            long written = current.resumedBytes + (long)current.downloadedBytes + chunk;
+            progress = length > 0 ? Math.Min(1f, (float)written / length) : 0f;
+            double seconds = clock.Elapsed.TotalSeconds;
+            if (seconds > 0 && (long)current.downloadedBytes / seconds > SpeedLimit) Thread.Sleep(10);
+            if (IsLog) MyLog.Log($"DownloadBytes {chunk}, progress {progress} ");
+            return ChunkStep.Write;
         }
-        if (IsLog) MyLog.Log($"Request Download {requestUrl}, Start at {FileTransfer.ResumableBytes(path, md5, length)} ");
-        var clock = Stopwatch.StartNew();
-        FileTransfer? current = null;
-        current = new FileTransfer(requestUrl, path, md5, length)
-        {
-            chunkSize = BufferSize,
-            readIdleTimeout = ReadIdleTimeout,
-            onChunk = n => OnChunk(current!, name, length, n, clock),
-        };
-        lock (lockObj)
-        {
-            transfer = current;
-            if (stop) current.Abort();
-        }
-        current.Run();
-        if (current.endedBy == ChunkStep.Abandon)
-        {
-            DirectFinish();
-            return;
-        }
-        if (current.error == null)
+
+        public void DirectFinish()
         {
             progress = 1;
-            if (IsLog)
+            FinishLoad(true, false);
+        }
+
+        public void FinishLoad(bool isOk, bool isNeedUpdateMd5)
+        {
+            isDone = isOk;
+            Action<bool, bool>? cb;
+            lock (lockObj)
             {
-                MyLog.Log($"==========Download {path} finished, Ready for next.");
-                MyLog.Log($"Download {path} finished, Ready for next.");
+                isDownloading = false;
+                cb = callBack;
             }
-            FinishLoad(true, true);
-            return;
+            cb?.Invoke(isOk, isNeedUpdateMd5);
         }
-        if (stop || current.endedBy == ChunkStep.Stop)
-        {
-            FinishLoad(false, false);
-            return;
-        }
-        Fail(current.error, requestUrl);
-    }
 
-    /// <summary>Before each chunk is written: yield to the bundle loader, stop, hold while paused, keep to the speed limit.</summary>
-    private static ChunkStep OnChunk(FileTransfer current, string name, int length, int chunk, Stopwatch clock)
-    {
-        if (LoadManager.IsInLoad(name))
+        public void ClearHandle()
         {
-            if (IsLog) MyLog.Log("DirectFinish 1");
-            return ChunkStep.Abandon;
+            lock (lockObj) transfer = null;
         }
-        while (pause && !stop) Thread.Sleep(10);
-        if (stop)
-        {
-            if (IsLog) MyLog.Log("Stop  1111");
-            return ChunkStep.Stop;
-        }
-        long written = current.resumedBytes + (long)current.downloadedBytes + chunk;
-        progress = length > 0 ? Math.Min(1f, (float)written / length) : 0f;
-        double seconds = clock.Elapsed.TotalSeconds;
-        if (seconds > 0 && (long)current.downloadedBytes / seconds > SpeedLimit) Thread.Sleep(10);
-        if (IsLog) MyLog.Log($"DownloadBytes {chunk}, progress {progress} ");
-        return ChunkStep.Write;
-    }
 
-    public static void DirectFinish()
-    {
-        progress = 1;
-        FinishLoad(true, false);
-    }
-
-    public static void FinishLoad(bool isOk, bool isNeedUpdateMd5)
-    {
-        isDone = isOk;
-        Action<bool, bool>? cb;
-        lock (lockObj)
-        {
-            isDownloading = false;
-            cb = callBack;
-        }
-        cb?.Invoke(isOk, isNeedUpdateMd5);
-    }
-
-    public static void ClearHandle()
-    {
-        lock (lockObj) transfer = null;
     }
 }

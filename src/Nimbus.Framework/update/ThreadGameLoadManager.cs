@@ -15,11 +15,19 @@ public readonly record struct DownloadCellInfo(string strPath, string md5, int l
 /// </summary>
 public sealed class ThreadGameLoadManager : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal ThreadGameLoadManager? instance;
+    }
+
+    private static State S => Client.Current.threadGameLoadManager;
+
     private const int MaxRetries = 3;
     private const int ProgressEveryFrames = 20;
     public const string DonePrefKeyPrefix = "DownloadedWhenPlaying_00";
 
-    public static ThreadGameLoadManager? instance;
+    public static ThreadGameLoadManager? instance { get => S.instance; set => S.instance = value; }
 
     public LuaFunction? OnProgress;
     public LuaFunction? OnFinished;

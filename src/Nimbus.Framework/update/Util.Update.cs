@@ -7,7 +7,7 @@ namespace Nimbus.Framework;
 public static partial class Util
 {
     /// <summary>When false, <see cref="CheckIsNeedDownload"/> reports nothing to download.</summary>
-    public static bool IsJustCheckFileExist = true;
+    public static bool IsJustCheckFileExist { get => S.IsJustCheckFileExist; set => S.IsJustCheckFileExist = value; }
 
     /// <summary>
     /// Whether a resource must still be fetched for download-while-playing: it is not in writable

@@ -2,6 +2,8 @@ using System.IO.Compression;
 using System.Text;
 using Nimbus.Formats.Compression;
 
+using Nimbus.Framework;
+
 namespace Bases;
 
 /// <summary>The scripts' receiver of data-table entries ("Main.addExcel"), looked up for one archive walk and released after it.</summary>
@@ -13,17 +15,26 @@ public interface IScriptEntryReceiver : IDisposable
 /// <summary>zlib compression and inflation, the zip-archive walk and the byte dump used in error texts. None of them throws.</summary>
 public static class ZipHelper
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Func<IScriptEntryReceiver?>? OpenScriptReceiver;
+        internal Encoding? EntryNameEncoding;
+    }
+
+    private static State S => Client.Current.zip;
+
     /// <summary>
     /// Opens the scripts' entry receiver when <see cref="UnZipData"/> is given no consumer; null when the
     /// script host cannot provide one.
     /// </summary>
-    public static Func<IScriptEntryReceiver?>? OpenScriptReceiver;
+    public static Func<IScriptEntryReceiver?>? OpenScriptReceiver { get => S.OpenScriptReceiver; set => S.OpenScriptReceiver = value; }
 
     /// <summary>
     /// How entry names without the UTF-8 flag are decoded; null is the zip reader's default. Switched to
     /// UTF-8 for the rest of the process when an archive fails under the default.
     /// </summary>
-    public static Encoding? EntryNameEncoding;
+    public static Encoding? EntryNameEncoding { get => S.EntryNameEncoding; set => S.EntryNameEncoding = value; }
 
     /// <summary>The UTF-8 bytes of <paramref name="input"/> as one complete zlib stream at the default level; null on failure.</summary>
     public static byte[]? CompressStringToBytes(string input)
@@ -44,12 +55,15 @@ public static class ZipHelper
     /// Inflates one complete zlib stream. Data that ends before the stream does (its checksum trailer
     /// included) is a failure, as is a stream without the zlib header; both log and give null.
     /// </summary>
-    public static byte[]? UnZipBytes(byte[]? data)
+    public static byte[]? UnZipBytes(byte[]? data) => UnZipBytes(data, Nimbus.Engine.Application.inputLimits.HttpCommand);
+
+    /// <summary><see cref="UnZipBytes(byte[])"/> with at most <paramref name="limit"/> inflated bytes.</summary>
+    internal static byte[]? UnZipBytes(byte[]? data, long limit)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(data);
-            return Zlib.Inflate(data);
+            return Zlib.Inflate(data, (int)Math.Min(limit, Array.MaxLength));
         }
         catch (Exception e)
         {

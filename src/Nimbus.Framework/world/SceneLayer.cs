@@ -12,7 +12,15 @@ namespace Nimbus.Framework.World;
 /// </summary>
 public sealed class SceneLayer : MonoBehaviour
 {
-    public static SceneLayer? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal SceneLayer? instance;
+    }
+
+    private static State S => Client.Current.sceneLayer;
+
+    public static SceneLayer? instance { get => S.instance; set => S.instance = value; }
 
     public Canvas? rootCanvas;
     public Canvas? cacheCanvas;

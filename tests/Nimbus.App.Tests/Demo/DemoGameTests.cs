@@ -1,8 +1,6 @@
-using System.Reflection;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
-using HttpClient = Nimbus.Framework.Net.HttpClient;
 using Nimbus.Framework.Script;
 
 namespace Nimbus.App.Tests.Demo;
@@ -13,13 +11,7 @@ public sealed class DemoGameTests : IAsyncLifetime
 {
     private BootRig _rig = null!;
 
-    public async Task InitializeAsync()
-    {
-        // The HTTP command client is made once per process and polls its answers on the tick
-        // manager of the start that made it: every start here must make its own, as a new process would.
-        typeof(HttpClient).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        _rig = await BootRig.StartAsync();
-    }
+    public async Task InitializeAsync() => _rig = await BootRig.StartAsync();
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 

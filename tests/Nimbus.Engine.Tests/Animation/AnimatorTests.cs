@@ -136,6 +136,28 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void A_later_layer_overrides_the_base_by_its_weight()
+    {
+        var go = new GameObject("hero");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimationFormat.ReadController("layers", """
+            { "layers": [
+                { "name": "Base", "states": [ { "name": "Idle", "clip": "idle" } ] },
+                { "name": "Upper", "weight": 0.5, "states": [ { "name": "Wave", "clip": "wave" } ] } ] }
+            """, [Clip("idle", 0), Clip("wave", 10)]);
+        Host.Step(0.1);
+        Assert.Equal(2, animator.layerCount);
+        Assert.Equal("Wave", animator.GetCurrentAnimatorStateInfo(animator.GetLayerIndex("Upper")).name);
+        Assert.Equal(5f, go.transform.localPosition.X, 3);
+        animator.SetLayerWeight(1, 1f);
+        Host.Step(0.1);
+        Assert.Equal(10f, go.transform.localPosition.X, 3);
+        animator.SetLayerWeight(1, 0f);
+        Host.Step(0.1);
+        Assert.Equal(0f, go.transform.localPosition.X, 3);
+    }
+
+    [Fact]
     public void Advancing_animators_and_animations_allocates_nothing()
     {
         for (int i = 0; i < 10; i++)

@@ -220,14 +220,7 @@ public class TweenTests : IDisposable
         var go = new GameObject("slow");
         go.transform.DOScale(2f, 1f).SetEase(Ease.Linear);
         Time.timeScale = 0.5f;
-        try
-        {
-            host.RunFrames(30);   // one second of real time, half a second of game time
-        }
-        finally
-        {
-            Time.timeScale = 1f;
-        }
+        host.RunFrames(30);   // one second of real time, half a second of game time
         Assert.Equal(1.5f, go.transform.localScale.X, 1);
     }
 

@@ -48,6 +48,20 @@ public sealed class StoredFieldTests : AssetTest
         Assert.Equal(Show(stored), Show(Fields(Object.Instantiate(copy).GetComponent(type)!)));
     }
 
+    [Theory]
+    [InlineData("a b c d")]
+    [InlineData("d c b a")]
+    [InlineData("c a d b a")]
+    [InlineData("b x b d")]
+    public void A_reader_finds_every_field_in_any_order_and_misses_only_absent_ones(string order)
+    {
+        var record = new FieldRecord();
+        foreach (var (name, i) in new[] { "a", "b", "c", "d" }.Select((n, i) => (n, i))) record.Set(name, FieldValue.Of(i));
+        var reader = new FieldReader(record, _ => null);
+        foreach (var name in order.Split(' '))
+            Assert.Equal(name == "x" ? -1 : name[0] - 'a', reader.Int(name, -1));
+    }
+
     private static Component FreshAsleep(Type type)
     {
         var parent = new GameObject("Asleep");

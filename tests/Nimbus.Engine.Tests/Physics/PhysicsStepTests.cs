@@ -98,6 +98,14 @@ public class PhysicsStepTests : EngineTest
         ball.GetComponent<SphereCollider>()!.enabled = false;
         Host.Step(Step);
         Assert.Equal(new[] { "zone exit ball", "ball exit zone" }, ContactLog.Lines);
+
+        // Without its (disabled) body the ball is a static collider again: no contacts.
+        ball.GetComponent<SphereCollider>()!.enabled = true;
+        ball.GetComponent<Rigidbody>()!.enabled = false;
+        ContactLog.Lines.Clear();
+        Host.Step(Step);
+        Assert.Null(ball.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.Empty(ContactLog.Lines);
     }
 
     [Fact]

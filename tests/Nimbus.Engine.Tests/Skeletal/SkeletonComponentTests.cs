@@ -95,6 +95,20 @@ public sealed class SkeletonComponentTests : UITest
     }
 
     [Fact]
+    public void Animating_and_rebuilding_a_skeleton_graphic_allocates_nothing()
+    {
+        var g = Make<SkeletonGraphic>("hero", new Vector2(100, 100));
+        g.skeletonDataAsset = Asset();
+        g.AnimationState!.SetAnimation(0, "walk", true);
+        Frame();
+        for (int i = 0; i < 10; i++) { g.Advance(1 / 30f); g.Rebuild(CanvasUpdate.PreRender); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { g.Advance(1 / 30f); g.Rebuild(CanvasUpdate.PreRender); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9, Stream(g).Count);
+    }
+
+    [Fact]
     public void A_single_mesh_assignment_takes_the_mesh_instead_of_the_canvas_renderer()
     {
         var g = Make<SkeletonGraphic>("hero", new Vector2(100, 100));

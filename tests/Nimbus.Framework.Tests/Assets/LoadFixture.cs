@@ -11,7 +11,7 @@ namespace Nimbus.Framework.Tests.Assets;
 
 /// <summary>
 /// A client in a temporary folder: a packaged-content folder, a writable data folder, a headless
-/// engine, the resource manager on an application object, clean load tables, and the errors logged.
+/// engine and with it a fresh client, the resource manager on an application object, and the errors logged.
 /// </summary>
 [Collection("Engine")]
 public abstract class LoadFixture : IDisposable
@@ -28,24 +28,13 @@ public abstract class LoadFixture : IDisposable
         Directory.CreateDirectory(PackageDir);
         Host = new HeadlessHost(new EngineOptions { DataPath = Root + "/persistent", StreamingAssetsPath = PackageDir, Platform = platform, LogToConsole = false });
         Application.logMessageReceived += OnLog;
-        LoadManager.loadTaskDict.Clear();
-        LoadManager.loadTaskList.Clear();
-        LoadManager.WaitForUnLoads.Clear();
-        LoadManager.unitDict.Clear();
-        lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Clear();
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
         AppConst.isDirect = false;
-        AppConst.disableUpdate = false;
         AppConst.enablePackageLoad = false;
-        AppConst.IsEncryptAb = true;
         AppConst.AB_KEY = 0x5A5A5A71;
         LoadUnit.offset = Padding;
-        AppInfoCS.CDNAddress = "";
         App = new GameObject("Main");
         App.AddComponent<TickManager>();
         App.AddComponent<ResourceManager>();
-        LoadManager.isInited = false;
     }
 
     protected string PackageDir => Root + "/package/";

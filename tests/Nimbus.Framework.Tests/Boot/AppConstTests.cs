@@ -43,6 +43,7 @@ public class AppConstTests
     [Fact]
     public void The_lists_hold_their_start_entries()
     {
+        using var config = new ConfigFixture();
         Assert.Equal(35, AppConst.firstUpdateList.Count);
         Assert.Equal(29, AppConst.newUserTrackNodeList.Count);
         Assert.Equal(10, AppConst.newUserTrackNodeList.IndexOf("lua_main_initialize"));

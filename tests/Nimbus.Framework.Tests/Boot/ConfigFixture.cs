@@ -4,8 +4,8 @@ using Nimbus.Framework.Platform;
 namespace Nimbus.Framework.Tests.Boot;
 
 /// <summary>
-/// A headless engine on a chosen device profile with fresh packaged-content and data folders, and the
-/// configuration record put back to its start values.
+/// A headless engine on a chosen device profile with fresh packaged-content and data folders, and with it a
+/// fresh client reading the repository's build settings. Disposing it leaves nothing of either.
 /// </summary>
 public sealed class ConfigFixture : IDisposable
 {
@@ -29,11 +29,13 @@ public sealed class ConfigFixture : IDisposable
             Identifier = "com.nimbus.test",
             LogToConsole = false,
         });
-        BuildSettings.Current = BuildSettings.Load(RepositoryFile(BuildSettings.RelativePath));
+        BuildSettings.Current = RepositorySettings;
         AndroidUtil.Host = new SimulatedHostApplication(Nimbus.Framework.Json.MyJson.Parse(
             "{\"identifier\":\"com.nimbus.test\",\"metaData\":" + (androidMetaData ?? "{}") + "}"));
-        ResetRecord();
     }
+
+    /// <summary>The repository's build settings (the file the game's package carries).</summary>
+    public static BuildSettings RepositorySettings { get; } = BuildSettings.Load(RepositoryFile(BuildSettings.RelativePath));
 
     public static string RepositoryFile(string relative)
     {
@@ -45,39 +47,8 @@ public sealed class ConfigFixture : IDisposable
         throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
-    public static void ResetRecord()
-    {
-        AppInfoCS.appType = AppTypeCS.LOCAL_TEST;
-        AppInfoCS._metaData = null;
-        AppInfoCS.isBeta = false;
-        AppInfoCS.isCNValue = false;
-        AppInfoCS.sdkName = "";
-        AppInfoCS.CDNAddress = "";
-        AppInfoCS.CDNDir = "";
-        AppInfoCS.cdnHostList = null;
-        AppInfoCS.cdnHostIndex = 0;
-        AppInfoCS.cdnHost = "";
-        AppInfoCS.firstHttp = "";
-        AppInfoCS.firstHttpIndex = 0;
-        AppInfoCS.firstHttpAddressList = null;
-        AppInfoCS.translateAddrList = [];
-        AppInfoCS.translateIndex = 0;
-        AppInfoCS.translateAddr = "";
-        AppInfoCS.authHttpList = [];
-        AppInfoCS.authHttpIndex = 0;
-        AppConst.isDiskFull = false;
-        AppConst.serverTime = 0;
-        AppConst.realtimeSinceSetServerTime = 0;
-        MyLog.EnableLog = MyLog.EnableLogWarning = MyLog.EnableLogError = true;
-        Util.reporterGo = null;
-        Util.diskFullAlert = new DiskFullAlertPanel();
-        Util.analytics = new ThinkingDataEvents();
-    }
-
     public void Dispose()
     {
-        ResetRecord();
-        BuildSettings.Current = BuildSettings.Load(RepositoryFile(BuildSettings.RelativePath));
         Host.Dispose();
         Directory.Delete(Root, recursive: true);
     }

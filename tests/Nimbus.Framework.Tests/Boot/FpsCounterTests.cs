@@ -8,13 +8,7 @@ public sealed class FpsCounterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        AppConst.isShowFps = false;
-        AppConst.netLine = "";
-        AppConst.lantency = 0;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Counts_frames_over_each_half_second_with_two_decimals()

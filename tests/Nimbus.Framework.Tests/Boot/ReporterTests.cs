@@ -23,12 +23,7 @@ public sealed class ReporterTests : IDisposable
         reporter = Util.reporterGo!.GetComponent<Reporter>()!;
     }
 
-    public void Dispose()
-    {
-        AppConst.enableReporter = false;
-        Resources.Clear();
-        config.Dispose();
-    }
+    public void Dispose() => config.Dispose();
 
     [Fact]
     public void Keeps_the_latest_lines_of_every_level_and_thread()

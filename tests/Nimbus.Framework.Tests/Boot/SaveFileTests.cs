@@ -140,23 +140,15 @@ public class SaveFileTests
         using var config = new ConfigFixture(PlatformProfile.Desktop, editor);
         Resources.Register("Reporter", () => new GameObject("ReporterTemplate"));
         AppConst.enableReporter = enableReporter;
-        try
-        {
-            using var log = new LogCapture();
-            Util.CheckShowReport();
-            GameObject? first = Util.reporterGo;
-            Util.CheckShowReport();
-            Assert.NotNull(first);
-            Assert.Same(first, Util.reporterGo);
-            Assert.Equal("Reporter", first!.name);
-            Assert.True(first.activeSelf);
-            Assert.Single(log.Texts(LogType.Log), t => t.Contains("load reporter success."));
-        }
-        finally
-        {
-            AppConst.enableReporter = false;
-            Resources.Clear();
-        }
+        using var log = new LogCapture();
+        Util.CheckShowReport();
+        GameObject? first = Util.reporterGo;
+        Util.CheckShowReport();
+        Assert.NotNull(first);
+        Assert.Same(first, Util.reporterGo);
+        Assert.Equal("Reporter", first!.name);
+        Assert.True(first.activeSelf);
+        Assert.Single(log.Texts(LogType.Log), t => t.Contains("load reporter success."));
     }
 
     [Fact]
@@ -164,16 +156,9 @@ public class SaveFileTests
     {
         using var config = new ConfigFixture(PlatformProfile.Desktop);
         Resources.Register("Reporter", () => new GameObject("ReporterTemplate"));
-        try
-        {
-            using var log = new LogCapture();
-            Util.CheckShowReport();
-            Assert.Null(Util.reporterGo);
-            Assert.Equal([MyLog.GetRichText("in CheckShowReport", null)], log.Texts(LogType.Log));
-        }
-        finally
-        {
-            Resources.Clear();
-        }
+        using var log = new LogCapture();
+        Util.CheckShowReport();
+        Assert.Null(Util.reporterGo);
+        Assert.Equal([MyLog.GetRichText("in CheckShowReport", null)], log.Texts(LogType.Log));
     }
 }

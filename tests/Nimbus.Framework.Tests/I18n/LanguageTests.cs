@@ -7,17 +7,9 @@ namespace Nimbus.Framework.Tests.I18n;
 [Collection("Engine")]
 public class LanguageTests : IDisposable
 {
-    public LanguageTests()
-    {
-        PlayerPrefs.DeleteAll();
-        AppInfoCS.isCNValue = false;
-    }
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        PlayerPrefs.DeleteAll();
-        AppInfoCS.isCNValue = false;
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("fr", false, "fr", "Retry")]

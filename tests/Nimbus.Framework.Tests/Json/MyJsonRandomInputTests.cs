@@ -16,25 +16,18 @@ public class MyJsonRandomInputTests
     public async Task Thousands_of_malformed_texts_never_escape_the_reader()
     {
         var random = new Random(20261223);
-        bool logErrors = MyLog.EnableLogError;
+        using var host = new Nimbus.Engine.HeadlessHost();
         MyLog.EnableLogError = false;
-        try
+        await Task.Run(() =>
         {
-            await Task.Run(() =>
+            for (int i = 0; i < 20_000; i++)
             {
-                for (int i = 0; i < 20_000; i++)
-                {
-                    string text = i % 2 == 0 ? Mutate(random) : RandomText(random);
-                    IJsonNode? node = MyJson.Parse(text);
-                    if (node != null)
-                        WriteAll(node);
-                }
-            }).WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        finally
-        {
-            MyLog.EnableLogError = logErrors;
-        }
+                string text = i % 2 == 0 ? Mutate(random) : RandomText(random);
+                IJsonNode? node = MyJson.Parse(text);
+                if (node != null)
+                    WriteAll(node);
+            }
+        }).WaitAsync(TimeSpan.FromSeconds(60));
     }
 
     private static string RandomText(Random random)

@@ -115,7 +115,8 @@ public sealed class HttpClientTests : IAsyncLifetime
     {
         _client.SendPost(_service.Url, "echo", "first"u8.ToArray(), "0");
         _client.SendPost(_service.Url, "echo", "second"u8.ToArray(), "0");
-        Thread.Sleep(500); // both answers arrive before the next frame
+        // both answers have arrived and wait for the next frame
+        Assert.True(SpinWait.SpinUntil(() => f.Config.Host.PendingMainThreadWork >= 2, TimeSpan.FromSeconds(30)));
         Assert.Equal(["net echo second nil", "net echo first nil"], RunUntilDone());
     }
 }

@@ -39,6 +39,7 @@ public class NetworkManagerTests : IAsyncLifetime
     {
         _server = await GameServer.StartAsync();
         _host = new HeadlessHost();
+        BuildSettings.Current = Boot.ConfigFixture.RepositorySettings;
         _log = new LogCapture();
         _lua = new LuaState();
         ScriptClassRegistry.Default.Bind(_lua);

@@ -166,55 +166,47 @@ public class SocketClientTests : LiveServerTests
     [Fact]
     public void NewConnectChoosesTheAddressFamilyFromTheName()
     {
-        var resolve = NetAddress.Resolve;
-        try
+        NetAddress.Resolve = name => name switch
         {
-            NetAddress.Resolve = name => name switch
-            {
-                "only6.test" => [IPAddress.Parse("2001:db8::1")],
-                "both.test" => [IPAddress.Parse("::1"), IPAddress.Parse("127.0.0.1")],
-                _ => throw new SocketException((int)SocketError.HostNotFound),
-            };
+            "only6.test" => [IPAddress.Parse("2001:db8::1")],
+            "both.test" => [IPAddress.Parse("::1"), IPAddress.Parse("127.0.0.1")],
+            _ => throw new SocketException((int)SocketError.HostNotFound),
+        };
 
-            var only6 = new SocketClient();
-            only6.NewConnect("only6.test", _server.TcpPort, false);
-            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test")));
+        var only6 = new SocketClient();
+        only6.NewConnect("only6.test", _server.TcpPort, false);
+        Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test")));
 
-            var missing = new SocketClient();
-            missing.NewConnect("missing.test", _server.TcpPort, false);
-            Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList error:")));
+        var missing = new SocketClient();
+        missing.NewConnect("missing.test", _server.TcpPort, false);
+        Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList error:")));
 
-            var both = new SocketClient();
-            both.NewConnect("both.test", _server.TcpPort, false);
-            Assert.Equal("127.0.0.1", both.ServerIp);
-            WaitUntil(() => both.Connected);
-            Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(both));
+        var both = new SocketClient();
+        both.NewConnect("both.test", _server.TcpPort, false);
+        Assert.Equal("127.0.0.1", both.ServerIp);
+        WaitUntil(() => both.Connected);
+        Assert.Equal([(SocketStatus.Connected, "")], TakeEvents(both));
 
-            if (_server.HasIPv6)
-            {
-                var over6 = new SocketClient();
-                over6.NewConnect("both.test", _server.TcpPort, true);
-                Assert.True(_log.Any("使用ipv6连接:both.test:" + _server.TcpPort));
-                WaitUntil(() => over6.Connected);
-                over6.Send(3, DemoCommands.Echo, [6]);
-                Assert.Equal([3u], MessagesUntil(over6, DemoCommands.Echo).Select(m => m.serialNum));
-                over6.CloseSocket();
-            }
-
-            var dotted = new SocketClient();
-            dotted.NewConnect("127.0.0.1", _server.TcpPort, true);
-            WaitUntil(() => dotted.Connected);
-
-            Settle();
-            Assert.Empty(TakeEvents(only6));
-            Assert.Empty(TakeEvents(missing));
-            Assert.False(only6.Connected || missing.Connected);
-            both.CloseSocket();
-            dotted.CloseSocket();
-        }
-        finally
+        if (_server.HasIPv6)
         {
-            NetAddress.Resolve = resolve;
+            var over6 = new SocketClient();
+            over6.NewConnect("both.test", _server.TcpPort, true);
+            Assert.True(_log.Any("使用ipv6连接:both.test:" + _server.TcpPort));
+            WaitUntil(() => over6.Connected);
+            over6.Send(3, DemoCommands.Echo, [6]);
+            Assert.Equal([3u], MessagesUntil(over6, DemoCommands.Echo).Select(m => m.serialNum));
+            over6.CloseSocket();
         }
+
+        var dotted = new SocketClient();
+        dotted.NewConnect("127.0.0.1", _server.TcpPort, true);
+        WaitUntil(() => dotted.Connected);
+
+        Settle();
+        Assert.Empty(TakeEvents(only6));
+        Assert.Empty(TakeEvents(missing));
+        Assert.False(only6.Connected || missing.Connected);
+        both.CloseSocket();
+        dotted.CloseSocket();
     }
 }

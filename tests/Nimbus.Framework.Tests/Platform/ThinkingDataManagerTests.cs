@@ -18,13 +18,7 @@ public class ThinkingDataManagerTests : IDisposable
         AppConst.newUserStep = 1;
     }
 
-    public void Dispose()
-    {
-        ThinkingDataManager.isOpen = false;
-        AppConst.isNewUser = false;
-        AppConst.newUserStep = -1;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private int Tracks => _android.Calls.Count(c => c == "ta_track");
 

@@ -33,9 +33,6 @@ public sealed class ScriptHostFixture : IDisposable
 
     public void Dispose()
     {
-        if (ScriptHost.Instance is { } host) Nimbus.Engine.Object.DestroyImmediate(host);
-        AppConst.isLuaOK = false;
-        ScriptFileLoader.SetInstance(null);
         Log.Dispose();
         Config.Dispose();
     }

@@ -17,13 +17,7 @@ public sealed class LayoutHelperTests : IDisposable
         SafeAreaInsets = new SafeAreaInsets(80, 0, 0, 0),
     });
 
-    public void Dispose()
-    {
-        Screen.orientation = ScreenOrientation.AutoRotation;
-        AppConst.CanvasWidth = AppConst.CanvasHeight = 0;
-        AppConst.screenWidth = AppConst.screenHeight = 0;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static RectTransform Rect(string name, Transform? parent = null)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Nimbus.DevServer.Cdn;
+using Nimbus.Formats.Manifest;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -19,14 +20,18 @@ internal sealed class CdnFixture : IAsyncDisposable
     public CdnServer Server { get; }
     public Dictionary<string, FileSizeAndMD5> Files { get; } = new();
 
-    public static async Task<CdnFixture> StartAsync()
+    /// <summary>Starts the CDN; its slow lines keep <paramref name="time"/> (the machine's clock when not given).</summary>
+    public static async Task<CdnFixture> StartAsync(TimeProvider? time = null)
     {
         string root = Directory.CreateTempSubdirectory("nimbus-cdn-").FullName;
-        return new CdnFixture(root, await CdnServer.StartAsync(root, 3));
+        return new CdnFixture(root, await CdnServer.StartAsync(root, 3, time));
     }
 
     /// <summary>The CDN base URL on one host, as the configuration builds it (ends with "/").</summary>
     public string Address(int host) => Server[host].Host + "/" + Dir;
+
+    /// <summary>Whether <paramref name="url"/> asks one of the CDN's hosts.</summary>
+    public bool Serves(string url) => Server.Hosts.Any(h => url.StartsWith(h.Host + "/", StringComparison.Ordinal));
 
     public string Url(int host, string path) => Address(host) + path + "?v=" + Files[path].MD5;
 
@@ -48,6 +53,11 @@ internal sealed class CdnFixture : IAsyncDisposable
     /// <summary>Writes "files.txt" listing every added file.</summary>
     public void WriteManifest() =>
         FileSizeAndMD5.WriteManifest(Path.Combine(Root, Dir, "files.txt"), Files.Values);
+
+    /// <summary>Writes the detached signature of the current "files.txt" made with <paramref name="key"/>.</summary>
+    public void SignManifest(ECDsa key) =>
+        File.WriteAllBytes(Path.Combine(Root, Dir, ReleaseSignature.SignatureFileName),
+            ReleaseSignature.Sign(File.ReadAllBytes(Path.Combine(Root, Dir, "files.txt")), key));
 
     public async ValueTask DisposeAsync()
     {

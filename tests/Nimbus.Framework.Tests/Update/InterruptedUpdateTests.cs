@@ -18,6 +18,8 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         for (int i = 0; i < 60; i++) cdn.Add($"ui/f{i:D2}.ab", 20_000, i);
         cdn.WriteManifest();
         cdn.Server[0].Switches.BytesPerSecond = 25_000;
+        // the interrupted client is another process, running in real time
+        _rig.CdnOnGameClock = false;
         string manifest = Path.Combine(_rig.DataFolder, "nimbus", "files.txt");
 
         using (var child = UpdateProbe.Start(_rig.DataFolder, cdn.Server[0].Host))
@@ -37,6 +39,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         foreach (var path in recorded.Keys) Assert.Equal(cdn.Bytes(path), File.ReadAllBytes(Path.Combine(_rig.DataFolder, "nimbus", path)));
 
         cdn.Server[0].Switches.BytesPerSecond = 0;
+        _rig.CdnOnGameClock = true;
         cdn.Server.ResetCounts();
         _rig.NewStart();
         _rig.Start();

@@ -5,11 +5,10 @@ using Nimbus.Framework.Update;
 namespace Nimbus.Framework.Tests.Update;
 
 /// <summary>
-/// A temporary writable data folder with fresh manifests, and the update switches put back afterwards.
+/// A fresh client with a temporary writable data folder and empty manifests.
 /// </summary>
 internal sealed class ManifestFixture : IDisposable
 {
-    private readonly bool _oldPackageLoad = AppConst.enablePackageLoad;
     private readonly HeadlessHost _host = new();
     private readonly PackageResLoadManager _package;
 
@@ -17,11 +16,8 @@ internal sealed class ManifestFixture : IDisposable
     {
         DataPath = GamePath.DataPath;
         Directory.CreateDirectory(DataPath);
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
         _package = new GameObject("PackageResLoadManager").AddComponent<PackageResLoadManager>();
         _package.localResDict = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
-        Util.IsJustCheckFileExist = true;
     }
 
     public string DataPath { get; }
@@ -49,14 +45,7 @@ internal sealed class ManifestFixture : IDisposable
     }
 
 
-    public void Dispose()
-    {
-        AppConst.enablePackageLoad = _oldPackageLoad;
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
-        Util.IsJustCheckFileExist = true;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static (string, int)? Parse(string? entry) =>
         entry?.Split(':') is [var md5, var size] ? (md5, int.Parse(size)) : null;

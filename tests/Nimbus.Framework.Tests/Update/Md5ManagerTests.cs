@@ -48,14 +48,7 @@ public sealed class Md5ManagerTests : IDisposable
         _fx.Server("ui.ab", "b:1");
         using var ios = new HeadlessHost(new EngineOptions { Platform = PlatformProfile.IOS, LogToConsole = false });
         AppInfoCS.isBeta = true;
-        try
-        {
-            Assert.Equal(ENeedUpdateType.FROM_PCAKAGE, Md5Manager.IsNeedUpdate("ui.ab"));
-        }
-        finally
-        {
-            AppInfoCS.isBeta = false;
-        }
+        Assert.Equal(ENeedUpdateType.FROM_PCAKAGE, Md5Manager.IsNeedUpdate("ui.ab"));
     }
 
     [Fact]

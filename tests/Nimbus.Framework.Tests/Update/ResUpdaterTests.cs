@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Manifest;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -280,12 +281,11 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Cdn.Add("ui/big.ab", size);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
-        Cdn.Server[0].Switches.BytesPerSecond = 400_000;
+        // 20 KB a second of game time: well under the 50 KB/s a large file must keep over its first ten seconds
+        Cdn.Server[0].Switches.BytesPerSecond = 20_000;
 
         _rig.Start();
         Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching, 0.001));
-        // A tenth of a second of game time per millisecond or so of wall time: the line seems to crawl at a
-        // few KB/s, its chunks a few game seconds apart (well inside the 10 s without progress).
         Assert.True(_rig.RunUntil(() => _rig.Completions > 0 || _rig.Updater.timeOutCount > 0, 0.1));
         _rig.RunToCompletion();
 
@@ -355,6 +355,44 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         Assert.Equal(Cdn.Bytes("ui/a.ab"), _rig.Saved("ui/a.ab"));
     }
 
+    public static TheoryData<string, bool> Signatures => new()
+    {
+        // how the CDN's manifest is signed, whether the client trusts it
+        { "by the studio", true },
+        { "by someone else", false },
+        { "not at all", false },
+        { "over other bytes", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void Only_a_manifest_signed_with_the_package_key_is_trusted(string signed, bool trusted)
+    {
+        using var studio = ReleaseSignature.NewKey();
+        using var other = ReleaseSignature.NewKey();
+        File.WriteAllText(Path.Combine(_rig.PackageFolder, ReleaseSignature.PublicKeyFileName), ReleaseSignature.PublicKeyPem(studio));
+        Cdn.Add("ui/a.ab", 100);
+        Cdn.WriteManifest();
+        if (signed == "by the studio" || signed == "over other bytes") Cdn.SignManifest(studio);
+        if (signed == "by someone else") Cdn.SignManifest(other);
+        if (signed == "over other bytes") { Cdn.Add("ui/b.ab", 50); Cdn.WriteManifest(); }
+        _rig.MarkExtracted();
+        using var log = new LogCapture();
+
+        _rig.Start();
+        if (trusted)
+        {
+            _rig.RunToCompletion();
+            Assert.Equal(Cdn.Bytes("ui/a.ab"), _rig.Saved("ui/a.ab"));
+            return;
+        }
+        // refused like a failed fetch: nothing of it is used, and it is tried again
+        Assert.True(_rig.RunUntil(() => _rig.Updater.cdn_files_load_count >= 2, 0.25));
+        Assert.Equal(0, Cdn.Server.RequestCount("ui/a.ab"));
+        Assert.Contains(log.Texts(LogType.Error), t => t.StartsWith("release manifest refused:"));
+        Assert.Equal(0, _rig.Completions);
+    }
+
     [Fact]
     public void Progress_milestones_are_reported_once_each_for_a_new_user_only()
     {
@@ -412,6 +450,8 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         AddFiles(20, 50_000);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
+        // a line with a speed to measure: 200 KB a second of game time
+        foreach (var h in Cdn.Server.Hosts) h.Switches.BytesPerSecond = 200_000;
         _rig.Start();
         _rig.RunToCompletion();
         float stored = PlayerPrefs.GetFloat(ResUpdater.SpeedPreference);

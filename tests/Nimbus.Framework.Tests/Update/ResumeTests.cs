@@ -55,8 +55,9 @@ public sealed class ResumeTests : IAsyncLifetime
         Cdn.Add("ui/drip.ab", 60_000);
         Cdn.WriteManifest();
         _rig.MarkExtracted();
-        // chunks of 256 bytes a few game seconds apart: never idle for 10 s, far too small to be measured as slow
-        Cdn.Server[0].Switches.BytesPerSecond = 5120;
+        // 512 bytes a second of game time in chunks of 256: never idle for 10 s, far too small to be measured as
+        // slow, and under the minimum rate of 1 KB/s
+        Cdn.Server[0].Switches.BytesPerSecond = 512;
 
         _rig.Start();
         _rig.RunToCompletion(0.1);
@@ -128,6 +129,8 @@ public sealed class ResumeTests : IAsyncLifetime
         Cdn.Add(Big, size);
         Cdn.WriteManifest();
         Cdn.Server[0].Switches.BytesPerSecond = 100_000;
+        // the killed client is another process, running in real time
+        _rig.CdnOnGameClock = false;
         string side = FileTransfer.SidePath(Path.Combine(_rig.DataFolder, "nimbus", Big), Cdn.Files[Big].MD5, size);
 
         long kept;
@@ -147,6 +150,7 @@ public sealed class ResumeTests : IAsyncLifetime
         Assert.InRange(kept, 100_000, size - 1);
 
         Cdn.Server[0].Switches.BytesPerSecond = 0;
+        _rig.CdnOnGameClock = true;
         _rig.NewStart();
         _rig.Start();
         _rig.RunToCompletion();

@@ -16,7 +16,6 @@ public sealed class ThreadGameLoadManagerTests : IAsyncLifetime
     {
         _rig = await UpdateRig.StartAsync();
         AppConst.enableGameLoad = true;
-        ThreadGameLoad.Pause = false;
         _lua = new LuaState();
         var registry = new ScriptClassRegistry();
         registry.Run(typeof(UpdateScriptClasses));
@@ -27,7 +26,6 @@ public sealed class ThreadGameLoadManagerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        ThreadGameLoad.Pause = false;
         _rig.Host.Dispose();
         _lua.Dispose();
         await _rig.DisposeAsync();

@@ -1,3 +1,4 @@
+using Nimbus.Engine;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Update;
 
@@ -8,18 +9,18 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private CdnFixture _cdn = null!;
+    private readonly HeadlessHost _host = new();
     private readonly string _data = Directory.CreateTempSubdirectory("nimbus-worker-").FullName + "/";
 
     public async Task InitializeAsync()
     {
         _cdn = await CdnFixture.StartAsync();
         AppConst.enableGameLoad = true;
-        ThreadGameLoad.Pause = false;
     }
 
     public async Task DisposeAsync()
     {
-        ThreadGameLoad.Pause = false;
+        _host.Dispose();
         await _cdn.DisposeAsync();
         Directory.Delete(_data, true);
     }

@@ -5,16 +5,22 @@ namespace Nimbus.Framework.Tests.Update;
 
 /// <summary>
 /// One client start against the real local CDN: a headless engine on a stepped clock with its own data
-/// folder, the CDN on three hosts in the configuration, and the update driver run once per frame.
+/// folder, the CDN on three hosts in the configuration, and the update driver run once per frame. The CDN's
+/// slow lines keep the engine's clock, and every frame the rig steps waits until the client has received all
+/// that its file transfers could send by then: game time never runs on while bytes are on their way.
 /// </summary>
 internal sealed class UpdateRig : IAsyncDisposable
 {
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
-    private readonly ConfigSnapshot _config = new();
 
-    private UpdateRig(CdnFixture cdn, string dataFolder)
+    private static readonly IClock MachineClock = new StopwatchClock();
+    private readonly GameClockTime _time;
+    private bool _cdnOnGameClock = true;
+
+    private UpdateRig(CdnFixture cdn, GameClockTime time, string dataFolder)
     {
         Cdn = cdn;
+        _time = time;
         DataFolder = dataFolder;
         PackageFolder = dataFolder + "-package";
         Directory.CreateDirectory(PackageFolder);
@@ -39,9 +45,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public static async Task<UpdateRig> StartAsync()
     {
-        var cdn = await CdnFixture.StartAsync();
-        var rig = new UpdateRig(cdn, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
-        Util.diskFullAlert = rig._diskFullAlert;
+        var time = new GameClockTime();
+        var cdn = await CdnFixture.StartAsync(time);
+        var rig = new UpdateRig(cdn, time, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
         rig.NewStart();
         return rig;
     }
@@ -56,12 +62,9 @@ internal sealed class UpdateRig : IAsyncDisposable
             StreamingAssetsPath = PackageFolder,
             LogToConsole = Environment.GetEnvironmentVariable("NIMBUS_TEST_LOG") == "1",
         });
-        Md5Manager.localResDict = null;
-        Md5Manager.serverResDict = null;
-        AppConst.isDiskFull = false;
-        AppConst.disableUpdate = false;
+        CdnOnGameClock = _cdnOnGameClock;
+        Util.diskFullAlert = _diskFullAlert;
         AppInfoCS.cdnHostList = Cdn.Server.Hosts.Select(h => h.Host).ToList();
-        AppInfoCS.cdnHostIndex = 0;
         AppInfoCS.SetCdnDir("Develop");
         AppInfoCS.ChangeCDNHost();
         Screen = new RecordingScreen();
@@ -70,6 +73,20 @@ internal sealed class UpdateRig : IAsyncDisposable
         Updater = new ResUpdater(driver, Screen, Reporter);
         driver.updater = Updater;
         Completions = 0;
+    }
+
+    /// <summary>
+    /// Whether the CDN's lines keep the engine's clock (so from the start) or the machine's, for a client that runs
+    /// in real time in another process.
+    /// </summary>
+    public bool CdnOnGameClock
+    {
+        get => _cdnOnGameClock;
+        set
+        {
+            _cdnOnGameClock = value;
+            _time.Clock = value ? Host.Clock : MachineClock;
+        }
     }
 
     /// <summary>Writes an empty local manifest, as a start after the package has been extracted has.</summary>
@@ -101,14 +118,24 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     private readonly Dictionary<string, FileSizeAndMD5> _package = new();
 
-    /// <summary>Steps frames (with a little real time for the transfers) until the completion has run.</summary>
+    /// <summary>Steps frames until the completion has run.</summary>
     public void RunToCompletion(double secondsPerFrame = 1.0 / 30.0)
     {
-        Assert.True(Host.RunUntil(() => Completions > 0, RealTimeout, secondsPerFrame), "the update did not finish");
+        Assert.True(RunUntil(() => Completions > 0, secondsPerFrame), "the update did not finish");
     }
 
-    public bool RunUntil(Func<bool> condition, double secondsPerFrame = 1.0 / 30.0) =>
-        Host.RunUntil(condition, RealTimeout, secondsPerFrame);
+    /// <summary>Steps frames (each after a short real pause) until <paramref name="condition"/> holds; false after a minute of real time.</summary>
+    public bool RunUntil(Func<bool> condition, double secondsPerFrame = 1.0 / 30.0)
+    {
+        var deadline = DateTime.UtcNow + RealTimeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+            Step(secondsPerFrame);
+        }
+        return true;
+    }
 
     /// <summary>Runs frames of <paramref name="secondsPerFrame"/> game time, each after a short real pause.</summary>
     public void RunFor(double gameSeconds, double secondsPerFrame, int realMillisPerFrame = 2)
@@ -116,8 +143,37 @@ internal sealed class UpdateRig : IAsyncDisposable
         for (double t = 0; t < gameSeconds; t += secondsPerFrame)
         {
             Thread.Sleep(realMillisPerFrame);
-            Host.Step(secondsPerFrame);
+            Step(secondsPerFrame);
         }
+    }
+
+    /// <summary>
+    /// One frame, then frames that take no game time until every file transfer has brought what its line could
+    /// send by now (or has ended: its end reaches the updater in a frame).
+    /// </summary>
+    private void Step(double seconds)
+    {
+        Host.Step(seconds);
+        var deadline = DateTime.UtcNow + RealTimeout;
+        while (!TransfersCaughtUp())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "a file transfer did not arrive");
+            Thread.Sleep(1);
+            Host.Step(0);
+        }
+    }
+
+    private readonly List<LoadingFileInfo> _running = new();
+
+    private bool TransfersCaughtUp()
+    {
+        Updater.CopyRunning(_running);
+        foreach (var file in _running)
+        {
+            if (file.request is not { isDone: false } request || !Cdn.Serves(request.url)) continue;
+            if (!Cdn.Server.IsCaughtUp(request.url, (long)request.downloadedBytes)) return false;
+        }
+        return true;
     }
 
     public byte[] Saved(string path) => File.ReadAllBytes(DataPath + path);
@@ -127,7 +183,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
-        _config.Dispose();
         await Cdn.DisposeAsync();
         Directory.Delete(DataFolder, true);
         Directory.Delete(PackageFolder, true);
@@ -138,38 +193,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         public ResUpdater? updater;
 
         public override void Update() => updater?.Update();
-    }
-
-    /// <summary>The configuration fields the update reads, put back when the test ends.</summary>
-    private sealed class ConfigSnapshot : IDisposable
-    {
-        private readonly bool _gameLoad = AppConst.enableGameLoad, _closeSecond = AppConst.closeSecond,
-            _newUser = AppConst.isNewUser, _packageLoad = AppConst.enablePackageLoad;
-        private readonly List<string> _first = [.. AppConst.firstUpdateList], _ignore = [.. AppConst.secondeUpdateIgnoreList];
-        private readonly List<string>? _hosts = AppInfoCS.cdnHostList;
-        private readonly string _address = AppInfoCS.CDNAddress, _dir = AppInfoCS.CDNDir, _host = AppInfoCS.cdnHost;
-        private readonly IDiskFullAlert? _alert = Util.diskFullAlert;
-        private readonly IAnalyticsEvents? _analytics = Util.analytics;
-
-        public void Dispose()
-        {
-            AppConst.enableGameLoad = _gameLoad;
-            AppConst.closeSecond = _closeSecond;
-            AppConst.isNewUser = _newUser;
-            AppConst.enablePackageLoad = _packageLoad;
-            AppConst.isDiskFull = false;
-            AppConst.disableUpdate = false;
-            AppConst.firstUpdateList = _first;
-            AppConst.secondeUpdateIgnoreList = _ignore;
-            AppInfoCS.cdnHostList = _hosts;
-            AppInfoCS.CDNAddress = _address;
-            AppInfoCS.CDNDir = _dir;
-            AppInfoCS.cdnHost = _host;
-            Util.diskFullAlert = _alert;
-            Util.analytics = _analytics;
-            Md5Manager.localResDict = null;
-            Md5Manager.serverResDict = null;
-        }
     }
 }
 

@@ -8,9 +8,14 @@ namespace Nimbus.Framework.Tests.Update;
 [Collection("Engine")]
 public sealed class ZipHelperTests : IDisposable
 {
+    private readonly HeadlessHost host = new();
     private readonly string dir = Directory.CreateTempSubdirectory("nimbus-zip-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
 
     private static byte[] Zlib(byte[] data)
     {
@@ -98,32 +103,24 @@ public sealed class ZipHelperTests : IDisposable
     {
         var random = new Random(1223);
         byte[] valid = Zlib(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => $"row{i},{i * 7};"))));
-        bool logErrors = MyLog.EnableLogError;
         MyLog.EnableLogError = false;
-        try
+        await Task.Run(() =>
         {
-            await Task.Run(() =>
+            for (int i = 0; i < 5_000; i++)
             {
-                for (int i = 0; i < 5_000; i++)
-                {
-                    byte[] data = (byte[])valid.Clone();
-                    int flips = random.Next(1, 4);
-                    for (int f = 0; f < flips; f++)
-                        data[random.Next(data.Length)] ^= (byte)random.Next(1, 256);
-                    if (i % 3 == 0)
-                        data = data[..random.Next(data.Length)];
-                    if (i % 5 == 0)
-                        random.NextBytes(data);
-                    // A corruption the checksum catches must not come back as data.
-                    byte[]? result = ZipHelper.UnZipBytes(data);
-                    Assert.True(result == null || data.AsSpan().SequenceEqual(valid) || result.Length > 0);
-                }
-            }).WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        finally
-        {
-            MyLog.EnableLogError = logErrors;
-        }
+                byte[] data = (byte[])valid.Clone();
+                int flips = random.Next(1, 4);
+                for (int f = 0; f < flips; f++)
+                    data[random.Next(data.Length)] ^= (byte)random.Next(1, 256);
+                if (i % 3 == 0)
+                    data = data[..random.Next(data.Length)];
+                if (i % 5 == 0)
+                    random.NextBytes(data);
+                // A corruption the checksum catches must not come back as data.
+                byte[]? result = ZipHelper.UnZipBytes(data);
+                Assert.True(result == null || data.AsSpan().SequenceEqual(valid) || result.Length > 0);
+            }
+        }).WaitAsync(TimeSpan.FromSeconds(60));
     }
 
     [Theory]
@@ -216,27 +213,19 @@ public sealed class ZipHelperTests : IDisposable
     {
         string path = Archive(("a.txt", "1"), ("b.txt", "2"));
         var receiver = new RecordingReceiver();
-        Func<IScriptEntryReceiver?>? previous = ZipHelper.OpenScriptReceiver;
         int opened = 0;
         ZipHelper.OpenScriptReceiver = () =>
         {
             opened++;
             return receiver;
         };
-        try
-        {
-            Assert.True(ZipHelper.UnZipData(path, "", null));
-            Assert.Equal(1, opened);
-            Assert.Equal(["1", "2"], receiver.Entries);
-            Assert.True(receiver.Disposed);
+        Assert.True(ZipHelper.UnZipData(path, "", null));
+        Assert.Equal(1, opened);
+        Assert.Equal(["1", "2"], receiver.Entries);
+        Assert.True(receiver.Disposed);
 
-            Assert.True(ZipHelper.UnZipData(path, "", _ => { }));
-            Assert.Equal(1, opened);
-        }
-        finally
-        {
-            ZipHelper.OpenScriptReceiver = previous;
-        }
+        Assert.True(ZipHelper.UnZipData(path, "", _ => { }));
+        Assert.Equal(1, opened);
     }
 
     private sealed class RecordingReceiver : IScriptEntryReceiver

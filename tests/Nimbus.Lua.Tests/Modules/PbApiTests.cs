@@ -65,7 +65,8 @@ public class PbApiTests
     {
         { "game.Hero", V(1, 150), "m.id, m.name", [150.0, null] },
         { "game.Hero", Str(9, "x"), "m.sword, m.weapon", ["x", "sword"] },
-        { "game.Hero", Str(9, "x") + V(10, 5), "m.bow, m.weapon", [5.0, "bow"] },
+        { "game.Hero", Str(9, "x") + V(10, 5), "m.bow, m.weapon, m.sword", [5.0, "bow", null] },
+        { "game.Hero", V(10, 5) + Str(9, "x") + V(1, 3), "m.bow, m.weapon, m.sword, m.id", [null, "sword", "x", 3.0] },
         { "game.Hero", V(6, 1) + Len(6, "0203") + V(6, 4), "#m.scores, m.scores[3], m.scores[4]", [4.0, 3.0, 4.0] },
         { "game.Hero", Len(11, Str(1, "k") + V(2, 3)) + Len(11, Str(1, "j")), "m.items.k, m.items.j", [3.0, 0.0] },
         { "game.Hero", V(100, 9), "m.rank", [9.0] },

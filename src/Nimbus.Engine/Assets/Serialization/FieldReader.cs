@@ -10,6 +10,8 @@ namespace Nimbus.Engine.Assets;
 public sealed class FieldReader
 {
     private readonly Func<ObjectRef, Object?> resolve;
+    // where the last field was found: fields are mostly read in the order they were written
+    private int at;
 
     public FieldReader(FieldRecord record, Func<ObjectRef, Object?> resolve)
     {
@@ -19,20 +21,20 @@ public sealed class FieldReader
 
     public FieldRecord record { get; }
 
-    public bool Has(string name) => record.TryGet(name, out _);
+    public bool Has(string name) => TryGet(name, out _);
 
     public bool Bool(string name, bool fallback = false) =>
-        record.TryGet(name, out var v) && v.kind is FieldKind.Bool or FieldKind.Number ? v.AsBool : fallback;
+        TryGet(name, out var v) && v.kind is FieldKind.Bool or FieldKind.Number ? v.AsBool : fallback;
 
     public double Number(string name, double fallback = 0) =>
-        record.TryGet(name, out var v) && v.kind is FieldKind.Number or FieldKind.Bool ? v.AsNumber : fallback;
+        TryGet(name, out var v) && v.kind is FieldKind.Number or FieldKind.Bool ? v.AsNumber : fallback;
 
     public float Float(string name, float fallback = 0f) => (float)Number(name, fallback);
 
     public int Int(string name, int fallback = 0) => (int)Math.Round(Number(name, fallback));
 
     public string String(string name, string fallback = "") =>
-        record.TryGet(name, out var v) && v.kind == FieldKind.String ? v.AsString! : fallback;
+        TryGet(name, out var v) && v.kind == FieldKind.String ? v.AsString! : fallback;
 
     public Vector2 Vector2(string name, Vector2 fallback = default) =>
         Numbers(name, 2) is { } n ? new(n[0], n[1]) : fallback;
@@ -56,19 +58,21 @@ public sealed class FieldReader
     public float[] Floats(string name) => Numbers(name, 0) is { } n ? (float[])n.Clone() : [];
 
     public T? Object<T>(string name) where T : Object =>
-        record.TryGet(name, out var v) ? Resolve<T>(v) : null;
+        TryGet(name, out var v) ? Resolve<T>(v) : null;
 
     public string[] Strings(string name) =>
-        record.TryGet(name, out var v) && v.AsList is { } list
+        TryGet(name, out var v) && v.AsList is { } list
             ? list.Where(i => i.kind == FieldKind.String).Select(i => i.AsString!).ToArray()
             : [];
 
     /// <summary>A list of references; entries that resolve to nothing stay as nulls so indices keep their meaning.</summary>
     public T?[] Objects<T>(string name) where T : Object =>
-        record.TryGet(name, out var v) && v.AsList is { } list ? list.Select(Resolve<T>).ToArray() : [];
+        TryGet(name, out var v) && v.AsList is { } list ? list.Select(Resolve<T>).ToArray() : [];
+
+    private bool TryGet(string name, out FieldValue value) => record.TryGet(name, ref at, out value);
 
     private float[]? Numbers(string name, int atLeast) =>
-        record.TryGet(name, out var v) && v.AsNumbers is { } n && n.Length >= atLeast ? n : null;
+        TryGet(name, out var v) && v.AsNumbers is { } n && n.Length >= atLeast ? n : null;
 
     private T? Resolve<T>(FieldValue value) where T : Object =>
         value.AsReference is { } reference && resolve(reference) is T t && Nimbus.Engine.Object.IsAlive(t) ? t : null;

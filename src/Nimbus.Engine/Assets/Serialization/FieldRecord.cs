@@ -23,10 +23,25 @@ public sealed class FieldRecord
 
     public bool TryGet(string name, out FieldValue value)
     {
-        foreach (var f in fields)
+        int at = 0;
+        return TryGet(name, ref at, out value);
+    }
+
+    /// <summary>
+    /// Looks a field up from position <paramref name="at"/> on, then from the start, and leaves
+    /// <paramref name="at"/> where it was found: fields read back in the order they were written
+    /// are each found at the first or second place looked at.
+    /// </summary>
+    public bool TryGet(string name, ref int at, out FieldValue value)
+    {
+        int count = fields.Count;
+        int start = at >= 0 && at < count ? at : 0;
+        for (int n = 0; n < count; n++)
         {
-            if (f.Key != name) continue;
-            value = f.Value;
+            int i = (start + n) % count;
+            if (fields[i].Key != name) continue;
+            at = i;
+            value = fields[i].Value;
             return true;
         }
         value = default;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
@@ -60,7 +61,7 @@ public sealed class EngineRun : IDisposable
     internal double lastRealtime;
     internal bool paused;
     internal bool quitDone;
-    private bool disposed;
+    private bool isDisposed;
 
     private EngineRun(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -76,7 +77,6 @@ public sealed class EngineRun : IDisposable
         // What the window supplies (its graphics device, glyph rasterizer, font and clipboard) serves the run.
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
-        fonts.defaultFont = backend.defaultFont;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
     }
 
@@ -84,23 +84,24 @@ public sealed class EngineRun : IDisposable
     /// The run the static engine names reach: the one a host started, or, while no host runs, an idle run made
     /// on first use (so objects can be built without a host).
     /// </summary>
-    public static EngineRun Current
+    public static EngineRun Current => current ?? StartIdle();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineRun StartIdle()
     {
-        get
-        {
-            var run = current;
-            if (run is not null) return run;
-            var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
-            return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
-        }
+        var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
+        return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
     }
+
+    /// <summary>Raised once by <see cref="Dispose"/>, after every object is gone and before the log closes (what lives beside the run ends with it).</summary>
+    public event Action? disposed;
 
     /// <summary>Whether this run is the one the static names reach.</summary>
     public bool isCurrent => ReferenceEquals(current, this);
 
     /// <summary>
     /// Starts a fresh run and makes it current: what the previous run held is disposed first. Sets up time,
-    /// screen and log, and loads the preference store from the data folder.
+    /// screen and log, loads the preference store from the data folder and the backend's default font.
     /// </summary>
     public static EngineRun Start(IEngineBackend backend, IClock clock, EngineOptions options)
     {
@@ -109,6 +110,7 @@ public sealed class EngineRun : IDisposable
         current = run;
         if (options.DataPath.Length > 0) LogSink.OpenFile(options.DataPath);
         PlayerPrefs.Load();
+        run.fonts.defaultFont = backend.CreateDefaultFont();
         return run;
     }
 
@@ -118,7 +120,7 @@ public sealed class EngineRun : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
+        if (isDisposed) return;
         // The teardown goes through the static names, so this run is made current for its length.
         var previous = current;
         current = this;
@@ -133,11 +135,12 @@ public sealed class EngineRun : IDisposable
             Tweens.KillAll();
             destroyQueue.Clear();
             behaviours.Clear();
+            disposed?.Invoke();
             LogSink.CloseFile();
         }
         finally
         {
-            disposed = true;
+            isDisposed = true;
             current = ReferenceEquals(previous, this) ? null : previous;
         }
     }

@@ -31,6 +31,12 @@ public sealed class HeadlessHost : IDisposable
 
     public NullBackend Backend { get; } = new();
 
+    /// <summary>
+    /// Work other threads have handed to the main thread (finished web requests, opened bundles) that the next
+    /// frame runs: a test can wait for it without letting game time pass.
+    /// </summary>
+    public int PendingMainThreadWork => Engine.mainThread.PendingCount;
+
     /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
     public void Step(double seconds = 1.0 / 30.0)
     {

@@ -27,8 +27,8 @@ public interface IEngineBackend
     /// <summary>The glyph rasterizer of the window's fonts; null for the built-in box glyphs.</summary>
     Rendering.IFontRasterizer? fontRasterizer => null;
 
-    /// <summary>The font texts use when they name none.</summary>
-    Rendering.Font? defaultFont => null;
+    /// <summary>Loads the font texts use when they name none, for a run starting now (it is current, with this backend's rasterizer).</summary>
+    Rendering.Font? CreateDefaultFont() => null;
 
     /// <summary>The system clipboard of the window; null for the process's own.</summary>
     IClipboardProvider? clipboard => null;

@@ -12,6 +12,8 @@ internal sealed class MainThread
 
     internal void Post(Action action) => queue.Enqueue(action);
 
+    internal int PendingCount => queue.Count;
+
     internal void Drain()
     {
         // Only what was queued before the drain started; work queued meanwhile waits for the next frame.

@@ -15,7 +15,15 @@ namespace Nimbus.Framework.Net;
 /// through the network manager. Not to be confused with the platform's HTTP client class.</summary>
 public sealed class HttpClient
 {
-    private static HttpClient? _instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal HttpClient? _instance;
+    }
+
+    private static State S => Client.Current.http;
+
+    private static HttpClient? _instance { get => S._instance; set => S._instance = value; }
 
     public readonly List<HttpReqestData> webRequests = new();
 

@@ -10,13 +10,21 @@ namespace Nimbus.Framework.Net;
 /// for a result.</summary>
 public sealed class PingManager : MonoBehaviour
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal PingManager? Instance;
+    }
+
+    private static State S => Client.Current.pingManager;
+
     public const int PING_COUNT = 5;
 
     /// <summary>Probing stops this many seconds after it started.</summary>
     private const float ProbeSeconds = 30f;
 
     /// <summary>The component of the running application, if one was added.</summary>
-    public static PingManager? Instance { get; private set; }
+    public static PingManager? Instance { get => S.Instance; private set => S.Instance = value; }
 
     private List<string>? _gates;
     private readonly List<SocketForPing> _sockets = new(4);

@@ -6,8 +6,16 @@ namespace Nimbus.Framework.Net;
 /// <summary>Address texts: dotted IPv4 tests and name resolution with the system's resolver.</summary>
 internal static class NetAddress
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Func<string, IPAddress[]> Resolve = Dns.GetHostAddresses;
+    }
+
+    private static State S => Client.Current.netAddress;
+
     /// <summary>The resolver; tests put their own name table here.</summary>
-    internal static Func<string, IPAddress[]> Resolve = Dns.GetHostAddresses;
+    internal static Func<string, IPAddress[]> Resolve { get => S.Resolve; set => S.Resolve = value; }
 
     /// <summary>Four dot-separated parts, each a decimal integer from 0 to 255 (white space and a sign allowed).</summary>
     public static bool DomainIsIPv4(string? domain)

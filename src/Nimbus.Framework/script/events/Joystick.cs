@@ -12,10 +12,18 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public sealed class Joystick : MonoBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal Joystick? instance;
+    }
+
+    private static State S => Client.Current.joystick;
+
     private const float KnobReach = 0.4f;
     private const float ReturnSeconds = 0.1f;
 
-    public static Joystick? instance;
+    public static Joystick? instance { get => S.instance; set => S.instance = value; }
 
     public Vector3 inputDir;
     public bool isDrag;

@@ -12,7 +12,15 @@ namespace Nimbus.Framework.Script;
 /// </summary>
 public sealed class UIEvent : MonoBehaviour
 {
-    public static UIEvent? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal UIEvent? instance;
+    }
+
+    private static State S => Client.Current.uiEvent;
+
+    public static UIEvent? instance { get => S.instance; set => S.instance = value; }
 
     public readonly Dictionary<object, List<ILuaListener>> luaListenerDict = new(32);
     public readonly List<ILuaListener> clearList = new(32);

@@ -59,7 +59,15 @@ public sealed class UITriggerListener
 /// </summary>
 public sealed class UITriggerEvent : MonoBehaviour
 {
-    public static UITriggerEvent? instance;
+    /// <summary>What one client holds for this class.</summary>
+    internal sealed class State
+    {
+        internal UITriggerEvent? instance;
+    }
+
+    private static State S => Client.Current.uiTriggerEvent;
+
+    public static UITriggerEvent? instance { get => S.instance; set => S.instance = value; }
 
     public readonly List<UITriggerListener> triggerListenerList = new();
     public readonly List<UITriggerListener> clearList = new();

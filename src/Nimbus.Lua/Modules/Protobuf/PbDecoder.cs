@@ -32,7 +32,8 @@ internal sealed class PbDecoder(PbModule pb)
     {
         if (depth > PbModule.MaxDepth) throw new FormatException("message nested too deep at offset " + r.Offset);
         LuaApi.lua_checkstack(L, 10);
-        if (into == 0) LuaApi.lua_createtable(L, 0, t.Fields.Count);
+        // room for the usual few fields up front: growing a table step by step rehashes it each time
+        if (into == 0) LuaApi.lua_createtable(L, 0, Math.Min(t.Fields.Count, 16));
         else LuaApi.lua_pushvalue(L, into);
         int table = LuaApi.lua_gettop(L);
         StartWithDefaults(L, t, table);
@@ -74,16 +75,29 @@ internal sealed class PbDecoder(PbModule pb)
                 if (wire != PbEncoder.WireOf(f.Type)) throw Mismatch(f, ref r, wire, "field");
                 Value(L, f, ref r, depth);
                 pb.Keys.Set(L, table, f);
-                if (f.InOneof)
-                {
-                    pb.Keys.Push(L, f.OneofName!);
-                    pb.Keys.Push(L, f);
-                    LuaApi.lua_rawset(L, table);
-                }
+                if (f.InOneof) SetOneof(L, table, f);
             }
         }
         FillAbsent(L, t, table, depth, defaulting);
         pb.CallDecodeHook(L, t);
+    }
+
+    /// <summary>Names <paramref name="f"/> as its oneof's member; a member read before it is removed, as one oneof holds one value.</summary>
+    private void SetOneof(IntPtr L, int table, PbField f)
+    {
+        pb.Keys.Push(L, f.OneofName!);
+        LuaApi.lua_rawget(L, table);
+        pb.Keys.Push(L, f);
+        if (LuaApi.lua_type(L, -2) == (int)LuaType.String && LuaApi.lua_rawequal(L, -1, -2) == 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_pushnil(L);
+            LuaApi.lua_rawset(L, table);
+        }
+        pb.Keys.Push(L, f.OneofName!);
+        LuaApi.lua_insert(L, -2);
+        LuaApi.lua_rawset(L, table);
+        LuaApi.lua_pop(L, 1);
     }
 
     private void StartWithDefaults(IntPtr L, PbType t, int table)

@@ -110,4 +110,40 @@ public sealed class PointerPassTests : IDisposable
         permeate.SetDefault();
         Assert.True(permeate.IsRaycastLocationValid(new Vector2(x, y), null));
     }
+
+    [Fact]
+    public void Joystick_gives_direction_and_strength_from_a_drag_and_springs_back()
+    {
+        var bg = Ui<Image>("stick", new Vector2(200, 100));
+        var rect = bg.rectTransform;
+        rect.pivot = Vector2.Zero;
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.anchoredPosition = Vector2.Zero;                 // the lower left 200 × 100 of the screen
+        var knob = Ui<Image>("joystickImage", new Vector2(40, 40), rect);
+        knob.raycastTarget = false;
+        bg.gameObject.AddComponent<Joystick>();
+        f.Config.Host.Step();
+        string Dir() => string.Join(" ", lua.DoString("""
+            local j = Joystick.instance
+            local d = j:getNormalizedDir()
+            return string.format('%.3f %.3f %.3f', d.x, d.z, j.inputDir:Length()), tostring(j.isDrag)
+            """));
+
+        InputFeed.MouseMove(new Vector2(100, 50));
+        InputFeed.MouseButton(0, true);
+        f.Config.Host.Step();
+        Assert.Equal("0.000 0.000 0.000 true", Dir());               // the centre: no direction yet
+
+        InputFeed.MouseMove(new Vector2(200, 100));
+        f.Config.Host.Step();
+        Assert.Equal("0.707 0.707 1.000 true", Dir());               // the upper right corner: full strength on the diagonal
+        Assert.Equal(80 * MathF.Sqrt(0.5f), knob.rectTransform.anchoredPosition.X, 2);
+        Assert.Equal(40 * MathF.Sqrt(0.5f), knob.rectTransform.anchoredPosition.Y, 2);
+
+        InputFeed.MouseButton(0, false);
+        f.Config.Host.Step();
+        f.Config.Host.Step(0.2);
+        Assert.Equal("0.000 0.000 0.000 false", Dir());
+        Assert.Equal(Vector2.Zero, knob.rectTransform.anchoredPosition);
+    }
 }

@@ -176,28 +176,38 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
-    public void Joystick_direction_and_strength_from_a_drag()
+    public void Trigger_bindings_by_kind_call_owner_kind_data_and_object_and_leave_one_by_one()
     {
-        var bg = new GameObject("stick", typeof(RectTransform)).AddComponent<Image>();
-        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        bg.transform.SetParent(canvas.transform, false);
-        bg.rectTransform.pivot = Vector2.Zero;
-        bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = Vector2.Zero;
-        bg.rectTransform.anchoredPosition = Vector2.Zero;
-        bg.rectTransform.sizeDelta = new Vector2(200, 100);
-        var knob = new GameObject("joystickImage", typeof(RectTransform)).AddComponent<Image>();
-        knob.transform.SetParent(bg.transform, false);
-        var stick = bg.gameObject.AddComponent<Joystick>();
-        f.Config.Host.Step();
+        var icon = new GameObject("icon", typeof(RectTransform));
+        lua.Set("icon", icon);
+        lua.DoString("""
+            owner = { tag = 'bag' }
+            function onIcon(self, kind, data, go) note(self.tag .. ' ' .. kind .. ' ' .. go.name .. ' ' .. tostring(data ~= nil)) end
+            local triggers = UITriggerEvent.instance
+            triggers:AddListener(icon, EventTriggerType.PointerClick, onIcon, owner)
+            triggers:AddListener(icon, EventTriggerType.PointerDown, onIcon, owner)
+            triggers:AddListener(icon, EventTriggerType.PointerClick, onIcon, owner)
+            """);
+        Assert.True(f.Log.Any("重复监听事件：icon"));
+        var trigger = icon.GetComponent<Engine.EventSystems.EventTrigger>()!;
+        Assert.Equal(2, trigger.triggers.Count);
+        var data = new Engine.EventSystems.PointerEventData(null);
+        trigger.OnPointerClick(data);
+        trigger.OnPointerDown(data);
+        Assert.Equal($"bag {(int)Engine.EventSystems.EventTriggerType.PointerClick} icon true;bag {(int)Engine.EventSystems.EventTriggerType.PointerDown} icon true", Calls());
 
-        stick.OnDrag(new Engine.EventSystems.PointerEventData(null) { position = new Vector2(100, 50) });
-        Assert.Equal(Vector3.Zero, stick.inputDir);
-        stick.OnDrag(new Engine.EventSystems.PointerEventData(null) { position = new Vector2(200, 100) });
-        lua.Set("stick", stick);
-        var dir = lua.DoString("local d = Joystick.instance:getNormalizedDir() return d.x, d.z, Joystick.instance.isDrag");
-        Assert.Equal(MathF.Sqrt(0.5f), Convert.ToSingle(dir[0]), 3);
-        Assert.Equal(MathF.Sqrt(0.5f), Convert.ToSingle(dir[1]), 3);
-        Assert.Equal(true, dir[2]);
-        Assert.Equal(new Vector2(200 * 0.4f, 100 * 0.4f) * MathF.Sqrt(0.5f), knob.rectTransform.anchoredPosition);
+        var answers = lua.DoString("""
+            local triggers = UITriggerEvent.instance
+            local before = triggers:HasListener(icon, EventTriggerType.PointerClick, onIcon)
+            triggers:RemoveListener(icon, EventTriggerType.PointerClick, onIcon)
+            return before, triggers:HasListener(icon, EventTriggerType.PointerClick, onIcon), triggers:HasListener(icon, EventTriggerType.PointerDown, onIcon)
+            """);
+        Assert.Equal(new object?[] { true, false, true }, answers);
+        Assert.Single(trigger.triggers);
+        Assert.Single(UITriggerEvent.instance!.clearList);
+        f.Config.Host.Step();
+        Assert.Empty(UITriggerEvent.instance!.clearList);
+        trigger.OnPointerClick(data);
+        Assert.Equal(2, Calls().Split(';').Length);
     }
 }

@@ -67,17 +67,15 @@ public sealed class Skeleton
     }
 
     /// <summary>
-    /// Wears a skin. Slots that show an attachment of the setup pose switch to the new skin's attachment of that name.
+    /// Wears a skin. Slots showing an attachment switch to the new skin's attachment of that name (or the
+    /// default skin's); slots showing nothing stay empty.
     /// </summary>
     public void SetSkin(Skin? newSkin)
     {
         if (ReferenceEquals(skin, newSkin)) return;
         skin = newSkin;
         foreach (var s in slots)
-        {
-            string? n = s.attachment?.name ?? s.data.attachmentName;
-            if (n is not null) s.attachment = GetAttachment(s.data.index, n);
-        }
+            if (s.attachment is { } shown) s.attachment = GetAttachment(s.data.index, shown.name);
     }
 
     /// <summary>The attachment by slot and name in the current skin, else in the default skin.</summary>

@@ -68,19 +68,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
         if (player.Pose(deltaTime)) _meshDirty = true;
     }
 
+    /// <summary>The box around the last meshes built (the renderers are sorted before this frame's are).</summary>
     public override (Vector3 center, Vector3 size) bounds
     {
         get
         {
             var b = player.buffers;
-            if (b.vertexCount == 0) return (transform.position, Vector3.Zero);
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            for (int i = 0; i < b.vertexCount; i++)
-            {
-                min = Vector3.Min(min, b.positions[i]);
-                max = Vector3.Max(max, b.positions[i]);
-            }
-            return (transform.TransformPoint((min + max) * 0.5f), (max - min) * transform.lossyScale);
+            return (transform.TransformPoint((b.min + b.max) * 0.5f), (b.max - b.min) * transform.lossyScale);
         }
     }
 

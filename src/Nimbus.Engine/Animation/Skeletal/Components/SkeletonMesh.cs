@@ -65,6 +65,8 @@ public sealed class SkeletonMeshBuffers
     /// <summary>Triangle indices, into the vertices of their own submesh.</summary>
     public int[] indices = new int[96];
     public int vertexCount, indexCount;
+    /// <summary>The corners of the box around the vertices (zero when there are none).</summary>
+    public Vector3 min, max;
 
     /// <summary>
     /// Writes the attachments of the instruction's submeshes. Each slot sits <paramref name="zSpacing"/> nearer
@@ -75,6 +77,7 @@ public sealed class SkeletonMeshBuffers
         Reserve(instruction.vertexCount, instruction.indexCount);
         vertexCount = 0;
         indexCount = 0;
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         var order = skeleton.drawOrder;
         foreach (ref readonly var sub in instruction.submeshes)
         {
@@ -94,7 +97,10 @@ public sealed class SkeletonMeshBuffers
                 float z = -i * zSpacing;
                 for (int v = 0; v < n; v++)
                 {
-                    positions[vertexCount + v] = new Vector3(world[v * 2], world[v * 2 + 1], z);
+                    var p = new Vector3(world[v * 2], world[v * 2 + 1], z);
+                    lo = Vector3.Min(lo, p);
+                    hi = Vector3.Max(hi, p);
+                    positions[vertexCount + v] = p;
                     uvs[vertexCount + v] = new Vector2(uv[v * 2], uv[v * 2 + 1]);
                     colors[vertexCount + v] = c32;
                 }
@@ -103,6 +109,7 @@ public sealed class SkeletonMeshBuffers
                 vertexCount += n;
             }
         }
+        (min, max) = vertexCount > 0 ? (lo, hi) : (Vector3.Zero, Vector3.Zero);
     }
 
     private void Reserve(int vertices, int indexCountNeeded)
