@@ -1,10 +1,10 @@
--- The camp beside the lobby chat: the hero idles and now and then strikes at the goblin, who
--- paces and stops; both are skeletons, driven through their animation states' notifications.
+-- The camp beside the lobby chat: the hero idles, strikes at the goblin and marches, while the
+-- goblin paces and stops; both are skeletons, driven through their animation states' notifications.
 local UiKit = require("uikit")
 
 local Camp = { hits = 0 }
 
-local HERO_IDLES_BEFORE_ATTACK = 2
+local HERO_LOOPS_PER_MOOD = 2
 local GOBLIN_LOOPS_PER_MOOD = 3
 
 function Camp.show(root)
@@ -25,15 +25,20 @@ function Camp.show(root)
     print("demo: camp shown")
 end
 
--- After a few idle breaths the hero attacks, then mixes back into idling.
+-- After a few idle breaths the hero strikes and mixes into marching on the spot, then back to idling.
 function Camp.heroCompleted(entry)
-    if entry.animation.name ~= "idle" then return end
+    local name = entry.animation.name
+    if name ~= "idle" and name ~= "walk" then return end
     Camp.heroLoops = Camp.heroLoops + 1
-    if Camp.heroLoops < HERO_IDLES_BEFORE_ATTACK then return end
+    if Camp.heroLoops < HERO_LOOPS_PER_MOOD then return end
     Camp.heroLoops = 0
     local state = Camp.hero.AnimationState
-    state:SetAnimation(0, "attack", false)
-    state:AddAnimation(0, "idle", true, 0)
+    if name == "idle" then
+        state:SetAnimation(0, "attack", false)
+        state:AddAnimation(0, "walk", true, 0)
+    else
+        state:SetAnimation(0, "idle", true)
+    end
 end
 
 -- The hit lands: the goblin flinches red until its next loop.

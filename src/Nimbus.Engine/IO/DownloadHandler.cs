@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Engine.IO;
 
@@ -27,9 +28,20 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Collects the body in memory: straight into an array of the declared length when there is one.</summary>
+/// <summary>
+/// Collects the body in memory: straight into an array of the declared length when there is one. It holds at
+/// most <see cref="maxLength"/> bytes: a longer declared length fails before a byte arrives, and a body that
+/// runs past it fails as soon as it does.
+/// </summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
+    /// <summary>A buffer for an answer of the plain kind (<see cref="InputLimits.HttpCommand"/>).</summary>
+    public DownloadHandlerBuffer() : this(Application.inputLimits.HttpCommand) { }
+
+    public DownloadHandlerBuffer(long maxLength) => this.maxLength = Math.Min(maxLength, Array.MaxLength);
+
+    public long maxLength { get; }
+
     private byte[]? sized;
     private int filled;
     private MemoryStream? growing;
@@ -39,12 +51,15 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long declaredLength)
     {
-        if (declaredLength > 0 && declaredLength <= Array.MaxLength) sized = new byte[declaredLength];
+        CappedRead.CheckDeclared("the answer", maxLength, declaredLength);
+        if (declaredLength > 0) sized = new byte[declaredLength];
         else growing = new MemoryStream();
     }
 
     internal override void Receive(ReadOnlySpan<byte> chunk)
     {
+        if ((sized is not null ? filled : growing!.Length) + chunk.Length > maxLength)
+            throw new SizeLimitException("the answer", maxLength);
         if (sized is not null && chunk.Length > sized.Length - filled)
         {
             // more than declared: carry on in a growing buffer

@@ -236,7 +236,7 @@ public sealed class ResUpdater
         string version = string.IsNullOrEmpty(AppInfoCS.filesMD5) ? DateTime.Now.ToString("yyyyMMddHHmmss") : AppInfoCS.filesMD5;
         string url = AppInfoCS.CDNAddress + "files.txt?v=" + version;
         MyLog.Log("download files.txt url=" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (cdn_files_load_success) yield break;
         totalFileSize = 0;
@@ -251,6 +251,15 @@ public sealed class ResUpdater
         if (string.IsNullOrEmpty(text))
         {
             MyLog.LogError("下载了一个空的清单." + url);
+            yield break;
+        }
+        string? refusal = null;
+        yield return ReleaseTrust.FetchAndCheck(url, request.downloadHandler.data ?? [], r => refusal = r);
+        if (cdn_files_load_success) yield break;
+        if (refusal != null)
+        {
+            filesErrorMsg = url + " " + refusal;
+            MyLog.LogError("release manifest refused: " + filesErrorMsg);
             yield break;
         }
         OnCdnManifest(text, url);
