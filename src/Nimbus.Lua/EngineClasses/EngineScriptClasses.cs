@@ -85,7 +85,7 @@ public static class EngineScriptClasses
             typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile)]),
         new("web requests", [
             typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
-            typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile), typeof(DownloadHandlerDigestFile),
+            typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile),
             typeof(UploadHandlerRaw)]),
         // The delegate kinds of the family (the bridge makes them from script functions) are listed with it.
         new("skeletal animation", [
