@@ -74,14 +74,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     {
         _cdn.Add("b.ab", 3000);
         lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag["b.ab"] = false;
-        try
-        {
-            Assert.Equal((true, false), await Fetch("b.ab"));
-        }
-        finally
-        {
-            lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Remove("b.ab");
-        }
+        Assert.Equal((true, false), await Fetch("b.ab"));
         Assert.Equal(0, _cdn.Server.TotalRequests);
         Assert.False(File.Exists(_data + "b.ab"));
     }
