@@ -46,4 +46,29 @@ public sealed class UIComponentDrawTests
         // the ring hugs the glyphs: nothing coloured far right of the text
         Assert.Equal(0, px.Count(120, 0, W, H, c => IsRed(c) || IsBlue(c)));
     }
+
+    [Fact]
+    public void A_mirrored_picture_is_drawn_whole_from_its_left_half()
+    {
+        // the left half of a picture: red on its outer quarter, green towards the middle
+        var tex = new Texture2D(20, 10) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 20; x++)
+                tex.SetPixel(x, y, x < 10 ? Color.red : Color.green);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f));
+        var px = Draw(_window, "mirrored-half", canvas =>
+        {
+            var image = Place<Image>(canvas.transform, 40, 40, 240, 100);
+            image.sprite = sprite;
+            image.gameObject.AddComponent<MirrorImage>();
+        });
+
+        // red, green | green, red across the 240 pixels
+        Assert.True(IsRed(px.At(50, 90)) && IsRed(px.At(95, 90)));
+        Assert.True(IsGreen(px.At(105, 90)) && IsGreen(px.At(155, 90)));
+        Assert.True(IsGreen(px.At(165, 90)) && IsGreen(px.At(215, 90)));
+        Assert.True(IsRed(px.At(225, 90)) && IsRed(px.At(270, 90)));
+        Assert.True(IsBlack(px.At(30, 90)) && IsBlack(px.At(290, 90)));
+    }
 }
