@@ -352,7 +352,8 @@ public sealed class ResUpdater
             timeOutCount += 1;
             DownloadError(info, TimeOutError);
         }
-        while (_transfers.TryTakeEnded(out var info))
+        // a full disk found by one of them stops the update there: the rest are not counted
+        while (!AppConst.isDiskFull && _transfers.TryTakeEnded(out var info))
         {
             downloadedSize += info.updateLoadedBytes();
             var transfer = info.request!;
@@ -375,7 +376,8 @@ public sealed class ResUpdater
                 DownloadFinish(info, true);
             }
         }
-        if (_transfers.IsIdle)
+        if (AppConst.isDiskFull) _transfers.limit = 0;
+        else if (_transfers.IsIdle)
         {
             MyLog.ForceLog("ResUpdate Complete.");
             status = UpdateState.Finished;
