@@ -73,6 +73,12 @@ public sealed class EngineRunTests
         Assert.DoesNotContain(alive, w => w.TryGetTarget(out _));
     }
 
+    /// <summary>A mesh modifier, so the rebuild's list of modifiers takes part.</summary>
+    private sealed class Shifter : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh) { }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<WeakReference<object>> BuildAndDispose()
     {
@@ -91,6 +97,7 @@ public sealed class EngineRunTests
         var label = new GameObject("Label", typeof(RectTransform));
         label.transform.SetParent(button.transform, false);
         label.AddComponent<Text>().text = "go";
+        label.AddComponent<Shifter>();
         var cam = new GameObject("Camera").AddComponent<Camera>();
         Resources.Register("Panel", () => new GameObject("Panel"));
         var template = Resources.Load<GameObject>("Panel")!;
