@@ -18,7 +18,7 @@ public static class MyJson
         }
         catch (Exception e)
         {
-            MyLog.LogError("myjson err:" + e.Message + "," + json);
+            MyLog.LogError("myjson err:" + e.Message + "," + Nimbus.Engine.Application.inputLimits.Cut(json));
             return null;
         }
     }

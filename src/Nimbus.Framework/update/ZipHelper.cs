@@ -55,12 +55,15 @@ public static class ZipHelper
     /// Inflates one complete zlib stream. Data that ends before the stream does (its checksum trailer
     /// included) is a failure, as is a stream without the zlib header; both log and give null.
     /// </summary>
-    public static byte[]? UnZipBytes(byte[]? data)
+    public static byte[]? UnZipBytes(byte[]? data) => UnZipBytes(data, Nimbus.Engine.Application.inputLimits.HttpCommand);
+
+    /// <summary><see cref="UnZipBytes(byte[])"/> with at most <paramref name="limit"/> inflated bytes.</summary>
+    internal static byte[]? UnZipBytes(byte[]? data, long limit)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(data);
-            return Zlib.Inflate(data);
+            return Zlib.Inflate(data, (int)Math.Min(limit, Array.MaxLength));
         }
         catch (Exception e)
         {
