@@ -36,6 +36,7 @@ public sealed class EngineRunTests
         ["clipboard"] = (() => Clipboard.text = "secret", () => Clipboard.text == ""),
         ["collider"] = (() => new GameObject("wall").AddComponent<BoxCollider>(), () => !Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ)),
         ["gravity"] = (() => Engine.Physics.gravity = Vector3.Zero, () => Engine.Physics.gravity.Y < 0),
+        ["sorting layer"] = (() => Nimbus.Engine.Rendering.SortingLayer.Add("Effects"), () => Nimbus.Engine.Rendering.SortingLayer.layers.Count == 1),
         ["log switch"] = (() => Debug.logEnabled = false, () => Debug.logEnabled),
     };
 
