@@ -284,7 +284,8 @@ public sealed class ResUpdater
             if (refused != null)
             {
                 filesErrorMsg = url + " " + refused + ": " + raw;
-                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo error:" + raw + " " + refused);
+                MyLog.LogError((refused.Contains("size") ? "可能清单文件有冲突，parse cdnFileInfo size error:" : "可能清单文件有冲突，parse cdnFileInfo error:")
+                               + raw + " " + refused);
                 return;
             }
             entries.Add((entry, outPath!));
@@ -352,7 +353,8 @@ public sealed class ResUpdater
             timeOutCount += 1;
             DownloadError(info, TimeOutError);
         }
-        while (_transfers.TryTakeEnded(out var info))
+        // a full disk found by one of them stops the update there: the rest are not counted
+        while (!AppConst.isDiskFull && _transfers.TryTakeEnded(out var info))
         {
             downloadedSize += info.updateLoadedBytes();
             var transfer = info.request!;
@@ -375,7 +377,8 @@ public sealed class ResUpdater
                 DownloadFinish(info, true);
             }
         }
-        if (_transfers.IsIdle)
+        if (AppConst.isDiskFull) _transfers.limit = 0;
+        else if (_transfers.IsIdle)
         {
             MyLog.ForceLog("ResUpdate Complete.");
             status = UpdateState.Finished;

@@ -44,7 +44,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         Assert.Equal((true, true), await Fetch("ui/main.ab"));
 
         Assert.Equal(_cdn.Bytes("ui/main.ab"), File.ReadAllBytes(_data + "ui/main.ab"));
-        Assert.False(File.Exists(_data + "ui/main.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data + "ui", "*" + FileTransfer.SideSuffix));
         Assert.Equal(1f, ThreadGameLoad.CurProgress);
         Assert.True(ThreadGameLoad.IsDone);
     }
@@ -74,14 +74,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     {
         _cdn.Add("b.ab", 3000);
         lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag["b.ab"] = false;
-        try
-        {
-            Assert.Equal((true, false), await Fetch("b.ab"));
-        }
-        finally
-        {
-            lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Remove("b.ab");
-        }
+        Assert.Equal((true, false), await Fetch("b.ab"));
         Assert.Equal(0, _cdn.Server.TotalRequests);
         Assert.False(File.Exists(_data + "b.ab"));
     }
@@ -103,7 +96,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 
         Assert.Equal((false, false), await Fetch("bad.ab"));
         Assert.False(File.Exists(_data + "bad.ab"));
-        Assert.False(File.Exists(_data + "bad.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data, "bad.ab*" + FileTransfer.SideSuffix));
     }
 
     [Fact]
@@ -147,6 +140,22 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         _cdn.Server[0].Switches.StallAfterBytes = -1;
         Assert.Equal((true, true), await Fetch("next.ab"));
         Assert.False(ThreadGameLoad.Stop);
+    }
+
+    [Fact]
+    public async Task The_end_of_its_client_ends_the_transfer_and_the_thread_and_no_answer_comes_late()
+    {
+        _cdn.Add("big.ab", 200_000);
+        _cdn.Server[0].Switches.StallAfterBytes = 10_000;
+        var worker = Client.Current.gameLoad;
+
+        var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0.04f);
+        _host.Dispose();
+
+        await WaitUntil(() => !worker.isRunning);
+        Assert.False(result.IsCompleted);
+        Assert.False(File.Exists(_data + "big.ab"));
     }
 
     private static async Task WaitUntil(Func<bool> condition)
