@@ -284,7 +284,8 @@ public sealed class ResUpdater
             if (refused != null)
             {
                 filesErrorMsg = url + " " + refused + ": " + raw;
-                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo error:" + raw + " " + refused);
+                MyLog.LogError((refused.Contains("size") ? "可能清单文件有冲突，parse cdnFileInfo size error:" : "可能清单文件有冲突，parse cdnFileInfo error:")
+                               + raw + " " + refused);
                 return;
             }
             entries.Add((entry, outPath!));
