@@ -56,6 +56,7 @@ public sealed class EngineRun : IDisposable
     internal readonly PhysicsWorld physics = new();
     internal readonly AnimationSystem animation = new();
     internal readonly Skeletal.SkeletonRegistry skeletons = new();
+    internal readonly NavMesh.State navigation = new();
 
     internal double lastRealtime;
     internal bool paused;
