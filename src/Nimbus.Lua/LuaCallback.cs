@@ -78,7 +78,7 @@ internal static unsafe class CallbackTable
             var cb = table[id];
             if (cb is null) return Fail(L, "the C# function was released with its script state");
             var state = cb.State;
-            IntPtr previous = state.Enter(L);
+            var previous = state.Enter(L);
             try { return cb.Invoke(L); }
             finally { state.Leave(previous); }
         }

@@ -72,13 +72,20 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_settop(L, top);
     }
 
-    /// <summary>Swaps the Lua thread that C# calls go through while a callback runs on a coroutine.</summary>
-    internal IntPtr Enter(IntPtr running)
+    /// <summary>
+    /// Swaps the Lua thread that C# calls go through while a callback runs on a coroutine, and stops the
+    /// collector for the callback's length (see <see cref="SetCollector"/>).
+    /// </summary>
+    internal (IntPtr Thread, bool Collecting) Enter(IntPtr running)
     {
         IntPtr previous = L;
         L = running;
-        return previous;
+        return (previous, SetCollector(false));
     }
 
-    internal void Leave(IntPtr previous) => L = previous;
+    internal void Leave((IntPtr Thread, bool Collecting) previous)
+    {
+        L = previous.Thread;
+        SetCollector(previous.Collecting);
+    }
 }

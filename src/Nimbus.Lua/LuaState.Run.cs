@@ -109,8 +109,13 @@ public sealed unsafe partial class LuaState
         }
         callDepth++;
         int rc;
+        bool collecting = SetCollector(true);
         try { rc = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex); }
-        finally { callDepth--; }
+        finally
+        {
+            SetCollector(collecting);
+            callDepth--;
+        }
         if (rc != 0) ThrowError(rc, handlerIndex);
     }
 
@@ -130,7 +135,9 @@ public sealed unsafe partial class LuaState
             message = LuaApi.ToStringValue(L, -1) ?? (rc == LuaApi.ERRMEM ? "not enough memory" : "error");
         }
         LuaApi.lua_settop(L, handlerIndex - 1);
-        throw new LuaException(message) { LuaTraceback = trace };
+        // a script may raise an error of any size; what is carried on and logged is cut
+        var limits = Nimbus.Engine.Application.inputLimits;
+        throw new LuaException(limits.Cut(message)) { LuaTraceback = trace is null ? null : limits.Cut(trace) };
     }
 
     /// <summary>require's reader: "a.b" is the script "a/b"; nothing found gives the source's not-found report.</summary>

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<LuaCallback> callbacks = [];
     private readonly Dictionary<string, NamedFunction> functionCache = new(StringComparer.Ordinal);
     private int callDepth;
+    private bool collectorRunning;
 
     internal int BridgeRef;
     internal int OnErrorRef;
@@ -37,6 +38,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (mainL == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state (out of memory)");
         L = mainL;
         ownerThread = Environment.CurrentManagedThreadId;
+        LuaApi.lua_gc(mainL, LuaApi.GCSTOP, 0); // see SetCollector
         LuaApi.luaL_openlibs(mainL);
         Objects = new ObjectTranslator(this);
         LoadBridge();
@@ -144,11 +146,34 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The interpreter's version text ("LuaJIT 2.1...").</summary>
     public string Version => Get<string>("jit.version") ?? Get<string>("_VERSION") ?? "Lua";
 
-    /// <summary>Runs a full garbage collection of the script heap.</summary>
+    /// <summary>Runs a full garbage collection of the script heap; a finaliser's error is a <see cref="LuaException"/>.</summary>
     public void Collect()
     {
         CheckUsable();
-        LuaApi.lua_gc(L, LuaApi.GCCOLLECT, 0);
+        int top = LuaApi.lua_gettop(L);
+        PushErrorHandler();
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+        LuaApi.RawGetField(L, -1, "collect");
+        LuaApi.lua_remove(L, -2);
+        try { PCall(0, 0, top + 1); }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>
+    /// Runs the collector only while script code runs. A collector step can call a script's finaliser,
+    /// and an error raised there must land in a protected call: between calls, and while a C# function
+    /// called by a script runs, the collector is stopped, so no push or allocation from C# can run one.
+    /// Returns whether it was running, for <see cref="RestoreCollector"/>.
+    /// </summary>
+    internal bool SetCollector(bool running)
+    {
+        bool was = collectorRunning;
+        if (was != running)
+        {
+            LuaApi.lua_gc_switch(mainL, running ? LuaApi.GCRESTART : LuaApi.GCSTOP, 0);
+            collectorRunning = running;
+        }
+        return was;
     }
 
     public void Dispose()

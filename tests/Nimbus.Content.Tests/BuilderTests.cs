@@ -29,10 +29,14 @@ public sealed class BuilderTests : GameFixture
     public void Both_trees_hold_the_same_files_and_the_manifest_digests_the_stored_bytes()
     {
         Build();
-        Assert.Equal(Outputs, FilesUnder(Options.PackageDir));
-        Assert.Equal(Outputs, FilesUnder(Options.CdnDir("Android")));
+        // the package alone carries the release key, the CDN trees alone the manifest's signature
+        Assert.Equal(Outputs.Append("release_key.pub").Order(StringComparer.Ordinal), FilesUnder(Options.PackageDir));
+        var cdnOutputs = Outputs.Append("files.txt.sig").Order(StringComparer.Ordinal).ToList();
         Assert.EndsWith(Path.Combine("cdn", "assets", "Android", "Develop", "StreamingAssets"), Options.CdnDir("Android"));
-        foreach (var platform in BuildOptions.AllPlatforms) Assert.Equal(Outputs, FilesUnder(Options.CdnDir(platform)));
+        foreach (var platform in BuildOptions.AllPlatforms) Assert.Equal(cdnOutputs, FilesUnder(Options.CdnDir(platform)));
+        string key = File.ReadAllText(Path.Combine(Options.PackageDir, "release_key.pub"));
+        byte[] signature = File.ReadAllBytes(Path.Combine(Options.CdnDir("Android"), "files.txt.sig"));
+        Assert.True(Nimbus.Formats.Manifest.ReleaseSignature.Verify(Package("files.txt"), signature, key).Ok);
         foreach (var name in Outputs) Assert.Equal(Package(name), File.ReadAllBytes(Path.Combine(Options.CdnDir("Android"), name)));
         var lines = Encoding.UTF8.GetString(Package("files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Outputs.Where(o => o != "files.txt"), lines.Select(l => l.Split('|')[0]));
@@ -227,7 +231,7 @@ public sealed class BuilderTests : GameFixture
         Write("art/icons/coin.png", Png(2, 2, new Color32(0, 255, 0, 255)));
         var report = Build();
         Assert.Equal(new[] { "art/icons.unity3d", "files.txt" }, report.packageWritten.Order(StringComparer.Ordinal));
-        Assert.Equal(report.packageWritten, report.cdnWritten);
+        Assert.Equal(new[] { "art/icons.unity3d", "files.txt", "files.txt.sig" }, report.cdnWritten.Order(StringComparer.Ordinal));
         Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Options.PackageDir, "art/ui.unity3d")));
     }
 

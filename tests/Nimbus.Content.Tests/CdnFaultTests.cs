@@ -27,11 +27,14 @@ public sealed class CdnFaultTests : GameFixture
     public async Task A_fetch_survives_or_fails_as_the_fault_demands(string what, Action<CdnSwitches> fault, string? error, int requests)
     {
         Build();
-        await using var cdn = await CdnServer.StartAsync(Options.CdnRoot, 2);
+        // the CDN's slow lines keep the client's game time
+        var time = new ClockTimeProvider();
+        await using var cdn = await CdnServer.StartAsync(Options.CdnRoot, 2, time);
         fault(cdn[0].Switches);
         // missing and corrupt files are so on every host
         if (error is not null) fault(cdn[1].Switches);
         using var host = new HeadlessHost(new EngineOptions { DataPath = Path.Combine(Root, "device"), StreamingAssetsPath = Options.PackageDir, LogToConsole = false });
+        time.Clock = host.Clock;
         UseGameSettings();
         var app = new GameObject("Main");
         app.AddComponent<TickManager>();
@@ -46,7 +49,10 @@ public sealed class CdnFaultTests : GameFixture
         string? failed = null;
         bool loaded = false;
         LoadManager.CreateTask(Bundle, () => loaded = true, e => failed = e);
-        ClientRig.Pump(host, () => loaded || failed is not null, 1.0, what);
+        // game time waits while the fetch has bytes on their way, so it sees the line, not the machine's load
+        ClientRig.Pump(host, () => loaded || failed is not null, 1.0, what,
+            caughtUp: () => LoadManager.GetUnit(Bundle)?.loadingFileInfo?.request is not { isDone: false } r
+                            || cdn.IsCaughtUp(r.url, (long)r.downloadedBytes));
         if (error is null)
         {
             Assert.True(loaded, what + ": " + failed);

@@ -8,8 +8,11 @@ namespace Nimbus.Content.Tests;
 /// <summary>Running a headless client's frames until something happens.</summary>
 internal static class ClientRig
 {
-    /// <summary>Steps frames of <paramref name="seconds"/> game time (a few real milliseconds each) until <paramref name="done"/> holds.</summary>
-    public static void Pump(HeadlessHost host, Func<bool> done, double seconds = 1.0 / 30, string what = "")
+    /// <summary>
+    /// Steps frames of <paramref name="seconds"/> game time (a few real milliseconds each) until <paramref name="done"/>
+    /// holds. With <paramref name="caughtUp"/>, each frame is followed by frames of no game time until it holds.
+    /// </summary>
+    public static void Pump(HeadlessHost host, Func<bool> done, double seconds = 1.0 / 30, string what = "", Func<bool>? caughtUp = null)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!done())
@@ -17,6 +20,12 @@ internal static class ClientRig
             Assert.True(DateTime.UtcNow < until, what + ": timed out waiting");
             host.Step(seconds);
             Thread.Sleep(5);
+            while (caughtUp?.Invoke() == false)
+            {
+                Assert.True(DateTime.UtcNow < until, what + ": timed out waiting for the transfer");
+                Thread.Sleep(1);
+                host.Step(0);
+            }
         }
     }
 }

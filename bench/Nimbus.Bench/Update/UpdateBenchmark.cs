@@ -10,9 +10,9 @@ namespace Nimbus.Bench.Update;
 
 /// <summary>
 /// Brings an empty data folder up to date from the local CDN (2,000 files, 200 MB) with the update
-/// driver, against a plain download of the same files 5 at a time (the driver's concurrency until its first
-/// speed sample) and 10 at a time (its concurrency on a fast line). Peak memory of each run is printed after
-/// the run ("peak managed heap").
+/// driver, in a frame loop paced at 60 frames per second and with frames back to back, against a plain
+/// download of the same files 5 and 10 at a time. Each update starts from the speed the previous one
+/// measured, as a returning install does. Peak memory of each run is printed after the run ("peak managed heap").
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateBenchmark
@@ -30,6 +30,7 @@ public class UpdateBenchmark
     private HttpClient _http = null!;
     private readonly List<FileSizeAndMD5> _files = new();
     private PeakMemory? _peak;
+    private float _lastSpeed;
 
     [GlobalSetup]
     public void Setup()
@@ -89,7 +90,17 @@ public class UpdateBenchmark
     }
 
     [Benchmark]
-    public void ResUpdater()
+    public void ResUpdaterPaced60() => RunUpdate(1.0 / 60);
+
+    [Benchmark]
+    public void ResUpdaterBackToBack() => RunUpdate(0);
+
+    /// <summary>
+    /// One whole update on the headless engine, its clock following the wall clock so the measured speed is
+    /// real. Paced, each frame is followed by a sleep to the next 1/60 s, as a game waiting for the display;
+    /// back to back, each frame gives up the rest of its time slice.
+    /// </summary>
+    private void RunUpdate(double frameSeconds)
     {
         using var host = new HeadlessHost(new EngineOptions { DataPath = _data, LogToConsole = false });
         MyLog.EnableLog = false;
@@ -101,14 +112,11 @@ public class UpdateBenchmark
         Md5Manager.serverResDict = null;
         Directory.CreateDirectory(GamePath.DataPath);
         File.WriteAllText(GamePath.DataPath + "files.txt", "");
+        if (_lastSpeed > 0) PlayerPrefs.SetFloat(Framework.Update.ResUpdater.SpeedPreference, _lastSpeed);
         var driver = new GameObject("updater").AddComponent<UpdateDriver>();
         bool done = false;
         driver.updater = new Framework.Update.ResUpdater(driver, new SilentScreen(), new RecordingUpdateReporter());
         driver.updater.StartCheck(() => done = true);
-        // Frames run back to back on a clock that follows the wall clock, so the measured speed is real. Each
-        // frame gives up the rest of its time slice: the benchmark runs this thread at a raised priority, and a
-        // game's frame loop waits for the display instead of spinning, so the transfer and digest workers get the
-        // processor they would have in a game.
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (!done)
@@ -117,8 +125,16 @@ public class UpdateBenchmark
             if (now > 300) throw new TimeoutException("the update did not finish");
             host.Step(now - last);
             last = now;
-            Thread.Yield();
+            if (frameSeconds <= 0)
+            {
+                Thread.Yield();
+                continue;
+            }
+            double next = (Math.Floor(clock.Elapsed.TotalSeconds / frameSeconds) + 1) * frameSeconds;
+            int sleep = (int)Math.Ceiling((next - clock.Elapsed.TotalSeconds) * 1000);
+            if (sleep > 0) Thread.Sleep(sleep);
         }
+        _lastSpeed = PlayerPrefs.GetFloat(Framework.Update.ResUpdater.SpeedPreference);
     }
 
     /// <summary>Runs the driver's step once per frame, as the boot sequence does.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Nimbus.Engine.Assets;
@@ -48,13 +49,40 @@ public static class ContentBuilder
 
         var trees = new[] { new OutputTree(options.PackageDir) }.Concat(options.platforms.Select(p => new OutputTree(options.CdnDir(p)))).ToList();
         var manifest = Manifest(files, options.cdnDir);
+        // the package carries the public key the client checks with; the CDN trees carry the signature
+        var (key, _) = ReleaseKey.For(options.gameDir);
+        byte[] signature;
+        using (key)
+        {
+            trees[0].Write(ReleaseSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(ReleaseSignature.PublicKeyPem(key)));
+            signature = Signature(trees.Skip(1), manifest, key);
+        }
         foreach (var tree in trees)
         {
             foreach (var (name, bytes) in files) tree.Write(name, bytes);
             tree.Write(FileManifest, manifest);
+            if (tree != trees[0]) tree.Write(ReleaseSignature.SignatureFileName, signature);
             tree.RemoveStale();
         }
         return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
+    }
+
+    /// <summary>
+    /// The studio's signature on the manifest (one for every CDN tree). A signature already in a tree is kept
+    /// when it holds for these bytes and this key, so a build of unchanged sources writes nothing.
+    /// </summary>
+    private static byte[] Signature(IEnumerable<OutputTree> cdnTrees, byte[] manifest, ECDsa key)
+    {
+        string publicKey = ReleaseSignature.PublicKeyPem(key);
+        foreach (var tree in cdnTrees)
+        {
+            string existing = Path.Combine(tree.root, ReleaseSignature.SignatureFileName);
+            if (!File.Exists(existing)) continue;
+            byte[] kept = File.ReadAllBytes(existing);
+            if (ReleaseSignature.Verify(manifest, kept, publicKey).Ok)
+                return kept;
+        }
+        return ReleaseSignature.Sign(manifest, key);
     }
 
     private static BuildSettingsFile Settings(SourceTree sources)

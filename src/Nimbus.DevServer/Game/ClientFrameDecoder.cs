@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Nimbus.Formats.Compression;
+using Nimbus.Formats.Limits;
 using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
@@ -70,6 +71,9 @@ public sealed class ClientFrameDecoder(CommandTable names)
         }
     }
 
+    /// <summary>The most a client's compressed body may inflate to.</summary>
+    public const int MaxInflatedBody = 4 * 1024 * 1024;
+
     private ClientFrame? Command(CmdType type, ReadOnlySpan<byte> payload)
     {
         if (payload.Length < CommandHeadLength)
@@ -81,9 +85,9 @@ public sealed class ClientFrameDecoder(CommandTable names)
             return new ClientFrame(type, name, serial, body.ToArray());
         try
         {
-            return new ClientFrame(type, name, serial, body.IsEmpty ? [] : Zlib.Inflate(body));
+            return new ClientFrame(type, name, serial, body.IsEmpty ? [] : Zlib.Inflate(body, MaxInflatedBody));
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or SizeLimitException)
         {
             return Refuse($"compressed body of {name} #{serial} does not inflate: {e.Message}");
         }

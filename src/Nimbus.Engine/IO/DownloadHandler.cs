@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Engine.IO;
 
@@ -27,9 +27,20 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Collects the body in memory: straight into an array of the declared length when there is one.</summary>
+/// <summary>
+/// Collects the body in memory: straight into an array of the declared length when there is one. It holds at
+/// most <see cref="maxLength"/> bytes: a longer declared length fails before a byte arrives, and a body that
+/// runs past it fails as soon as it does.
+/// </summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
+    /// <summary>A buffer for an answer of the plain kind (<see cref="InputLimits.HttpCommand"/>).</summary>
+    public DownloadHandlerBuffer() : this(Application.inputLimits.HttpCommand) { }
+
+    public DownloadHandlerBuffer(long maxLength) => this.maxLength = Math.Min(maxLength, Array.MaxLength);
+
+    public long maxLength { get; }
+
     private byte[]? sized;
     private int filled;
     private MemoryStream? growing;
@@ -39,12 +50,15 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long declaredLength)
     {
-        if (declaredLength > 0 && declaredLength <= Array.MaxLength) sized = new byte[declaredLength];
+        CappedRead.CheckDeclared("the answer", maxLength, declaredLength);
+        if (declaredLength > 0) sized = new byte[declaredLength];
         else growing = new MemoryStream();
     }
 
     internal override void Receive(ReadOnlySpan<byte> chunk)
     {
+        if ((sized is not null ? filled : growing!.Length) + chunk.Length > maxLength)
+            throw new SizeLimitException("the answer", maxLength);
         if (sized is not null && chunk.Length > sized.Length - filled)
         {
             // more than declared: carry on in a growing buffer
@@ -128,119 +142,6 @@ public sealed class DownloadHandlerFile : DownloadHandler
         stream = null;
         try { File.Delete(TempPath); }
         catch (IOException) { }
-    }
-}
-
-/// <summary>
-/// Streams the body into a side file without forcing it to disk, so nothing of the body stays in memory, and
-/// hands back its MD5 digest. The digest is taken on a worker once the whole body has arrived, reading the file
-/// back while it is still in the system's cache: the transfer ends without waiting for it, and its place can go
-/// to the next one. The owner checks <see cref="md5"/> and <see cref="length"/>, then moves the file into place
-/// with <see cref="MoveTo"/>; a transfer that did not complete, and a file never moved, leave nothing behind.
-/// </summary>
-public sealed class DownloadHandlerDigestFile : DownloadHandler
-{
-    private const int ChunkSize = 64 * 1024;
-
-    private readonly string path;
-    private FileStream? stream;
-    private Task<string?> digest = Task.FromResult<string?>(null);
-    private bool moved;
-
-    public DownloadHandlerDigestFile(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        this.path = Path.GetFullPath(path);
-    }
-
-    public string filePath => path;
-
-    /// <summary>
-    /// The MD5 digest of the whole body in lower-case hex, ready once the task is; null when the body did not
-    /// all arrive or could not be read back.
-    /// </summary>
-    public Task<string?> md5 => digest;
-
-    /// <summary>The bytes written so far.</summary>
-    public long length { get; private set; }
-
-    internal override void Begin(long declaredLength)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        // unbuffered: the chunks are already large, each goes to the file as it comes
-        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-    }
-
-    internal override void Receive(ReadOnlySpan<byte> chunk)
-    {
-        stream!.Write(chunk);
-        length += chunk.Length;
-    }
-
-    internal override void End(bool complete)
-    {
-        var s = stream;
-        stream = null;
-        if (s is null) return;
-        try
-        {
-            s.Dispose();
-        }
-        catch
-        {
-            DeleteFile();
-            throw;
-        }
-        if (complete) digest = Task.Run(HashFile);
-        else DeleteFile();
-    }
-
-    private string? HashFile()
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            int n;
-            while ((n = file.Read(buffer, 0, ChunkSize)) > 0) hash.AppendData(buffer, 0, n);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
-        Span<byte> value = stackalloc byte[16];
-        hash.GetHashAndReset(value);
-        return Convert.ToHexStringLower(value);
-    }
-
-    /// <summary>Moves the received file to <paramref name="target"/>, replacing what is there; the handler no longer owns it.</summary>
-    public void MoveTo(string target)
-    {
-        if (!digest.IsCompleted || digest.Result is null) throw new InvalidOperationException("The body has not all arrived and been read back.");
-        File.Move(path, target, overwrite: true);
-        moved = true;
-    }
-
-    public override void Dispose()
-    {
-        stream?.Dispose();
-        stream = null;
-        if (moved) return;
-        // a digest still being taken holds the file open: delete it once that is done
-        if (digest.IsCompleted) DeleteFile();
-        else digest.ContinueWith(_ => DeleteFile(), TaskScheduler.Default);
-    }
-
-    private void DeleteFile()
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

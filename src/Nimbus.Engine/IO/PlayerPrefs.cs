@@ -98,16 +98,19 @@ public static class PlayerPrefs
         // A temporary file left behind is a save that never finished; the file it was to replace is intact.
         TryDelete(path + TempSuffix);
         if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            var loaded = Deserialize(File.ReadAllBytes(path));
-            lock (gate)
-                foreach (var (k, v) in loaded) values[k] = v;
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"PlayerPrefs: {path} is unreadable ({e.Message}); starting with an empty store.");
+            return;
         }
+        var loaded = Deserialize(bytes, path);
+        lock (gate)
+            foreach (var (k, v) in loaded) values[k] = v;
     }
 
     private static void Set(string key, object value)
@@ -152,19 +155,73 @@ public static class PlayerPrefs
         w.WriteEndObject();
     }
 
-    private static Dictionary<string, object> Deserialize(byte[] bytes)
+    /// <summary>
+    /// Reads what can be read of a saved store: a value of the wrong kind, out of range or given twice is
+    /// dropped (or, given twice, the last one kept) with an error line, the other values stay. A file that
+    /// is no JSON object at all gives an empty store.
+    /// </summary>
+    private static Dictionary<string, object> Deserialize(byte[] bytes, string path)
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.TryGetProperty("int", out var ints))
-            foreach (var p in ints.EnumerateObject()) result[p.Name] = p.Value.GetInt32();
-        if (root.TryGetProperty("float", out var floats))
-            foreach (var p in floats.EnumerateObject()) result[p.Name] = p.Value.GetSingle();
-        if (root.TryGetProperty("string", out var strings))
-            foreach (var p in strings.EnumerateObject()) result[p.Name] = p.Value.GetString() ?? "";
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"PlayerPrefs: {path} is unreadable ({e.Message}); starting with an empty store.");
+            return result;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Debug.LogError($"PlayerPrefs: {path} is not a JSON object; starting with an empty store.");
+                return result;
+            }
+            ReadSection(doc.RootElement, "int", ReadInt, result, path);
+            ReadSection(doc.RootElement, "float", ReadFloat, result, path);
+            ReadSection(doc.RootElement, "string", v => v.ValueKind == JsonValueKind.String ? v.GetString() : null, result, path);
+        }
         return result;
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static void ReadSection(JsonElement root, string name, Func<JsonElement, object?> read,
+        Dictionary<string, object> into, string path)
+    {
+        if (!root.TryGetProperty(name, out var section)) return;
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            Debug.LogError($"PlayerPrefs: {path}: the \"{name}\" store is not an object; its values are dropped.");
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in section.EnumerateObject())
+        {
+            if (!seen.Add(p.Name))
+                Debug.LogError($"PlayerPrefs: {path}: {name} \"{p.Name}\" is given twice; the last value is kept.");
+            if (read(p.Value) is { } value)
+                into[p.Name] = value;
+            else
+                Debug.LogError($"PlayerPrefs: {path}: {name} \"{p.Name}\" is not a readable {name} ({p.Value.ValueKind}); dropped.");
+        }
+    }
+
+    /// <summary>An integer, also when written with an exponent ("1e2"); a fraction or a value out of range is not one.</summary>
+    private static object? ReadInt(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return null;
+        if (v.TryGetInt32(out int i)) return i;
+        return v.TryGetDouble(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : null;
+    }
+
+    private static object? ReadFloat(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && float.IsFinite((float)d) ? (float)d : null;
 
     private static void TryDelete(string path)
     {

@@ -18,7 +18,8 @@ public sealed class WebRequest : IDisposable
 
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
+        // no automatic decoding: a small compressed body could expand without bound before any cap sees it
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(30),
     })
@@ -46,6 +47,9 @@ public sealed class WebRequest : IDisposable
     }
 
     public static WebRequest Get(string url) => new(url, "GET");
+
+    /// <summary>A GET whose answer is held in memory up to <paramref name="maxAnswerBytes"/>; a longer one is a failed request.</summary>
+    public static WebRequest Get(string url, long maxAnswerBytes) => new(url, "GET", new DownloadHandlerBuffer(maxAnswerBytes));
 
     public static WebRequest Head(string url) => new(url, "HEAD");
 
@@ -271,6 +275,11 @@ public sealed class WebRequest : IDisposable
     {
         if (aborted) return new Outcome(Result.ConnectionError, "Request aborted", status, pendingHeaders);
         if (e is OperationCanceledException) return new Outcome(Result.ConnectionError, "Request timeout", status, pendingHeaders);
+        if (e is HandlerFailure { InnerException: Nimbus.Formats.Limits.SizeLimitException tooLarge })
+        {
+            downloadHandler.failure = tooLarge;
+            return new Outcome(Result.DataProcessingError, "Answer too large: " + tooLarge.Message, status, pendingHeaders);
+        }
         if (e is HandlerFailure h)
         {
             downloadHandler.failure = h.InnerException;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Formats.Compression;
 
@@ -24,10 +25,11 @@ public static class Zlib
         return output.ToArray();
     }
 
-    /// <summary>Inflates one complete zlib stream.</summary>
-    /// <exception cref="InvalidDataException">the stream is corrupt, has no zlib header, or ends before its
+    /// <summary>Inflates one complete zlib stream of at most <paramref name="maxLength"/> inflated bytes.</summary>
+    /// <exception cref="InvalidDataException">the stream is corrupt, has no zlib header, ends before its
     /// checksum trailer (the inflater itself stops quietly when data runs out).</exception>
-    public static unsafe byte[] Inflate(ReadOnlySpan<byte> data)
+    /// <exception cref="SizeLimitException">the stream inflates past <paramref name="maxLength"/>; inflating stops there.</exception>
+    public static unsafe byte[] Inflate(ReadOnlySpan<byte> data, int maxLength)
     {
         if (data.Length < HeaderLength + TrailerLength)
             throw new InvalidDataException("too short for a zlib stream");
@@ -38,7 +40,7 @@ public static class Zlib
             {
                 using var input = new UnmanagedMemoryStream(p, data.Length);
                 using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-                result = ReadAll(zlib, data.Length);
+                result = ReadAll(zlib, data.Length, maxLength);
             }
         }
         catch (EndOfStreamException e)
@@ -51,9 +53,9 @@ public static class Zlib
     }
 
     /// <summary>Reads the inflater dry into a pooled buffer that doubles as needed, then copies once.</summary>
-    private static byte[] ReadAll(Stream zlib, int compressedLength)
+    private static byte[] ReadAll(Stream zlib, int compressedLength, int maxLength)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(compressedLength * 8L, 4096, 1 << 24));
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(compressedLength * 8L, 4096, Math.Max(4096, Math.Min(maxLength + 1L, 1 << 24))));
         try
         {
             int length = 0;
@@ -70,6 +72,8 @@ public static class Zlib
                 if (read == 0)
                     return buffer.AsSpan(0, length).ToArray();
                 length += read;
+                if (length > maxLength)
+                    throw new SizeLimitException("inflated data", maxLength);
             }
         }
         finally

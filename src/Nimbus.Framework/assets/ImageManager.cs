@@ -49,7 +49,7 @@ public sealed class ImageManager : MonoBehaviour
 
     public IEnumerator StartLoadInternetImage(string url, LuaFunction? luaFunc)
     {
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         try
         {
@@ -83,7 +83,7 @@ public sealed class ImageManager : MonoBehaviour
     private static IEnumerator LoadDiskImageRoutine(string path, Action<Sprite?>? callback)
     {
         string url = Path.IsPathRooted(path) ? "file://" + path : path;
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!TryTexture(request, out Texture2D? texture, out string error))
         {

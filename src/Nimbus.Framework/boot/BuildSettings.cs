@@ -1,3 +1,4 @@
+using Nimbus.Formats.Limits;
 using Nimbus.Framework.Json;
 
 namespace Nimbus.Framework;
@@ -58,6 +59,9 @@ public sealed class BuildSettings
 
     /// <summary>Settings from a JSON text, for hosts that carry the file themselves.</summary>
     public static BuildSettings FromJson(string json) => new(MyJson.Parse(json));
+
+    /// <summary>The bounds on outside input: the defaults with the file's "limits" object put in.</summary>
+    public InputLimits Limits => InputLimits.Read(name => root?.Get("limits." + name) is JsonNode_ValueNumber n ? (long)(double)n : null);
 
     public int AB_KEY => GetInt("AB_KEY");
     public string AUTH_KEY => GetString("AUTH_KEY");

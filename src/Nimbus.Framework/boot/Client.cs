@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Bases;
 using Nimbus.Engine;
 using Nimbus.Framework.Assets;
@@ -86,9 +87,12 @@ public sealed class Client : IDisposable
         get
         {
             var c = current;
-            return c is not null && !c.disposed && c.engine.isCurrent ? c : Start();
+            return c is not null && !c.disposed && c.engine.isCurrent ? c : StartForCurrentRun();
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Client StartForCurrentRun() => Start();
 
     /// <summary>Whether this client is the one the static names reach.</summary>
     public bool isCurrent => ReferenceEquals(current, this) && !disposed && engine.isCurrent;

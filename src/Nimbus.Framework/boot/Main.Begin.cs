@@ -123,7 +123,7 @@ public partial class Main
         string name = "lua/" + LuaBundleName + AppConst.extendName;
         string url = AppInfoCS.CDNAddress + name + "?v=" + LocalStamp(DateTime.Now);
         MyLog.Log("LoadLuaFromCDN:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {
@@ -135,11 +135,17 @@ public partial class Main
         var published = Md5Manager.serverResDict;
         if (published == null)
         {
-            using var manifest = WebRequest.Get(AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now));
+            string manifestUrl = AppInfoCS.CDNAddress + "files.txt?v=" + LocalStamp(DateTime.Now);
+            using var manifest = WebRequest.Get(manifestUrl, Application.inputLimits.HttpManifest);
             yield return manifest.SendWebRequest();
             published = new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
-            if (string.IsNullOrEmpty(manifest.error))
+            string? refusal = manifest.error;
+            if (string.IsNullOrEmpty(refusal))
+                yield return ReleaseTrust.FetchAndCheck(manifestUrl, manifest.downloadHandler.data ?? [], r => refusal = r);
+            if (string.IsNullOrEmpty(refusal))
                 FileSizeAndMD5.Parse(manifest.downloadHandler.text ?? "", published);
+            else
+                MyLog.LogError("release manifest refused: " + refusal);
         }
         if (!IsPublished(published, name, bytes))
         {
@@ -214,7 +220,7 @@ public partial class Main
         else if (AppInfoCS.appType == AppTypeCS.LOCAL_PVT_TEST) url = url.Replace("Android/Develop/StreamingAssets", "Excel/PVT");
         else if (AppInfoCS.appType == AppTypeCS.LOCAL_BANSHU) url = url.Replace("Develop", "Banshu");
         MyLog.Log("LoadExcelFromCdn:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpBundle);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {

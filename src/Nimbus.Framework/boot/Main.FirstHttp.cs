@@ -72,7 +72,7 @@ public partial class Main
         string lang = Language.GetInstance().languageType;
         string url = FirstHttpUrl(lang, DateTime.Now);
         MyLog.Log("firsthttp url:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpDirectory);
         yield return request.SendWebRequest();
 
         if (isFirtHttpReqSuccess || AppConst.isServerClosed) yield break;
@@ -94,7 +94,7 @@ public partial class Main
             var (compressed, dynamicText) = DirectoryEnvelope.Split(body);
             string mainText = compressed.Length == 0
                 ? ""
-                : Encoding.UTF8.GetString(ZipHelper.UnZipBytes(compressed.ToArray()) ?? throw new InvalidDataException("main document does not inflate"));
+                : Encoding.UTF8.GetString(ZipHelper.UnZipBytes(compressed.ToArray(), Application.inputLimits.HttpDirectory) ?? throw new InvalidDataException("main document does not inflate"));
             MyLog.Log("unzipJsonStr:" + mainText);
             if (dynamicText.Length > 0)
             {

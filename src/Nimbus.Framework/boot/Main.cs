@@ -49,6 +49,7 @@ public partial class Main : ScriptHost
         if (client.owner is not null && IsAlive(client.owner)) client = Client.Start();
         client.owner = this;
         Instance = this;
+        Application.inputLimits = BuildSettings.Current.Limits;
         base.Awake();
     }
 

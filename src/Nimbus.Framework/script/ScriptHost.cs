@@ -71,7 +71,14 @@ public class ScriptHost : MonoBehaviour
         SystemModules.OpenLpeg(state);
         SystemModules.OpenCJson(state);
         if (LuaConst.openLuaSocket) SystemModules.OpenSocket(state);
+        if (BuildSettings.Current.GetInt(NativeAccessSetting) == 1)
+            MyLog.LogWarning("development build: scripts may run programs and load native code (" + NativeAccessSetting + ")");
+        else
+            NativeAccess.Close(state);
     }
+
+    /// <summary>The build setting that keeps programs and native code reachable from scripts, for development only.</summary>
+    public const string NativeAccessSetting = "script_native_access";
 
     /// <summary>The load-files step: scripts to run before the bootstrap; none by default.</summary>
     protected virtual void LoadLuaFiles() { }

@@ -71,7 +71,7 @@ public sealed class PackageResLoadManager : MonoBehaviour
 
     private IEnumerator ReadFromPackage()
     {
-        using var request = WebRequest.Get(PackageUrl(contentFilePath));
+        using var request = WebRequest.Get(PackageUrl(contentFilePath), Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {

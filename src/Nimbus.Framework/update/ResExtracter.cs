@@ -56,7 +56,7 @@ public sealed class ResExtracter
     {
         MyLog.Log("localFilePath:" + path);
         string url = PackageResLoadManager.PackageUrl(path);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {

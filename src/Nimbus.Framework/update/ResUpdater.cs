@@ -236,7 +236,7 @@ public sealed class ResUpdater
         string version = string.IsNullOrEmpty(AppInfoCS.filesMD5) ? DateTime.Now.ToString("yyyyMMddHHmmss") : AppInfoCS.filesMD5;
         string url = AppInfoCS.CDNAddress + "files.txt?v=" + version;
         MyLog.Log("download files.txt url=" + url);
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, Application.inputLimits.HttpManifest);
         yield return request.SendWebRequest();
         if (cdn_files_load_success) yield break;
         totalFileSize = 0;
@@ -251,6 +251,15 @@ public sealed class ResUpdater
         if (string.IsNullOrEmpty(text))
         {
             MyLog.LogError("下载了一个空的清单." + url);
+            yield break;
+        }
+        string? refusal = null;
+        yield return ReleaseTrust.FetchAndCheck(url, request.downloadHandler.data ?? [], r => refusal = r);
+        if (cdn_files_load_success) yield break;
+        if (refusal != null)
+        {
+            filesErrorMsg = url + " " + refusal;
+            MyLog.LogError("release manifest refused: " + filesErrorMsg);
             yield break;
         }
         OnCdnManifest(text, url);
@@ -275,7 +284,8 @@ public sealed class ResUpdater
             if (refused != null)
             {
                 filesErrorMsg = url + " " + refused + ": " + raw;
-                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo error:" + raw + " " + refused);
+                MyLog.LogError((refused.Contains("size") ? "可能清单文件有冲突，parse cdnFileInfo size error:" : "可能清单文件有冲突，parse cdnFileInfo error:")
+                               + raw + " " + refused);
                 return;
             }
             entries.Add((entry, outPath!));
@@ -343,7 +353,8 @@ public sealed class ResUpdater
             timeOutCount += 1;
             DownloadError(info, TimeOutError);
         }
-        while (_transfers.TryTakeEnded(out var info))
+        // a full disk found by one of them stops the update there: the rest are not counted
+        while (!AppConst.isDiskFull && _transfers.TryTakeEnded(out var info))
         {
             downloadedSize += info.updateLoadedBytes();
             var transfer = info.request!;
@@ -366,7 +377,8 @@ public sealed class ResUpdater
                 DownloadFinish(info, true);
             }
         }
-        if (_transfers.IsIdle)
+        if (AppConst.isDiskFull) _transfers.limit = 0;
+        else if (_transfers.IsIdle)
         {
             MyLog.ForceLog("ResUpdate Complete.");
             status = UpdateState.Finished;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Nimbus.Formats.Compression;
+using Nimbus.Formats.Limits;
 
 using Nimbus.Framework;
 
@@ -55,12 +56,15 @@ public static class ZipHelper
     /// Inflates one complete zlib stream. Data that ends before the stream does (its checksum trailer
     /// included) is a failure, as is a stream without the zlib header; both log and give null.
     /// </summary>
-    public static byte[]? UnZipBytes(byte[]? data)
+    public static byte[]? UnZipBytes(byte[]? data) => UnZipBytes(data, Nimbus.Engine.Application.inputLimits.HttpCommand);
+
+    /// <summary><see cref="UnZipBytes(byte[])"/> with at most <paramref name="limit"/> inflated bytes.</summary>
+    internal static byte[]? UnZipBytes(byte[]? data, long limit)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(data);
-            return Zlib.Inflate(data);
+            return Zlib.Inflate(data, (int)Math.Min(limit, Array.MaxLength));
         }
         catch (Exception e)
         {
@@ -104,7 +108,7 @@ public static class ZipHelper
         }
         catch (Exception e)
         {
-            Nimbus.Framework.MyLog.Log("解压basedata.txt出错.原因:" + e.Message);
+            Nimbus.Framework.MyLog.LogError("解压basedata.txt出错.原因:" + e.Message);
             return false;
         }
         finally
@@ -132,6 +136,7 @@ public static class ZipHelper
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        CappedRead.CheckDeclared("entry " + entry.FullName, Nimbus.Engine.Application.inputLimits.ArchiveEntry, entry.Length);
         byte[] buffer = new byte[entry.Length];
         using Stream stream = entry.Open();
         int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

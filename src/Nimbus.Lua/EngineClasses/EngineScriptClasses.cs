@@ -9,7 +9,6 @@ using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
 using Nimbus.Lua.Binding;
-using AnimationState = Nimbus.Engine.Skeletal.AnimationState;
 using Object = Nimbus.Engine.Object;
 
 [assembly: ScriptClasses(typeof(Nimbus.Lua.EngineClasses.EngineScriptClasses))]
@@ -88,11 +87,11 @@ public static class EngineScriptClasses
             typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile)]),
         new("web requests", [
             typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
-            typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile), typeof(DownloadHandlerDigestFile),
+            typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile),
             typeof(UploadHandlerRaw)]),
         // The delegate kinds of the family (the bridge makes them from script functions) are listed with it.
         new("skeletal animation", [
-            typeof(AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
+            typeof(Nimbus.Engine.Skeletal.AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
             typeof(SkeletonAnimation), typeof(SkeletonPlayer), typeof(SkeletonDataAsset), typeof(Skeleton), typeof(Bone),
             typeof(Slot), typeof(SkeletonData), typeof(BoneData), typeof(SlotData), typeof(Inherit), typeof(Skin),
             typeof(Attachment), typeof(RegionAttachment), typeof(MeshAttachment), typeof(AtlasRegion), typeof(SkeletonAtlas),

@@ -19,6 +19,8 @@ internal static unsafe partial class LuaApi
 
     public const int ERRMEM = 4;
 
+    public const int GCSTOP = 0;
+    public const int GCRESTART = 1;
     public const int GCCOLLECT = 2;
     public const int GCCOUNT = 3;
 
@@ -29,6 +31,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial void lua_close(IntPtr L);
     [LibraryImport(Library)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(Library)] public static partial int lua_gc(IntPtr L, int what, int data);
+
+    /// <summary>lua_gc for stopping and restarting the collector only: neither runs a step.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_gc"), SuppressGCTransition] public static partial int lua_gc_switch(IntPtr L, int what, int data);
 
     // stack
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);

@@ -7,6 +7,10 @@ local traceback = debug.traceback
 
 local B = {}
 
+-- A full collection, run by the host inside a protected call (finalisers may raise).
+local collectgarbage = collectgarbage
+function B.collect() collectgarbage("collect") end
+
 function B.wrap(f)
   return function(...)
     local r, e = f(...)

@@ -1,5 +1,6 @@
 namespace Nimbus.Engine.Skeletal.Tests;
 
+[Collection("Engine")]
 public class AnimationStateTests
 {
     private readonly SkeletonData _data = SkeletonFixture.Arm();
@@ -171,6 +172,29 @@ public class AnimationStateTests
         entry.Complete = _ => throw new InvalidOperationException("listener fault");
         Frame(1.5f);
         Assert.Equal(new[] { "start attack", "own swing", "event attack swing", "own hit", "event attack hit", "complete attack" }, _log);
+    }
+
+    [Fact]
+    public void A_listener_that_restarts_the_track_from_each_start_is_stopped_with_an_error()
+    {
+        var errors = new List<string>();
+        Application.logMessageReceived += Record;
+        try
+        {
+            _state.Start = _ => _state.SetAnimation(0, "walk", true);
+            _state.SetAnimation(0, "idle", true);
+        }
+        finally
+        {
+            Application.logMessageReceived -= Record;
+        }
+        Assert.Contains(errors, e => e.Contains("in one pass"));
+        Assert.NotNull(_state.GetCurrent(0));
+
+        void Record(string message, string stack, LogType type)
+        {
+            if (type == LogType.Error) errors.Add(message);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Nimbus.DevServer.Cdn;
+using Nimbus.Formats.Manifest;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -52,6 +53,11 @@ internal sealed class CdnFixture : IAsyncDisposable
     /// <summary>Writes "files.txt" listing every added file.</summary>
     public void WriteManifest() =>
         FileSizeAndMD5.WriteManifest(Path.Combine(Root, Dir, "files.txt"), Files.Values);
+
+    /// <summary>Writes the detached signature of the current "files.txt" made with <paramref name="key"/>.</summary>
+    public void SignManifest(ECDsa key) =>
+        File.WriteAllBytes(Path.Combine(Root, Dir, ReleaseSignature.SignatureFileName),
+            ReleaseSignature.Sign(File.ReadAllBytes(Path.Combine(Root, Dir, "files.txt")), key));
 
     public async ValueTask DisposeAsync()
     {

@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Formats.Manifest;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -352,6 +353,44 @@ public sealed class ResUpdaterTests : IAsyncLifetime
         alert.answer();
         _rig.RunToCompletion();
         Assert.Equal(Cdn.Bytes("ui/a.ab"), _rig.Saved("ui/a.ab"));
+    }
+
+    public static TheoryData<string, bool> Signatures => new()
+    {
+        // how the CDN's manifest is signed, whether the client trusts it
+        { "by the studio", true },
+        { "by someone else", false },
+        { "not at all", false },
+        { "over other bytes", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void Only_a_manifest_signed_with_the_package_key_is_trusted(string signed, bool trusted)
+    {
+        using var studio = ReleaseSignature.NewKey();
+        using var other = ReleaseSignature.NewKey();
+        File.WriteAllText(Path.Combine(_rig.PackageFolder, ReleaseSignature.PublicKeyFileName), ReleaseSignature.PublicKeyPem(studio));
+        Cdn.Add("ui/a.ab", 100);
+        Cdn.WriteManifest();
+        if (signed == "by the studio" || signed == "over other bytes") Cdn.SignManifest(studio);
+        if (signed == "by someone else") Cdn.SignManifest(other);
+        if (signed == "over other bytes") { Cdn.Add("ui/b.ab", 50); Cdn.WriteManifest(); }
+        _rig.MarkExtracted();
+        using var log = new LogCapture();
+
+        _rig.Start();
+        if (trusted)
+        {
+            _rig.RunToCompletion();
+            Assert.Equal(Cdn.Bytes("ui/a.ab"), _rig.Saved("ui/a.ab"));
+            return;
+        }
+        // refused like a failed fetch: nothing of it is used, and it is tried again
+        Assert.True(_rig.RunUntil(() => _rig.Updater.cdn_files_load_count >= 2, 0.25));
+        Assert.Equal(0, Cdn.Server.RequestCount("ui/a.ab"));
+        Assert.Contains(log.Texts(LogType.Error), t => t.StartsWith("release manifest refused:"));
+        Assert.Equal(0, _rig.Completions);
     }
 
     [Fact]

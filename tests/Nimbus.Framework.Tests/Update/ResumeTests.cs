@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -46,8 +45,7 @@ public sealed class ResumeTests : IAsyncLifetime
         // the bytes before the cut came once, the rest once
         Assert.Equal(Size, _rig.Updater.downloadedSize);
         Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
-        Assert.False(File.Exists(Target + FileTransfer.SideSuffix));
-        Assert.False(File.Exists(Target + FileTransfer.RecordSuffix));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Target)!, "*" + FileTransfer.SideSuffix));
     }
 
     [Fact]
@@ -82,7 +80,7 @@ public sealed class ResumeTests : IAsyncLifetime
 
         Assert.Equal(3, Cdn.Server.RequestCount("ui/endless.ab"));
         Assert.False(File.Exists(_rig.DataPath + "ui/endless.ab"));
-        Assert.False(File.Exists(_rig.DataPath + "ui/endless.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_rig.DataPath, "*" + FileTransfer.SideSuffix, SearchOption.AllDirectories));
         Assert.Null(Md5Manager.GetLocalRes(entry.filePath));
     }
 
@@ -108,11 +106,10 @@ public sealed class ResumeTests : IAsyncLifetime
         _rig.MarkExtracted();
         // what an earlier start left: the first half of another version of the file, and a file no longer listed
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        File.WriteAllBytes(Target + FileTransfer.SideSuffix, new byte[Size / 2]);
-        File.WriteAllText(Target + FileTransfer.RecordSuffix, new string('f', 32) + "|" + Size);
-        string gone = _rig.DataPath + "ui/gone.ab";
-        File.WriteAllBytes(gone + FileTransfer.SideSuffix, new byte[10]);
-        File.WriteAllText(gone + FileTransfer.RecordSuffix, new string('e', 32) + "|20");
+        string changed = FileTransfer.SidePath(Target, new string('f', 32), Size);
+        File.WriteAllBytes(changed, new byte[Size / 2]);
+        string gone = FileTransfer.SidePath(_rig.DataPath + "ui/gone.ab", new string('e', 32), 20);
+        File.WriteAllBytes(gone, new byte[10]);
 
         _rig.Start();
         _rig.RunToCompletion();
@@ -120,8 +117,8 @@ public sealed class ResumeTests : IAsyncLifetime
         Assert.Equal(Size, _rig.Updater.downloadedSize);
         Assert.Equal(1, Cdn.Server.RequestCount(Big));
         Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
-        Assert.False(File.Exists(gone + FileTransfer.SideSuffix));
-        Assert.False(File.Exists(gone + FileTransfer.RecordSuffix));
+        Assert.False(File.Exists(changed));
+        Assert.False(File.Exists(gone));
     }
 
     [Fact]
@@ -133,22 +130,10 @@ public sealed class ResumeTests : IAsyncLifetime
         Cdn.Server[0].Switches.BytesPerSecond = 100_000;
         // the killed client is another process, running in real time
         _rig.CdnOnGameClock = false;
-        string side = Path.Combine(_rig.DataFolder, "nimbus", Big) + FileTransfer.SideSuffix;
+        string side = FileTransfer.SidePath(Path.Combine(_rig.DataFolder, "nimbus", Big), Cdn.Files[Big].MD5, size);
 
-        long kept;
-        using (var child = UpdateProbe.Start(_rig.DataFolder, Cdn.Server[0].Host))
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (SideLength(side) < 100_000)
-            {
-                Assert.False(child.HasExited, "the update finished before it could be interrupted");
-                Assert.True(DateTime.UtcNow < deadline, "the child never wrote its side file");
-                Thread.Sleep(20);
-            }
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit(10_000);
-            kept = SideLength(side);
-        }
+        UpdateProbe.RunUntilKilled(_rig.DataFolder, Cdn.Server[0].Host, () => SideLength(side) >= 100_000, "wrote its side file");
+        long kept = SideLength(side);
         Assert.InRange(kept, 100_000, size - 1);
 
         Cdn.Server[0].Switches.BytesPerSecond = 0;

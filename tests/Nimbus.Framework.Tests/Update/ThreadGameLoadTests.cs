@@ -10,11 +10,13 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private CdnFixture _cdn = null!;
     private readonly HeadlessHost _host = new();
+    // the CDN's slow lines move only when a test moves this clock
+    private readonly ManualClock _lineClock = new();
     private readonly string _data = Directory.CreateTempSubdirectory("nimbus-worker-").FullName + "/";
 
     public async Task InitializeAsync()
     {
-        _cdn = await CdnFixture.StartAsync();
+        _cdn = await CdnFixture.StartAsync(new ClockTimeProvider { Clock = _lineClock });
         AppConst.enableGameLoad = true;
     }
 
@@ -42,7 +44,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         Assert.Equal((true, true), await Fetch("ui/main.ab"));
 
         Assert.Equal(_cdn.Bytes("ui/main.ab"), File.ReadAllBytes(_data + "ui/main.ab"));
-        Assert.False(File.Exists(_data + "ui/main.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data + "ui", "*" + FileTransfer.SideSuffix));
         Assert.Equal(1f, ThreadGameLoad.CurProgress);
         Assert.True(ThreadGameLoad.IsDone);
     }
@@ -72,14 +74,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     {
         _cdn.Add("b.ab", 3000);
         lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag["b.ab"] = false;
-        try
-        {
-            Assert.Equal((true, false), await Fetch("b.ab"));
-        }
-        finally
-        {
-            lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Remove("b.ab");
-        }
+        Assert.Equal((true, false), await Fetch("b.ab"));
         Assert.Equal(0, _cdn.Server.TotalRequests);
         Assert.False(File.Exists(_data + "b.ab"));
     }
@@ -101,23 +96,26 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
 
         Assert.Equal((false, false), await Fetch("bad.ab"));
         Assert.False(File.Exists(_data + "bad.ab"));
-        Assert.False(File.Exists(_data + "bad.ab" + FileTransfer.SideSuffix));
+        Assert.Empty(Directory.GetFiles(_data, "bad.ab*" + FileTransfer.SideSuffix));
     }
 
     [Fact]
     public async Task Pausing_holds_the_transfer_and_resuming_finishes_it()
     {
         _cdn.Add("big.ab", 200_000);
-        _cdn.Server[0].Switches.BytesPerSecond = 400_000;
+        _cdn.Server[0].Switches.BytesPerSecond = 100_000;
 
         var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0); // the first chunk: the line keeps its clock from here
+        _lineClock.Advance(0.5); // a quarter of the file is due
         await WaitUntil(() => ThreadGameLoad.CurProgress > 0.1f);
         ThreadGameLoad.Pause = true;
-        await Task.Delay(200);
+        await Task.Delay(200); // a chunk already in hand is still counted
         float held = ThreadGameLoad.CurProgress;
+        _lineClock.Advance(10); // the rest is due, but the transfer is held
         await Task.Delay(600);
         Assert.Equal(held, ThreadGameLoad.CurProgress);
-        Assert.True(held < 1f);
+        Assert.True(held < 0.5f);
         ThreadGameLoad.Pause = false;
 
         Assert.Equal((true, true), await result);
@@ -142,6 +140,22 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         _cdn.Server[0].Switches.StallAfterBytes = -1;
         Assert.Equal((true, true), await Fetch("next.ab"));
         Assert.False(ThreadGameLoad.Stop);
+    }
+
+    [Fact]
+    public async Task The_end_of_its_client_ends_the_transfer_and_the_thread_and_no_answer_comes_late()
+    {
+        _cdn.Add("big.ab", 200_000);
+        _cdn.Server[0].Switches.StallAfterBytes = 10_000;
+        var worker = Client.Current.gameLoad;
+
+        var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0.04f);
+        _host.Dispose();
+
+        await WaitUntil(() => !worker.isRunning);
+        Assert.False(result.IsCompleted);
+        Assert.False(File.Exists(_data + "big.ab"));
     }
 
     private static async Task WaitUntil(Func<bool> condition)

@@ -14,10 +14,10 @@ internal sealed class UpdateRig : IAsyncDisposable
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
 
     private static readonly IClock MachineClock = new StopwatchClock();
-    private readonly GameClockTime _time;
+    private readonly ClockTimeProvider _time;
     private bool _cdnOnGameClock = true;
 
-    private UpdateRig(CdnFixture cdn, GameClockTime time, string dataFolder)
+    private UpdateRig(CdnFixture cdn, ClockTimeProvider time, string dataFolder)
     {
         Cdn = cdn;
         _time = time;
@@ -45,7 +45,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public static async Task<UpdateRig> StartAsync()
     {
-        var time = new GameClockTime();
+        var time = new ClockTimeProvider();
         var cdn = await CdnFixture.StartAsync(time);
         var rig = new UpdateRig(cdn, time, Directory.CreateTempSubdirectory("nimbus-client-").FullName);
         rig.NewStart();

@@ -44,7 +44,7 @@ public static class Debug
     private static void Write(LogType type, object? message, Object? context)
     {
         if (type == LogType.Log && !logEnabled) return;
-        var text = Describe(message?.ToString() ?? "Null", context);
+        var text = Describe(Application.inputLimits.Cut(message?.ToString() ?? "Null"), context);
         var trace = type == LogType.Error ? new StackTrace(2, true).ToString() : "";
         LogSink.Write(type, text, trace);
     }

@@ -29,3 +29,16 @@ public sealed class ManualClock : IClock
         Interlocked.Add(ref ticks, (long)Math.Round(seconds * TimeSpan.TicksPerSecond));
     }
 }
+
+/// <summary>
+/// An engine clock as a .NET time source, for a service that is to keep the engine's time (the local CDN's slow
+/// lines in tests keep the stepped clock). Reads 0 while it has no clock.
+/// </summary>
+public sealed class ClockTimeProvider : TimeProvider
+{
+    public IClock? Clock { get; set; }
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => (long)((Clock?.Now ?? 0) * TimeSpan.TicksPerSecond);
+}

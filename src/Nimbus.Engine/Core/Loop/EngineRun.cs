@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
@@ -57,6 +58,8 @@ public sealed class EngineRun : IDisposable
     internal readonly AnimationSystem animation = new();
     internal readonly Skeletal.SkeletonRegistry skeletons = new();
     internal readonly NavMesh.State navigation = new();
+    internal readonly ParticleSystems particles = new();
+    internal readonly SortingLayer.State sortingLayers = new();
 
     internal double lastRealtime;
     internal bool paused;
@@ -74,7 +77,7 @@ public sealed class EngineRun : IDisposable
         screen.height = Math.Max(1, options.ScreenHeight);
         screen.insets = options.SafeAreaInsets;
         log.console = options.LogToConsole;
-        // What the window supplies (its graphics device, glyph rasterizer, font and clipboard) serves the run.
+        // What the window supplies (its graphics device, glyph rasterizer and clipboard) serves the run.
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
@@ -84,15 +87,13 @@ public sealed class EngineRun : IDisposable
     /// The run the static engine names reach: the one a host started, or, while no host runs, an idle run made
     /// on first use (so objects can be built without a host).
     /// </summary>
-    public static EngineRun Current
+    public static EngineRun Current => current ?? StartIdle();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineRun StartIdle()
     {
-        get
-        {
-            var run = current;
-            if (run is not null) return run;
-            var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
-            return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
-        }
+        var idle = new EngineRun(new NullBackend(), new StopwatchClock(), new EngineOptions());
+        return Interlocked.CompareExchange(ref current, idle, null) ?? idle;
     }
 
     /// <summary>Raised once by <see cref="Dispose"/>, after every object is gone and before the log closes (what lives beside the run ends with it).</summary>

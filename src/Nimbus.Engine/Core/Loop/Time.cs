@@ -35,13 +35,34 @@ public static class Time
 
     public static int frameCount => S.frameCount;
 
-    public static float deltaTime => inFixedStep ? fixedStep : S.delta;
+    public static float deltaTime
+    {
+        get
+        {
+            var t = S;
+            return t.inFixedStep ? t.fixedStep : t.delta;
+        }
+    }
 
-    public static float unscaledDeltaTime => inFixedStep ? fixedStep : S.unscaledDelta;
+    public static float unscaledDeltaTime
+    {
+        get
+        {
+            var t = S;
+            return t.inFixedStep ? t.fixedStep : t.unscaledDelta;
+        }
+    }
 
-    public static float time => (float)(inFixedStep ? fixedTimeValue : timeValue);
+    public static float time => (float)timeAsDouble;
 
-    public static double timeAsDouble => inFixedStep ? fixedTimeValue : timeValue;
+    public static double timeAsDouble
+    {
+        get
+        {
+            var t = S;
+            return t.inFixedStep ? t.fixedTimeValue : t.timeValue;
+        }
+    }
 
     public static float unscaledTime => (float)unscaledTimeValue;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Engine;
 
@@ -19,6 +20,7 @@ public static class Application
         internal int targetFrameRate = -1;
         internal bool runInBackground;
         internal int ExitCode;
+        internal InputLimits inputLimits = new();
     }
 
     private static State S => EngineRun.Current.application;
@@ -55,6 +57,9 @@ public static class Application
     public static bool isPlaying => true;
 
     public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }
+
+    /// <summary>The bounds on outside input of this run; the framework sets them from the build settings at start.</summary>
+    public static InputLimits inputLimits { get => S.inputLimits; set => S.inputLimits = value ?? new InputLimits(); }
 
     public static string persistentDataPath => options.DataPath;
 

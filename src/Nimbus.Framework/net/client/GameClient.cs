@@ -1,3 +1,4 @@
+using Nimbus.Engine;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
 
@@ -27,6 +28,9 @@ public abstract class GameClient
     internal readonly CommandTable crcChache = new();
 
     private readonly LittleEndianWriter writer = new();
+
+    // bytes held by receiveQueue; its drains always empty it, so an empty queue restarts the count
+    private long queuedBytes;
 
     /// <summary>1: frames from the server carry serial numbers; 0: an older server's frames do not.</summary>
     protected readonly int _socketV = GetSocketV();
@@ -86,6 +90,38 @@ public abstract class GameClient
     {
         lock (eventQueue)
             status = SocketStatus.Disconnected;
+    }
+
+    /// <summary>
+    /// Queues a received message, unless that would put more messages or bytes in waiting than the input
+    /// limits allow; the caller then closes the connection. Call with <see cref="receiveQueue"/> locked or not.
+    /// </summary>
+    protected bool TryQueueMessage(Message message, out string refusal)
+    {
+        var limits = Application.inputLimits;
+        long size = (message.bytes?.Length ?? 0) + 2L * (message.strMsg?.Length ?? 0);
+        lock (receiveQueue)
+        {
+            if (receiveQueue.Count == 0)
+                queuedBytes = 0;
+            if (receiveQueue.Count >= limits.ReceiveQueueMessages || queuedBytes + size > limits.ReceiveQueueBytes)
+            {
+                refusal = $"the receive queue is full ({receiveQueue.Count} messages, {queuedBytes} bytes waiting; limits "
+                    + $"{limits.ReceiveQueueMessages} messages, {limits.ReceiveQueueBytes} bytes)";
+                return false;
+            }
+            queuedBytes += size;
+            receiveQueue.Enqueue(message);
+        }
+        refusal = "";
+        return true;
+    }
+
+    /// <summary>A connection ended by a failure on this side: logged, then the state and its event.</summary>
+    protected void ReportFailure(string reason)
+    {
+        MyLog.LogError("game connection closed: " + reason);
+        EnqueueEvent(SocketStatus.Disconnected, DisconnectedType.ON_ERROR, reason);
     }
 
     protected FrameDecoder NewDecoder(Action<Message> deliver) => new(crcChache, _socketV, FrameSet.Game, deliver);

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Nimbus.Engine;
 using Nimbus.Formats.Codecs;
 using Nimbus.Formats.Framing;
 
@@ -47,7 +48,8 @@ public sealed class SocketForPing
         {
             TcpLink? next = null;
             next = new TcpLink(AddressFamily.InterNetwork, SocketClient.RECEIVE_SIZE_MAX,
-                new FrameDecoder(crcChache, GameClient.GetSocketV(), FrameSet.Ping, message => EnqueueMessage(next!, message)));
+                new FrameDecoder(crcChache, GameClient.GetSocketV(), FrameSet.Ping, message => EnqueueMessage(next!, message)),
+                reason => LinkFailed(next!, reason));
             link = next;
             EnqueueEvent(SocketStatus.Connecting, DisconnectedType.INITED);
             _ = OnConnected(next.tcp.ConnectAsync(serverIp, serverPort), next);
@@ -96,9 +98,28 @@ public sealed class SocketForPing
     {
         lock (receiveQueue)
         {
-            if (link == from)
+            if (link != from)
+                return;
+            if (receiveQueue.Count < Application.inputLimits.ReceiveQueueMessages)
+            {
                 receiveQueue.Enqueue(message);
+                return;
+            }
         }
+        LinkFailed(from, "the receive queue is full");
+    }
+
+    private void LinkFailed(TcpLink from, string reason)
+    {
+        lock (receiveQueue)
+        {
+            if (link != from)
+                return;
+            link = null;
+        }
+        from.Close();
+        MyLog.LogError("ping connection closed: " + reason);
+        EnqueueEvent(SocketStatus.Disconnected, DisconnectedType.ON_ERROR);
     }
 
     public void SendCtrlMsg(int cmdType, byte[]? bytes)

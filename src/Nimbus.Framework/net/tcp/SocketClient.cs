@@ -85,7 +85,7 @@ public sealed class SocketClient : GameClient
     private void StartConnect(AddressFamily family, bool queueConnecting = false, IPAddress[]? addresses = null)
     {
         TcpLink? next = null;
-        next = new TcpLink(family, RECEIVE_SIZE_MAX, NewDecoder(message => EnqueueMessage(next!, message)));
+        next = new TcpLink(family, RECEIVE_SIZE_MAX, NewDecoder(message => EnqueueMessage(next!, message)), reason => LinkFailed(next!, reason));
         link = next;
         if (queueConnecting)
             EnqueueEvent(SocketStatus.Connecting, DisconnectedType.INITED, "");
@@ -141,11 +141,26 @@ public sealed class SocketClient : GameClient
 
     private void EnqueueMessage(TcpLink from, Message message)
     {
+        string refusal;
         lock (receiveQueue)
         {
-            if (link == from)
-                receiveQueue.Enqueue(message);
+            if (link != from || TryQueueMessage(message, out refusal))
+                return;
         }
+        LinkFailed(from, refusal);
+    }
+
+    /// <summary>The read side of <paramref name="from"/> failed: the connection is closed and the failure reported.</summary>
+    private void LinkFailed(TcpLink from, string reason)
+    {
+        lock (receiveQueue)
+        {
+            if (link != from)
+                return;
+            link = null;
+        }
+        from.Close();
+        ReportFailure(reason);
     }
 
     protected override void InternalSend(byte[] bytes)

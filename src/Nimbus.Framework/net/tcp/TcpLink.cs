@@ -9,6 +9,7 @@ internal sealed class TcpLink
 {
     private readonly byte[] _receiveBuffer;
     private readonly FrameDecoder decoder;
+    private readonly Action<string> failed;
     private NetworkStream? _tcpStream;
     private OrderedSender? sender;
     private volatile bool up;
@@ -16,8 +17,10 @@ internal sealed class TcpLink
     private int reading;
 
     /// <param name="decoder">decodes this connection's bytes; it is this link's alone</param>
-    public TcpLink(AddressFamily family, int bufferSize, FrameDecoder decoder)
+    /// <param name="failed">told why, when reading fails on this side (not when the peer ends the connection)</param>
+    public TcpLink(AddressFamily family, int bufferSize, FrameDecoder decoder, Action<string> failed)
     {
+        this.failed = failed;
         tcp = new TcpClient(family);
         tcp.NoDelay = true;
         _receiveBuffer = new byte[bufferSize];
@@ -84,7 +87,14 @@ internal sealed class TcpLink
             catch (InvalidDataException e)
             {
                 // only that frame is lost; the stream stays in step
-                MyLog.Log(e.StackTrace + ",m=" + e.Message);
+                MyLog.LogError("game frame dropped: " + e.Message);
+            }
+            catch (Exception e)
+            {
+                // out of memory or a fault in decoding: the stream is no longer in step
+                if (!closed)
+                    failed("reading failed: " + e.GetType().Name + ": " + e.Message);
+                return;
             }
         }
     }

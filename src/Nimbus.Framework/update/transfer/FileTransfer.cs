@@ -20,16 +20,15 @@ public enum ChunkStep
 /// <summary>
 /// One attempt at one file, run off the main thread: the body streams into a side file next to the target
 /// (the digest taken chunk by chunk as it is written), the attempt never takes more bytes than the manifest
-/// declares, and only a body of the declared size and digest is moved into place, atomically. Beside the side
-/// file a record holds the digest and size of the entry it belongs to, so a later attempt (in this run or the
-/// next start) asks the CDN only for the rest with a range request; a CDN that ignores the range sends the whole
+/// declares, and only a body of the declared size and digest is moved into place, atomically. The side file's
+/// name carries the digest and size of the entry it belongs to, so a later attempt (in this run or the next
+/// start) at the same entry asks the CDN only for the rest with a range request; a CDN that ignores the range sends the whole
 /// file and the transfer starts over. A cut or stopped transfer keeps its side file; a bad one is dropped.
 /// A transfer slower than the minimum rate over its window is a stalled transfer.
 /// </summary>
 public sealed class FileTransfer
 {
     public const string SideSuffix = ".download";
-    public const string RecordSuffix = ".download.md5";
     public const string TimeOutError = "TIME_OUT";
     public const string DigestError = "MD5_MISMATCH";
     public const string OversizeError = "MORE_THAN_DECLARED";
@@ -72,8 +71,7 @@ public sealed class FileTransfer
     public string md5 { get; }
     public long size { get; }
 
-    public string sidePath => target + SideSuffix;
-    public string recordPath => target + RecordSuffix;
+    public string sidePath => SidePath(target, md5, size);
 
     /// <summary>Bytes read to the body's chunk size (the download-while-playing worker reads small chunks).</summary>
     public int chunkSize { get; init; } = DefaultChunk;
@@ -136,13 +134,11 @@ public sealed class FileTransfer
     /// </summary>
     public static long ResumableBytes(string target, string md5, long size)
     {
+        if (size <= 0 || md5.Length == 0) return 0;
         try
         {
-            string side = target + SideSuffix;
-            if (size <= 0 || md5.Length == 0 || !File.Exists(side)) return 0;
-            if (File.ReadAllText(target + RecordSuffix) != Record(md5, size)) return 0;
-            long have = new FileInfo(side).Length;
-            return have < size ? have : 0;
+            var side = new FileInfo(SidePath(target, md5, size));
+            return side.Exists && side.Length < size ? side.Length : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,14 +146,9 @@ public sealed class FileTransfer
         }
     }
 
-    /// <summary>Drops a side file and its record.</summary>
-    public static void Discard(string target)
-    {
-        Util.TryDeleteFile(target + SideSuffix);
-        Util.TryDeleteFile(target + RecordSuffix);
-    }
-
-    private static string Record(string md5, long size) => md5 + "|" + size;
+    /// <summary>The side file of a target for one manifest entry: "{target}.{digest}-{size}.download".</summary>
+    public static string SidePath(string target, string md5, long size) =>
+        md5.Length == 0 ? target + SideSuffix : $"{target}.{md5}-{size}{SideSuffix}";
 
     private async Task RunAsync()
     {
@@ -197,7 +188,7 @@ public sealed class FileTransfer
     private async Task TransferAsync(CancellationToken token)
     {
         long have = Store(() => ResumableBytes(target, md5, size));
-        if (have == 0) Store(() => Discard(target));
+        if (have == 0) Store(() => Util.TryDeleteFile(sidePath));
         var uri = new Uri(url);
         if (uri.IsFile)
         {
@@ -212,7 +203,7 @@ public sealed class FileTransfer
         if (status >= 400)
         {
             // the side file is longer than the file the CDN now has: it cannot be resumed
-            if (status == 416) Store(() => Discard(target));
+            if (status == 416) Store(() => Util.TryDeleteFile(sidePath));
             error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
             return;
         }
@@ -221,7 +212,7 @@ public sealed class FileTransfer
         long? declared = response.Content.Headers.ContentLength;
         if (declared is { } length && from + length > _limit)
         {
-            Store(() => Discard(target));
+            Store(() => Util.TryDeleteFile(sidePath));
             error = OversizeError;
             return;
         }
@@ -253,13 +244,13 @@ public sealed class FileTransfer
                         endedBy = step;
                         error = step == ChunkStep.Stop ? "stopped" : "abandoned";
                         if (step == ChunkStep.Abandon) side.Dispose();
-                        if (step == ChunkStep.Abandon) Store(() => Discard(target));
+                        if (step == ChunkStep.Abandon) Store(() => Util.TryDeleteFile(sidePath));
                         return;
                     }
                     if (total + n > _limit)
                     {
                         side.Dispose();
-                        Store(() => Discard(target));
+                        Store(() => Util.TryDeleteFile(sidePath));
                         error = OversizeError;
                         return;
                     }
@@ -289,7 +280,7 @@ public sealed class FileTransfer
         string got = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (md5.Length > 0 && !string.Equals(got, md5, StringComparison.OrdinalIgnoreCase))
         {
-            Store(() => Discard(target));
+            Store(() => Util.TryDeleteFile(sidePath));
             error = DigestError;
             return;
         }
@@ -298,7 +289,6 @@ public sealed class FileTransfer
             string? folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.Move(sidePath, target, overwrite: true);
-            Util.TryDeleteFile(recordPath);
         });
         error = null;
     }
@@ -325,7 +315,6 @@ public sealed class FileTransfer
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (from == 0)
         {
-            if (md5.Length > 0 && size > 0) File.WriteAllText(recordPath, Record(md5, size));
             return new FileStream(sidePath, FileMode.Create, FileAccess.Write, FileShare.None, 0);
         }
         var side = new FileStream(sidePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 0);

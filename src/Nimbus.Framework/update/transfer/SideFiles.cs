@@ -10,24 +10,22 @@ public static class SideFiles
     public static long KeepResumable(string dataPath, IReadOnlyCollection<LoadingFileInfo> chosen)
     {
         if (!Directory.Exists(dataPath)) return 0;
-        var byTarget = chosen.ToDictionary(c => Path.GetFullPath(c.outPath), StringComparer.Ordinal);
-        long kept = 0;
-        foreach (string file in Directory.EnumerateFiles(dataPath, "*" + FileTransfer.SideSuffix + "*", SearchOption.AllDirectories))
+        var resumable = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var c in chosen)
         {
-            string target = file.EndsWith(FileTransfer.RecordSuffix, StringComparison.Ordinal)
-                ? file[..^FileTransfer.RecordSuffix.Length]
-                : file.EndsWith(FileTransfer.SideSuffix, StringComparison.Ordinal) ? file[..^FileTransfer.SideSuffix.Length] : "";
-            if (target.Length == 0) continue;
-            long have = byTarget.TryGetValue(Path.GetFullPath(target), out var info)
-                ? FileTransfer.ResumableBytes(target, info.md5, info.size)
-                : 0;
-            if (have == 0)
+            long have = FileTransfer.ResumableBytes(c.outPath, c.md5, c.size);
+            if (have > 0) resumable[Path.GetFullPath(FileTransfer.SidePath(c.outPath, c.md5, c.size))] = have;
+        }
+        long kept = 0;
+        foreach (string file in Directory.EnumerateFiles(dataPath, "*" + FileTransfer.SideSuffix, SearchOption.AllDirectories))
+        {
+            if (resumable.TryGetValue(Path.GetFullPath(file), out long have))
             {
-                if (File.Exists(file)) MyLog.Log("removed a side file no update can resume: " + file);
-                FileTransfer.Discard(target);
-            }
-            else if (file.EndsWith(FileTransfer.SideSuffix, StringComparison.Ordinal))
                 kept += have;
+                continue;
+            }
+            MyLog.Log("removed a side file no update can resume: " + file);
+            Util.TryDeleteFile(file);
         }
         return kept;
     }

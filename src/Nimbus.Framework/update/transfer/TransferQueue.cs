@@ -97,7 +97,7 @@ public sealed class TransferQueue
             _running.Add(info);
             var attempt = info.StartLoad(false);
             var transfer = info.request;
-            attempt.ContinueWith(_ => OnEnded(info, transfer), TaskScheduler.Default);
+            attempt.ContinueWith(_ => OnEnded(info, transfer), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

@@ -11,6 +11,9 @@ internal sealed class EntryNotifications(AnimationState state)
 
     private readonly record struct Item(Kind kind, TrackEntry entry, SkeletonEvent? e);
 
+    /// <summary>How many notifications one delivery pass hands out at most.</summary>
+    public const int MaxPerPass = 10_000;
+
     private readonly List<Item> _items = new();
     private readonly Stack<TrackEntry> _pool = new();
     private bool _draining;
@@ -40,6 +43,12 @@ internal sealed class EntryNotifications(AnimationState state)
         {
             for (int i = 0; i < _items.Count; i++)
             {
+                if (i == MaxPerPass)
+                {
+                    // a listener that keeps setting animations from its own notifications would never end the pass
+                    Debug.LogError($"skeleton notifications: more than {MaxPerPass} in one pass; the other {_items.Count - i} are dropped");
+                    break;
+                }
                 var item = _items[i];
                 var e = item.entry;
                 switch (item.kind)

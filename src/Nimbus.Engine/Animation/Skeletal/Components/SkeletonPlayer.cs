@@ -51,7 +51,11 @@ public sealed class SkeletonPlayer
         if (dataAsset is null || !Object.IsAlive(dataAsset)) return false;
         var data = dataAsset.skeletonData;
         skeleton = new Skeleton(data);
-        if (initialSkinName.Length > 0 && data.FindSkin(initialSkinName) is not null) skeleton.SetSkin(initialSkinName);
+        if (initialSkinName.Length > 0)
+        {
+            if (data.FindSkin(initialSkinName) is null) Debug.LogWarning($"skeleton '{data.name}' has no skin '{initialSkinName}'");
+            else skeleton.SetSkin(initialSkinName);
+        }
         skeleton.SetSlotsToSetupPose();
         state = new AnimationState(dataAsset.CreateStateData());
         if (startingAnimation.Length > 0)
