@@ -28,11 +28,7 @@ public sealed class FirstSceneTests : IDisposable
         if (type is LogType.Error or LogType.Warning or LogType.Exception) _problems.Add(text);
     }
 
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static T Find<T>(string name) where T : Component => GameObject.Find(name)!.GetComponent<T>()!;
 

@@ -29,11 +29,7 @@ public sealed class SceneLayerTests : IDisposable
         if (type == LogType.Error) _errors.Add(text);
     }
 
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Start_up_finds_the_scene_and_maps_exactly_the_five_layers()

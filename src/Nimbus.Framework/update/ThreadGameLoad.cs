@@ -83,6 +83,9 @@ public static class ThreadGameLoad
         public bool IsDone => isDone;
         public bool Inited => inited;
 
+        /// <summary>Whether the worker's thread is alive (it ends once the worker is disposed).</summary>
+        internal bool isRunning => threadOne?.IsAlive == true;
+
         public bool Pause
         {
             get => pause;
@@ -177,13 +180,7 @@ public static class ThreadGameLoad
         {
             MyLog.LogError("e===" + message + ",url=" + requestUrl);
             Thread.Sleep(1000);
-            Action<bool, bool>? cb;
-            lock (lockObj)
-            {
-                isDownloading = false;
-                cb = callBack;
-            }
-            cb?.Invoke(false, false);
+            Report(false, false);
         }
 
         private void Download(string requestUrl, string path, string name, int length, string md5)
@@ -278,11 +275,17 @@ public static class ThreadGameLoad
         public void FinishLoad(bool isOk, bool isNeedUpdateMd5)
         {
             isDone = isOk;
+            Report(isOk, isNeedUpdateMd5);
+        }
+
+        /// <summary>Ends the request: the manager hears the outcome, unless its client has gone meanwhile.</summary>
+        private void Report(bool isOk, bool isNeedUpdateMd5)
+        {
             Action<bool, bool>? cb;
             lock (lockObj)
             {
                 isDownloading = false;
-                cb = callBack;
+                cb = disposed ? null : callBack;
             }
             cb?.Invoke(isOk, isNeedUpdateMd5);
         }

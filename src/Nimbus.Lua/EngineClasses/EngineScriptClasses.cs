@@ -9,7 +9,6 @@ using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
 using Nimbus.Lua.Binding;
-using AnimationState = Nimbus.Engine.Skeletal.AnimationState;
 using Object = Nimbus.Engine.Object;
 
 [assembly: ScriptClasses(typeof(Nimbus.Lua.EngineClasses.EngineScriptClasses))]
@@ -65,6 +64,9 @@ public static class EngineScriptClasses
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
             typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
+        new("navigation", [
+            typeof(NavMesh), typeof(NavMesh.OnNavMeshPreUpdate), typeof(NavMeshData), typeof(NavMeshAgent), typeof(NavMeshObstacle),
+            typeof(NavMeshObstacleShape), typeof(NavMeshPath), typeof(NavMeshPathStatus), typeof(NavMeshHit)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
             typeof(AnimationEvent), typeof(Animation), typeof(Nimbus.Engine.AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
@@ -89,7 +91,7 @@ public static class EngineScriptClasses
             typeof(UploadHandlerRaw)]),
         // The delegate kinds of the family (the bridge makes them from script functions) are listed with it.
         new("skeletal animation", [
-            typeof(AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
+            typeof(Nimbus.Engine.Skeletal.AnimationState), typeof(TrackEntry), typeof(AnimationStateData), typeof(SkeletonGraphic),
             typeof(SkeletonAnimation), typeof(SkeletonPlayer), typeof(SkeletonDataAsset), typeof(Skeleton), typeof(Bone),
             typeof(Slot), typeof(SkeletonData), typeof(BoneData), typeof(SlotData), typeof(Inherit), typeof(Skin),
             typeof(Attachment), typeof(RegionAttachment), typeof(MeshAttachment), typeof(AtlasRegion), typeof(SkeletonAtlas),

@@ -95,6 +95,11 @@ public sealed class StoredFieldTests : AssetTest
         // the selected option needs options to select from
         [("Dropdown", "optionTexts")] = FieldValue.Of([FieldValue.Of("a"), FieldValue.Of("b")]),
         [("Dropdown", "optionImages")] = FieldValue.Of([FieldValue.Null, FieldValue.Null]),
+        // a texture sheet has at least one tile each way
+        [("ParticleSystem", "textureSheetAnimation.numTilesX")] = FieldValue.Of(3),
+        [("ParticleSystem", "textureSheetAnimation.numTilesY")] = FieldValue.Of(4),
+        // curve keys are kept in time order
+        [("ParticleSystem", "sizeOverLifetime.size")] = FieldValue.Of(new[] { 0f, 0.5f, 0f, 0f, 1f, 0.25f, 0f, 0f }),
     };
 
     /// <summary>

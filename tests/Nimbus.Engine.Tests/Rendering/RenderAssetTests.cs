@@ -9,28 +9,21 @@ public sealed class RenderAssetTests
     [Fact]
     public void The_glyph_atlas_grows_and_tells_texts_when_its_coordinates_change()
     {
+        using var host = new HeadlessHost();
         var font = Font.CreateBoxFont();
         var rebuilt = new List<Font>();
-        Action<Font> onRebuilt = f => rebuilt.Add(f);
-        Font.textureRebuilt += onRebuilt;
-        try
-        {
-            Assert.True(font.GetCharacterInfo('A', out var first, 40));
-            var firstTexture = font.texture;
-            // thousands of distinct large glyphs do not fit the first 512×512 page
-            for (int cp = 0x4E00; cp < 0x4E00 + 400; cp++) Assert.True(font.GetCharacterInfo(cp, out _, 40));
-            Assert.NotSame(firstTexture, font.texture);
-            Assert.Contains(font, rebuilt);
-            Assert.Same(font.texture, font.material.mainTexture);
-            // glyphs asked for before the growth are still there, at new coordinates
-            Assert.True(font.GetCharacterInfo('A', out var again, 40));
-            Assert.Equal(first.glyphWidth, again.glyphWidth);
-            Assert.NotEqual(first.uMax, again.uMax);
-        }
-        finally
-        {
-            Font.textureRebuilt -= onRebuilt;
-        }
+        Font.textureRebuilt += f => rebuilt.Add(f);
+        Assert.True(font.GetCharacterInfo('A', out var first, 40));
+        var firstTexture = font.texture;
+        // thousands of distinct large glyphs do not fit the first 512×512 page
+        for (int cp = 0x4E00; cp < 0x4E00 + 400; cp++) Assert.True(font.GetCharacterInfo(cp, out _, 40));
+        Assert.NotSame(firstTexture, font.texture);
+        Assert.Contains(font, rebuilt);
+        Assert.Same(font.texture, font.material.mainTexture);
+        // glyphs asked for before the growth are still there, at new coordinates
+        Assert.True(font.GetCharacterInfo('A', out var again, 40));
+        Assert.Equal(first.glyphWidth, again.glyphWidth);
+        Assert.NotEqual(first.uMax, again.uMax);
     }
 
     [Fact]

@@ -66,4 +66,18 @@ public sealed class HttpViewTests : IDisposable
         ButtonAt("Develop/btn_local").onClick.Invoke();
         Assert.Equal(1, _closed);
     }
+
+    [Fact]
+    public void The_servers_and_which_make_a_china_build_come_from_the_build_settings()
+    {
+        BuildSettings.Current = BuildSettings.FromJson("""
+            { "local_servers": [ { "label": "Alpha", "app_type": 11 }, { "label": "Beta CN", "app_type": 12, "cn": true } ] }
+            """);
+        var view = new GameObject("Other", typeof(RectTransform)).AddComponent<HttpView>();
+        Assert.Equal(["Alpha", "Beta CN"], view.serverNames);
+        view.onDropdownChange(1);
+        Assert.Equal((12, true), (AppInfoCS.appType, AppInfoCS.isCNValue));
+        view.onDropdownChange(0);
+        Assert.Equal((11, false), (AppInfoCS.appType, AppInfoCS.isCNValue));
+    }
 }

@@ -73,28 +73,20 @@ public class SaveFileTests
         Util.diskFullAlert = alert;
         Util.analytics = analytics;
         int quits = 0;
-        Action onQuit = () => quits++;
-        Application.quitting += onQuit;
-        try
-        {
-            using var log = new LogCapture();
-            Util.OnDiskFull();
-            Util.OnDiskFull();
-            Assert.True(AppConst.isDiskFull);
-            Assert.Equal(1, alert.Shown);
-            Assert.Equal(["disk_full"], analytics.Events);
-            Assert.Single(log.Texts(LogType.Warning), t => t.EndsWith(" 设备内存不足，请先清理内存"));
+        Application.quitting += () => quits++;
+        using var log = new LogCapture();
+        Util.OnDiskFull();
+        Util.OnDiskFull();
+        Assert.True(AppConst.isDiskFull);
+        Assert.Equal(1, alert.Shown);
+        Assert.Equal(["disk_full"], analytics.Events);
+        Assert.Single(log.Texts(LogType.Warning), t => t.EndsWith(" 设备内存不足，请先清理内存"));
 
-            config.Host.Step();
-            Assert.Equal(0, quits);
-            alert.Answer!();
-            config.Host.Step();
-            Assert.Equal(1, quits);
-        }
-        finally
-        {
-            Application.quitting -= onQuit;
-        }
+        config.Host.Step();
+        Assert.Equal(0, quits);
+        alert.Answer!();
+        config.Host.Step();
+        Assert.Equal(1, quits);
     }
 
     [Fact]
@@ -103,23 +95,15 @@ public class SaveFileTests
         using var config = new ConfigFixture();
         BootScreenFixture.Register();
         int quits = 0;
-        Action onQuit = () => quits++;
-        Application.quitting += onQuit;
-        try
-        {
-            Util.OnDiskFull();
-            var alert = Nimbus.Framework.Boot.AlertPanel.Instance;
-            var texts = Nimbus.Framework.I18n.Language.GetInstance();
-            Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.DiskFull), alert._txtContent!.text);
-            Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.QuitGame), alert._txtBtnConfirmCenter!.text);
-            alert._btnConfirmCenter!.onClick.Invoke();
-            config.Host.Step();
-            Assert.Equal(1, quits);
-        }
-        finally
-        {
-            Application.quitting -= onQuit;
-        }
+        Application.quitting += () => quits++;
+        Util.OnDiskFull();
+        var alert = Nimbus.Framework.Boot.AlertPanel.Instance;
+        var texts = Nimbus.Framework.I18n.Language.GetInstance();
+        Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.DiskFull), alert._txtContent!.text);
+        Assert.Equal(texts.GetMsg(Nimbus.Framework.I18n.EMsgKey.QuitGame), alert._txtBtnConfirmCenter!.text);
+        alert._btnConfirmCenter!.onClick.Invoke();
+        config.Host.Step();
+        Assert.Equal(1, quits);
     }
 
     [Fact]

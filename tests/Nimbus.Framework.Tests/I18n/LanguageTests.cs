@@ -78,17 +78,8 @@ public class LanguageTests : IDisposable
     public void Util_GetMsg_parses_the_exact_name_or_number(string keyStr, string expected)
     {
         var language = Language.GetInstance();
-        string saved = language.languageType;
         language.languageType = "zh_cn";
         language.SetMsgDic();
-        try
-        {
-            Assert.Equal(expected, Util.GetMsg(keyStr));
-        }
-        finally
-        {
-            language.languageType = saved;
-            language.SetMsgDic();
-        }
+        Assert.Equal(expected, Util.GetMsg(keyStr));
     }
 }

@@ -166,16 +166,12 @@ public sealed class ScriptHostTests : IDisposable
         state.DoString("quits = 0 function OnApplicationQuit() quits = quits + 1; QUIT_SEEN = quits end");
         int closed = 0;
         ScriptHost.closeConnections = () => closed++;
-        try
-        {
-            host.OnApplicationQuit();
-            Assert.True(state.IsClosed);
-            Assert.Null(ScriptHost.Instance);
-            Nimbus.Engine.Object.DestroyImmediate(host);
-            Assert.Equal(1, closed);
-            Assert.Null(ScriptHost.GetMainState());
-        }
-        finally { ScriptHost.closeConnections = null; }
+        host.OnApplicationQuit();
+        Assert.True(state.IsClosed);
+        Assert.Null(ScriptHost.Instance);
+        Nimbus.Engine.Object.DestroyImmediate(host);
+        Assert.Equal(1, closed);
+        Assert.Null(ScriptHost.GetMainState());
     }
 
     [Fact]

@@ -17,11 +17,7 @@ public sealed class TimerTests : IDisposable
         host.Step();
     }
 
-    public void Dispose()
-    {
-        Time.timeScale = 1;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(0, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]

@@ -13,17 +13,6 @@ public sealed class MaskImageTests : IDisposable
     private readonly RectTransform target;
     private readonly MeshProbe probe;
 
-    /// <summary>Captures the geometry a graphic hands to its renderer.</summary>
-    private sealed class MeshProbe : MonoBehaviour, IMeshModifier
-    {
-        public readonly List<UIVertex> Triangles = [];
-        public void ModifyMesh(VertexHelper vh)
-        {
-            Triangles.Clear();
-            vh.GetUIVertexStream(Triangles);
-        }
-    }
-
     public MaskImageTests()
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();

@@ -74,14 +74,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     {
         _cdn.Add("b.ab", 3000);
         lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag["b.ab"] = false;
-        try
-        {
-            Assert.Equal((true, false), await Fetch("b.ab"));
-        }
-        finally
-        {
-            lock (LoadManager.unitDownloadFlag) LoadManager.unitDownloadFlag.Remove("b.ab");
-        }
+        Assert.Equal((true, false), await Fetch("b.ab"));
         Assert.Equal(0, _cdn.Server.TotalRequests);
         Assert.False(File.Exists(_data + "b.ab"));
     }
@@ -147,6 +140,22 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         _cdn.Server[0].Switches.StallAfterBytes = -1;
         Assert.Equal((true, true), await Fetch("next.ab"));
         Assert.False(ThreadGameLoad.Stop);
+    }
+
+    [Fact]
+    public async Task The_end_of_its_client_ends_the_transfer_and_the_thread_and_no_answer_comes_late()
+    {
+        _cdn.Add("big.ab", 200_000);
+        _cdn.Server[0].Switches.StallAfterBytes = 10_000;
+        var worker = Client.Current.gameLoad;
+
+        var result = Fetch("big.ab");
+        await WaitUntil(() => ThreadGameLoad.CurProgress > 0.04f);
+        _host.Dispose();
+
+        await WaitUntil(() => !worker.isRunning);
+        Assert.False(result.IsCompleted);
+        Assert.False(File.Exists(_data + "big.ab"));
     }
 
     private static async Task WaitUntil(Func<bool> condition)

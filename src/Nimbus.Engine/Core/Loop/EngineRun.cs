@@ -57,6 +57,9 @@ public sealed class EngineRun : IDisposable
     internal readonly PhysicsWorld physics = new();
     internal readonly AnimationSystem animation = new();
     internal readonly Skeletal.SkeletonRegistry skeletons = new();
+    internal readonly NavMesh.State navigation = new();
+    internal readonly ParticleSystems particles = new();
+    internal readonly SortingLayer.State sortingLayers = new();
 
     internal double lastRealtime;
     internal bool paused;
@@ -74,7 +77,7 @@ public sealed class EngineRun : IDisposable
         screen.height = Math.Max(1, options.ScreenHeight);
         screen.insets = options.SafeAreaInsets;
         log.console = options.LogToConsole;
-        // What the window supplies (its graphics device, glyph rasterizer, font and clipboard) serves the run.
+        // What the window supplies (its graphics device, glyph rasterizer and clipboard) serves the run.
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
         if (backend.clipboard is { } clip) clipboard.provider = clip;

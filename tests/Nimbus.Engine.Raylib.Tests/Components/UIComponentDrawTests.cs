@@ -1,0 +1,95 @@
+using System.Numerics;
+using Nimbus.Engine.Rendering;
+using Nimbus.Engine.UI;
+using Nimbus.Framework.UI;
+using static Nimbus.Engine.Raylib.Tests.ScenePixels;
+
+namespace Nimbus.Engine.Raylib.Tests.Components;
+
+/// <summary>The framework's UI components drawn through the real device under the window.</summary>
+[Collection("Window")]
+public sealed class UIComponentDrawTests
+{
+    private readonly WindowFixture _window;
+
+    public UIComponentDrawTests(WindowFixture window) { _window = window; }
+
+    private static bool IsBlue(Color32 c) => c.b > 200 && c.r < 60 && c.g < 60;
+
+    [Fact]
+    public void Both_outlines_ring_their_glyphs_in_their_own_colours()
+    {
+        var font = ChineseFont(_window);
+        var px = Draw(_window, "outline-two-colours", canvas =>
+        {
+            var red = PlaceText(canvas.transform, font, 36, "IH", 140, 60);
+            var prepared = new Material(Shader.Find(UIOutLine.ShaderName)!);
+            prepared.SetColor("_OutlineColor", Color.red);
+            prepared.SetFloat("_OutlineWidth", 2);
+            red.material = prepared;
+            red.gameObject.AddComponent<UIOutLine>().OutlineWidth = 3;
+
+            var blue = PlaceText(canvas.transform, font, 36, "IH", 140, 60);
+            ((RectTransform)blue.transform).anchoredPosition = new Vector2(20, -120);
+            blue.material = new Material(Shader.Find(OutlineBatter.ShaderName)!);
+            var batter = blue.gameObject.AddComponent<OutlineBatter>();
+            batter.OutlineColor = Color.blue;
+            batter.OutlineWidth = 3;
+        });
+
+        int W = WindowFixture.Width, H = WindowFixture.Height;
+        Assert.True(px.Count(0, 0, W, H / 2, IsBright) > 50, "the upper glyphs drawn");
+        Assert.True(px.Count(0, 0, W, H / 2, IsRed) > 50, "the red ring drawn");
+        Assert.Equal(0, px.Count(0, 0, W, H / 2, IsBlue));
+        Assert.True(px.Count(0, H / 2, W, H, IsBlue) > 50, "the blue ring drawn");
+        Assert.Equal(0, px.Count(0, H / 2, W, H, IsRed));
+        // the ring hugs the glyphs: nothing coloured far right of the text
+        Assert.Equal(0, px.Count(120, 0, W, H, c => IsRed(c) || IsBlue(c)));
+    }
+
+    [Fact]
+    public void A_mirrored_picture_is_drawn_whole_from_its_left_half()
+    {
+        // the left half of a picture: red on its outer quarter, green towards the middle
+        var tex = new Texture2D(20, 10) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 20; x++)
+                tex.SetPixel(x, y, x < 10 ? Color.red : Color.green);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f));
+        var px = Draw(_window, "mirrored-half", canvas =>
+        {
+            var image = Place<Image>(canvas.transform, 40, 40, 240, 100);
+            image.sprite = sprite;
+            image.gameObject.AddComponent<MirrorImage>();
+        });
+
+        // red, green | green, red across the 240 pixels
+        Assert.True(IsRed(px.At(50, 90)) && IsRed(px.At(95, 90)));
+        Assert.True(IsGreen(px.At(105, 90)) && IsGreen(px.At(155, 90)));
+        Assert.True(IsGreen(px.At(165, 90)) && IsGreen(px.At(215, 90)));
+        Assert.True(IsRed(px.At(225, 90)) && IsRed(px.At(270, 90)));
+        Assert.True(IsBlack(px.At(30, 90)) && IsBlack(px.At(290, 90)));
+    }
+
+    [Fact]
+    public void A_gradient_text_runs_from_its_top_colour_to_its_bottom_colour()
+    {
+        var font = ChineseFont(_window);
+        var px = Draw(_window, "gradient-text", canvas =>
+        {
+            var t = PlaceText(canvas.transform, font, 80, "██", 280, 120);
+            t.gameObject.AddComponent<GradientText>().SetColor(Color.red, Color.blue);
+        });
+
+        // the full blocks: red above, blue below, a blend between
+        int top = -1, bottom = -1;
+        for (int y = 0; y < WindowFixture.Height && top < 0; y++) if (px.At(40, y).a > 0 && (px.At(40, y).r > 30 || px.At(40, y).b > 30)) top = y;
+        for (int y = WindowFixture.Height - 1; y >= 0 && bottom < 0; y--) if (px.At(40, y).r > 30 || px.At(40, y).b > 30) bottom = y;
+        Assert.True(top >= 0 && bottom > top + 20, $"block drawn ({top}..{bottom})");
+        Color32 upper = px.At(40, top + 2), lower = px.At(40, bottom - 2), middle = px.At(40, (top + bottom) / 2);
+        Assert.True(upper.r > 180 && upper.b < 80, $"red at the top ({upper})");
+        Assert.True(lower.b > 180 && lower.r < 80, $"blue at the bottom ({lower})");
+        Assert.True(middle.r is > 60 and < 200 && middle.b is > 60 and < 200, $"a blend in the middle ({middle})");
+    }
+}
