@@ -27,5 +27,9 @@ public static class UIScriptClasses
         r.Class(typeof(ResUtil)).Members("ResetShader");
         r.Class(typeof(Assets.ImageManager)).Members("LoadDiskImage", "LoadInternetImage", "StartLoadInternetImage").ReadOnly("Instance");
         r.Class(typeof(Script.CustomUpdateBehavior)).Members("SetLuaController");
+
+        r.Class(typeof(FitText)).Members("SetVerticesDirty", "isFit");
+        r.Class(typeof(GradientText)).Members("SetColor");
+        r.Class(typeof(ContentSizeFitterEx)).Members("SetLayoutHorizontal", "SetLayoutVertical", "linkRectTran", "offsetSize");
     }
 }

@@ -69,6 +69,9 @@ public static class EngineScriptClasses
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
             typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
+        new("navigation", [
+            typeof(NavMesh), typeof(NavMesh.OnNavMeshPreUpdate), typeof(NavMeshData), typeof(NavMeshAgent), typeof(NavMeshObstacle),
+            typeof(NavMeshObstacleShape), typeof(NavMeshPath), typeof(NavMeshPathStatus), typeof(NavMeshHit)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
             typeof(AnimationEvent), typeof(Animation), typeof(Nimbus.Engine.AnimationState), typeof(Animator), typeof(AnimatorStateInfo),

@@ -71,4 +71,25 @@ public sealed class UIComponentDrawTests
         Assert.True(IsRed(px.At(225, 90)) && IsRed(px.At(270, 90)));
         Assert.True(IsBlack(px.At(30, 90)) && IsBlack(px.At(290, 90)));
     }
+
+    [Fact]
+    public void A_gradient_text_runs_from_its_top_colour_to_its_bottom_colour()
+    {
+        var font = ChineseFont(_window);
+        var px = Draw(_window, "gradient-text", canvas =>
+        {
+            var t = PlaceText(canvas.transform, font, 80, "██", 280, 120);
+            t.gameObject.AddComponent<GradientText>().SetColor(Color.red, Color.blue);
+        });
+
+        // the full blocks: red above, blue below, a blend between
+        int top = -1, bottom = -1;
+        for (int y = 0; y < WindowFixture.Height && top < 0; y++) if (px.At(40, y).a > 0 && (px.At(40, y).r > 30 || px.At(40, y).b > 30)) top = y;
+        for (int y = WindowFixture.Height - 1; y >= 0 && bottom < 0; y--) if (px.At(40, y).r > 30 || px.At(40, y).b > 30) bottom = y;
+        Assert.True(top >= 0 && bottom > top + 20, $"block drawn ({top}..{bottom})");
+        Color32 upper = px.At(40, top + 2), lower = px.At(40, bottom - 2), middle = px.At(40, (top + bottom) / 2);
+        Assert.True(upper.r > 180 && upper.b < 80, $"red at the top ({upper})");
+        Assert.True(lower.b > 180 && lower.r < 80, $"blue at the bottom ({lower})");
+        Assert.True(middle.r is > 60 and < 200 && middle.b is > 60 and < 200, $"a blend in the middle ({middle})");
+    }
 }

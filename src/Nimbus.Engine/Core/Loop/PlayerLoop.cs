@@ -4,7 +4,7 @@ namespace Nimbus.Engine;
 
 /// <summary>
 /// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
-/// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
+/// moves, collider poses, trigger messages) → Start of new components → Update → navigation agents → mouse messages on colliders
 /// (after the event system has seen the frame's input) → work posted from other threads → routines → animation (animators, skeletons, timelines) → LateUpdate → particles → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
@@ -30,6 +30,7 @@ public static class PlayerLoop
         RunFixedSteps();
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
+        Guard(AdvanceAgents);
         Guard(EngineSystems.physics.PointerStep);
         Guard(AdvanceTweens);
         run.mainThread.Drain();
@@ -72,6 +73,7 @@ public static class PlayerLoop
     private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceDirectors() => EngineSystems.directors.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceAgents() => NavMesh.Step(Time.deltaTime);
     private static void AdvanceParticles() => EngineSystems.particles.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
