@@ -66,7 +66,7 @@ public sealed class HostileServerTests : IDisposable
     [Fact]
     public void A_compressed_body_over_the_inflated_cap_is_dropped_with_an_error_and_the_connection_goes_on()
     {
-        Application.inputLimits = new InputLimits { TcpInflatedBody = 64 * 1024 };
+        Application.inputLimits = new InputLimits { InflatedBody = 64 * 1024 };
         var bomb = Zlib.Compress(new byte[4 << 20]); // 4 MiB of zeros in a few KB
         var frames = Enumerable.Range(1, 30).Select(i => Frame(CmdType.Cmd64, (uint)i, bomb))
             .Append(Frame(CmdType.Cmd64, 99, Zlib.Compress([7])));
@@ -83,8 +83,8 @@ public sealed class HostileServerTests : IDisposable
 
     public static TheoryData<string, InputLimits, int> Floods => new()
     {
-        { "messages", new InputLimits { TcpReceiveQueueMessages = 50 }, 200 },
-        { "bytes", new InputLimits { TcpReceiveQueueBytes = 100_000 }, 200 },
+        { "messages", new InputLimits { ReceiveQueueMessages = 50 }, 200 },
+        { "bytes", new InputLimits { ReceiveQueueBytes = 100_000 }, 200 },
     };
 
     [Theory]
