@@ -4,7 +4,7 @@ using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.World;
 
-/// <summary>The scene layers and the frame-rate check, as the scripts see them.</summary>
+/// <summary>The scene layers, the frame-rate check and the world view's classes, as the scripts see them.</summary>
 public static class WorldScriptClasses
 {
     public static void Register(ScriptClassRegistry r)
@@ -17,6 +17,7 @@ public static class WorldScriptClasses
             "uiModelParent", "rootGuideParent", "uiCamera", "topUICamera", "topUICameraGo", "uiModelCamera",
             "soundRoot", "audioMixer", "instance");
         r.Class(typeof(KeepLayer)).Members("data");
+        r.Class(typeof(GameNavMesh)).Members("FindPath", "SamplePosition", "GetSamplePos", "instance", "sceneName");
         r.Class(typeof(LayerName)).AllPublic();
         r.Class(typeof(Util)).Members("checkShowFps");
     }
