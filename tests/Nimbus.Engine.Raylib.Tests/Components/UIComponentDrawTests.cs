@@ -92,4 +92,26 @@ public sealed class UIComponentDrawTests
         Assert.True(lower.b > 180 && lower.r < 80, $"blue at the bottom ({lower})");
         Assert.True(middle.r is > 60 and < 200 && middle.b is > 60 and < 200, $"a blend in the middle ({middle})");
     }
+
+    [Fact]
+    public void A_wrapped_link_is_underlined_on_both_of_its_lines()
+    {
+        var font = ChineseFont(_window);
+        HrefText? link = null;
+        var px = Draw(_window, "href-underline", canvas =>
+        {
+            link = Place<HrefText>(canvas.transform, 20, 20, 150, 120);
+            link.font = font;
+            link.fontSize = 24;
+            link.text = "Walk to <href=\"gate\">the north gate</href> now";
+        });
+
+        static bool IsLinkBlue(Color32 c) => Math.Abs(c.r - 102) < 30 && Math.Abs(c.g - 204) < 30 && c.b > 220;
+        var rows = Enumerable.Range(0, WindowFixture.Height).Where(y => px.Count(0, y, WindowFixture.Width, y + 1, IsLinkBlue) > 20).ToList();
+        Assert.True(rows.Count >= 4, $"underline rows ({rows.Count})");
+        // two separate bands, one under each line of the link
+        int bands = rows.Where((y, i) => i == 0 || y != rows[i - 1] + 1).Count();
+        Assert.Equal(2, bands);
+        Assert.Equal(2, link!.hrefInfos[0].boxes.Count);
+    }
 }
