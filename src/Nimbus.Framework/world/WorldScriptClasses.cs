@@ -17,6 +17,10 @@ public static class WorldScriptClasses
             "uiModelParent", "rootGuideParent", "uiCamera", "topUICamera", "topUICameraGo", "uiModelCamera",
             "soundRoot", "audioMixer", "instance");
         r.Class(typeof(KeepLayer)).Members("data");
+        r.Class(typeof(WarMist)).Members(
+            "InitGrid", "InitGridColor", "Init", "ShowViewByCenter", "ShowViewByUV", "Release",
+            "Row", "Col", "MoreRow", "MoreCol", "TextureSizeInSingleGrid", "ViewRadius", "RTSize", "IsCircleView",
+            "DarkValue", "GreyValue", "WhiteValue");
         r.Class(typeof(GameNavMesh)).Members("FindPath", "SamplePosition", "GetSamplePos", "instance", "sceneName");
         r.Class(typeof(LayerName)).AllPublic();
         r.Class(typeof(Util)).Members("checkShowFps");
