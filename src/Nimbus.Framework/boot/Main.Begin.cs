@@ -13,6 +13,8 @@ using Nimbus.Framework.Platform;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
 
+using Nimbus.Framework.World;
+
 namespace Nimbus.Framework.Boot;
 
 // From the accepted directory to the running scripts: managers, update, script bundle, data tables.
@@ -47,6 +49,7 @@ public partial class Main
         gameObject.AddComponent<AssetsLoader>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
+        gameObject.AddComponent<GameNavMesh>();
         gameObject.AddComponent<TickManager>();
         gameObject.AddComponent<PackageResLoadManager>().InitLocal();
         if (!AppConst.disablePing)

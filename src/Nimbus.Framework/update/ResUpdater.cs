@@ -247,7 +247,7 @@ public sealed class ResUpdater
             MyLog.LogWarning("download cdn files.txt failed." + filesErrorMsg);
             yield break;
         }
-        string text = request.downloadHandler.text;
+        string text = request.downloadHandler.text ?? "";
         if (string.IsNullOrEmpty(text))
         {
             MyLog.LogError("下载了一个空的清单." + url);

@@ -35,6 +35,7 @@ public sealed class EngineRunTests
         ["graphics device"] = (() => Graphics.device = new NullGraphicsDevice { screenWidth = 5 }, () => Graphics.device.surfaceWidth != 5),
         ["clipboard"] = (() => Clipboard.text = "secret", () => Clipboard.text == ""),
         ["collider"] = (() => new GameObject("wall").AddComponent<BoxCollider>(), () => !Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ)),
+        ["navigation mesh"] = (() => NavMesh.AddNavMeshData(new NavMeshData([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [[0, 1, 2]], [0])), () => NavMesh.current == null),
         ["gravity"] = (() => Engine.Physics.gravity = Vector3.Zero, () => Engine.Physics.gravity.Y < 0),
         ["sorting layer"] = (() => Nimbus.Engine.Rendering.SortingLayer.Add("Effects"), () => Nimbus.Engine.Rendering.SortingLayer.layers.Count == 1),
         ["log switch"] = (() => Debug.logEnabled = false, () => Debug.logEnabled),

@@ -41,7 +41,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         _rig.Start();
         Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching));
         // the space check has passed; something else now takes the rest of the disk
-        FillUp(Path.Combine(_mount, "filler"));
+        FillUp(Path.Combine(_mount!, "filler"));
         Assert.True(_rig.RunUntil(() => AppConst.isDiskFull));
         _rig.RunFor(5, 0.25);
 
