@@ -56,14 +56,16 @@ public sealed class FileTransfer
     /// <param name="url">the CDN URL, or a file:// URL of packaged content</param>
     /// <param name="target">where the checked file goes</param>
     /// <param name="md5">the digest the file must have; empty when none is known (nothing is checked)</param>
-    /// <param name="size">the size the file must have; below 0 when unknown (it is then bounded by the build setting)</param>
+    /// <param name="size">the size the file must have; below 0 when unknown (a file from outside is then bounded by the build setting)</param>
     public FileTransfer(string url, string target, string md5, long size)
     {
         this.url = url;
         this.target = target;
         this.md5 = md5;
         this.size = size;
-        _limit = size >= 0 ? size : BuildSettings.Current.TransferMaxUnlistedBytes;
+        // the packaged content is the application's own; only files from outside are bounded when their size is unknown
+        bool packaged = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile;
+        _limit = size >= 0 ? size : packaged ? long.MaxValue : BuildSettings.Current.TransferMaxUnlistedBytes;
     }
 
     public string url { get; }
