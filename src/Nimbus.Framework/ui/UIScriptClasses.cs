@@ -28,6 +28,7 @@ public static class UIScriptClasses
         r.Class(typeof(Assets.ImageManager)).Members("LoadDiskImage", "LoadInternetImage", "StartLoadInternetImage").ReadOnly("Instance");
         r.Class(typeof(Script.CustomUpdateBehavior)).Members("SetLuaController");
 
+        r.Class(typeof(Engine.UI.CircleImage), "UI.CircleImage");
         r.Class(typeof(HrefText)).Members(
             "SetVerticesDirty", "SetIsDrawUnderline", "SetUnderlineHeight", "SetUnderLineColor", "SetClickCallback",
             "SetFilterRichMessageLabelFunction", "OnPointerClick");
