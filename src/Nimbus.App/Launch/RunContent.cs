@@ -13,6 +13,7 @@ public static class RunContent
 {
     public const string BuildSettingsFile = "game/config/build.settings.json";
     public const string AndroidProfileFile = "game/config/profiles/android.json";
+    public const string PublisherProfileFile = "game/config/profiles/android-vela.json";
     public const string IosConfigFile = "game/config.txt";
 
     /// <summary>The application's own content: the "content" folder beside the program.</summary>
@@ -37,6 +38,8 @@ public static class RunContent
             CopyTree(root, runRoot);
         }
 
+        if (options.Publisher)
+            File.Copy(Path.Combine(runRoot, PublisherProfileFile), Path.Combine(runRoot, AndroidProfileFile), overwrite: true);
         PatchJson(Path.Combine(runRoot, BuildSettingsFile), settings =>
         {
             var perKind = settings["first_http"] as JsonObject ?? new JsonObject();
