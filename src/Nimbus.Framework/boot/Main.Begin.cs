@@ -48,6 +48,7 @@ public partial class Main
         gameObject.AddComponent<UITriggerEvent>();
         var resources = gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<AssetsLoader>();
+        gameObject.AddComponent<VFXManager>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
         gameObject.AddComponent<GameNavMesh>();
