@@ -66,6 +66,7 @@ public sealed class Client : IDisposable
     internal readonly AssetsLoader.State assetsLoader = new();
     internal readonly PoolManager.State poolManager = new();
     internal readonly VFXManager.State vfxManager = new();
+    internal readonly RTHandler.State rtHandler = new();
     internal readonly ImageManager.State imageManager = new();
     internal readonly SceneLayer.State sceneLayer = new();
     internal readonly PackageResLoadManager.State packageResLoadManager = new();
