@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.IO.Compression;
 using System.Text;
 using Bases;
@@ -124,6 +125,42 @@ public sealed class BuilderTests : GameFixture
         var image = BundleImage.Parse(Package("scenes/city.unity3d")[Padding..]);
         Assert.True(image.isScene);
         Assert.Equal(new[] { ("City.scene", AssetKind.Scene) }, image.entries.Select(e => (e.name, e.kind)));
+    }
+
+    [Fact]
+    public void A_scene_with_a_walkable_surface_carries_its_navigation_mesh_which_is_current_while_the_scene_is_loaded()
+    {
+        Write("scenes/Field.scene.json", """
+            { "roots": [ { "name": "Ground" } ],
+              "navigation": { "agentRadius": 0.5, "surfaces": [
+                { "origin": [0, 2, 0], "cellSize": 2, "cells": [ "....", ".##.", "...." ] },
+                { "area": 3, "vertices": [[0, 2, 7], [8, 2, 7], [8, 2, 10]], "triangles": [0, 1, 2] } ] } }
+            """);
+        Build();
+        var image = BundleImage.Parse(Package("scenes/field.unity3d")[Padding..]);
+        Assert.Equal(new[] { ("Field.scene", AssetKind.Scene), ("Field.navmesh", AssetKind.NavMesh) }, image.entries.Select(e => (e.name, e.kind)).OrderBy(e => e.kind));
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        try
+        {
+            AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "scenes/field.unity3d"), 0, Padding);
+            SceneManager.LoadScene("Field");
+            host.Step();
+            Assert.NotNull(NavMesh.current);
+            // the walls of the hole in the middle keep the agent's radius
+            Assert.True(NavMesh.SamplePosition(new Vector3(3.5f, 2, 2.5f), out var hit, 5, NavMesh.AllAreas));
+            Assert.Equal(1.5f, hit.position.Z, 3);
+            Assert.True(NavMesh.SamplePosition(new Vector3(7, 2, 8), out hit, 0.1f, 1 << 3));
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+
+    [Fact]
+    public void A_navigation_member_of_the_wrong_shape_stops_the_build_naming_the_scene()
+    {
+        Write("scenes/Field.scene.json", "{ \"roots\": [], \"navigation\": { \"surfaces\": [ { \"vertices\": [[0, 0, 0]], \"triangles\": [0, 0, 5] } ] } }");
+        var e = Assert.Throws<ContentError>(Build);
+        Assert.Contains("Field.scene.json", e.Message);
+        Assert.Contains("triangle indices", e.Message);
     }
 
     // two roots pointing at each other, and a game layer name the builder must know

@@ -33,6 +33,15 @@ public class StateTests
     }
 
     [Fact]
+    public void AHugeErrorMessageIsCutWithItsLengthNoted()
+    {
+        using var s = new LuaState();
+        var e = Assert.Throws<LuaException>(() => s.DoString("error(string.rep('x', 4 * 1024 * 1024), 0)"));
+        Assert.True(e.Message.Length < 2 * Nimbus.Engine.Application.inputLimits.LogLine, $"{e.Message.Length} characters");
+        Assert.EndsWith("(4194304 bytes in all)", e.Message);
+    }
+
+    [Fact]
     public void SyntaxErrorIsAnException()
     {
         using var s = new LuaState();

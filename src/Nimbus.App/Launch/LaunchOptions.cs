@@ -10,6 +10,7 @@ public sealed class LaunchOptions
           --server URL       use this server directory instead of starting the local stack
           --chooser          show the development server chooser before the directory request
           --profile NAME     act as an "android" (default), "ios" or "desktop" device
+          --publisher        an Android build for the publisher: its SDK answers from the simulated host
           --no-splash        skip the splash picture
           --data DIR         writable data folder (default: the user's local data folder)
           --seconds N        quit after N seconds (default: run until the window is closed)
@@ -27,6 +28,7 @@ public sealed class LaunchOptions
     public string? ServerUrl { get; private set; }
     public bool ShowChooser { get; private set; }
     public PlatformProfile Profile { get; private set; } = PlatformProfile.Android;
+    public bool Publisher { get; private set; }
     public bool ShowSplash { get; private set; } = true;
     public string? DataPath { get; private set; }
     public TimeSpan? TimeLimit { get; private set; }
@@ -59,6 +61,10 @@ public sealed class LaunchOptions
                         "desktop" => PlatformProfile.Desktop,
                         var other => throw new ArgumentException("--profile must be android, ios or desktop, got \"" + other + "\""),
                     };
+                    break;
+                case "--publisher":
+                    options.Publisher = true;
+                    options.Profile = PlatformProfile.Android;
                     break;
                 case "--no-splash":
                     options.ShowSplash = false;

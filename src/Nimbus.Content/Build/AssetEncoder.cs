@@ -37,7 +37,10 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
                 yield return (a.entryName, a.kind, PayloadCodec.Template(new TemplateReader(this, a, shown).Read(JsonSource.Read(a.file, shown))));
                 break;
             case AssetKind.Scene:
-                yield return (a.entryName, a.kind, PayloadCodec.Scene(TemplateReader.ReadScene(this, a, shown, JsonSource.Read(a.file, shown))));
+                var sceneSource = JsonSource.Read(a.file, shown);
+                yield return (a.entryName, a.kind, PayloadCodec.Scene(TemplateReader.ReadScene(this, a, shown, sceneSource)));
+                if (NavigationSource.Bake(sceneSource, shown) is { } navMesh)
+                    yield return (Path.GetFileNameWithoutExtension(a.entryName) + ".navmesh", AssetKind.NavMesh, PayloadCodec.NavMesh(navMesh));
                 break;
             case AssetKind.Material:
                 yield return (a.entryName, a.kind, PayloadCodec.Material(Material(a, JsonSource.Read(a.file, shown), shown)));

@@ -79,7 +79,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void ClearGl(int mask);
 
-    public void DrawUI(UIBatch batch, Matrix4x4 viewProjection)
+    public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => DrawBatch(batch, viewProjection, depth: false);
+
+    public void DrawParticles(UIBatch batch, Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatch(batch, viewProjection, depth: true);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBatch(UIBatch batch, Matrix4x4 viewProjection, bool depth)
     {
         if (batch.vertexCount == 0 || batch.draws.Count == 0) return;
         var buffer = _uiBuffers.Get(batch);
@@ -88,7 +98,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             buffer.Upload(batch.vertices.AsSpan(0, batch.vertexCount));
             buffer.uploadedVersion = batch.version;
         }
-        BeginCustomDraw(depth: false);
+        BeginCustomDraw(depth);
         foreach (var d in batch.draws)
         {
             Bind(d.material, d.texture, viewProjection, d.clipped ? d.clipRect : null);

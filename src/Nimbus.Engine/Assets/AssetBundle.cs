@@ -219,7 +219,11 @@ public sealed class AssetBundle : Object
         {
             if (!string.Equals(Path.GetFileNameWithoutExtension(path), sceneName, StringComparison.OrdinalIgnoreCase)
                 && !string.Equals(path, sceneName, StringComparison.OrdinalIgnoreCase)) continue;
-            return scene => (LoadAsset(path, typeof(SceneAsset)) as SceneAsset)?.BuildInto(scene);
+            return scene =>
+            {
+                (LoadAsset(path, typeof(SceneAsset)) as SceneAsset)?.BuildInto(scene);
+                if (LoadAsset(Path.GetFileNameWithoutExtension(path), typeof(NavMeshData)) is NavMeshData mesh) NavMesh.AddNavMeshData(mesh, scene);
+            };
         }
         return null;
     }

@@ -25,6 +25,7 @@ internal static class AssetDecoder
             AssetKind.AnimatorController => PayloadCodec.ReadAnimatorController(payload),
             AssetKind.ShaderVariants => PayloadCodec.ReadStrings(payload),
             AssetKind.Skeleton => PayloadCodec.ReadSkeleton(payload),
+            AssetKind.NavMesh => PayloadCodec.ReadNavMesh(payload, Path.GetFileNameWithoutExtension(entry.name)),
             _ => payload.ToArray(),
         };
     }
@@ -48,6 +49,7 @@ internal static class AssetDecoder
             (AssetKind.Audio, byte[] bytes) => new AudioClip(stem, bytes),
             (AssetKind.Data, byte[] bytes) => new ScriptableObject(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
+            (AssetKind.NavMesh, NavMeshData mesh) => mesh,
             (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };

@@ -129,6 +129,8 @@ public static class FrameRenderer
         {
             int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
             if (q != 0) return q;
+            int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
+            if (l != 0) return l;
             int s = a.sortingOrder.CompareTo(b.sortingOrder);
             if (s != 0) return s;
             // far to near, so that blended geometry composes correctly

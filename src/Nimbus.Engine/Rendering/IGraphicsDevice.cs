@@ -72,6 +72,9 @@ public interface IGraphicsDevice
     /// <summary>Draws a UI batch; <paramref name="viewProjection"/> maps its coordinates to clip space.</summary>
     void DrawUI(UIBatch batch, Matrix4x4 viewProjection);
 
+    /// <summary>Draws a batch of blended world geometry (particles): tested against depth, never writing it.</summary>
+    void DrawParticles(UIBatch batch, Matrix4x4 viewProjection);
+
     /// <summary>Draws a mesh with depth testing.</summary>
     void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material);
 
@@ -106,6 +109,16 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void SetViewport(Rect? pixels) { }
     public void ClearDepth() { }
     public void DrawUI(UIBatch batch, Matrix4x4 viewProjection) => uiBatches.Add(batch);
+
+    /// <summary>Particle batches drawn so far, and the last one; tests read them.</summary>
+    public int particleDraws { get; private set; }
+    public UIBatch? lastParticleBatch { get; private set; }
+
+    public void DrawParticles(UIBatch batch, Matrix4x4 viewProjection)
+    {
+        particleDraws++;
+        lastParticleBatch = batch;
+    }
     public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
     public bool IsSupported(Shader shader) => true;

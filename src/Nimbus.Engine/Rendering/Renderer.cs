@@ -48,6 +48,12 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
 
     public int sortingOrder { get; set; }
 
+    /// <summary>The sorting layer by name (<see cref="SortingLayer"/>); an unknown name sorts as the default layer.</summary>
+    public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
+
+    /// <summary>The drawing position of the sorting layer.</summary>
+    public int sortingLayerValue => SortingLayer.GetLayerValueFromName(sortingLayerName);
+
     /// <summary>Bounds of what is drawn, in world space: centre and size.</summary>
     public abstract (Vector3 center, Vector3 size) bounds { get; }
 
@@ -55,7 +61,8 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
 
     protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
         .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
-        .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v);
+        .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v)
+        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v);
 
     /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
     public virtual FieldTable storedFields => Stored;

@@ -1,3 +1,4 @@
+using Nimbus.Formats.Limits;
 using StbImageSharp;
 
 namespace Nimbus.Engine.Rendering;
@@ -84,7 +85,8 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes a PNG or JPEG (or any format the decoder reads) into this texture, resizing it.
-    /// Returns false and keeps the texture as it was when the bytes are not an image.
+    /// Returns false and keeps the texture as it was when the bytes are not an image, or when the image
+    /// has more pixels than <see cref="InputLimits.ImagePixels"/> (an error line says so; nothing is decoded).
     /// </summary>
     public bool LoadImage(byte[] data)
     {
@@ -92,6 +94,16 @@ public sealed class Texture2D : Texture
         ImageResult img;
         try
         {
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                long limit = Application.inputLimits.ImagePixels;
+                if (info is { } size && (long)size.Width * size.Height > limit)
+                {
+                    Debug.LogError($"image of {size.Width} × {size.Height} pixels refused: over the limit of {limit} pixels");
+                    return false;
+                }
+            }
             img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)

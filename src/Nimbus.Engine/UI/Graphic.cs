@@ -236,6 +236,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponen
                 Debug.LogException(e);
             }
         }
+        // the scratch list must not keep this graphic's components alive past the rebuild
+        Modifiers.Clear();
         canvasRenderer.SetMesh(vh);
     }
 

@@ -9,16 +9,16 @@ public sealed record InputLimits
 {
     private const long MiB = 1024 * 1024;
 
-    /// <summary>Inflated size of one compressed game-server command body ("tcp_inflated_body").</summary>
-    public long TcpInflatedBody { get; init; } = 4 * MiB;
+    /// <summary>Inflated size of one compressed game-server command body, over TCP or WebSocket ("inflated_body").</summary>
+    public long InflatedBody { get; init; } = 4 * MiB;
 
-    /// <summary>Bytes of received messages waiting for the main thread ("tcp_receive_queue_bytes").</summary>
-    public long TcpReceiveQueueBytes { get; init; } = 32 * MiB;
+    /// <summary>Bytes of received game-server messages waiting for the main thread ("receive_queue_bytes").</summary>
+    public long ReceiveQueueBytes { get; init; } = 32 * MiB;
 
-    /// <summary>Received messages waiting for the main thread ("tcp_receive_queue_messages").</summary>
-    public long TcpReceiveQueueMessages { get; init; } = 20000;
+    /// <summary>Received game-server messages waiting for the main thread ("receive_queue_messages").</summary>
+    public long ReceiveQueueMessages { get; init; } = 20000;
 
-    /// <summary>One WebSocket message, before and after inflating ("ws_message").</summary>
+    /// <summary>One WebSocket message as it arrives ("ws_message").</summary>
     public long WsMessage { get; init; } = 4 * MiB;
 
     /// <summary>An HTTP answer held in memory: the release manifest ("http_manifest").</summary>
@@ -45,9 +45,9 @@ public sealed record InputLimits
     /// <summary>The bounds by their names in the settings file, with how each is read into a copy.</summary>
     public static IReadOnlyList<(string Name, Func<InputLimits, long> Get, Func<InputLimits, long, InputLimits> With)> Names { get; } =
     [
-        ("tcp_inflated_body", l => l.TcpInflatedBody, (l, v) => l with { TcpInflatedBody = v }),
-        ("tcp_receive_queue_bytes", l => l.TcpReceiveQueueBytes, (l, v) => l with { TcpReceiveQueueBytes = v }),
-        ("tcp_receive_queue_messages", l => l.TcpReceiveQueueMessages, (l, v) => l with { TcpReceiveQueueMessages = v }),
+        ("inflated_body", l => l.InflatedBody, (l, v) => l with { InflatedBody = v }),
+        ("receive_queue_bytes", l => l.ReceiveQueueBytes, (l, v) => l with { ReceiveQueueBytes = v }),
+        ("receive_queue_messages", l => l.ReceiveQueueMessages, (l, v) => l with { ReceiveQueueMessages = v }),
         ("ws_message", l => l.WsMessage, (l, v) => l with { WsMessage = v }),
         ("http_manifest", l => l.HttpManifest, (l, v) => l with { HttpManifest = v }),
         ("http_directory", l => l.HttpDirectory, (l, v) => l with { HttpDirectory = v }),
@@ -69,12 +69,30 @@ public sealed record InputLimits
     }
 
     /// <summary>
-    /// <paramref name="text"/> cut to <see cref="LogLine"/> characters for a log line, with its full length
-    /// noted; shorter text as it stands.
+    /// <paramref name="text"/> cut to <see cref="LogLine"/> characters for a log line or a message, with its
+    /// full length noted; shorter text as it stands.
     /// </summary>
-    public string Cut(string text)
+    public string Cut(string text) => CutTo(text, LogLine);
+
+    /// <summary>
+    /// UTF-8 <paramref name="text"/> as a string of at most <see cref="LogLine"/> characters, with its full size
+    /// in bytes noted when cut; only the part kept is decoded.
+    /// </summary>
+    public string Cut(ReadOnlySpan<byte> text)
     {
-        int limit = (int)Math.Min(LogLine, int.MaxValue);
-        return text.Length <= limit ? text : string.Concat(text.AsSpan(0, limit), $"… ({text.Length} characters in all)");
+        int keep = (int)Math.Clamp(LogLine, 0, int.MaxValue / 4);
+        if (text.Length <= keep)
+            return System.Text.Encoding.UTF8.GetString(text);
+        string head = System.Text.Encoding.UTF8.GetString(text[..Math.Min(text.Length, keep * 4)]);
+        return string.Concat(head.AsSpan(0, Math.Min(head.Length, keep)), $"… ({text.Length} bytes in all)");
+    }
+
+    /// <summary>An input quoted inside a log line: cut to a quarter of <see cref="LogLine"/>, so a line can quote two.</summary>
+    public string Quote(string text) => CutTo(text, LogLine / 4);
+
+    private static string CutTo(string text, long limit)
+    {
+        int keep = (int)Math.Clamp(limit, 0, int.MaxValue);
+        return text.Length <= keep ? text : string.Concat(text.AsSpan(0, keep), $"… ({text.Length} characters in all)");
     }
 }

@@ -18,7 +18,8 @@ public static class MyJson
         }
         catch (Exception e)
         {
-            MyLog.LogError("myjson err:" + e.Message + "," + Nimbus.Engine.Application.inputLimits.Cut(json));
+            var limits = Nimbus.Engine.Application.inputLimits;
+            MyLog.LogError("myjson err:" + limits.Quote(e.Message) + "," + limits.Quote(json));
             return null;
         }
     }

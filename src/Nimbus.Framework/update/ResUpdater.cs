@@ -247,7 +247,7 @@ public sealed class ResUpdater
             MyLog.LogWarning("download cdn files.txt failed." + filesErrorMsg);
             yield break;
         }
-        string text = request.downloadHandler.text;
+        string text = request.downloadHandler.text ?? "";
         if (string.IsNullOrEmpty(text))
         {
             MyLog.LogError("下载了一个空的清单." + url);
@@ -284,7 +284,8 @@ public sealed class ResUpdater
             if (refused != null)
             {
                 filesErrorMsg = url + " " + refused + ": " + raw;
-                MyLog.LogError("可能清单文件有冲突，parse cdnFileInfo error:" + raw + " " + refused);
+                MyLog.LogError((refused.Contains("size") ? "可能清单文件有冲突，parse cdnFileInfo size error:" : "可能清单文件有冲突，parse cdnFileInfo error:")
+                               + raw + " " + refused);
                 return;
             }
             entries.Add((entry, outPath!));

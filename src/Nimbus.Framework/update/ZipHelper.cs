@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Nimbus.Formats.Compression;
+using Nimbus.Formats.Limits;
 
 using Nimbus.Framework;
 
@@ -107,7 +108,7 @@ public static class ZipHelper
         }
         catch (Exception e)
         {
-            Nimbus.Framework.MyLog.Log("解压basedata.txt出错.原因:" + e.Message);
+            Nimbus.Framework.MyLog.LogError("解压basedata.txt出错.原因:" + e.Message);
             return false;
         }
         finally
@@ -135,6 +136,7 @@ public static class ZipHelper
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        CappedRead.CheckDeclared("entry " + entry.FullName, Nimbus.Engine.Application.inputLimits.ArchiveEntry, entry.Length);
         byte[] buffer = new byte[entry.Length];
         using Stream stream = entry.Open();
         int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

@@ -7,6 +7,7 @@ using Nimbus.Engine.EventSystems;
 using Nimbus.Engine.IO;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
+using Nimbus.Engine.Timeline;
 using Nimbus.Engine.UI;
 using Nimbus.Lua.Binding;
 using Object = Nimbus.Engine.Object;
@@ -59,17 +60,30 @@ public static class EngineScriptClasses
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
-            typeof(QualitySettings), typeof(ScreenCapture)]),
+            typeof(QualitySettings), typeof(ScreenCapture), typeof(SortingLayer), typeof(ParticleSystem),
+            typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
+            typeof(ParticleSystemGradientMode), typeof(ParticleBurst), typeof(ParticleSystemSimulationSpace),
+            typeof(ParticleSystemShapeType), typeof(ParticleSystemStopBehavior), typeof(Gradient),
+            typeof(GradientColorKey), typeof(GradientAlphaKey), typeof(PostProcessLayer), typeof(PostProcessVolume),
+            typeof(PostProcessProfile), typeof(PostProcessEffectSettings), typeof(ParameterOverride), typeof(FloatParameter),
+            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading)]),
         new("physics", [
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
             typeof(QueryTriggerInteraction), typeof(Bounds), typeof(Collider2D), typeof(PolygonCollider2D), typeof(Physics2D)]),
+        new("navigation", [
+            typeof(NavMesh), typeof(NavMesh.OnNavMeshPreUpdate), typeof(NavMeshData), typeof(NavMeshAgent), typeof(NavMeshObstacle),
+            typeof(NavMeshObstacleShape), typeof(NavMeshPath), typeof(NavMeshPathStatus), typeof(NavMeshHit)]),
         new("animation", [
             typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode), typeof(WeightedMode), typeof(AnimationClip),
             typeof(AnimationEvent), typeof(Animation), typeof(Nimbus.Engine.AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
             typeof(AnimatorUpdateMode), typeof(RuntimeAnimatorController), typeof(AnimatorControllerParameter),
             typeof(AnimatorControllerParameterType), typeof(AnimatorControllerLayer), typeof(AnimatorState),
-            typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode)]),
+            typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode),
+            typeof(PlayableDirector), typeof(PlayState), typeof(DirectorWrapMode), typeof(DirectorUpdateMode),
+            typeof(PlayableAsset), typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(Playable),
+            typeof(PlayableGraph), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
+            typeof(AnimationPlayableAsset)]),
         new("audio", [typeof(AudioClip)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),

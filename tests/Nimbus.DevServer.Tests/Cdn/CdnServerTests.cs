@@ -101,6 +101,54 @@ public sealed class CdnServerTests : IAsyncLifetime
         Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.4), $"20000 bytes at 40000 B/s took {clock.Elapsed}");
     }
 
+    /// <summary>A clock that moves only when told.</summary>
+    private sealed class SteppedTime : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+        public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)(seconds * TimeSpan.TicksPerSecond));
+    }
+
+    [Fact]
+    public async Task A_slow_line_sends_what_its_clock_allows_and_no_more()
+    {
+        var time = new SteppedTime();
+        await using var cdn = await CdnServer.StartAsync(_root, 1, time);
+        cdn[0].Switches.BytesPerSecond = 40_000; // chunks of 2000 bytes, one per 50 ms
+        string url = cdn[0].Host + "/" + Dir + "ui/main.ab?v=1";
+        using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[_bundle.Length];
+        int got = 0;
+        Task<int>? reading = null;
+
+        // reads until the line has sent all its clock allows and every byte of it is here
+        async Task<int> ReceivedByNow()
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (!cdn.IsCaughtUp(url, got))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the line did not send what was due");
+                reading ??= body.ReadAsync(buffer.AsMemory(got)).AsTask();
+                if (await Task.WhenAny(reading, Task.Delay(5)) != reading) continue;
+                got += await reading;
+                reading = null;
+            }
+            return got;
+        }
+
+        Assert.Equal(2000, await ReceivedByNow()); // the first chunk goes at once
+        time.Advance(0.25);
+        Assert.Equal(12_000, await ReceivedByNow());
+        time.Advance(10);
+        Assert.Equal(_bundle.Length, await ReceivedByNow());
+        Assert.Equal(_bundle, buffer);
+    }
+
     [Fact]
     public async Task A_stall_sends_the_first_bytes_with_the_full_length_and_then_nothing()
     {

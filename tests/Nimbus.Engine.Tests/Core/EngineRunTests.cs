@@ -35,7 +35,9 @@ public sealed class EngineRunTests
         ["graphics device"] = (() => Graphics.device = new NullGraphicsDevice { screenWidth = 5 }, () => Graphics.device.surfaceWidth != 5),
         ["clipboard"] = (() => Clipboard.text = "secret", () => Clipboard.text == ""),
         ["collider"] = (() => new GameObject("wall").AddComponent<BoxCollider>(), () => !Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ)),
+        ["navigation mesh"] = (() => NavMesh.AddNavMeshData(new NavMeshData([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [[0, 1, 2]], [0])), () => NavMesh.current == null),
         ["gravity"] = (() => Engine.Physics.gravity = Vector3.Zero, () => Engine.Physics.gravity.Y < 0),
+        ["sorting layer"] = (() => Nimbus.Engine.Rendering.SortingLayer.Add("Effects"), () => Nimbus.Engine.Rendering.SortingLayer.layers.Count == 1),
         ["log switch"] = (() => Debug.logEnabled = false, () => Debug.logEnabled),
     };
 
@@ -73,6 +75,12 @@ public sealed class EngineRunTests
         Assert.DoesNotContain(alive, w => w.TryGetTarget(out _));
     }
 
+    /// <summary>A mesh modifier, so the rebuild's list of modifiers takes part.</summary>
+    private sealed class Shifter : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh) { }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<WeakReference<object>> BuildAndDispose()
     {
@@ -91,6 +99,7 @@ public sealed class EngineRunTests
         var label = new GameObject("Label", typeof(RectTransform));
         label.transform.SetParent(button.transform, false);
         label.AddComponent<Text>().text = "go";
+        label.AddComponent<Shifter>();
         var cam = new GameObject("Camera").AddComponent<Camera>();
         Resources.Register("Panel", () => new GameObject("Panel"));
         var template = Resources.Load<GameObject>("Panel")!;

@@ -44,9 +44,9 @@ public class CappedReadTests
     [Fact]
     public void Limits_are_read_by_name_and_bad_values_keep_the_default()
     {
-        var given = new Dictionary<string, long> { ["tcp_inflated_body"] = 10, ["log_line"] = -1 };
+        var given = new Dictionary<string, long> { ["inflated_body"] = 10, ["log_line"] = -1 };
         var limits = InputLimits.Read(n => given.TryGetValue(n, out var v) ? v : null);
-        Assert.Equal(10, limits.TcpInflatedBody);
+        Assert.Equal(10, limits.InflatedBody);
         Assert.Equal(new InputLimits().LogLine, limits.LogLine);
         Assert.Equal(new InputLimits().HttpBundle, limits.HttpBundle);
     }
@@ -57,5 +57,8 @@ public class CappedReadTests
         var limits = new InputLimits { LogLine = 10 };
         Assert.Equal("0123456789… (5000 characters in all)", limits.Cut("0123456789" + new string('x', 4990)));
         Assert.Equal("short", limits.Cut("short"));
+        Assert.Equal("01… (5000 characters in all)", limits.Quote("0123456789" + new string('x', 4990)));
+        Assert.Equal("éééééééééé… (3000 bytes in all)", limits.Cut(System.Text.Encoding.UTF8.GetBytes(new string('é', 1500))));
+        Assert.Equal("é", limits.Cut("é"u8));
     }
 }

@@ -41,6 +41,20 @@ public sealed class CdnFetchTests : LoadFixture
     }
 
     [Fact]
+    public void A_bundle_released_while_it_downloads_is_saved_and_then_closed()
+    {
+        LoadManager.CreateTask(Name, null);
+        var unit = LoadManager.GetUnit(Name)!;
+        LoadManager.RemoveTask(Name);
+        LoadManager.UnloadUnusedTask();
+        Pump(() => unit.isDisposed);
+        Assert.Equal(File.ReadAllBytes(cdnDir + Name), File.ReadAllBytes(DataDir + Name));
+        Assert.Equal(Md5Manager.GetServerRes(Name)!.MD5, Md5Manager.GetLocalRes(Name)!.MD5);
+        Assert.Null(LoadManager.GetUnit(Name));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == Name);
+    }
+
+    [Fact]
     public void Two_failures_are_retried_and_the_success_is_warned()
     {
         cdn.FailFirst[Name] = 2;

@@ -70,6 +70,17 @@ public class MyJsonReaderTests
         Assert.EndsWith("," + text, line);
     }
 
+    [Fact]
+    public void A_huge_unreadable_text_is_quoted_cut_with_its_length()
+    {
+        string text = "[NaN" + new string('x', 1_000_000);
+        using var log = new LogCapture();
+        Assert.Null(MyJson.Parse(text));
+        string line = Assert.Single(log.Texts(LogType.Error), t => t.StartsWith("myjson err:"));
+        Assert.True(line.Length < 2 * Application.inputLimits.LogLine, $"a line of {line.Length} characters");
+        Assert.EndsWith("(1000004 characters in all)", line);
+    }
+
     [Theory]
     [InlineData('[')]
     [InlineData('{')]

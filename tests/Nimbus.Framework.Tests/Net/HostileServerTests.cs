@@ -66,7 +66,7 @@ public sealed class HostileServerTests : IDisposable
     [Fact]
     public void A_compressed_body_over_the_inflated_cap_is_dropped_with_an_error_and_the_connection_goes_on()
     {
-        Application.inputLimits = new InputLimits { TcpInflatedBody = 64 * 1024 };
+        Application.inputLimits = new InputLimits { InflatedBody = 64 * 1024 };
         var bomb = Zlib.Compress(new byte[4 << 20]); // 4 MiB of zeros in a few KB
         var frames = Enumerable.Range(1, 30).Select(i => Frame(CmdType.Cmd64, (uint)i, bomb))
             .Append(Frame(CmdType.Cmd64, 99, Zlib.Compress([7])));
@@ -81,10 +81,26 @@ public sealed class HostileServerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Any_failure_while_reading_closes_the_link_and_says_why()
+    {
+        string? why = null;
+        var decoder = new FrameDecoder(new CommandTable(), 1, FrameSet.Game, _ => throw new InvalidOperationException("boom"));
+        var link = new TcpLink(AddressFamily.InterNetwork, 4096, decoder, reason => why = reason);
+        link.tcp.Connect(IPAddress.Loopback, Port);
+        using var peer = listener.AcceptSocket();
+        link.Open();
+        link.ReceiveData();
+        peer.Send(Frame(CmdType.Cmd, 1, [1]));
+        WaitUntil(() => why != null);
+        Assert.Equal("reading failed: InvalidOperationException: boom", why);
+        Assert.False(link.Connected);
+    }
+
     public static TheoryData<string, InputLimits, int> Floods => new()
     {
-        { "messages", new InputLimits { TcpReceiveQueueMessages = 50 }, 200 },
-        { "bytes", new InputLimits { TcpReceiveQueueBytes = 100_000 }, 200 },
+        { "messages", new InputLimits { ReceiveQueueMessages = 50 }, 200 },
+        { "bytes", new InputLimits { ReceiveQueueBytes = 100_000 }, 200 },
     };
 
     [Theory]

@@ -21,11 +21,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
     [SkippableFact]
     public void An_update_larger_than_the_free_space_of_a_small_file_system_shows_the_alert_before_a_byte_is_written()
     {
-        Skip.IfNot(Environment.IsPrivilegedProcess && OperatingSystem.IsLinux(),
-            "needs root on Linux to mount a small tmpfs as the data folder");
-        _mount = Path.Combine(_rig.DataFolder, "nimbus");
-        Directory.CreateDirectory(_mount);
-        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", _mount) == 0, "mounting a tmpfs failed");
+        MountDataFolder("256k");
         for (int i = 0; i < 12; i++) _rig.Cdn.Add($"ui/f{i:D2}.ab", 60_000, i);
         _rig.Cdn.WriteManifest();
         _rig.MarkExtracted();
@@ -36,11 +32,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
     [SkippableFact]
     public void A_file_system_filling_up_during_the_update_stops_it_without_recording_what_was_not_written()
     {
-        Skip.IfNot(Environment.IsPrivilegedProcess && OperatingSystem.IsLinux(),
-            "needs root on Linux to mount a small tmpfs as the data folder");
-        _mount = Path.Combine(_rig.DataFolder, "nimbus");
-        Directory.CreateDirectory(_mount);
-        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", _mount) == 0, "mounting a tmpfs failed");
+        MountDataFolder("512k");
         for (int i = 0; i < 12; i++) _rig.Cdn.Add($"ui/f{i:D2}.ab", 30_000, i);
         _rig.Cdn.WriteManifest();
         _rig.MarkExtracted();
@@ -49,7 +41,7 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         _rig.Start();
         Assert.True(_rig.RunUntil(() => _rig.Updater.status == UpdateState.Fetching));
         // the space check has passed; something else now takes the rest of the disk
-        FillUp(Path.Combine(_mount, "filler"));
+        FillUp(Path.Combine(_mount!, "filler"));
         Assert.True(_rig.RunUntil(() => AppConst.isDiskFull));
         _rig.RunFor(5, 0.25);
 
@@ -57,6 +49,16 @@ public sealed class DiskFullUpdateTests : IAsyncLifetime
         Assert.Equal(1, _rig.DiskFullAlerts);
         foreach (var path in Md5Manager.localResDict!.Keys)
             Assert.Equal(_rig.Cdn.Bytes(path), _rig.Saved(path));
+    }
+
+    /// <summary>Makes the data folder a tmpfs of <paramref name="size"/>; skips the test where that cannot be done.</summary>
+    private void MountDataFolder(string size)
+    {
+        Skip.IfNot(Environment.IsPrivilegedProcess && OperatingSystem.IsLinux(),
+            "needs root on Linux to mount a small tmpfs as the data folder");
+        _mount = Path.Combine(_rig.DataFolder, "nimbus");
+        Directory.CreateDirectory(_mount);
+        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", _mount) == 0, "mounting a tmpfs failed");
     }
 
     private static void FillUp(string path)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Nimbus.Framework.Tests.Update;
 
@@ -22,18 +21,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
         _rig.CdnOnGameClock = false;
         string manifest = Path.Combine(_rig.DataFolder, "nimbus", "files.txt");
 
-        using (var child = UpdateProbe.Start(_rig.DataFolder, cdn.Server[0].Host))
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (RecordedCount(manifest) < 10)
-            {
-                Assert.False(child.HasExited, "the update finished before it could be interrupted");
-                Assert.True(DateTime.UtcNow < deadline, "the child never saved its manifest");
-                Thread.Sleep(20);
-            }
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit(10_000);
-        }
+        UpdateProbe.RunUntilKilled(_rig.DataFolder, cdn.Server[0].Host, () => RecordedCount(manifest) >= 10, "saved its manifest");
         var recorded = Framework.Update.FileSizeAndMD5.GetAllResInfoDict(manifest);
         Assert.InRange(recorded.Count, 10, 59);
         foreach (var path in recorded.Keys) Assert.Equal(cdn.Bytes(path), File.ReadAllBytes(Path.Combine(_rig.DataFolder, "nimbus", path)));

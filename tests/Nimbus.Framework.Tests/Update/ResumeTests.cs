@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -133,20 +132,8 @@ public sealed class ResumeTests : IAsyncLifetime
         _rig.CdnOnGameClock = false;
         string side = FileTransfer.SidePath(Path.Combine(_rig.DataFolder, "nimbus", Big), Cdn.Files[Big].MD5, size);
 
-        long kept;
-        using (var child = UpdateProbe.Start(_rig.DataFolder, Cdn.Server[0].Host))
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (SideLength(side) < 100_000)
-            {
-                Assert.False(child.HasExited, "the update finished before it could be interrupted");
-                Assert.True(DateTime.UtcNow < deadline, "the child never wrote its side file");
-                Thread.Sleep(20);
-            }
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit(10_000);
-            kept = SideLength(side);
-        }
+        UpdateProbe.RunUntilKilled(_rig.DataFolder, Cdn.Server[0].Host, () => SideLength(side) >= 100_000, "wrote its side file");
+        long kept = SideLength(side);
         Assert.InRange(kept, 100_000, size - 1);
 
         Cdn.Server[0].Switches.BytesPerSecond = 0;

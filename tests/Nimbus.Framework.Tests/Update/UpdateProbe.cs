@@ -26,6 +26,21 @@ internal static class UpdateProbe
         return Process.Start(info)!;
     }
 
+    /// <summary>Runs the probe as a child process and kills it as soon as <paramref name="reached"/> holds.</summary>
+    public static void RunUntilKilled(string dataFolder, string cdnHost, Func<bool> reached, string what)
+    {
+        using var child = Start(dataFolder, cdnHost);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!reached())
+        {
+            Assert.False(child.HasExited, "the update finished before it could be interrupted");
+            Assert.True(DateTime.UtcNow < deadline, "the child never " + what);
+            Thread.Sleep(20);
+        }
+        child.Kill(entireProcessTree: true);
+        child.WaitForExit(10_000);
+    }
+
     public static int Run(string dataFolder, string cdnHost)
     {
         using var host = new HeadlessHost(new EngineOptions { DataPath = dataFolder, LogToConsole = false });

@@ -206,6 +206,18 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["first entry"], got);
     }
 
+    [Fact]
+    public void An_entry_over_the_size_bound_is_refused_before_it_is_inflated()
+    {
+        Application.inputLimits = new Nimbus.Formats.Limits.InputLimits { ArchiveEntry = 10_000 };
+        string path = Archive(("small.txt", "fits"), ("bomb.txt", new string('0', 100_000)));
+        using var log = new LogCapture();
+        var got = new List<string>();
+        Assert.False(ZipHelper.UnZipData(path, "", b => got.Add(Encoding.UTF8.GetString(b))));
+        Assert.Equal(["fits"], got);
+        Assert.Contains(log.Texts(LogType.Error), t => t.Contains("entry bomb.txt declares 100000 bytes, over the limit of 10000"));
+    }
+
     private static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
 
     [Fact]

@@ -18,6 +18,7 @@ public enum AssetKind : byte
     Scene = 13,
     Shader = 14,
     Skeleton = 15,
+    NavMesh = 16,
 }
 
 internal static class AssetKinds
@@ -40,6 +41,7 @@ internal static class AssetKinds
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Shader => typeof(Rendering.Shader),
         AssetKind.Skeleton => typeof(Skeletal.SkeletonDataAsset),
+        AssetKind.NavMesh => typeof(NavMeshData),
         _ => typeof(Object),
     };
 

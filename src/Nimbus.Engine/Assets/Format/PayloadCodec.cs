@@ -147,6 +147,10 @@ public static class PayloadCodec
 
     internal static string[] ReadStrings(ReadOnlyMemory<byte> payload) => Read(payload, ReadStrings);
 
+    public static byte[] NavMesh(NavMeshData mesh) => Write(mesh.Write);
+
+    internal static NavMeshData ReadNavMesh(ReadOnlyMemory<byte> payload, string name) => Read(payload, r => NavMeshData.Read(r, name));
+
     public static byte[] Template(TemplateNode root) => Write(w => WriteNode(w, root));
 
     internal static TemplateNode ReadTemplate(ReadOnlyMemory<byte> payload) => Read(payload, r => ReadNode(r, 0));

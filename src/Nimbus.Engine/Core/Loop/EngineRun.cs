@@ -57,6 +57,11 @@ public sealed class EngineRun : IDisposable
     internal readonly PhysicsWorld physics = new();
     internal readonly AnimationSystem animation = new();
     internal readonly Skeletal.SkeletonRegistry skeletons = new();
+    internal readonly Timeline.PlayableDirectors directors = new();
+    internal readonly NavMesh.State navigation = new();
+    internal readonly ParticleSystems particles = new();
+    internal readonly PostProcessVolumes volumes = new();
+    internal readonly SortingLayer.State sortingLayers = new();
 
     internal double lastRealtime;
     internal bool paused;

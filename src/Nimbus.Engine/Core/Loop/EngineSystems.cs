@@ -1,6 +1,6 @@
 namespace Nimbus.Engine;
 
-/// <summary>The current run's registries that the frame loop steps: physics, animation and skeletons.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles and post-processing volumes.</summary>
 internal static class EngineSystems
 {
     internal static PhysicsWorld physics => EngineRun.Current.physics;
@@ -8,4 +8,10 @@ internal static class EngineSystems
     internal static AnimationSystem animation => EngineRun.Current.animation;
 
     internal static Skeletal.SkeletonRegistry skeletons => EngineRun.Current.skeletons;
+
+    internal static Timeline.PlayableDirectors directors => EngineRun.Current.directors;
+
+    internal static Rendering.ParticleSystems particles => EngineRun.Current.particles;
+
+    internal static Rendering.PostProcessVolumes volumes => EngineRun.Current.volumes;
 }

@@ -4,8 +4,8 @@ namespace Nimbus.Engine;
 
 /// <summary>
 /// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
-/// moves, collider poses, trigger messages) → Start of new components → Update → mouse messages on colliders
-/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation → LateUpdate → UI rebuild → render → OnGUI →
+/// moves, collider poses, trigger messages) → Start of new components → Update → navigation agents → mouse messages on colliders
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation (animators, skeletons, timelines) → LateUpdate → particles → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
@@ -30,13 +30,16 @@ public static class PlayerLoop
         RunFixedSteps();
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
+        Guard(AdvanceAgents);
         Guard(EngineSystems.physics.PointerStep);
         Guard(AdvanceTweens);
         run.mainThread.Drain();
         run.routines.ResumeDue();
         Guard(AdvanceAnimation);
         Guard(AdvanceSkeletons);
+        Guard(AdvanceDirectors);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
+        Guard(AdvanceParticles);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
@@ -68,6 +71,10 @@ public static class PlayerLoop
 
     private static void AdvanceAnimation() => EngineSystems.animation.Step(Time.deltaTime, Time.unscaledDeltaTime);
     private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
+
+    private static void AdvanceDirectors() => EngineSystems.directors.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceAgents() => NavMesh.Step(Time.deltaTime);
+    private static void AdvanceParticles() => EngineSystems.particles.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 

@@ -171,6 +171,7 @@ public static class SceneManager
         foreach (var go in scene.roots.ToArray()) Object.DestroyImmediate(go);
         scene.isLoaded = false;
         loaded.Remove(scene);
+        NavMesh.SceneUnloaded(scene);
         if (ReferenceEquals(active, scene) && loaded.Count > 0) active = loaded[0];
         Notify(() => S.sceneUnloaded?.Invoke(scene));
     }

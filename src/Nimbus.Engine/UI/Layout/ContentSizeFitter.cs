@@ -39,9 +39,9 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController, ISerialized
         if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
-    private static readonly FieldTable<ContentSizeFitter> Stored = new FieldTable<ContentSizeFitter>()
+    protected static readonly FieldTable<ContentSizeFitter> Stored = new FieldTable<ContentSizeFitter>()
         .Enum("horizontalFit", f => f.horizontal, (f, v) => f.horizontal = v)
         .Enum("verticalFit", f => f.vertical, (f, v) => f.vertical = v);
 
-    public FieldTable storedFields => Stored;
+    public virtual FieldTable storedFields => Stored;
 }

@@ -104,10 +104,10 @@ public abstract class GameClient
         {
             if (receiveQueue.Count == 0)
                 queuedBytes = 0;
-            if (receiveQueue.Count >= limits.TcpReceiveQueueMessages || queuedBytes + size > limits.TcpReceiveQueueBytes)
+            if (receiveQueue.Count >= limits.ReceiveQueueMessages || queuedBytes + size > limits.ReceiveQueueBytes)
             {
                 refusal = $"the receive queue is full ({receiveQueue.Count} messages, {queuedBytes} bytes waiting; limits "
-                    + $"{limits.TcpReceiveQueueMessages} messages, {limits.TcpReceiveQueueBytes} bytes)";
+                    + $"{limits.ReceiveQueueMessages} messages, {limits.ReceiveQueueBytes} bytes)";
                 return false;
             }
             queuedBytes += size;

@@ -12,7 +12,7 @@ internal static class MessageInflater
         try
         {
             // some zlib writers emit nothing at all for an empty body
-            return data.IsEmpty ? [] : Zlib.Inflate(data, (int)Math.Min(Application.inputLimits.TcpInflatedBody, Array.MaxLength));
+            return data.IsEmpty ? [] : Zlib.Inflate(data, (int)Math.Min(Application.inputLimits.InflatedBody, Array.MaxLength));
         }
         catch (Exception e) when (e is InvalidDataException or SizeLimitException)
         {

@@ -100,7 +100,7 @@ public sealed class SocketForPing
         {
             if (link != from)
                 return;
-            if (receiveQueue.Count < Application.inputLimits.TcpReceiveQueueMessages)
+            if (receiveQueue.Count < Application.inputLimits.ReceiveQueueMessages)
             {
                 receiveQueue.Enqueue(message);
                 return;

@@ -4,8 +4,8 @@ namespace Nimbus.Framework.Net;
 
 /// <summary>The game connection over a WebSocket. Every outgoing frame is one binary message; incoming
 /// binary messages are one byte stream, so a frame may span messages and a message may hold several
-/// frames. Everything the scripts see happens on the main thread: what the connection received is
-/// handed over when the network manager's pump calls <see cref="Update"/>.</summary>
+/// frames. Frames are decoded (and inflated) on the receiving thread into the receive queue; connection
+/// events are handed over when the network manager's pump calls <see cref="Update"/>, on the main thread.</summary>
 public sealed class WebSocketClient : GameClient
 {
     /// <summary>Error notifications are logged as errors when set, else as ordinary lines.</summary>
@@ -15,12 +15,6 @@ public sealed class WebSocketClient : GameClient
     public bool enableSend = true;
 
     private WsConnection? webSocket;
-    private FrameDecoder decoder;
-
-    public WebSocketClient()
-    {
-        decoder = NewDecoder(EnqueueMessage);
-    }
 
     public override bool Connected => webSocket is { IsOpen: true };
 
@@ -32,7 +26,9 @@ public sealed class WebSocketClient : GameClient
         ServerPort = serverPort;
         MyLog.Log("websocket connecting..." + serverIp);
         CloseSocket();
-        var connection = new WsConnection(OnSendFailed);
+        var reader = new ConnectionReader(this);
+        var connection = new WsConnection(OnSendFailed, reader.Read, Application.inputLimits.WsMessage);
+        reader.connection = connection;
         webSocket = connection;
         try
         {
@@ -44,9 +40,7 @@ public sealed class WebSocketClient : GameClient
         }
     }
 
-    /// <summary>Hands over what the connection received since the last call, in order: the decoder
-    /// runs here, on the caller's thread. A decoding failure reaches the caller after the frames
-    /// around it were queued.</summary>
+    /// <summary>Hands over what happened to the connection since the last call, in order.</summary>
     public void Update()
     {
         var connection = webSocket;
@@ -57,7 +51,6 @@ public sealed class WebSocketClient : GameClient
             switch (n.kind)
             {
                 case WsConnection.Kind.Open: OnOpen(); break;
-                case WsConnection.Kind.Message: OnMessageReceived(n.data!); break;
                 case WsConnection.Kind.Closed: OnClosed(n.code); break;
                 case WsConnection.Kind.Error: OnError(n.text); break;
                 case WsConnection.Kind.ConnectFailed: ConnectFailed(n.text); break;
@@ -72,13 +65,6 @@ public sealed class WebSocketClient : GameClient
     {
         MyLog.Log("websocket connect success");
         EnqueueEvent(SocketStatus.Connected, DisconnectedType.None, "");
-    }
-
-    private void OnMessageReceived(byte[] data)
-    {
-        if (data.Length == 0)
-            return;
-        decoder.ProcessReceiveBytes(data);
     }
 
     private void OnClosed(int code)
@@ -102,10 +88,48 @@ public sealed class WebSocketClient : GameClient
 
     private void OnSendFailed(Exception e) => OnError(e.Message);
 
-    private void EnqueueMessage(Message message)
+    /// <summary>
+    /// Decodes one connection's messages on its receiving thread: a frame that does not decode is dropped with
+    /// an error line; a full receive queue or any other failure closes the connection.
+    /// </summary>
+    private sealed class ConnectionReader
     {
-        lock (receiveQueue)
-            receiveQueue.Enqueue(message);
+        private readonly WebSocketClient client;
+        private readonly FrameDecoder decoder;
+        private string? refusal;
+
+        public ConnectionReader(WebSocketClient client)
+        {
+            this.client = client;
+            decoder = client.NewDecoder(Deliver);
+        }
+
+        /// <summary>The connection read; set before it starts receiving.</summary>
+        public WsConnection? connection;
+
+        public string? Read(byte[] data)
+        {
+            try
+            {
+                decoder.ProcessReceiveBytes(data);
+            }
+            catch (InvalidDataException e)
+            {
+                // only that frame is lost; the stream stays in step
+                MyLog.LogError("game frame dropped: " + e.Message);
+            }
+            catch (Exception e)
+            {
+                return "reading failed: " + e.GetType().Name + ": " + e.Message;
+            }
+            return refusal;
+        }
+
+        private void Deliver(Message message)
+        {
+            if (refusal == null && connection!.registered && !client.TryQueueMessage(message, out string r))
+                refusal = r;
+        }
     }
 
     protected override void InternalSend(byte[] bytes)
@@ -124,7 +148,6 @@ public sealed class WebSocketClient : GameClient
     public void CloseSocket()
     {
         _ = CloseWebSocket();
-        decoder = NewDecoder(EnqueueMessage);
         SetDisconnected();
     }
 

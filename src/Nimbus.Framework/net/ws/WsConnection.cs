@@ -2,14 +2,16 @@ using System.Net.WebSockets;
 
 namespace Nimbus.Framework.Net;
 
-/// <summary>One WebSocket connection: connects and receives in the background and keeps what happens
-/// (open, binary messages, close, error) as notifications in arrival order, handed over on the thread
-/// that asks for them. Sends are ordered and never wait for the peer.</summary>
+/// <summary>One WebSocket connection: connects and receives in the background. Each whole binary message
+/// goes to the owner's reader on the receiving thread; what else happens (open, close, error) is kept as
+/// notifications in arrival order, handed over on the thread that asks for them. A message is held only up
+/// to the size limit (past it the connection is closed with "message too big"); text messages, which the
+/// game does not speak, are skipped as they stream in. Sends are ordered and never wait for the peer.</summary>
 internal sealed class WsConnection
 {
-    internal enum Kind { Open, Message, Closed, Error, ConnectFailed }
+    internal enum Kind { Open, Closed, Error, ConnectFailed }
 
-    internal readonly record struct Notification(Kind kind, byte[]? data, int code, string text);
+    internal readonly record struct Notification(Kind kind, int code, string text);
 
     private const int ReceiveSize = 16 * 1024;
 
@@ -17,9 +19,15 @@ internal sealed class WsConnection
     private readonly Queue<Notification> inbox = new();
     private readonly OrderedSender sender;
     private readonly CancellationTokenSource stop = new();
+    private readonly Func<byte[], string?> reader;
+    private readonly long maxMessage;
 
-    public WsConnection(Action<Exception> onSendFailed)
+    /// <param name="reader">takes one binary message on the receiving thread; returns why the connection must
+    /// close, or null</param>
+    public WsConnection(Action<Exception> onSendFailed, Func<byte[], string?> reader, long maxMessage)
     {
+        this.reader = reader;
+        this.maxMessage = maxMessage;
         sender = new OrderedSender(bytes => new ValueTask(socket.SendAsync(bytes, WebSocketMessageType.Binary, true, stop.Token)), onSendFailed);
     }
 
@@ -47,10 +55,10 @@ internal sealed class WsConnection
         }
         catch (Exception e)
         {
-            Post(new Notification(Kind.ConnectFailed, null, 0, e.Message));
+            Post(new Notification(Kind.ConnectFailed, 0, e.Message));
             return;
         }
-        Post(new Notification(Kind.Open, null, 0, ""));
+        Post(new Notification(Kind.Open, 0, ""));
         var buffer = new byte[ReceiveSize];
         var message = new MemoryStream();
         try
@@ -63,26 +71,59 @@ internal sealed class WsConnection
                     int code = (int)(socket.CloseStatus ?? WebSocketCloseStatus.Empty);
                     if (socket.State == WebSocketState.CloseReceived)
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
-                    Post(new Notification(Kind.Closed, null, code, ""));
+                    Post(new Notification(Kind.Closed, code, ""));
+                    return;
+                }
+                if (result.MessageType == WebSocketMessageType.Text)
+                {
+                    if (result.EndOfMessage)
+                        Post(new Notification(Kind.Error, 0, "a text message was ignored"));
+                    continue;
+                }
+                if (message.Length + result.Count > maxMessage)
+                {
+                    await FailAsync(WebSocketCloseStatus.MessageTooBig, $"a message exceeds the limit of {maxMessage} bytes").ConfigureAwait(false);
                     return;
                 }
                 message.Write(buffer, 0, result.Count);
-                if (!result.EndOfMessage)
+                if (!result.EndOfMessage || message.Length == 0)
                     continue;
-                if (result.MessageType == WebSocketMessageType.Binary && message.Length > 0)
-                    Post(new Notification(Kind.Message, message.ToArray(), 0, ""));
+                string? failure = reader(message.ToArray());
                 message.SetLength(0);
+                if (failure != null)
+                {
+                    await FailAsync(WebSocketCloseStatus.PolicyViolation, failure).ConfigureAwait(false);
+                    return;
+                }
             }
         }
         catch (Exception e) when (!stop.IsCancellationRequested)
         {
-            Post(new Notification(Kind.Error, null, 0, e.Message));
-            Post(new Notification(Kind.Closed, null, (int)WsCloseCode.Abnormal, ""));
+            Post(new Notification(Kind.Error, 0, e.Message));
+            Post(new Notification(Kind.Closed, (int)WsCloseCode.Abnormal, ""));
         }
         catch
         {
             // closed on our side
         }
+    }
+
+    /// <summary>Ends the connection from this side for <paramref name="reason"/>: logged, the peer told, the socket dropped.</summary>
+    private async Task FailAsync(WebSocketCloseStatus status, string reason)
+    {
+        MyLog.LogError("game connection closed: " + reason);
+        Post(new Notification(Kind.Error, 0, reason));
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.CloseOutputAsync(status, "", patience.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // the peer is gone or too slow: the socket is dropped below either way
+        }
+        socket.Abort();
+        Post(new Notification(Kind.Closed, (int)status, reason));
     }
 
     private void Post(Notification notification)
