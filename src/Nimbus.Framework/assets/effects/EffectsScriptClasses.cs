@@ -5,7 +5,7 @@ using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Assets;
 
-/// <summary>The effect players, projectiles and beams as the scripts see them.</summary>
+/// <summary>The effect players, projectiles, beams and screen effects as the scripts see them.</summary>
 public static class EffectsScriptClasses
 {
     public static void Register(ScriptClassRegistry r)
@@ -28,6 +28,8 @@ public static class EffectsScriptClasses
         r.Class(typeof(ChainLighting)).Members(
             "Play", "PlayEnd", "GetLineRender",
             "detail", "displacement", "toAnchor", "toOffset", "fromAnchor", "fromOffset", "linePointOffset", "isPlaying", "texCount");
+        r.Class(typeof(RTHandler)).Members("SetRT", "GetWorldPosByModelTag", "GetWorldPosByVec", "RtSize");
+        r.Class(typeof(RadialBlurBehaviour)).Members("SetBlurCenter", "SetIntensity", "SetEffectEnable");
         r.Class(typeof(Util)).Members("DestroyAllChildVFXs");
     }
 }
