@@ -88,6 +88,8 @@ function Lobby.sendChat(text)
         return false
     end
     Lobby.input.text = ""
+    -- the field stays ready for the next line
+    Lobby.input:ActivateInputField()
     return true
 end
 

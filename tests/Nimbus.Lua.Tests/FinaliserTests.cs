@@ -47,6 +47,19 @@ public class FinaliserTests
     }
 }
 
+public class ClosingTests
+{
+    [Fact]
+    public void Closing_a_state_full_of_raising_finalisers_ends_quietly()
+    {
+        var s = new LuaState();
+        // kept alive while they are made, so the finalisers first run when the state closes
+        s.DoString("keep = {} for i = 1, 1000 do local p = newproxy(true) getmetatable(p).__gc = function() error('finaliser') end keep[i] = p end");
+        s.Dispose();
+        Assert.True(s.IsClosed);
+    }
+}
+
 /// <summary>The collector, held between calls from C#, still keeps the heap bounded.</summary>
 public class CollectorTests
 {

@@ -108,6 +108,8 @@ public sealed class StoredFieldTests : AssetTest
         // the selected option needs options to select from
         [("Dropdown", "optionTexts")] = FieldValue.Of([FieldValue.Of("a"), FieldValue.Of("b")]),
         [("Dropdown", "optionImages")] = FieldValue.Of([FieldValue.Null, FieldValue.Null]),
+        // a stored curve: wrap modes, key count, then seven numbers per key
+        [("CustomAnimationCurve", "curve")] = FieldValue.Of(new float[] { 1, 2, 1, 0.5f, 1.25f, 0, 0, 0.3f, 0.3f, 0 }),
         // a texture sheet has at least one tile each way
         [("ParticleSystem", "textureSheetAnimation.numTilesX")] = FieldValue.Of(3),
         [("ParticleSystem", "textureSheetAnimation.numTilesY")] = FieldValue.Of(4),
