@@ -149,6 +149,7 @@ public sealed class CdnServer : IAsyncDisposable
         }
         if (start > 0)
         {
+            host.CountPartial(rel);
             ctx.Response.StatusCode = StatusCodes.Status206PartialContent;
             ctx.Response.Headers.ContentRange = $"bytes {start}-{input.Length - 1}/{input.Length}";
         }

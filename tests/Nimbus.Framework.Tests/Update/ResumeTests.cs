@@ -41,7 +41,7 @@ public sealed class ResumeTests : IAsyncLifetime
 
         Assert.Equal(1, _rig.Updater.timeOutCount);
         Assert.Equal(1, Cdn.Server[0].RequestCount(Big));
-        Assert.Equal(1, Cdn.Server[2].RequestCount(Big));
+        Assert.Equal(1, Cdn.Server[2].PartialAnswerCount(Big));
         // the bytes before the cut came once, the rest once
         Assert.Equal(Size, _rig.Updater.downloadedSize);
         Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
