@@ -46,6 +46,29 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.True(_rig.Logged("设置luabundle成功"));
     }
 
+    [Theory]
+    [InlineData("lua/game_lua.unity3d")]
+    [InlineData("StreamingAssets")]
+    [InlineData("assetpath_zip.bytes")]
+    public void A_local_file_with_the_right_size_but_other_bytes_is_fetched_again(string file)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        string path = GamePath.DataPath + file;
+        byte[] good = File.ReadAllBytes(path);
+        byte[] damaged = (byte[])good.Clone();
+        for (int i = damaged.Length / 3; i < damaged.Length; i += 97) damaged[i] ^= 0x5a;
+        File.WriteAllBytes(path, damaged);
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        cdn.ResetCounts();
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(30)));
+        Assert.True(_rig.Logged("damaged local file " + file));
+        Assert.True(cdn.RequestCount(file) > 0);
+        Assert.Equal(good, File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void Unreadable_data_table_archive_stops_the_start_up_after_two_tries()
     {
