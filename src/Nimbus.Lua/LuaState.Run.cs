@@ -109,35 +109,49 @@ public sealed unsafe partial class LuaState
         }
         callDepth++;
         int rc;
-        bool collecting = SetCollector(true);
-        try { rc = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex); }
-        finally
-        {
-            SetCollector(collecting);
-            callDepth--;
-        }
+        try { rc = RawPCall(L, nargs, nresults, handlerIndex); }
+        finally { callDepth--; }
         if (rc != 0) ThrowError(rc, handlerIndex);
+    }
+
+    /// <summary>
+    /// lua_pcall with the collector running for the call's length and held again after (see
+    /// <see cref="SetCollector"/>); also for the bridge's own calls into scripts from inside a C# function
+    /// (a pb hook, a binding step).
+    /// </summary>
+    internal int RawPCall(IntPtr l, int nargs, int nresults, int errfunc)
+    {
+        bool collecting = SetCollector(true);
+        try { return LuaApi.lua_pcall(l, nargs, nresults, errfunc); }
+        finally { SetCollector(collecting); }
     }
 
     private void ThrowError(int rc, int handlerIndex)
     {
+        // a script may raise an error of any size: only what is kept of it is copied out
+        var limits = Nimbus.Engine.Application.inputLimits;
         string message;
         string? trace = null;
         if (LuaApi.lua_type(L, -1) == (int)LuaType.Table)
         {
             LuaApi.lua_rawgeti(L, -1, 1);
-            message = LuaApi.ToStringValue(L, -1) ?? "error";
+            message = CutText(limits, -1) ?? "error";
             LuaApi.lua_rawgeti(L, -2, 2);
-            trace = LuaApi.ToStringValue(L, -1)?.TrimStart('\n');
+            trace = CutText(limits, -1)?.TrimStart('\n');
         }
         else
         {
-            message = LuaApi.ToStringValue(L, -1) ?? (rc == LuaApi.ERRMEM ? "not enough memory" : "error");
+            message = CutText(limits, -1) ?? (rc == LuaApi.ERRMEM ? "not enough memory" : "error");
         }
         LuaApi.lua_settop(L, handlerIndex - 1);
-        // a script may raise an error of any size; what is carried on and logged is cut
-        var limits = Nimbus.Engine.Application.inputLimits;
-        throw new LuaException(limits.Cut(message)) { LuaTraceback = trace is null ? null : limits.Cut(trace) };
+        throw new LuaException(message) { LuaTraceback = trace };
+    }
+
+    private string? CutText(Nimbus.Formats.Limits.InputLimits limits, int index)
+    {
+        if (LuaApi.lua_type(L, index) is not ((int)LuaType.String or (int)LuaType.Number))
+            return null;
+        return limits.Cut(LuaApi.ToBytesSpan(L, index));
     }
 
     /// <summary>require's reader: "a.b" is the script "a/b"; nothing found gives the source's not-found report.</summary>

@@ -44,5 +44,40 @@ public sealed class DemoContentTests : IDisposable
         finally { AssetBundle.UnloadAllAssetBundles(true); }
     }
 
+    [Fact]
+    public void The_ui_components_find_their_outline_materials_spring_animation_and_curve_library()
+    {
+        var options = new BuildOptions(RepositoryGame(), output, ["Windows"]);
+        ContentBuilder.Build(options);
+        ulong padding = (ulong)BuildSettingsFile.Load(Path.Combine(options.gameDir, BuildSettingsFile.RelativePath)).PaddingLength;
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        try
+        {
+            AssetBundle Bundle(string name) => AssetBundle.LoadFromFile(Path.Combine(options.PackageDir, name), 0, padding)!;
+            var materials = Bundle("assets/art/materials/ui.unity3d");
+            foreach (string name in new[] { "UIOutLine.mat", "UIOutLine1.mat" })
+                Assert.Equal(Nimbus.Framework.UI.UIOutLine.ShaderName, materials.LoadAsset<Material>(name)!.shader.name);
+
+            var animations = Bundle("assets/art/animations/uispringbutton.unity3d");
+            var controller = animations.LoadAsset<RuntimeAnimatorController>("ui_springbutton.controller")!;
+            var button = new GameObject("Button");
+            var animator = button.AddComponent<Animator>();
+            animator.runtimeAnimatorController = controller;
+            animator.Play(Nimbus.Framework.UI.ElasticButton.PressState, 0, 0);
+            host.Step(0.1);
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(Nimbus.Framework.UI.ElasticButton.PressState));
+            host.RunFrames(10, 0.05);
+            Assert.False(animator.GetCurrentAnimatorStateInfo(0).IsName(Nimbus.Framework.UI.ElasticButton.PressState));
+            Assert.Equal(1f, button.transform.localScale.X, 3);
+
+            var library = Nimbus.Engine.Object.Instantiate(Bundle("assets/art/prefabs/ui.unity3d").LoadAsset<GameObject>("ElasticButtonCurveList.prefab")!);
+            Assert.Equal("ElasticButtonCurveList", library.name.Replace("(Clone)", ""));
+            AnimationCurve curve = library.GetComponent<Nimbus.Framework.UI.AnimationCurveMap>()!.GetCurve("0")!;
+            Assert.Equal(0.85f, curve.Evaluate(0), 3);
+            Assert.Equal(1f, curve.Evaluate(1), 3);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+
     public void Dispose() => Directory.Delete(output, true);
 }

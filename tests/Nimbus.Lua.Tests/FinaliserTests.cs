@@ -19,6 +19,7 @@ public class FinaliserTests
         { "tables made from C#", s => { for (int i = 0; i < 2000; i++) s.NewTable().Dispose(); } },
         { "a full collection from C#", s => s.Collect() },
         { "a C# function that pushes", s => s.DoString("for i = 1, 2000 do local v = grow(i) end") },
+        { "a script called back from C#", s => s.DoString("for i = 1, 20 do again() end") },
     };
 
     [Theory]
@@ -27,6 +28,7 @@ public class FinaliserTests
     {
         using var s = new LuaState();
         s.Register("grow", (st, L) => { st.Set("last", new string('y', 256)); return 0; });
+        s.Register("again", (st, L) => { using var f = st.GetFunction("garbage")!; f.Call(200); return 0; });
         s.DoString(Garbage);
         var errors = new List<string>();
         for (int round = 0; round < 20; round++)
@@ -44,6 +46,19 @@ public class FinaliserTests
         // the finalisers' errors reached a protected call and the state still works
         Assert.True(errors.Count == 0 || errors.TrueForAll(e => e.Contains("finaliser")), name);
         Assert.Equal(3.0, s.DoString("return 1 + 2")[0]);
+    }
+}
+
+public class ClosingTests
+{
+    [Fact]
+    public void Closing_a_state_full_of_raising_finalisers_ends_quietly()
+    {
+        var s = new LuaState();
+        // kept alive while they are made, so the finalisers first run when the state closes
+        s.DoString("keep = {} for i = 1, 1000 do local p = newproxy(true) getmetatable(p).__gc = function() error('finaliser') end keep[i] = p end");
+        s.Dispose();
+        Assert.True(s.IsClosed);
     }
 }
 

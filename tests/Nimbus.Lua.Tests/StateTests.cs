@@ -38,7 +38,7 @@ public class StateTests
         using var s = new LuaState();
         var e = Assert.Throws<LuaException>(() => s.DoString("error(string.rep('x', 4 * 1024 * 1024), 0)"));
         Assert.True(e.Message.Length < 2 * Nimbus.Engine.Application.inputLimits.LogLine, $"{e.Message.Length} characters");
-        Assert.EndsWith("(4194304 characters in all)", e.Message);
+        Assert.EndsWith("(4194304 bytes in all)", e.Message);
     }
 
     [Fact]

@@ -153,6 +153,30 @@ internal static class ShaderSources
         }
         """;
 
+    // _HSV = (hue shift in turns, saturation scale, value scale).
+    private const string ColorGrading = FragmentHead + """
+        uniform vec4 _HSV;
+        vec3 toHsv(vec3 c) {
+            vec4 K = vec4(0.0, -1.0 / 3.0, 2.0 / 3.0, -1.0);
+            vec4 p = mix(vec4(c.bg, K.wz), vec4(c.gb, K.xy), step(c.b, c.g));
+            vec4 q = mix(vec4(p.xyw, c.r), vec4(c.r, p.yzx), step(p.x, c.r));
+            float d = q.x - min(q.w, q.y);
+            return vec3(abs(q.z + (q.w - q.y) / (6.0 * d + 1e-10)), d / (q.x + 1e-10), q.x);
+        }
+        vec3 toRgb(vec3 c) {
+            vec3 p = abs(fract(c.xxx + vec3(1.0, 2.0 / 3.0, 1.0 / 3.0)) * 6.0 - 3.0);
+            return c.z * mix(vec3(1.0), clamp(p - 1.0, 0.0, 1.0), c.y);
+        }
+        void main() {
+            vec4 c = texture(_MainTex, vUv0.xy);
+            vec3 hsv = toHsv(c.rgb);
+            hsv.x = fract(hsv.x + _HSV.x);
+            hsv.y = clamp(hsv.y * _HSV.y, 0.0, 1.0);
+            hsv.z = hsv.z * _HSV.z;
+            fragColor = vec4(toRgb(hsv), c.a);
+        }
+        """;
+
     // Visibility (red channel) on the inner area of the quad; _Col and _Row are the margin
     // fractions on each side. Low visibility darkens the map drawn below.
     private const string FogOfWar = FragmentHead + """
@@ -183,6 +207,7 @@ internal static class ShaderSources
         ["Nimbus/UI/GrayImage"] = new[] { Gray },
         ["Nimbus/PostProcessing/AverageBlur"] = new[] { AverageBlur, AverageBlurFade },
         ["Nimbus/PostProcessing/RadialBlur"] = new[] { RadialBlur },
+        ["Nimbus/PostProcessing/ColorGrading"] = new[] { ColorGrading },
         ["Nimbus/World/FogOfWar"] = new[] { FogOfWar },
     };
 }

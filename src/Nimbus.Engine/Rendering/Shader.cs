@@ -40,6 +40,7 @@ public sealed class Shader : Object
         "Nimbus/UI/GrayImage",
         "Nimbus/PostProcessing/AverageBlur",
         "Nimbus/PostProcessing/RadialBlur",
+        "Nimbus/PostProcessing/ColorGrading",
         "Nimbus/World/FogOfWar",
     };
 

@@ -74,6 +74,19 @@ public sealed record InputLimits
     /// </summary>
     public string Cut(string text) => CutTo(text, LogLine);
 
+    /// <summary>
+    /// UTF-8 <paramref name="text"/> as a string of at most <see cref="LogLine"/> characters, with its full size
+    /// in bytes noted when cut; only the part kept is decoded.
+    /// </summary>
+    public string Cut(ReadOnlySpan<byte> text)
+    {
+        int keep = (int)Math.Clamp(LogLine, 0, int.MaxValue / 4);
+        if (text.Length <= keep)
+            return System.Text.Encoding.UTF8.GetString(text);
+        string head = System.Text.Encoding.UTF8.GetString(text[..Math.Min(text.Length, keep * 4)]);
+        return string.Concat(head.AsSpan(0, Math.Min(head.Length, keep)), $"… ({text.Length} bytes in all)");
+    }
+
     /// <summary>An input quoted inside a log line: cut to a quarter of <see cref="LogLine"/>, so a line can quote two.</summary>
     public string Quote(string text) => CutTo(text, LogLine / 4);
 

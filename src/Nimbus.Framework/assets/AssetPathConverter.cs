@@ -33,7 +33,7 @@ public sealed class AssetPathConverter
             MyLog.LogError("路径映射文件读取失败:" + path + " " + e.Message);
             return null;
         }
-        var json = ZipHelper.UnZipBytes(packed);
+        var json = ZipHelper.UnZipBytes(packed, Nimbus.Engine.Application.inputLimits.ArchiveEntry);
         if (json is null) return null;
         var converter = Parse(Encoding.UTF8.GetString(json));
         if (converter is null) return null;

@@ -8,6 +8,7 @@ using Nimbus.Engine.Assets;
 using Nimbus.Engine.IO;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.I18n;
+using Nimbus.Framework.Platform.Sdk;
 using Nimbus.Framework.Net;
 using Nimbus.Framework.Platform;
 using Nimbus.Framework.Script;
@@ -47,6 +48,7 @@ public partial class Main
         gameObject.AddComponent<UITriggerEvent>();
         var resources = gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<AssetsLoader>();
+        gameObject.AddComponent<VFXManager>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
         gameObject.AddComponent<GameNavMesh>();
@@ -63,7 +65,7 @@ public partial class Main
         }
         Util.checkShowFps(gameObject);
         ThinkingDataManager.StartupEvent("init_managers_ok");
-        PublisherSdk.Event(PublisherSdk.GameInitSuccess);
+        GVelaSDKManager.getInstance().EventVela_GameInitSuccess();
 
         if (AppConst.isDirect)
         {

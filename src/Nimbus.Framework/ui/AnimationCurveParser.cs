@@ -22,7 +22,9 @@ public static class AnimationCurveParser
         if (length > 0)
         {
             IList<IJsonNode> keys = jsonDic["keys"].AsList();
-            for (int i = 0; i < length; i++)
+            if (length > keys.Count)
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "curve length {0} but {1} keys: reading the keys there are", length, keys.Count));
+            for (int i = 0; i < length && i < keys.Count; i++)
                 curve.AddKey(parseKeyframe(keys[i].asDict()));
         }
         return curve;
@@ -30,14 +32,18 @@ public static class AnimationCurveParser
 
     public static Keyframe parseKeyframe(IDictionary<string, IJsonNode> map) => new()
     {
-        time = parseFloat(map["time"]),
+        time = Number(map["time"]),
         inTangent = parseFloat(map["inTangent"]),
         outTangent = parseFloat(map["outTangent"]),
         weightedMode = (WeightedMode)map["weightedMode"].AsInt(),
         inWeight = parseFloat(map["inWeight"]),
         outWeight = parseFloat(map["outWeight"]),
-        value = parseFloat(map["value"]),
+        value = Number(map["value"]),
     };
+
+    /// <summary>A number, or a number written as text (invariant culture).</summary>
+    private static float Number(IJsonNode node) =>
+        node.type == jsontype.Value_String ? float.Parse(node.AsString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture) : (float)node.AsDouble();
 
     /// <summary>A number, or one of the strings "Infinity", "-Infinity", "NaN"; another string is logged and reads as 0.</summary>
     public static float parseFloat(IJsonNode value)

@@ -28,6 +28,13 @@ public static class UIScriptClasses
         r.Class(typeof(Assets.ImageManager)).Members("LoadDiskImage", "LoadInternetImage", "StartLoadInternetImage").ReadOnly("Instance");
         r.Class(typeof(Script.CustomUpdateBehavior)).Members("SetLuaController");
 
+        r.Class(typeof(Engine.UI.CircleImage), "UI.CircleImage");
+        r.Class(typeof(ElasticButton)).Members("OnPointerDown", "OnPointerUp", "OnPointerExit", "PowerMax", "Friction", "Coefficient", "targetScaleObj");
+        r.Class(typeof(CurveElasticButton)).Members("OnPointerDown", "OnPointerUp", "OnPointerExit", "curveName", "targetScaleObj", "curMap");
+        r.Class(typeof(AnimationCurveMap)).Members("GetCurve", "curveList");
+        r.Class(typeof(CustomAnimationCurve)).Members("Evaluate", "curve");
+        r.Class(typeof(ImageList)).Members("getSpriteByState", "img", "stateList", "state");
+        r.Class(typeof(ToggleEx)).Extensions(typeof(Script.ExtendUIEvent), "AddListener", "RemoveListener").Members("SetIsOnWithoutNotify", "OnObject", "OffObject");
         r.Class(typeof(HrefText)).Members(
             "SetVerticesDirty", "SetIsDrawUnderline", "SetUnderlineHeight", "SetUnderLineColor", "SetClickCallback",
             "SetFilterRichMessageLabelFunction", "OnPointerClick");

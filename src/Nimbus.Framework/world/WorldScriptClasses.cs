@@ -21,6 +21,15 @@ public static class WorldScriptClasses
             "InitGrid", "InitGridColor", "Init", "ShowViewByCenter", "ShowViewByUV", "Release",
             "Row", "Col", "MoreRow", "MoreCol", "TextureSizeInSingleGrid", "ViewRadius", "RTSize", "IsCircleView",
             "DarkValue", "GreyValue", "WhiteValue");
+        r.Class(typeof(CameraController)).Members(
+            "SetLuaController", "SetDistanceAndRotation", "SetFocusTransform", "StartShake", "SetCameraDepthMode", "Stop",
+            "isDefaultCamera", "focusTransform", "_currentDistance", "targetDistance", "distanceSpeed", "offset", "targetOffset",
+            "orbitAngles", "targetRotation", "aroundAngle", "rotationSpeed", "sliderRotationSpeed", "focusRadius", "focusPoint",
+            "focusCentering", "shadowAdjust", "m_originPos", "m_time", "MaxShakeTime", "ShakeCurve", "m_isInShaking",
+            "AutomaticRotationTime", "movement", "isOpenDepthMode", "extend", "shakeName", "shakeFlag");
+        r.Class(typeof(Raycast)).Members(
+            "Init", "IsPointerOverGameObject", "GetRayCastObjectWithLayer", "GetRayCastObjectWithLayerMask", "GetGroundPosY",
+            "GetGroundHitPos", "layerMask", "hitPoint");
         r.Class(typeof(GameNavMesh)).Members("FindPath", "SamplePosition", "GetSamplePos", "instance", "sceneName");
         r.Class(typeof(LayerName)).AllPublic();
         r.Class(typeof(Util)).Members("checkShowFps");

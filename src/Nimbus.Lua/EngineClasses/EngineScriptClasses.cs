@@ -64,7 +64,9 @@ public static class EngineScriptClasses
             typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
             typeof(ParticleSystemGradientMode), typeof(ParticleBurst), typeof(ParticleSystemSimulationSpace),
             typeof(ParticleSystemShapeType), typeof(ParticleSystemStopBehavior), typeof(Gradient),
-            typeof(GradientColorKey), typeof(GradientAlphaKey)]),
+            typeof(GradientColorKey), typeof(GradientAlphaKey), typeof(PostProcessLayer), typeof(PostProcessVolume),
+            typeof(PostProcessProfile), typeof(PostProcessEffectSettings), typeof(ParameterOverride), typeof(FloatParameter),
+            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading)]),
         new("physics", [
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),

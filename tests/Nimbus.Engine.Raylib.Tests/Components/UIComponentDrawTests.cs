@@ -114,4 +114,46 @@ public sealed class UIComponentDrawTests
         Assert.Equal(2, bands);
         Assert.Equal(2, link!.hrefInfos[0].boxes.Count);
     }
+
+    [Fact]
+    public void A_circle_image_draws_its_sprite_as_a_disc_around_its_pivot()
+    {
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, Color.red);
+        tex.Apply();
+        var px = Draw(_window, "circle-image", canvas =>
+        {
+            var circle = Place<CircleImage>(canvas.transform, 60, 20, 200, 200);
+            ((RectTransform)circle.transform).pivot = new Vector2(0.5f, 0.5f);
+            ((RectTransform)circle.transform).anchoredPosition = new Vector2(160, -120);
+            circle.sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            circle.color = Color.green;   // does not tint the circle
+        });
+
+        // centre (160, 120), radius 100
+        Assert.True(IsRed(px.At(160, 120)) && IsRed(px.At(255, 120)) && IsRed(px.At(160, 25)) && IsRed(px.At(95, 185)));
+        Assert.True(IsBlack(px.At(80, 40)) && IsBlack(px.At(240, 200)), "the corners of the square stay empty");
+        Assert.True(IsBlack(px.At(265, 120)), "nothing beyond the radius");
+    }
+
+    [Fact]
+    public void The_guide_mask_covers_everything_but_a_hole_around_its_target()
+    {
+        var px = Draw(_window, "guide-mask", canvas =>
+        {
+            var target = Place<Image>(canvas.transform, 100, 80, 60, 40);
+            target.color = Color.red;
+            var mask = Place<MaskImage>(canvas.transform, 0, 0, WindowFixture.Width, WindowFixture.Height);
+            mask.color = Color.green;
+            mask.SetTarget(target.rectTransform, false);
+        });
+
+        // the target (100..160, 80..120) shows through the hole, which is 10 wider on each side
+        Assert.True(IsRed(px.At(130, 100)));
+        Assert.True(IsBlack(px.At(95, 100)) && IsBlack(px.At(165, 100)) && IsBlack(px.At(130, 75)) && IsBlack(px.At(130, 125)));
+        Assert.True(IsGreen(px.At(85, 100)) && IsGreen(px.At(175, 100)) && IsGreen(px.At(130, 65)) && IsGreen(px.At(130, 135)));
+        Assert.True(IsGreen(px.At(5, 5)) && IsGreen(px.At(315, 235)));
+    }
 }

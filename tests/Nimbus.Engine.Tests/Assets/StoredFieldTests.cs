@@ -4,16 +4,21 @@ using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.Tests.Assets;
 
 /// <summary>
-/// Every engine component with stored fields, through stored templates and copies: what a template
+/// Every engine and framework component with stored fields, through stored templates and copies: what a template
 /// leaves out matches a freshly made component, and what it stores comes back as stored.
 /// </summary>
 [Collection("Engine")]
 public sealed class StoredFieldTests : AssetTest
 {
+    // the framework's UI components are configured on templates as well
+    private static readonly System.Reflection.Assembly[] Assemblies = [typeof(Component).Assembly, typeof(Nimbus.Framework.UI.MaskImage).Assembly];
+
+    private static Type TypeNamed(string typeName) => Assemblies.Select(a => a.GetType(typeName)).First(t => t is not null)!;
+
     public static TheoryData<string> StoredTypes()
     {
         var data = new TheoryData<string>();
-        foreach (var type in typeof(Component).Assembly.GetTypes()
+        foreach (var type in Assemblies.SelectMany(a => a.GetTypes())
                      .Where(t => !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && typeof(ISerializedComponent).IsAssignableFrom(t))
                      .OrderBy(t => t.FullName, StringComparer.Ordinal))
             data.Add(type.FullName!);
@@ -24,7 +29,7 @@ public sealed class StoredFieldTests : AssetTest
     [MemberData(nameof(StoredTypes))]
     public void A_field_a_template_leaves_out_takes_the_value_of_a_freshly_made_component(string typeName)
     {
-        var type = typeof(Component).Assembly.GetType(typeName)!;
+        var type = TypeNamed(typeName);
         var template = Load(Node(typeName, new FieldRecord()));
 
         Assert.Equal(Show(Fields(FreshAsleep(type))), Show(Fields(template.GetComponent(type)!)));
@@ -36,10 +41,10 @@ public sealed class StoredFieldTests : AssetTest
     [MemberData(nameof(StoredTypes))]
     public void Every_stored_value_comes_back_from_a_stored_template_and_from_its_copies(string typeName)
     {
-        var type = typeof(Component).Assembly.GetType(typeName)!;
+        var type = TypeNamed(typeName);
         var stored = new FieldRecord();
         foreach (var (name, value) in Fields(FreshAsleep(type)).Fields)
-            stored.Set(name, Chosen.TryGetValue((type.Name, name), out var chosen) ? chosen : Changed(value));
+            stored.Set(name, ChosenFor(type, name) ?? Changed(value));
         var template = Load(Node(typeName, stored));
 
         Assert.Equal(Show(stored), Show(Fields(template.GetComponent(type)!)));
@@ -87,6 +92,14 @@ public sealed class StoredFieldTests : AssetTest
         return capture.components.Single(c => c.typeName == component.GetType().FullName).fields;
     }
 
+    /// <summary>The chosen value of a field of the type or of a type it derives from.</summary>
+    private static FieldValue? ChosenFor(Type type, string field)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+            if (Chosen.TryGetValue((t.Name, field), out var chosen)) return chosen;
+        return null;
+    }
+
     /// <summary>Values for the fields that accept less than <see cref="Changed"/> offers.</summary>
     private static readonly Dictionary<(string type, string field), FieldValue> Chosen = new()
     {
@@ -95,6 +108,8 @@ public sealed class StoredFieldTests : AssetTest
         // the selected option needs options to select from
         [("Dropdown", "optionTexts")] = FieldValue.Of([FieldValue.Of("a"), FieldValue.Of("b")]),
         [("Dropdown", "optionImages")] = FieldValue.Of([FieldValue.Null, FieldValue.Null]),
+        // a stored curve: wrap modes, key count, then seven numbers per key
+        [("CustomAnimationCurve", "curve")] = FieldValue.Of(new float[] { 1, 2, 1, 0.5f, 1.25f, 0, 0, 0.3f, 0.3f, 0 }),
         // a texture sheet has at least one tile each way
         [("ParticleSystem", "textureSheetAnimation.numTilesX")] = FieldValue.Of(3),
         [("ParticleSystem", "textureSheetAnimation.numTilesY")] = FieldValue.Of(4),

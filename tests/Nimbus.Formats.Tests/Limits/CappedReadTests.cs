@@ -58,5 +58,7 @@ public class CappedReadTests
         Assert.Equal("0123456789… (5000 characters in all)", limits.Cut("0123456789" + new string('x', 4990)));
         Assert.Equal("short", limits.Cut("short"));
         Assert.Equal("01… (5000 characters in all)", limits.Quote("0123456789" + new string('x', 4990)));
+        Assert.Equal("éééééééééé… (3000 bytes in all)", limits.Cut(System.Text.Encoding.UTF8.GetBytes(new string('é', 1500))));
+        Assert.Equal("é", limits.Cut("é"u8));
     }
 }

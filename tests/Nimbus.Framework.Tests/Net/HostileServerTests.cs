@@ -81,6 +81,22 @@ public sealed class HostileServerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Any_failure_while_reading_closes_the_link_and_says_why()
+    {
+        string? why = null;
+        var decoder = new FrameDecoder(new CommandTable(), 1, FrameSet.Game, _ => throw new InvalidOperationException("boom"));
+        var link = new TcpLink(AddressFamily.InterNetwork, 4096, decoder, reason => why = reason);
+        link.tcp.Connect(IPAddress.Loopback, Port);
+        using var peer = listener.AcceptSocket();
+        link.Open();
+        link.ReceiveData();
+        peer.Send(Frame(CmdType.Cmd, 1, [1]));
+        WaitUntil(() => why != null);
+        Assert.Equal("reading failed: InvalidOperationException: boom", why);
+        Assert.False(link.Connected);
+    }
+
     public static TheoryData<string, InputLimits, int> Floods => new()
     {
         { "messages", new InputLimits { ReceiveQueueMessages = 50 }, 200 },

@@ -1,6 +1,6 @@
 namespace Nimbus.Engine;
 
-/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines and particles.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles and post-processing volumes.</summary>
 internal static class EngineSystems
 {
     internal static PhysicsWorld physics => EngineRun.Current.physics;
@@ -12,4 +12,6 @@ internal static class EngineSystems
     internal static Timeline.PlayableDirectors directors => EngineRun.Current.directors;
 
     internal static Rendering.ParticleSystems particles => EngineRun.Current.particles;
+
+    internal static Rendering.PostProcessVolumes volumes => EngineRun.Current.volumes;
 }

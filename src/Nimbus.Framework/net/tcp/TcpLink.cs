@@ -17,7 +17,8 @@ internal sealed class TcpLink
     private int reading;
 
     /// <param name="decoder">decodes this connection's bytes; it is this link's alone</param>
-    /// <param name="failed">told why, when reading fails on this side (not when the peer ends the connection)</param>
+    /// <param name="failed">told why, once the link has closed itself because reading failed on this side (not when
+    /// the peer ends the connection)</param>
     public TcpLink(AddressFamily family, int bufferSize, FrameDecoder decoder, Action<string> failed)
     {
         this.failed = failed;
@@ -92,8 +93,10 @@ internal sealed class TcpLink
             catch (Exception e)
             {
                 // out of memory or a fault in decoding: the stream is no longer in step
-                if (!closed)
-                    failed("reading failed: " + e.GetType().Name + ": " + e.Message);
+                if (closed)
+                    return;
+                Close();
+                failed("reading failed: " + e.GetType().Name + ": " + e.Message);
                 return;
             }
         }

@@ -5,7 +5,7 @@ using Nimbus.Lua;
 namespace Nimbus.Framework.Script;
 
 /// <summary>
-/// A control's value change bound to a script function, with the new value. Changes of toggles and dropdowns
+/// A control's value change bound to a script function, with the new value. Changes of toggles, ToggleEx and dropdowns
 /// (of exactly those kinds, not kinds derived from them) are first shown to the global "toCSharpValueChangeCall".
 /// </summary>
 public sealed class ValueChangeListener<T> : LuaListenerBase
@@ -25,7 +25,7 @@ public sealed class ValueChangeListener<T> : LuaListenerBase
     public override void Invoke(object? value)
     {
         var kind = ui?.GetType();
-        if (kind == typeof(Toggle) || kind == typeof(Dropdown)) CallHook("toCSharpValueChangeCall");
+        if (kind == typeof(Toggle) || kind == typeof(UI.ToggleEx) || kind == typeof(Dropdown)) CallHook("toCSharpValueChangeCall");
         CallBound(value);
     }
 

@@ -56,14 +56,16 @@ public sealed class FileTransfer
     /// <param name="url">the CDN URL, or a file:// URL of packaged content</param>
     /// <param name="target">where the checked file goes</param>
     /// <param name="md5">the digest the file must have; empty when none is known (nothing is checked)</param>
-    /// <param name="size">the size the file must have; below 0 when unknown (it is then bounded by the build setting)</param>
+    /// <param name="size">the size the file must have; below 0 when unknown (a file from outside is then bounded by the build setting)</param>
     public FileTransfer(string url, string target, string md5, long size)
     {
         this.url = url;
         this.target = target;
         this.md5 = md5;
         this.size = size;
-        _limit = size >= 0 ? size : BuildSettings.Current.TransferMaxUnlistedBytes;
+        // the packaged content is the application's own; only files from outside are bounded when their size is unknown
+        bool packaged = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile;
+        _limit = size >= 0 ? size : packaged ? long.MaxValue : BuildSettings.Current.TransferMaxUnlistedBytes;
     }
 
     public string url { get; }
@@ -187,8 +189,8 @@ public sealed class FileTransfer
 
     private async Task TransferAsync(CancellationToken token)
     {
+        // a side file that cannot be resumed is overwritten from its start
         long have = Store(() => ResumableBytes(target, md5, size));
-        if (have == 0) Store(() => Util.TryDeleteFile(sidePath));
         var uri = new Uri(url);
         if (uri.IsFile)
         {
@@ -220,21 +222,31 @@ public sealed class FileTransfer
         await ReceiveAsync(body, from, declared ?? -1, token).ConfigureAwait(false);
     }
 
-    /// <summary>Streams the body after the first <paramref name="from"/> bytes of the side file, then checks and moves it.</summary>
+    /// <summary>
+    /// Streams the body after the first <paramref name="from"/> bytes of the side file, then checks and moves it.
+    /// Two buffers take turns: the next chunk is being read while the last one is written and hashed.
+    /// </summary>
     private async Task ReceiveAsync(Stream body, long from, long declared, CancellationToken token)
     {
         Interlocked.Exchange(ref _resumed, from);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(chunkSize);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        byte[][] buffers = [pool.Rent(chunkSize), pool.Rent(chunkSize)];
+        bool reading = false;
         long total = from;
         try
         {
             using (var side = Store(() => OpenSide(from, hash)))
             {
                 var rate = new RateGuard();
+                int current = 0;
+                var next = ReadAsync(body, buffers[current], token).AsTask();
+                reading = true;
                 int n;
-                while ((n = await ReadAsync(body, buffer, token).ConfigureAwait(false)) > 0)
+                while ((n = await next.ConfigureAwait(false)) > 0)
                 {
+                    reading = false;
+                    byte[] chunk = buffers[current];
                     double asked = Time.realtimeSinceStartupAsDouble;
                     var step = onChunk?.Invoke(n) ?? ChunkStep.Write;
                     // time spent held by the hook (a pause) is not the line's
@@ -254,8 +266,11 @@ public sealed class FileTransfer
                         error = OversizeError;
                         return;
                     }
-                    Store(() => side.Write(buffer, 0, n));
-                    hash.AppendData(buffer, 0, n);
+                    current ^= 1;
+                    next = ReadAsync(body, buffers[current], token).AsTask();
+                    reading = true;
+                    Store(() => side.Write(chunk, 0, n));
+                    hash.AppendData(chunk, 0, n);
                     total += n;
                     Interlocked.Add(ref _received, n);
                     if (rate.TooSlow(total - from))
@@ -265,11 +280,14 @@ public sealed class FileTransfer
                         return;
                     }
                 }
+                reading = false;
             }
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            // a read still running keeps writing into its buffer: then both are left to the collector
+            if (!reading)
+                foreach (var buffer in buffers) pool.Return(buffer);
         }
         if (size >= 0 && total != size)
         {
@@ -284,12 +302,7 @@ public sealed class FileTransfer
             error = DigestError;
             return;
         }
-        Store(() =>
-        {
-            string? folder = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.Move(sidePath, target, overwrite: true);
-        });
+        Store(() => File.Move(sidePath, target, overwrite: true));
         error = null;
     }
 

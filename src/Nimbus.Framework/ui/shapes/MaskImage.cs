@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nimbus.Engine;
+using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 
@@ -14,6 +15,20 @@ namespace Nimbus.Framework.UI;
 public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
 {
     private const float SameBounds = 0.00001f;
+
+    private static new readonly FieldTable<MaskImage> Stored = MaskableGraphic.Stored.Extend<MaskImage>()
+        .Object<RectTransform>("_target", m => m._target, (m, v) => m._target = v)
+        .Object<Image>("_maskImg", m => m._maskImg, (m, v) => m._maskImg = v)
+        .Float("offsetX", m => m.offsetX, (m, v) => m.offsetX = v)
+        .Float("offsetY", m => m.offsetY, (m, v) => m.offsetY = v)
+        .Float("click3DRadius", m => m.click3DRadius, (m, v) => m.click3DRadius = v)
+        .Vector3("tTargetMin", m => m.tTargetMin, (m, v) => m.tTargetMin = v)
+        .Vector3("tTargetMax", m => m.tTargetMax, (m, v) => m.tTargetMax = v)
+        .Vector3("tTarCenter", m => m.tTarCenter, (m, v) => m.tTarCenter = v)
+        .Vector3("tTarSize", m => m.tTarSize, (m, v) => m.tTarSize = v)
+        .Bool("is3D", m => m.is3D, (m, v) => m.is3D = v);
+
+    public override FieldTable storedFields => Stored;
 
     public RectTransform? _target;
     public Image? _maskImg;
