@@ -30,7 +30,9 @@ public static class Md5Manager
         lock (LocalLock) localResDict = dict;
     }
 
+#pragma warning disable IDE1006 // the parameter keeps the name of the documented script signature
     public static FileSizeAndMD5 AddServerRes(string filePath, string MD5, int size)
+#pragma warning restore IDE1006
     {
         serverResDict ??= new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
         if (serverResDict.TryGetValue(filePath, out var entry))
@@ -63,7 +65,9 @@ public static class Md5Manager
         return null;
     }
 
+#pragma warning disable IDE1006 // the parameter keeps the name of the documented script signature
     public static void UpdateLocalRes(string filePath, string MD5, int size)
+#pragma warning restore IDE1006
     {
         lock (LocalLock)
         {
