@@ -10,16 +10,25 @@ public sealed class LaunchOptions
           --server URL       use this server directory instead of starting the local stack
           --chooser          show the development server chooser before the directory request
           --profile NAME     act as an "android" (default), "ios" or "desktop" device
+          --publisher        an Android build for the publisher: its SDK answers from the simulated host
           --no-splash        skip the splash picture
           --data DIR         writable data folder (default: the user's local data folder)
           --seconds N        quit after N seconds (default: run until the window is closed)
           --screenshot FILE  save the last frame as a PNG when quitting
           --help             show this text
+
+        Quit by closing the window, or with Ctrl+C (or SIGTERM) in the terminal: the client saves and
+        ends within a second or two; a second Ctrl+C ends it at once.
+
+        Development hooks (environment variables):
+          NIMBUS_DEMO_LOGIN=NAME[@ID]  log in by itself as NAME (on the demo server with that id)
+          NIMBUS_PACKAGE_ROOT=DIR      use the game package built in DIR instead of the one beside the program
         """;
 
     public string? ServerUrl { get; private set; }
     public bool ShowChooser { get; private set; }
     public PlatformProfile Profile { get; private set; } = PlatformProfile.Android;
+    public bool Publisher { get; private set; }
     public bool ShowSplash { get; private set; } = true;
     public string? DataPath { get; private set; }
     public TimeSpan? TimeLimit { get; private set; }
@@ -53,11 +62,17 @@ public sealed class LaunchOptions
                         var other => throw new ArgumentException("--profile must be android, ios or desktop, got \"" + other + "\""),
                     };
                     break;
+                case "--publisher":
+                    options.Publisher = true;
+                    options.Profile = PlatformProfile.Android;
+                    break;
                 case "--no-splash":
                     options.ShowSplash = false;
                     break;
                 case "--data":
                     options.DataPath = Path.GetFullPath(Value(args, ref i, arg));
+                    if (File.Exists(options.DataPath))
+                        throw new ArgumentException("--data needs a folder, but " + options.DataPath + " is a file");
                     break;
                 case "--seconds":
                     string seconds = Value(args, ref i, arg);
@@ -67,6 +82,10 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    if (Path.GetDirectoryName(options.ScreenshotPath) is { } folder && !Directory.Exists(folder))
+                        throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
+                    if (Directory.Exists(options.ScreenshotPath))
+                        throw new ArgumentException("--screenshot needs a file name, but " + options.ScreenshotPath + " is a folder");
                     break;
                 case "--help":
                 case "-h":

@@ -13,6 +13,7 @@ public static class RunContent
 {
     public const string BuildSettingsFile = "game/config/build.settings.json";
     public const string AndroidProfileFile = "game/config/profiles/android.json";
+    public const string PublisherProfileFile = "game/config/profiles/android-vela.json";
     public const string IosConfigFile = "game/config.txt";
 
     /// <summary>The application's own content: the "content" folder beside the program.</summary>
@@ -37,6 +38,8 @@ public static class RunContent
             CopyTree(root, runRoot);
         }
 
+        if (options.Publisher)
+            File.Copy(Path.Combine(runRoot, PublisherProfileFile), Path.Combine(runRoot, AndroidProfileFile), overwrite: true);
         PatchJson(Path.Combine(runRoot, BuildSettingsFile), settings =>
         {
             var perKind = settings["first_http"] as JsonObject ?? new JsonObject();
@@ -70,7 +73,12 @@ public static class RunContent
         var doc = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
         patch(doc);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, doc.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, doc.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true,
+            // the client's own JSON reader keeps escapes as they stand: write texts with as few as possible
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }));
     }
 
     private static void CopyTree(string from, string to)

@@ -48,6 +48,28 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
 
     public int sortingOrder { get; set; }
 
+    private readonly MaterialPropertyBlock _block = new();
+
+    /// <summary>Whether values were set beside the shared material (by <see cref="SetPropertyBlock"/> or animation).</summary>
+    public bool HasPropertyBlock() => !_block.isEmpty;
+
+    /// <summary>Copies the renderer's values into <paramref name="properties"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties) => properties.CopyFrom(_block);
+
+    /// <summary>Replaces the renderer's values by a copy of <paramref name="properties"/>; null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block.CopyFrom(properties);
+
+    /// <summary>A material value as animation reads it: the renderer's own, else the shared material's.</summary>
+    internal Vector4 GetMaterialValue(int id)
+    {
+        if (_block.TryGetVector(id, out var v)) return v;
+        var m = sharedMaterial;
+        if (m is null) return Vector4.Zero;
+        return m.HasVector(id) ? m.GetVector(id) : new Vector4(m.GetFloat(id), 0, 0, 0);
+    }
+
+    internal void SetMaterialValue(int id, Vector4 value) => _block.SetVector(id, value);
+
     /// <summary>The sorting layer by name (<see cref="SortingLayer"/>); an unknown name sorts as the default layer.</summary>
     public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
 

@@ -49,7 +49,8 @@ public sealed class Client : IDisposable
     internal readonly UIHelper.State uiHelper = new();
     internal readonly AndroidUtil.State android = new();
     internal readonly Power.State power = new();
-    internal readonly PublisherSdk.State publisherSdk = new();
+    internal readonly Platform.Sdk.GVelaSDKManager.State velaSdk = new();
+    internal readonly GoogleSDKManager.State google = new();
     internal readonly ThinkingDataManager.State thinkingData = new();
     internal readonly TapDBManager.State tapDb = new();
     internal readonly CrashReporter.State crashReporter = new();

@@ -3,6 +3,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 using Nimbus.Framework.I18n;
 using Nimbus.Framework.Platform;
+using Nimbus.Framework.Platform.Sdk;
 using Nimbus.Framework.Assets;
 using Nimbus.Framework.Script;
 using Nimbus.Framework.Update;
@@ -80,15 +81,19 @@ public partial class Main : ScriptHost
         MyLog.Log("AppConst.isNewUser=" + (AppConst.isNewUser ? "True" : "False"));
 
         AppInfoCS.initConfig();
-        if (AppInfoCS.isSDKVela()) initSDK(true);
-        else if (AppInfoCS.IsSDKGoogle()) AndroidUtil.CallAndroid("initGoogle");
+        if (AppInfoCS.isSDKVela())
+        {
+            gameObject.AddComponent<GVelaSDKHandler>().Setup();
+            initSDK(true);
+        }
+        else if (AppInfoCS.IsSDKGoogle()) GoogleSDKManager.Instance.InitSDK();
         if (!string.IsNullOrEmpty(AppInfoCS.sdkName)) isSdkInited = false;
 
         if (SceneLayer.instance == null) gameObject.AddComponent<SceneLayer>();
         gameObject.AddComponent<ImageManager>();
         PreloadLoadingImage();
 
-        PublisherSdk.Event(PublisherSdk.GameSplashScreenStart);
+        GVelaSDKManager.getInstance().EventVela_GameSplashScreenStart();
         if (AppInfoCS.GetMetaInt("splash_count") <= 0)
         {
             OnSplashDone();
@@ -105,7 +110,7 @@ public partial class Main : ScriptHost
 
     private void OnSplashDone()
     {
-        PublisherSdk.Event(PublisherSdk.GameSplashScreenSuccess);
+        GVelaSDKManager.getInstance().EventVela_GameSplashScreenSuccess();
         isSplashComplete = true;
         ShowLoadingPanel();
         InitAfterSplash();
@@ -153,7 +158,7 @@ public partial class Main : ScriptHost
     public void InitGame()
     {
         ThinkingDataManager.StartupEvent("init_game");
-        PublisherSdk.Event(PublisherSdk.GameInitStart);
+        GVelaSDKManager.getInstance().EventVela_GameInitStart();
         InitVelaSDKInfo();
         CrashReporter.Init();
         GetuiManager.getInstance().Init();
@@ -162,7 +167,8 @@ public partial class Main : ScriptHost
 
     public void initSDK(bool isFirstIn)
     {
-        int attempt = ++PublisherSdk.initCount;
+        var sdk = GVelaSDKManager.getInstance();
+        int attempt = ++sdk.initCount;
         if (attempt < 4)
         {
             if (!isFirstIn)
@@ -170,24 +176,15 @@ public partial class Main : ScriptHost
                 string text = Language.GetInstance().GetMsg(EMsgKey.SDKInitStart);
                 LoadingPanel.Instance.ShowText(attempt > 1 ? text + " " + attempt : text);
             }
-            PublisherSdk.Init(AppInfoCS.GetMetaString("appKey"), this);
+            sdk.Start(AppInfoCS.GetMetaString("appKey"));
             return;
         }
         var language = Language.GetInstance();
         AlertPanel.Show(AlertPanel.TypeSingleBtn, "", language.GetMsg(EMsgKey.SDKInitFailed), _ =>
         {
-            PublisherSdk.initCount = 0;
+            sdk.initCount = 0;
             initSDK(false);
         }, language.GetMsg(EMsgKey.Retry), "");
-    }
-
-    /// <summary>A failed SDK start is tried again one second later.</summary>
-    internal void OnInitSDKFailed() => StartCoroutine(RetrySdkLater());
-
-    private IEnumerator RetrySdkLater()
-    {
-        yield return new WaitForSeconds(1f);
-        initSDK(false);
     }
 
     public void PreloadLoadingImage()
@@ -223,7 +220,7 @@ public partial class Main : ScriptHost
     public void InitVelaSDKInfo()
     {
         if (!AppInfoCS.isSDKVela()) return;
-        string json = AppInfoCS.useAndroidSDK ? AndroidUtil.CallAndroidBack("sdk_getGameInfo") : PublisherSdk.GetGameInfo();
+        string json = AppInfoCS.useAndroidSDK ? AndroidUtil.CallAndroidBack("sdk_getGameInfo") : GVelaSDKManager.getInstance().sdk_getGameInfo();
         try
         {
             var info = Json.MyJson.Parse(json) ?? throw new FormatException("not JSON");

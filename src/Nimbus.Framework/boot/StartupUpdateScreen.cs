@@ -1,5 +1,6 @@
 using Nimbus.Framework.Json;
 using Nimbus.Framework.Platform;
+using Nimbus.Framework.Platform.Sdk;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Boot;
@@ -16,7 +17,7 @@ public sealed class StartupUpdateScreen : IUpdateScreen, IUpdateReporter
 
     public void Milestone(string name) => ThinkingDataManager.StartupEvent(name);
 
-    public void SdkEvent(string name) => PublisherSdk.Event(name);
+    public void SdkEvent(string name) => GVelaSDKManager.getInstance().EventVela(name);
 
     public void Track(string eventName, IReadOnlyDictionary<string, object> properties)
     {

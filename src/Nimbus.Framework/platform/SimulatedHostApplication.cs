@@ -1,13 +1,22 @@
+using Nimbus.Engine;
 using Nimbus.Framework.Json;
 
 namespace Nimbus.Framework.Platform;
 
 /// <summary>
-/// The desktop stand-in for the Android host application. Its metadata bundle, application identifier
-/// and the answers of text-returning activity methods come from a profile file:
-/// <code>{ "identifier": "...", "metaData": { "appType": 1, ... }, "answers": { "methodName": "text" },
-///   "battery": { "charge_counter": µAh, "current_now": µA, "capacity": percent, "voltage": mV } }</code>
-/// Void calls are recorded in <see cref="Calls"/> so that the desktop can act on them.
+/// The desktop stand-in for the Android host application. Its metadata bundle, application identifier,
+/// the answers of value-returning activity methods and the results it reports for void calls come from a
+/// profile file:
+/// <code>{ "identifier": "...", "metaData": { "appType": 1, ... }, "answers": { "methodName": "text", "getSDKType": 1 },
+///   "battery": { "charge_counter": µAh, "current_now": µA, "capacity": percent, "voltage": mV },
+///   "resultDelay": seconds,
+///   "results": { "init": [ { "call": "CallInitFail", "data": { "code": "1", "msg": "..." } }, { "call": "CallInitSuccess" } ],
+///                "login": { "call": "CallLoginSuccess", "data": { "token": "..." }, "delay": seconds },
+///                "logout": { "throw": "description" } } }</code>
+/// A void call with results reports the next one of its list (the last one again once the list is used
+/// up) to the listener object named by "setGameObjectName", after the delay, on the main thread by
+/// message to that scene object; "data" is sent as its JSON text, or as it stands when it is a text.
+/// Void calls are recorded in <see cref="Calls"/> and <see cref="Sent"/>.
 /// </summary>
 public sealed class SimulatedHostApplication : IHostApplication
 {
@@ -19,12 +28,21 @@ public sealed class SimulatedHostApplication : IHostApplication
     private readonly IJsonNode? metaData;
     private readonly IJsonNode? answers;
     private readonly IJsonNode? battery;
+    private readonly IJsonNode? results;
+    private readonly float resultDelay;
+    private readonly Dictionary<string, int> resultsUsed = new();
+    private readonly List<(float due, string method, string text)> pending = [];
     private readonly SimulatedObject activity;
+    private string listenerName = "";
+    private HostResultPump? pump;
 
     public string Identifier { get; }
 
     /// <summary>Every void method called on the activity or a host class, in call order.</summary>
     public List<string> Calls { get; } = [];
+
+    /// <summary>Every void call with its one text argument ("" when it had none or another kind), in call order.</summary>
+    public List<(string method, string text)> Sent { get; } = [];
 
     public SimulatedHostApplication(IJsonNode? profile)
     {
@@ -32,6 +50,8 @@ public sealed class SimulatedHostApplication : IHostApplication
         metaData = profile?.Get("metaData");
         answers = profile?.Get("answers");
         battery = profile?.Get("battery");
+        results = profile?.Get("results");
+        resultDelay = profile?.Get("resultDelay") is JsonNode_ValueNumber delay ? (float)delay.AsDouble() : 0.2f;
         activity = new SimulatedObject(this, ActivityCall);
     }
 
@@ -59,7 +79,7 @@ public sealed class SimulatedHostApplication : IHostApplication
         (T)(object)Answer(methodName);
 
     public void CallStatic(string className, string methodName, params object?[] args) =>
-        Calls.Add(className + "." + methodName);
+        VoidCall(className + "." + methodName, args);
 
     public IHostObject New(string className, params object?[] args) =>
         className == "android.content.IntentFilter" && args is [string action]
@@ -118,9 +138,63 @@ public sealed class SimulatedHostApplication : IHostApplication
         };
     }
 
-    private string Answer(string methodName) =>
-        answers?.Get("[\"" + methodName + "\"]")?.AsString()
-        ?? throw new MissingMethodException("host", methodName);
+    private object Answer(string methodName) => answers?.Get("[\"" + methodName + "\"]") switch
+    {
+        JsonNode_ValueString text => text.value ?? "",
+        JsonNode_ValueNumber { isBool: true } flag => flag.AsInt() != 0,
+        JsonNode_ValueNumber number => number.AsInt(),
+        IJsonNode other => other.ToString()!,
+        null => throw new MissingMethodException("host", methodName),
+    };
+
+    private void VoidCall(string methodName, object?[] args)
+    {
+        Calls.Add(methodName);
+        string text = args is [string s] ? s : "";
+        Sent.Add((methodName, text));
+        if (methodName == "setGameObjectName") listenerName = text;
+        if (results?.Get("[\"" + methodName + "\"]") is not { } entry) return;
+
+        IJsonNode result = entry;
+        if (entry.type == jsontype.Array)
+        {
+            int used = resultsUsed.GetValueOrDefault(methodName);
+            resultsUsed[methodName] = used + 1;
+            int count = entry.GetListCount();
+            if (count == 0) return;
+            result = entry.GetArrayItem(Math.Min(used, count - 1));
+        }
+        if (result.Get("throw")?.AsString() is { } failure)
+            throw new InvalidOperationException(failure);
+        string call = result.Get("call")?.AsString() ?? throw new InvalidDataException("host result of " + methodName + " names no \"call\"");
+        string data = result.Get("data") switch
+        {
+            null => "",
+            JsonNode_ValueString raw => raw.value ?? "",
+            IJsonNode json => json.ToString()!,
+        };
+        float delay = result.Get("delay") is JsonNode_ValueNumber d ? (float)d.AsDouble() : resultDelay;
+        pending.Add((Time.unscaledTime + delay, call, data));
+        if (pump == null) pump = HostResultPump.Create(this);
+    }
+
+    /// <summary>Reports the results that are due, in the order they were asked for.</summary>
+    internal void DeliverDue(float now)
+    {
+        for (int i = 0; i < pending.Count;)
+        {
+            var (due, method, text) = pending[i];
+            if (due > now)
+            {
+                i++;
+                continue;
+            }
+            pending.RemoveAt(i);
+            var listener = GameObject.Find(listenerName);
+            if (listener == null) MyLog.LogWarning("host result " + method + " has no listener object \"" + listenerName + "\"");
+            else listener.SendMessage(method, text, SendMessageOptions.DontRequireReceiver);
+        }
+    }
 
     private sealed class SimulatedObject(
         SimulatedHostApplication host,
@@ -129,9 +203,26 @@ public sealed class SimulatedHostApplication : IHostApplication
     {
         public T Call<T>(string methodName, params object?[] args) => (T)call(methodName, args)!;
 
-        public void Call(string methodName, params object?[] args) => host.Calls.Add(methodName);
+        public void Call(string methodName, params object?[] args) => host.VoidCall(methodName, args);
 
         public T Get<T>(string fieldName) =>
             field != null ? (T)field(fieldName)! : throw new MissingFieldException("host object", fieldName);
     }
+}
+
+/// <summary>Delivers the simulated host's results once per frame, on the main thread.</summary>
+internal sealed class HostResultPump : MonoBehaviour
+{
+    private SimulatedHostApplication? host;
+
+    internal static HostResultPump Create(SimulatedHostApplication host)
+    {
+        var go = new GameObject("SimulatedHostResults");
+        Nimbus.Engine.Object.DontDestroyOnLoad(go);
+        var pump = go.AddComponent<HostResultPump>();
+        pump.host = host;
+        return pump;
+    }
+
+    public override void Update() => host?.DeliverDue(Time.unscaledTime);
 }
