@@ -4,6 +4,7 @@ local Tables = require("tables")
 local UiKit = require("uikit")
 local GameNet = require("gamenet")
 local Camp = require("camp")
+local WorldMap = require("worldmap")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -33,16 +34,20 @@ function Lobby.build(go)
     UiKit.setText(go, "ChatInput/Placeholder", 1010)
     UiKit.setText(go, "SendButton/Text", 1004)
     UiKit.setText(go, "AskButton/Text", 1005)
+    UiKit.setText(go, "MapButton/Text", 1017)
     Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
     Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
     Lobby.status = UiKit.find(go, "TopBar/Status", UI.Text)
     UiKit.onClick(go, "SendButton", function() Lobby.sendChat() end)
     UiKit.onClick(go, "AskButton", function() Lobby.ask() end)
+    UiKit.onClick(go, "MapButton", Lobby.openMap)
     Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
     Lobby.fill()
     Lobby.showLines()
     Camp.show(go)
     print("demo: lobby shown for " .. Lobby.name)
+    -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
+    if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end
 end
 
 function Lobby.fill()
@@ -83,7 +88,15 @@ function Lobby.sendChat(text)
         return false
     end
     Lobby.input.text = ""
+    -- the field stays ready for the next line
+    Lobby.input:ActivateInputField()
     return true
+end
+
+-- The world map replaces the lobby until its Back button is pressed.
+function Lobby.openMap()
+    Lobby.go:SetActive(false)
+    WorldMap.show(function() Lobby.go:SetActive(true) end)
 end
 
 function Lobby.ask()

@@ -24,6 +24,7 @@ public static class WindowHost
         }
         using var _ = backend;
         var host = new GameHost(backend, options);
+        using var signals = new QuitSignals(host);
         FirstScene.Load(onStart);
         backend.screenshotOnQuit = screenshotPath;
         return host.Run(limit);

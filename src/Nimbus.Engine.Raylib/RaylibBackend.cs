@@ -17,6 +17,10 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     public const string DefaultFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private static readonly (KeyCode key, KeyboardKey rl)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> KeyOf = Keys.ToDictionary(k => (int)k.rl, k => k.key);
+    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.TryOpen();
+    private readonly bool[] _buttonsHeld = new bool[3];
+    private readonly HashSet<KeyboardKey> _keysHeld = new();
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibFontRasterizer _rasterizer = new();
     private readonly RaylibClipboard _clipboard = new();
@@ -88,17 +92,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         var m = RL.GetMousePosition();
         // the engine counts screen y from the bottom edge
         InputFeed.MouseMove(new Vector2(m.X, h - m.Y));
-        for (int b = 0; b < 3; b++)
-        {
-            var button = (Raylib_cs.MouseButton)b;
-            if (RL.IsMouseButtonPressed(button)) InputFeed.MouseButton(b, true);
-            if (RL.IsMouseButtonReleased(button)) InputFeed.MouseButton(b, false);
-        }
-        foreach (var (key, rl) in Keys)
-        {
-            if (RL.IsKeyPressed(rl)) InputFeed.Key(key, true);
-            if (RL.IsKeyReleased(rl)) InputFeed.Key(key, false);
-        }
+        PollButtons();
+        PollKeys();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             InputFeed.Text(char.ConvertFromUtf32(c));
         var wheel = RL.GetMouseWheelMoveV();
@@ -109,6 +104,54 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             _focused = focused;
             PlayerLoop.SetFocus(focused);
         }
+    }
+
+    /// <summary>
+    /// Every press and release since the last frame, in order: from the display's own event stream where there
+    /// is one (a press counts when the pointer is over the window), else from the window's button state.
+    /// </summary>
+    private void PollButtons()
+    {
+        if (_buttonEvents is null)
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                var button = (Raylib_cs.MouseButton)b;
+                if (RL.IsMouseButtonPressed(button)) InputFeed.MouseButton(b, true);
+                if (RL.IsMouseButtonReleased(button)) InputFeed.MouseButton(b, false);
+            }
+            return;
+        }
+        _buttonEvents.Drain((b, pressed) =>
+        {
+            if (pressed == _buttonsHeld[b] || (pressed && !RL.IsCursorOnScreen())) return;
+            _buttonsHeld[b] = pressed;
+            InputFeed.MouseButton(b, pressed);
+        });
+    }
+
+    /// <summary>
+    /// Key presses in the order the window queued them; a key already up again was tapped within the frame and
+    /// is released right after its press, and one held before and pressed again was released in between.
+    /// </summary>
+    private void PollKeys()
+    {
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if (!KeyOf.TryGetValue(k, out var key)) continue;
+            var rl = (KeyboardKey)k;
+            if (!_keysHeld.Add(rl)) InputFeed.Key(key, false);
+            InputFeed.Key(key, true);
+            if (RL.IsKeyDown(rl)) continue;
+            InputFeed.Key(key, false);
+            _keysHeld.Remove(rl);
+        }
+        _keysHeld.RemoveWhere(rl =>
+        {
+            if (RL.IsKeyDown(rl)) return false;
+            InputFeed.Key(KeyOf[(int)rl], false);
+            return true;
+        });
     }
 
     public void Render()
@@ -148,6 +191,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     public void Dispose()
     {
+        _buttonEvents?.Dispose();
         _device.Dispose();
         RL.CloseWindow();
     }

@@ -43,9 +43,20 @@ public sealed class WindowInputTests
             XFlush(display);
         }
 
-        public void Type(char c)
+        /// <summary>Presses and releases the left button at once, as a quick click or a touchpad tap does.</summary>
+        public void Click()
         {
-            var code = XKeysymToKeycode(display, (ulong)c);
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XFlush(display);
+        }
+
+        public void Type(char c) => Tap((ulong)c);
+
+        /// <summary>Presses and releases a key at once (an X key symbol: a Latin-1 character, or 0xff0d for Return).</summary>
+        public void Tap(ulong keysym)
+        {
+            var code = XKeysymToKeycode(display, keysym);
             XTestFakeKeyEvent(display, code, true, 0);
             XTestFakeKeyEvent(display, code, false, 0);
             XFlush(display);
@@ -128,6 +139,42 @@ public sealed class WindowInputTests
             return n;
         });
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_quick_click_and_a_tapped_key_within_one_frame_are_not_lost()
+    {
+        var (clicks, submitted) = WithEngine((user, frames, canvas) =>
+        {
+            var button = Place<Button>(canvas, new Vector2(100, 60), new Vector2(80, 30));
+            int n = 0;
+            button.onClick.AddListener(() => n++);
+            var field = Place<InputField>(canvas, new Vector2(160, 160), new Vector2(200, 30));
+            var label = new GameObject("Text", typeof(RectTransform));
+            label.transform.SetParent(field.transform, false);
+            field.textComponent = label.AddComponent<Text>();
+            string sent = "";
+            field.onSubmit.AddListener(v => sent += v + ";");
+            frames(2);
+            user.MoveTo(new Vector2(100, 60));
+            frames(2);
+            for (int i = 0; i < 3; i++)
+            {
+                user.Click();
+                frames(3);
+            }
+            user.MoveTo(new Vector2(160, 160));
+            frames(2);
+            user.Click();
+            frames(2);
+            user.Type('a');
+            frames(2);
+            user.Tap(0xff0d);
+            frames(3);
+            return (n, sent);
+        });
+        Assert.Equal(3, clicks);
+        Assert.Equal("a;", submitted);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public class CanvasFrameBenchmarks
     {
         RL.BeginDrawing();
         _host!.Step();
-        FrameRenderer.Render(_device);
+        FrameRenderer.Render(_device!);
         RL.EndDrawing();
         _frames++;
         _rebuilds += CanvasUpdateRegistry.lastGraphicRebuildCount + FrameRenderer.lastBatchRebuilds;

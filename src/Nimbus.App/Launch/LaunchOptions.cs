@@ -16,6 +16,13 @@ public sealed class LaunchOptions
           --seconds N        quit after N seconds (default: run until the window is closed)
           --screenshot FILE  save the last frame as a PNG when quitting
           --help             show this text
+
+        Quit by closing the window, or with Ctrl+C (or SIGTERM) in the terminal: the client saves and
+        ends within a second or two; a second Ctrl+C ends it at once.
+
+        Development hooks (environment variables):
+          NIMBUS_DEMO_LOGIN=NAME[@ID]  log in by itself as NAME (on the demo server with that id)
+          NIMBUS_PACKAGE_ROOT=DIR      use the game package built in DIR instead of the one beside the program
         """;
 
     public string? ServerUrl { get; private set; }
@@ -64,6 +71,8 @@ public sealed class LaunchOptions
                     break;
                 case "--data":
                     options.DataPath = Path.GetFullPath(Value(args, ref i, arg));
+                    if (File.Exists(options.DataPath))
+                        throw new ArgumentException("--data needs a folder, but " + options.DataPath + " is a file");
                     break;
                 case "--seconds":
                     string seconds = Value(args, ref i, arg);
@@ -73,6 +82,10 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    if (Path.GetDirectoryName(options.ScreenshotPath) is { } folder && !Directory.Exists(folder))
+                        throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
+                    if (Directory.Exists(options.ScreenshotPath))
+                        throw new ArgumentException("--screenshot needs a file name, but " + options.ScreenshotPath + " is a folder");
                     break;
                 case "--help":
                 case "-h":

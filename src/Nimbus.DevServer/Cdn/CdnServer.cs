@@ -149,10 +149,12 @@ public sealed class CdnServer : IAsyncDisposable
         }
         if (start > 0)
         {
+            host.CountPartial(rel);
             ctx.Response.StatusCode = StatusCodes.Status206PartialContent;
             ctx.Response.Headers.ContentRange = $"bytes {start}-{input.Length - 1}/{input.Length}";
         }
         ctx.Response.Headers.AcceptRanges = switches.IgnoreRanges ? "none" : "bytes";
+        if (switches.IsGzipLabelled(rel)) ctx.Response.Headers.ContentEncoding = "gzip";
         ctx.Response.ContentLength = input.Length - start;
         if (head) return;
         input.Position = start;

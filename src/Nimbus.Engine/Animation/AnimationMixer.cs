@@ -25,6 +25,8 @@ internal sealed class AnimationMixer
         foreach (var curve in clip.curves)
         {
             int dot = curve.property.LastIndexOf('.');
+            // "material._Amount" is a whole float; "material._Color.r" one part of a colour
+            if (dot == MemberChannel.MaterialPrefix.Length - 1 && curve.property.StartsWith(MemberChannel.MaterialPrefix, StringComparison.Ordinal)) dot = -1;
             string member = dot < 0 ? curve.property : curve.property[..dot];
             int part = dot < 0 ? 0 : PartIndex(curve.property[(dot + 1)..]);
             var key = (curve.path, curve.type, member);
@@ -93,6 +95,9 @@ internal sealed class MemberChannel
     private int touchedLayer;
     private bool any;
 
+    // a renderer's "material.<name>" member is a value of its property block
+    internal const string MaterialPrefix = "material.";
+
     private MemberChannel(object target, MemberAccess access)
     {
         this.target = target;
@@ -109,6 +114,8 @@ internal sealed class MemberChannel
         var type = typeName == "Transform" ? typeof(Transform) : ComponentTypes.Find(typeName);
         var component = type is null ? null : go.GetComponent(type);
         if (component is null) return null;
+        if (component is Rendering.Renderer && member.StartsWith(MaterialPrefix, StringComparison.Ordinal))
+            return new MemberChannel(component, MemberAccess.MaterialProperty(member[MaterialPrefix.Length..]));
         var access = MemberAccess.For(component.GetType(), member);
         return access is null ? null : new MemberChannel(component, access);
     }

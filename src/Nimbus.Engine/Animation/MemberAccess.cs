@@ -27,6 +27,13 @@ internal sealed class MemberAccess
         o => new Vector4(((GameObject)o).activeSelf ? 1f : 0f, 0, 0, 0),
         (o, v) => ((GameObject)o).SetActive(v.X > 0.5f));
 
+    /// <summary>A material value of a renderer ("material._Color"): read from and written to its property block.</summary>
+    internal static MemberAccess MaterialProperty(string propertyName)
+    {
+        int id = Rendering.Shader.PropertyToID(propertyName);
+        return new MemberAccess(o => ((Rendering.Renderer)o).GetMaterialValue(id), (o, v) => ((Rendering.Renderer)o).SetMaterialValue(id, v));
+    }
+
     internal static MemberAccess? For(Type type, string name) => cache.GetOrAdd((type, name), static key => Compile(key.Item1, key.Item2));
 
     private static MemberAccess? Compile(Type type, string name)

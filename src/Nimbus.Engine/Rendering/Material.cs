@@ -118,6 +118,7 @@ public sealed class Material : Object
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
     public bool HasProperty(int id) => _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id);
+    internal bool HasVector(int id) => _vectors.ContainsKey(id);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value) { _floats[id] = value; version++; }

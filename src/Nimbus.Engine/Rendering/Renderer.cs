@@ -48,8 +48,36 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
 
     public int sortingOrder { get; set; }
 
+    private readonly MaterialPropertyBlock _block = new();
+
+    /// <summary>Whether values were set beside the shared material (by <see cref="SetPropertyBlock"/> or animation).</summary>
+    public bool HasPropertyBlock() => !_block.isEmpty;
+
+    /// <summary>Copies the renderer's values into <paramref name="properties"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties) => properties.CopyFrom(_block);
+
+    /// <summary>Replaces the renderer's values by a copy of <paramref name="properties"/>; null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block.CopyFrom(properties);
+
+    /// <summary>A material value as animation reads it: the renderer's own, else the shared material's.</summary>
+    internal Vector4 GetMaterialValue(int id)
+    {
+        if (_block.TryGetVector(id, out var v)) return v;
+        var m = sharedMaterial;
+        if (m is null) return Vector4.Zero;
+        return m.HasVector(id) ? m.GetVector(id) : new Vector4(m.GetFloat(id), 0, 0, 0);
+    }
+
+    internal void SetMaterialValue(int id, Vector4 value) => _block.SetVector(id, value);
+
     /// <summary>The sorting layer by name (<see cref="SortingLayer"/>); an unknown name sorts as the default layer.</summary>
     public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
+
+    /// <summary>The light-map slot of <see cref="LightmapSettings.lightmaps"/> the renderer draws over; -1 for none.</summary>
+    public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Where the renderer's second UV set lies in its light map: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 lightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
     /// <summary>The drawing position of the sorting layer.</summary>
     public int sortingLayerValue => SortingLayer.GetLayerValueFromName(sortingLayerName);
@@ -62,7 +90,9 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
         .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
         .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v)
-        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v);
+        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v)
+        .Int("lightmapIndex", r => r.lightmapIndex, (r, v) => r.lightmapIndex = v)
+        .Vector4("lightmapScaleOffset", r => r.lightmapScaleOffset, (r, v) => r.lightmapScaleOffset = v);
 
     /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
     public virtual FieldTable storedFields => Stored;
@@ -105,6 +135,8 @@ public sealed class MeshRenderer : Renderer
         var mesh = GetComponent<MeshFilter>()?.sharedMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
+        RenderSettings.ApplyTo(mat);
+        LightmapSettings.ApplyTo(mat, lightmapIndex, lightmapScaleOffset);
         device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
     }
 }

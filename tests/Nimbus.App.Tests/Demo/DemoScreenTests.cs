@@ -19,10 +19,11 @@ public sealed class DemoScreenTests
     private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
 
     // The client runs on the game content as built now, against the rig's local stack.
-    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null)
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
+        if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
@@ -49,15 +50,17 @@ public sealed class DemoScreenTests
         await using var rig = await BootRig.StartAsync();
         using var bea = ChatPeer.Login(rig.Stack.Urls["game"], "Bea");
         // once the client has logged in, the other player greets it
+        using var clientEnded = new CancellationTokenSource();
         var greet = Task.Run(async () =>
         {
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada") && DateTime.UtcNow < until) await Task.Delay(20);
+            while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
             bea.Send("chat", "hello Ada");
         });
         var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
-        await greet.WaitAsync(TimeSpan.FromSeconds(5));
+        clientEnded.Cancel();
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
+        Assert.True(greet.IsCompletedSuccessfully, "the client logged in on the game server\n" + log);
         Assert.Contains("demo: lobby shown for Ada", log);
         Assert.Contains("demo: chat line Bea: hello Ada", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
@@ -70,8 +73,26 @@ public sealed class DemoScreenTests
         Assert.Contains("demo: camp shown", log);
         Assert.Contains("demo: hero hits for 12 (slash)", log);
         Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
-        Assert.True(CountIn(shot, 1080, 360, 1180, 480, c => c.g > 120 && c.g > c.r + 30 && c.g > c.b + 40) > 150, "the goblin's green head in the camp");
+        // the goblin paces and flinches red when hit: its head is found anywhere on its path, green or tinted
+        Assert.True(CountIn(shot, 1060, 360, 1224, 500, GoblinSkin) > 150, "the goblin's head in the camp");
     }
+
+    [SkippableFact]
+    public async Task World_map_opens_the_fog_round_the_marching_army()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-worldmap", 7, autoLogin: "Ada@1", map: true);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
+        Assert.Contains("demo: army marches on Den3 by", log);
+        // lit ground round the army, dark fog on the far side of the map, the bar and its Back button over it
+        Assert.True(CountIn(shot, 0, 80, 1280, 700, c => c.g > 110 && c.g > c.r + 30 && c.g > c.b + 40) > 4000, "the lit ground round the army");
+        Assert.True(CountIn(shot, 850, 100, 1150, 250, c => c.r < 40 && c.g < 60 && c.b < 70) > 15000, "the unseen ground under the fog");
+        var back = Pixel(shot, 1115, 20);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+    }
+
+    private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
 
     private static int CountIn(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {

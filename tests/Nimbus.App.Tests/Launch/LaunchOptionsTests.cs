@@ -41,4 +41,29 @@ public class LaunchOptionsTests
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.NotEmpty(e.Message);
     }
+
+    [Fact]
+    public void Paths_that_cannot_be_used_are_refused_at_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("nimbus-launch-");
+        try
+        {
+            string file = Path.Combine(folder.FullName, "a-file");
+            File.WriteAllText(file, "");
+            string missing = Path.Combine(folder.FullName, "missing", "shot.png");
+            foreach (var (args, says) in new[]
+                     {
+                         (new[] { "--data", file }, "is a file"),
+                         (new[] { "--screenshot", missing }, "does not exist"),
+                         (new[] { "--screenshot", folder.FullName }, "is a folder"),
+                     })
+                Assert.Contains(says, Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args)).Message);
+            Assert.Equal(Path.Combine(folder.FullName, "shot.png"),
+                LaunchOptions.Parse(["--screenshot", Path.Combine(folder.FullName, "shot.png"), "--data", Path.Combine(folder.FullName, "new")]).ScreenshotPath);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

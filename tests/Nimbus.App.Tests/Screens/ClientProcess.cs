@@ -40,9 +40,38 @@ internal static class ClientProcess
     private static (Texture2D? shot, string output) RunOnce(string name, double seconds,
         IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        string root = RepositoryRoot();
         string folder = Directory.CreateTempSubdirectory("nimbus-client-").FullName;
         string shot = Path.Combine(folder, name + ".png");
+        try
+        {
+            var output = new StringBuilder();
+            using var process = Start(environment, output, new[] { "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args));
+            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the client did not quit: " + output);
+            }
+            process.WaitForExit();
+            string log = output.ToString();
+            if (!File.Exists(shot) && NoDisplay(log)) return (null, log);
+            Assert.True(File.Exists(shot), "no screenshot; client said:\n" + log);
+            var texture = new Texture2D(2, 2);
+            Assert.True(texture.LoadImage(File.ReadAllBytes(shot)));
+            // Keep a copy beside the test output for people to look at.
+            File.Copy(shot, Path.Combine(AppContext.BaseDirectory, name + ".png"), overwrite: true);
+            return (texture, log);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Starts the built client with these arguments; what it writes is appended to <paramref name="output"/>.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, StringBuilder output, IEnumerable<string> args)
+    {
+        string root = RepositoryRoot();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -50,31 +79,14 @@ internal static class ClientProcess
             WorkingDirectory = root,
         };
         foreach (var (key, value) in environment) start.Environment[key] = value;
-        foreach (string a in new[] { Path.Combine(root, "src/Nimbus.App/bin/Release/net10.0/Nimbus.App.dll"),
-                     "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args))
-            start.ArgumentList.Add(a);
-        var output = new StringBuilder();
-        using var process = Process.Start(start)!;
+        start.ArgumentList.Add(Path.Combine(root, "src/Nimbus.App/bin/Release/net10.0/Nimbus.App.dll"));
+        foreach (string a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not quit: " + output);
-        }
-        process.WaitForExit();
-        string log = output.ToString();
-        if (!File.Exists(shot) && NoDisplay(log)) return (null, log);
-        Assert.True(File.Exists(shot), "no screenshot; client said:\n" + log);
-        var texture = new Texture2D(2, 2);
-        Assert.True(texture.LoadImage(File.ReadAllBytes(shot)));
-        // Keep a copy beside the test output for people to look at.
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, name + ".png"), overwrite: true);
-        Directory.Delete(folder, recursive: true);
-        return (texture, log);
+        return process;
     }
 
     /// <summary>The pixel at (x, y) counted from the top left of the picture.</summary>

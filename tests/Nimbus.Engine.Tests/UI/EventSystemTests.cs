@@ -227,6 +227,31 @@ public sealed class EventSystemTests : PointerTest
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_a_click()
+    {
+        var box = Box("box", Center, new Vector2(100, 100)).gameObject.AddComponent<PointerLog>();
+        MoveTo(Center);
+        InputFeed.MouseButton(0, true);
+        InputFeed.MouseButton(0, false);
+        Host.Step();
+        Assert.Equal(new[] { "box.enter", "box.down", "box.up", "box.click" }, Journal);
+        Assert.Equal(1, box.ClickCount);
+    }
+
+    [Fact]
+    public void A_last_move_and_the_release_in_one_frame_drag_to_the_release_point()
+    {
+        Box("source", new Vector2(200, 300), new Vector2(100, 100)).gameObject.AddComponent<PointerLog>();
+        Box("target", new Vector2(600, 300), new Vector2(100, 100)).gameObject.AddComponent<PointerLog>();
+        Press(new Vector2(200, 300));
+        MoveTo(new Vector2(400, 300));
+        InputFeed.MouseMove(new Vector2(600, 300));
+        Release();
+        Assert.Equal(new[] { "source.down", "source.begindrag", "source.drag", "source.drag", "source.up", "target.drop:source", "source.enddrag" },
+            Journal.Where(e => !e.EndsWith("enter") && !e.EndsWith("exit")));
+    }
+
+    [Fact]
     public void A_small_wobble_is_still_a_click_and_a_quick_second_click_counts_two()
     {
         var box = Box("box", Center, new Vector2(100, 100)).gameObject.AddComponent<PointerLog>();

@@ -65,6 +65,45 @@ public sealed class InputFieldTests : PointerTest
     }
 
     [Fact]
+    public void A_click_and_a_key_tapped_within_one_frame_focus_and_submit()
+    {
+        var submitted = new List<string>();
+        field.onSubmit.AddListener(submitted.Add);
+        InputFeed.MouseMove(Center);
+        InputFeed.MouseButton(0, true);
+        InputFeed.MouseButton(0, false);
+        Host.Step();
+        Assert.True(field.isFocused);
+        Type("hi");
+        InputFeed.Key(KeyCode.Return, true);
+        InputFeed.Key(KeyCode.Return, false);
+        Host.Step();
+        Assert.Equal(new[] { "hi" }, submitted);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void A_submit_handler_that_activates_the_field_again_keeps_it_focused_for_the_next_line()
+    {
+        var sent = new List<string>();
+        field.onSubmit.AddListener(v =>
+        {
+            sent.Add(v);
+            field.text = "";
+            field.ActivateInputField();
+        });
+        Click(Center);
+        Type("one");
+        Tap(KeyCode.Return);
+        Assert.True(field.isFocused);
+        Type("two");
+        Tap(KeyCode.Return);
+        Assert.Equal(new[] { "one", "two" }, sent);
+        Assert.Equal(2, ends.Count);
+        Assert.Equal("", field.text);
+    }
+
+    [Fact]
     public void Focusing_selects_the_old_text_so_typing_replaces_it()
     {
         field.text = "old";

@@ -242,4 +242,49 @@ public sealed class AnimatedControlTests : IDisposable
         Assert.True(toggle.OnObject.activeSelf == !on && toggle.OffObject.activeSelf == on && toggle.isOn == !on);
         Assert.Equal(told, (string)lua.DoString("return table.concat(calls, ';')")[0]!);
     }
+
+    [Fact]
+    public void Animated_renderer_material_values_reach_the_images_own_material()
+    {
+        var go = new GameObject("Glow", typeof(RectTransform));
+        go.SetActive(false);
+        var image = go.AddComponent<Image>();
+        var renderer = go.AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.Find("UI/Default")!);
+        renderer.sharedMaterial = shared;
+        var anim = go.AddComponent<ImageAnim>();
+        anim.Property =
+        [
+            new ImageAnim.Data { name = "_Color", type = "Color" },
+            new ImageAnim.Data { name = "_Amount", type = "Float" },
+            new ImageAnim.Data { name = "_Skipped", type = "Float", enable = false },
+        ];
+        var clip = new AnimationClip("pulse") { wrapMode = WrapMode.Loop };
+        clip.SetCurve("", typeof(MeshRenderer), "material._Color.r", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetCurve("", typeof(MeshRenderer), "material._Amount", AnimationCurve.Linear(0, 0, 1, 2));
+        clip.SetCurve("", typeof(MeshRenderer), "material._Skipped", AnimationCurve.Linear(0, 0, 1, 2));
+        var animation = go.AddComponent<Nimbus.Engine.Animation>();
+        animation.AddClip(clip, "pulse");
+        go.SetActive(true);
+        animation.Play("pulse");
+
+        Host.Step(0.25);
+        Host.Step(0.25);
+        Material own = image.material;
+        Assert.NotSame(shared, own);
+        Assert.Equal(0.5f, own.color.r, 2);
+        Assert.Equal(1f, own.GetFloat("_Amount"), 2);
+        Assert.Equal(0f, own.GetFloat("_Skipped"));
+        Assert.Equal(0f, shared.GetFloat("_Amount"));   // the shared material is left alone
+    }
+
+    [Fact]
+    public void An_image_anim_over_a_renderer_without_material_reports_it()
+    {
+        var go = new GameObject("Glow", typeof(RectTransform));
+        go.AddComponent<Image>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<ImageAnim>();
+        Assert.True(f.Log.Any("MeshRender丢失了材质！！！"));
+    }
 }

@@ -41,7 +41,7 @@ public sealed class ResumeTests : IAsyncLifetime
 
         Assert.Equal(1, _rig.Updater.timeOutCount);
         Assert.Equal(1, Cdn.Server[0].RequestCount(Big));
-        Assert.Equal(1, Cdn.Server[2].RequestCount(Big));
+        Assert.Equal(1, Cdn.Server[2].PartialAnswerCount(Big));
         // the bytes before the cut came once, the rest once
         Assert.Equal(Size, _rig.Updater.downloadedSize);
         Assert.Equal(Cdn.Bytes(Big), _rig.Saved(Big));
@@ -82,6 +82,30 @@ public sealed class ResumeTests : IAsyncLifetime
         Assert.False(File.Exists(_rig.DataPath + "ui/endless.ab"));
         Assert.Empty(Directory.GetFiles(_rig.DataPath, "*" + FileTransfer.SideSuffix, SearchOption.AllDirectories));
         Assert.Null(Md5Manager.GetLocalRes(entry.filePath));
+    }
+
+    [Fact]
+    public void A_gzip_labelled_body_is_taken_as_sent_and_never_expanded_on_disk()
+    {
+        // the manifest lists a 4 MB file; the CDN sends 4 KB of gzip that would expand to it
+        var expanded = new byte[4 << 20];
+        var entry = new FileSizeAndMD5("ui/bomb.ab", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(expanded)), expanded.Length);
+        Directory.CreateDirectory(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui"));
+        using (var gzip = new System.IO.Compression.GZipStream(File.Create(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui/bomb.ab")),
+                   System.IO.Compression.CompressionLevel.SmallestSize))
+            gzip.Write(expanded);
+        File.WriteAllText(Path.Combine(Cdn.Root, CdnFixture.Dir, "files.txt"), entry + "\n");
+        foreach (var h in Cdn.Server.Hosts) h.Switches.SetGzipLabelled("ui/bomb.ab");
+        _rig.MarkExtracted();
+
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        Assert.Equal(3, Cdn.Server.RequestCount("ui/bomb.ab"));
+        Assert.Equal(3, _rig.Updater.updateErrorCount);
+        Assert.False(File.Exists(_rig.DataPath + "ui/bomb.ab"));
+        long sent = new FileInfo(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui/bomb.ab")).Length;
+        Assert.All(Directory.GetFiles(_rig.DataPath + "ui"), f => Assert.InRange(new FileInfo(f).Length, 0, sent));
     }
 
     [Fact]

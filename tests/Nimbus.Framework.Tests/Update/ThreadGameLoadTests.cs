@@ -124,7 +124,7 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Stopping_ends_the_transfer_as_not_downloaded_and_the_next_request_runs()
+    public async Task Stopping_ends_the_transfer_as_not_downloaded_the_next_request_runs_and_the_file_resumes_later()
     {
         _cdn.Add("big.ab", 200_000);
         _cdn.Add("next.ab", 1000);
@@ -140,6 +140,11 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         _cdn.Server[0].Switches.StallAfterBytes = -1;
         Assert.Equal((true, true), await Fetch("next.ab"));
         Assert.False(ThreadGameLoad.Stop);
+
+        // the stopped file kept what it had: asked again, only the rest is fetched
+        Assert.Equal((true, true), await Fetch("big.ab"));
+        Assert.Equal(_cdn.Bytes("big.ab"), File.ReadAllBytes(_data + "big.ab"));
+        Assert.Equal(1, _cdn.Server[0].PartialAnswerCount("big.ab"));
     }
 
     [Fact]

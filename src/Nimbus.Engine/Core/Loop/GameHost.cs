@@ -16,6 +16,9 @@ public sealed class GameHost
     /// <summary>The engine state of this host's run; <see cref="Run(TimeSpan?)"/> disposes it when the application has quit.</summary>
     public EngineRun Engine { get; }
 
+    /// <summary>Asks the run to quit from any thread (a signal handler, a watchdog): the next frame runs the normal quit.</summary>
+    public void RequestQuit() => Engine.application.quitRequested = true;
+
     /// <summary>Runs frames, paced to <see cref="Application.targetFrameRate"/>; returns the exit code.</summary>
     public int Run(TimeSpan? limit = null)
     {

@@ -36,7 +36,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string originalText = "";
     private ContentType contentKind = ContentType.Standard;
     private int caret, anchor;
-    private bool focused, canceled;
+    private bool focused, canceled, submitting, activateAfterSubmit;
     private KeyCode repeatKey;
     private float repeatAt;
     private float blinkStart;
@@ -183,9 +183,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDisable();
     }
 
-    /// <summary>Starts editing (the field must be active and have a text component).</summary>
+    /// <summary>
+    /// Starts editing (the field must be active and have a text component). Called by a submit handler, editing
+    /// starts again once the submit has ended it, so a chat field stays ready for the next line.
+    /// </summary>
     public void ActivateInputField()
     {
+        if (submitting)
+        {
+            activateAfterSubmit = true;
+            return;
+        }
         if (label is null || !IsActive() || !IsInteractable() || focused) return;
         EnsureCaretGraphic();
         focused = true;
@@ -206,6 +214,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         anchor = caret;
         onEndEdit.Invoke(value);
         UpdateLabel();
+    }
+
+    private void Submit()
+    {
+        submitting = true;
+        activateAfterSubmit = false;
+        try
+        {
+            onSubmit.Invoke(value);
+        }
+        finally
+        {
+            submitting = false;
+        }
+        DeactivateInputField();
+        if (activateAfterSubmit) ActivateInputField();
     }
 
     public override void OnSelect(BaseEventData eventData)
@@ -274,8 +298,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (lineType == LineType.MultiLineNewline) Insert('\n');
             else
             {
-                onSubmit.Invoke(value);
-                DeactivateInputField();
+                Submit();
                 eventData.Use();
                 return;
             }

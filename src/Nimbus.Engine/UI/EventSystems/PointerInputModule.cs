@@ -92,7 +92,11 @@ public abstract class PointerInputModule : BaseInputModule
             if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
         }
         if (state is PointerEventData.FramePressState.Released or PointerEventData.FramePressState.PressedAndReleased)
+        {
+            // a move and the release in one frame: the drag reaches the release point before it ends
+            ProcessDrag(data);
             Release(data, over);
+        }
     }
 
     private void Release(PointerEventData data, GameObject? over)

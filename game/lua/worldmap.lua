@@ -1,0 +1,243 @@
+-- The world map: a tiled ground under the fog of war, dens and resource points to tap, and an army
+-- that marches along the navigation mesh (keeping clear of the shores) while the fog opens round it.
+-- The camera pans with a drag and zooms with the wheel, through the map camera's CameraController.
+local Tables = require("tables")
+local UiKit = require("uikit")
+
+local WorldMap = { objects = {} }
+
+local BUNDLE = "scenes/worldmap.unity3d"
+local PANEL = "templates/demo/MapPanel.prefab"
+local WIDTH, DEPTH = 40, 30          -- map size in world units
+local FOG_CELL = 2                   -- world units per fog cell
+local TILE = 2                       -- world units per ground tile
+local ARMY_SPEED = 3
+local CLEARANCE = 0.8
+local DRAG_PIXELS = 8
+local SCENE3D = LayerMask.NameToLayer("Scene3D")
+local GROUND = LayerMask.NameToLayer("Ground")
+local CHARACTER = LayerMask.NameToLayer("Character")
+
+local DENS = { {6, 24}, {33, 26}, {35, 14}, {4, 12}, {20, 27}, {27, 2}, {11, 2}, {38, 2} }
+
+function WorldMap.show(onBack)
+    WorldMap.onBack = onBack
+    if WorldMap.root ~= nil then
+        WorldMap.setOpen(true)
+        return
+    end
+    ResourceManager.instance:preloadAssetBundle(BUNDLE, function()
+        SceneManager.LoadScene("WorldMap", LoadSceneMode.Additive)
+        -- the scene is there from the next frame on
+        local waiter = GameObject("WorldMapLoad")
+        waiter:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(function()
+            if SceneManager.GetSceneByName("WorldMap") == nil then return end
+            Object.Destroy(waiter)
+            WorldMap.build()
+        end, nil, nil)
+    end)
+end
+
+function WorldMap.build()
+    WorldMap.root = GameObject.Find("MapRoot")
+    WorldMap.cameraGo = GameObject.Find("WorldCamera")
+    WorldMap.camera = WorldMap.cameraGo:GetComponent(typeof(Camera))
+    WorldMap.buildGround()
+    WorldMap.buildObjects()
+    WorldMap.buildArmy()
+    WorldMap.buildFog()
+    WorldMap.controlCamera()
+    UiKit.open(PANEL, WorldMap.buildPanel)
+    WorldMap.setOpen(true)
+    print("demo: world map shown, navigation mesh " .. tostring(NavMesh.current ~= nil))
+end
+
+function WorldMap.buildPanel(go)
+    WorldMap.panel = go
+    UiKit.setText(go, "TopBar/Title", 1017)
+    UiKit.setText(go, "TopBar/BackButton/Text", 1018)
+    WorldMap.status = UiKit.find(go, "TopBar/Status", UI.Text)
+    WorldMap.status.text = Tables.text(1019)
+    UiKit.onClick(go, "TopBar/BackButton", function() WorldMap.setOpen(false) end)
+    -- the army sets out at once for the den across the lake
+    WorldMap.marchTo(GameObject.Find("Den3").transform.position, "Den3")
+end
+
+-- While the map is open the UI camera keeps what the map camera drew and draws over it.
+function WorldMap.setOpen(open)
+    WorldMap.open = open
+    WorldMap.root:SetActive(open)
+    WorldMap.cameraGo:SetActive(open)
+    if WorldMap.panel then WorldMap.panel:SetActive(open) end
+    SceneLayer.instance.uiCamera.clearFlags = open and CameraClearFlags.Depth or CameraClearFlags.SolidColor
+    if not open and WorldMap.onBack then WorldMap.onBack() end
+end
+
+local function material(r, g, b, a)
+    local m = Material(Shader.Find("Unlit/Color"))
+    m.color = Color(r, g, b, a or 1)
+    -- the map's solid things draw before the fog that lies over them
+    m.renderQueue = 2000
+    return m
+end
+
+local function place(name, mesh, mat, layer, x, y, z, sx, sy, sz)
+    local go = GameObject(name)
+    go.layer = layer
+    go.transform:SetParent(WorldMap.root.transform, false)
+    go.transform.position = Vector3(x, y, z)
+    go.transform.localScale = Vector3(sx, sy, sz)
+    go:AddComponent(typeof(MeshFilter)).sharedMesh = mesh
+    go:AddComponent(typeof(MeshRenderer)).sharedMaterial = mat
+    return go
+end
+
+-- Land where the navigation mesh is, water where it is not; a checker of two greens on land.
+function WorldMap.buildGround()
+    local quad = Mesh.CreateQuad()
+    local lightGrass, darkGrass, water = material(0.36, 0.58, 0.3), material(0.3, 0.5, 0.26), material(0.16, 0.34, 0.55)
+    for tx = 0, WIDTH / TILE - 1 do
+        for tz = 0, DEPTH / TILE - 1 do
+            local x, z = tx * TILE + TILE / 2, tz * TILE + TILE / 2
+            local land = GameNavMesh.instance:SamplePosition(Vector3(x, 0, z))
+                and Vector3.Distance(GameNavMesh.instance:GetSamplePos(), Vector3(x, 0, z)) < 0.9
+            local mat = not land and water or ((tx + tz) % 2 == 0 and lightGrass or darkGrass)
+            local tile = place("Tile", quad, mat, GROUND, x, 0, z, TILE, TILE, 1)
+            tile.transform.eulerAngles = Vector3(90, 0, 0)
+        end
+    end
+end
+
+-- Dens (red, tall) and resource points (gold, small), each with a collider on the Scene3D layer.
+function WorldMap.buildObjects()
+    local box = Mesh.CreateBox()
+    local denMat, goldMat = material(0.75, 0.2, 0.18), material(0.95, 0.78, 0.25)
+    for i, p in ipairs(DENS) do
+        local den = place("Den" .. i, box, denMat, SCENE3D, p[1], 0.6, p[2], 1.4, 1.2, 1.4)
+        den:AddComponent(typeof(BoxCollider))
+        WorldMap.objects[den.name] = "den"
+    end
+    for i = 1, 24 do
+        local x, z = (i * 7.3) % WIDTH, (i * 11.9) % DEPTH
+        if GameNavMesh.instance:SamplePosition(Vector3(x, 0, z)) then
+            local at = GameNavMesh.instance:GetSamplePos()
+            local mine = place("Mine" .. i, box, goldMat, SCENE3D, at.x, 0.25, at.z, 0.6, 0.5, 0.6)
+            mine:AddComponent(typeof(BoxCollider))
+            WorldMap.objects[mine.name] = "mine"
+        end
+    end
+end
+
+function WorldMap.buildArmy()
+    WorldMap.army = place("Army", Mesh.CreateBox(), material(0.25, 0.45, 0.95), CHARACTER, 2, 0.5, 2, 0.9, 1, 0.9)
+    WorldMap.route, WorldMap.leg = nil, 0
+    WorldMap.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(WorldMap.update, nil, nil)
+end
+
+-- The fog covers the map in cells of FOG_CELL units, with one margin cell round it.
+function WorldMap.buildFog()
+    local cols, rows = WIDTH / FOG_CELL, DEPTH / FOG_CELL
+    local fogGo = place("Fog", Mesh.CreateQuad(), Material(Shader.Find("Nimbus/World/FogOfWar")), 0, WIDTH / 2, 1.3, DEPTH / 2, 1, 1, 1)
+    fogGo.transform.eulerAngles = Vector3(90, 0, 0)
+    local fog = fogGo:AddComponent(typeof(WarMist))
+    fog.MoreCol, fog.MoreRow = 1, 1
+    fog.IsCircleView = true
+    fog:InitGrid(cols, rows, 3)
+    for x = 0, cols - 1 do
+        for y = 0, rows - 1 do fog:InitGridColor(x, y, 1) end
+    end
+    -- Init scales the quad to 2 units per cell, FOG_CELL
+    fog:Init()
+    WorldMap.fog = fog
+    WorldMap.revealAt(WorldMap.army.transform.position)
+end
+
+function WorldMap.revealAt(p)
+    WorldMap.fog:ShowViewByCenter(p.x / FOG_CELL - 0.5, p.z / FOG_CELL - 0.5)
+    WorldMap.lastReveal = p
+end
+
+-- Sends the army to a point along the mesh, corners kept CLEARANCE away from the shores.
+function WorldMap.marchTo(target, label)
+    local corners = GameNavMesh.instance:FindPath(WorldMap.army.transform.position, target, CLEARANCE)
+    local route = {}
+    for i = 0, #corners - 1 do route[#route + 1] = corners[i] end
+    WorldMap.route, WorldMap.leg = route, 2
+    if WorldMap.status then WorldMap.status.text = Tables.text(1020) .. " " .. label end
+    print("demo: army marches on " .. label .. " by " .. #route .. " corners")
+end
+
+function WorldMap.update()
+    if not WorldMap.open then return end
+    WorldMap.readPointer()
+    local route = WorldMap.route
+    if route == nil or WorldMap.leg > #route then return end
+    local t = WorldMap.army.transform
+    local here, goal = t.position, route[WorldMap.leg]
+    goal = Vector3(goal.x, here.y, goal.z)
+    local step = ARMY_SPEED * Time.deltaTime
+    local left = Vector3.Distance(here, goal)
+    if left <= step then
+        t.position = goal
+        WorldMap.leg = WorldMap.leg + 1
+    else
+        t.position = Vector3.Lerp(here, goal, step / left)
+    end
+    if Vector3.Distance(t.position, WorldMap.lastReveal) > 0.5 then WorldMap.revealAt(t.position) end
+end
+
+-- A press and release that barely moved is a tap: it picks what lies under it, unless the UI is there.
+function WorldMap.readPointer()
+    local mouse = Input.mousePosition
+    if Input.GetMouseButtonDown(0) then
+        WorldMap.pressAt, WorldMap.dragFrom = mouse, mouse
+    elseif Input.GetMouseButton(0) and WorldMap.dragFrom then
+        local ctrl = WorldMap.cameraCtrl
+        ctrl.dragX, ctrl.dragY = ctrl.dragX + mouse.x - WorldMap.dragFrom.x, ctrl.dragY + mouse.y - WorldMap.dragFrom.y
+        WorldMap.dragFrom = mouse
+    elseif Input.GetMouseButtonUp(0) and WorldMap.pressAt then
+        local moved = Vector3.Distance(mouse, WorldMap.pressAt)
+        WorldMap.pressAt, WorldMap.dragFrom = nil, nil
+        if moved < DRAG_PIXELS then WorldMap.tap() end
+    end
+    local wheel = Input.mouseScrollDelta.y
+    if wheel ~= 0 then WorldMap.cameraCtrl.zoom = WorldMap.cameraCtrl.zoom - wheel end
+end
+
+function WorldMap.tap()
+    local go = Raycast.GetRayCastObjectWithLayer(WorldMap.camera, "Scene3D")
+    if go == nil then return end
+    print("demo: picked " .. go.name .. " (" .. WorldMap.objects[go.name] .. ")")
+    if WorldMap.objects[go.name] == "den" then WorldMap.marchTo(Raycast.hitPoint, go.name) end
+end
+
+-- The camera's behaviour is the script's: it orbits the focus point at the controller's angles and distance.
+function WorldMap.controlCamera()
+    local ctrl = { dragX = 0, dragY = 0, zoom = 0 }
+    function ctrl.updateConfig(self, cc)
+        self.cc = cc
+        cc.focusPoint = Vector3(16, 0, 12)
+        cc.orbitAngles = Vector3(56, 0, 0)
+        cc.targetDistance = 30
+        cc._currentDistance = 30
+    end
+    function ctrl.lateUpdate(self)
+        local cc = self.cc
+        -- a drag moves the ground under the finger; the wheel brings the camera in or out
+        local pan = 0.05 * cc._currentDistance / 30
+        local fx, fz = cc.focusPoint.x - self.dragX * pan, cc.focusPoint.z - self.dragY * pan
+        cc.focusPoint = Vector3(math.max(0, math.min(WIDTH, fx)), 0, math.max(0, math.min(DEPTH, fz)))
+        self.dragX, self.dragY = 0, 0
+        cc.targetDistance = math.max(10, math.min(45, cc.targetDistance + self.zoom * 4))
+        self.zoom = 0
+        cc._currentDistance = cc._currentDistance + (cc.targetDistance - cc._currentDistance) * math.min(1, Time.deltaTime * cc.distanceSpeed)
+        local pitch = math.rad(cc.orbitAngles.x)
+        local t = cc.transform
+        t.position = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
+        t.eulerAngles = cc.orbitAngles
+    end
+    WorldMap.cameraCtrl = ctrl
+    WorldMap.cameraGo:GetComponent(typeof(CameraController)):SetLuaController(ctrl)
+end
+
+return WorldMap
