@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaState
     {
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, multipleResults ? WrapMultiRef : WrapRef);
         PushRawCallback(cb);
-        LuaApi.lua_pcall(L, 1, 1, 0); // wrap cannot fail
+        RawPCall(L, 1, 1, 0); // wrap cannot fail
     }
 
     /// <summary>Sets a global (or dotted path) to a C# function.</summary>

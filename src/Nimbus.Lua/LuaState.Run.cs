@@ -109,14 +109,21 @@ public sealed unsafe partial class LuaState
         }
         callDepth++;
         int rc;
-        bool collecting = SetCollector(true);
-        try { rc = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex); }
-        finally
-        {
-            SetCollector(collecting);
-            callDepth--;
-        }
+        try { rc = RawPCall(L, nargs, nresults, handlerIndex); }
+        finally { callDepth--; }
         if (rc != 0) ThrowError(rc, handlerIndex);
+    }
+
+    /// <summary>
+    /// lua_pcall with the collector running for the call's length and held again after (see
+    /// <see cref="SetCollector"/>); also for the bridge's own calls into scripts from inside a C# function
+    /// (a pb hook, a binding step).
+    /// </summary>
+    internal int RawPCall(IntPtr l, int nargs, int nresults, int errfunc)
+    {
+        bool collecting = SetCollector(true);
+        try { return LuaApi.lua_pcall(l, nargs, nresults, errfunc); }
+        finally { SetCollector(collecting); }
     }
 
     private void ThrowError(int rc, int handlerIndex)

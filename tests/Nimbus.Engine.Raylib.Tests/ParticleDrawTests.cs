@@ -38,7 +38,7 @@ public sealed class ParticleDrawTests
                 ps.main.startSize = 4f;
                 ps.main.startColor = Color.red;
             });
-            one.GetComponent<ParticleSystemRenderer>().SetClipRect(Rect.MinMaxRect(0, -5, 5, 5));
+            one.GetComponent<ParticleSystemRenderer>()!.SetClipRect(Rect.MinMaxRect(0, -5, 5, 5));
             var box = new GameObject("box");
             box.transform.position = new Vector3(1, -1, -2);
             box.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateBox();

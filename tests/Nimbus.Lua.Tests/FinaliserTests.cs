@@ -19,6 +19,7 @@ public class FinaliserTests
         { "tables made from C#", s => { for (int i = 0; i < 2000; i++) s.NewTable().Dispose(); } },
         { "a full collection from C#", s => s.Collect() },
         { "a C# function that pushes", s => s.DoString("for i = 1, 2000 do local v = grow(i) end") },
+        { "a script called back from C#", s => s.DoString("for i = 1, 20 do again() end") },
     };
 
     [Theory]
@@ -27,6 +28,7 @@ public class FinaliserTests
     {
         using var s = new LuaState();
         s.Register("grow", (st, L) => { st.Set("last", new string('y', 256)); return 0; });
+        s.Register("again", (st, L) => { using var f = st.GetFunction("garbage")!; f.Call(200); return 0; });
         s.DoString(Garbage);
         var errors = new List<string>();
         for (int round = 0; round < 20; round++)

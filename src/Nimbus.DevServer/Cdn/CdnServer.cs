@@ -154,6 +154,7 @@ public sealed class CdnServer : IAsyncDisposable
             ctx.Response.Headers.ContentRange = $"bytes {start}-{input.Length - 1}/{input.Length}";
         }
         ctx.Response.Headers.AcceptRanges = switches.IgnoreRanges ? "none" : "bytes";
+        if (switches.IsGzipLabelled(rel)) ctx.Response.Headers.ContentEncoding = "gzip";
         ctx.Response.ContentLength = input.Length - start;
         if (head) return;
         input.Position = start;

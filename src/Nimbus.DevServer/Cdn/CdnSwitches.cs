@@ -12,6 +12,7 @@ public sealed class CdnSwitches
     private readonly ConcurrentDictionary<string, int> _failuresLeft = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _missing = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _corrupt = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _gzipLabelled = new(StringComparer.Ordinal);
     private long _bytesPerSecond;
     private long _stallAfterBytes = -1;
     private volatile string? _stallPath;
@@ -58,11 +59,15 @@ public sealed class CdnSwitches
     /// <summary>Requests of the path get the file with one byte changed (same length, other digest).</summary>
     public void SetCorrupt(string path, bool corrupt = true) => Toggle(_corrupt, path, corrupt);
 
+    /// <summary>Responses of the path say "Content-Encoding: gzip" (the stored bytes are sent as they are).</summary>
+    public void SetGzipLabelled(string path, bool labelled = true) => Toggle(_gzipLabelled, path, labelled);
+
     public void Reset()
     {
         _failuresLeft.Clear();
         _missing.Clear();
         _corrupt.Clear();
+        _gzipLabelled.Clear();
         BytesPerSecond = 0;
         StallAfterBytes = -1;
         StallPath = null;
@@ -80,6 +85,8 @@ public sealed class CdnSwitches
     internal bool IsMissing(string path) => Find(_missing.Keys, path) != null;
 
     internal bool IsCorrupt(string path) => Find(_corrupt.Keys, path) != null;
+
+    internal bool IsGzipLabelled(string path) => Find(_gzipLabelled.Keys, path) != null;
 
     /// <summary>Whether this request of the path must fail; uses up one of its failures.</summary>
     internal bool TakeFailure(string path)

@@ -14,16 +14,16 @@ internal sealed class ColliderPointer
         if (Input.GetMouseButtonDown(0))
         {
             pressed = Under(world);
-            if (pressed is not null) MessageDispatch.Send(pressed.gameObject, "OnMouseDown", null);
+            if (pressed is not null) MessageDispatch.Send(pressed.gameObject, "OnMouseDown", value: null);
         }
-        else if (Input.GetMouseButton(0) && Object.IsAlive(pressed)) MessageDispatch.Send(pressed!.gameObject, "OnMouseDrag", null);
+        else if (Input.GetMouseButton(0) && Object.IsAlive(pressed)) MessageDispatch.Send(pressed!.gameObject, "OnMouseDrag", value: null);
 
         if (!Input.GetMouseButtonUp(0) || pressed is null) return;
         var released = pressed;
         pressed = null;
         if (!Object.IsAlive(released)) return;
-        MessageDispatch.Send(released.gameObject, "OnMouseUp", null);
-        if (ReferenceEquals(Under(world), released)) MessageDispatch.Send(released.gameObject, "OnMouseUpAsButton", null);
+        MessageDispatch.Send(released.gameObject, "OnMouseUp", value: null);
+        if (ReferenceEquals(Under(world), released)) MessageDispatch.Send(released.gameObject, "OnMouseUpAsButton", value: null);
     }
 
     private static Collider? Under(PhysicsWorld world)

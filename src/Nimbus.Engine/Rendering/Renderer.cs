@@ -73,6 +73,12 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     /// <summary>The sorting layer by name (<see cref="SortingLayer"/>); an unknown name sorts as the default layer.</summary>
     public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
 
+    /// <summary>The light-map slot of <see cref="LightmapSettings.lightmaps"/> the renderer draws over; -1 for none.</summary>
+    public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Where the renderer's second UV set lies in its light map: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 lightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>The drawing position of the sorting layer.</summary>
     public int sortingLayerValue => SortingLayer.GetLayerValueFromName(sortingLayerName);
 
@@ -84,7 +90,9 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
         .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
         .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v)
-        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v);
+        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v)
+        .Int("lightmapIndex", r => r.lightmapIndex, (r, v) => r.lightmapIndex = v)
+        .Vector4("lightmapScaleOffset", r => r.lightmapScaleOffset, (r, v) => r.lightmapScaleOffset = v);
 
     /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
     public virtual FieldTable storedFields => Stored;
@@ -127,6 +135,8 @@ public sealed class MeshRenderer : Renderer
         var mesh = GetComponent<MeshFilter>()?.sharedMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
+        RenderSettings.ApplyTo(mat);
+        LightmapSettings.ApplyTo(mat, lightmapIndex, lightmapScaleOffset);
         device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
     }
 }

@@ -12,7 +12,7 @@ namespace Nimbus.Engine.UI;
 public class Text : MaskableGraphic, ILayoutElement
 {
     /// <summary>What one engine run holds for this class.</summary>
-    internal sealed class State
+    internal new sealed class State
     {
         internal readonly List<Text> Live = new();
         internal bool _trackingFonts;

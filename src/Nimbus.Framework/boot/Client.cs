@@ -67,6 +67,8 @@ public sealed class Client : IDisposable
     internal readonly PoolManager.State poolManager = new();
     internal readonly VFXManager.State vfxManager = new();
     internal readonly RTHandler.State rtHandler = new();
+    internal readonly SceneLoader.State sceneLoader = new();
+    internal readonly CLightMapDataSetting.State lightMapSetting = new();
     internal readonly ImageManager.State imageManager = new();
     internal readonly SceneLayer.State sceneLayer = new();
     internal readonly PackageResLoadManager.State packageResLoadManager = new();

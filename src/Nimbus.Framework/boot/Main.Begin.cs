@@ -51,6 +51,7 @@ public partial class Main
         gameObject.AddComponent<VFXManager>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
+        gameObject.AddComponent<SceneLoader>();
         gameObject.AddComponent<GameNavMesh>();
         gameObject.AddComponent<TickManager>();
         gameObject.AddComponent<PackageResLoadManager>().InitLocal();
@@ -107,14 +108,27 @@ public partial class Main
             return;
         }
         var bundle = LoadScriptBundle(File.ReadAllBytes(path));
-        if (bundle != null)
+        if (bundle == null)
         {
-            MyLog.ForceLog("设置luabundle成功");
-            ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
+            // damaged on disk: like a missing one, the published bundle is fetched from the CDN
+            MyLog.LogError("the local script bundle does not load, it is fetched from the CDN: " + path);
+            StartCoroutine(LoadLuaFromCDN());
+            return;
         }
-        // A local bundle that does not load still starts the scripts in bundle mode.
+        MyLog.ForceLog("设置luabundle成功");
+        ScriptFileLoader.Instance.AddSearchBundle(LuaBundleName, bundle);
         ScriptFileLoader.Instance.BundleMode = true;
         StartLua();
+    }
+
+    /// <summary>The scripts cannot be had: the start stops on the retry alert with the reason, never silently.</summary>
+    private void ScriptBundleFailed(string reason)
+    {
+        MyLog.LogError(reason);
+        var language = Language.GetInstance();
+        string failed = language.GetMsg(EMsgKey.CheckNewAssetsFailed) + "\n" + reason;
+        LoadingPanel.Instance.ShowText(language.GetMsg(EMsgKey.CheckNewAssetsFailed));
+        AlertPanel.Show(AlertPanel.TypeSingleBtn, "", failed, _ => StartCoroutine(LoadLuaFromCDN()), language.GetMsg(EMsgKey.Retry), "");
     }
 
     /// <summary>The time stamp that makes a start-up URL unique (minute twice, 12-hour clock).</summary>
@@ -129,7 +143,7 @@ public partial class Main
         yield return request.SendWebRequest();
         if (!string.IsNullOrEmpty(request.error))
         {
-            MyLog.LogError("cdn game_lua不存在，启动失败" + request.error);
+            ScriptBundleFailed("cdn game_lua不存在，启动失败" + request.error);
             yield break;
         }
         byte[] bytes = request.downloadHandler.data ?? [];
@@ -151,13 +165,13 @@ public partial class Main
         }
         if (!IsPublished(published, name, bytes))
         {
-            MyLog.LogError("cdn game_lua校验失败，启动失败:" + name);
+            ScriptBundleFailed("cdn game_lua校验失败，启动失败:" + name);
             yield break;
         }
         var bundle = LoadScriptBundle(bytes);
         if (bundle == null)
         {
-            MyLog.LogError("cdn game_lua解析失败");
+            ScriptBundleFailed("cdn game_lua解析失败");
             yield break;
         }
         MyLog.ForceLog("设置cdn luabundle成功");

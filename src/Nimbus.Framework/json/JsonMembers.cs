@@ -105,7 +105,7 @@ public abstract class JsonMembers : IDictionary<string, IJsonNode>, IReadOnlyDic
             return index.TryGetValue(key, out int i) ? i : -1;
         for (int i = 0; i < count; i++)
         {
-            if (string.Equals(entries[i].Key, key))
+            if (string.Equals(entries[i].Key, key, StringComparison.Ordinal))
                 return i;
         }
         return -1;
@@ -153,7 +153,7 @@ public abstract class JsonMembers : IDictionary<string, IJsonNode>, IReadOnlyDic
         {
             for (int j = 0; j < i; j++)
             {
-                if (string.Equals(entries[i].Key, entries[j].Key))
+                if (string.Equals(entries[i].Key, entries[j].Key, StringComparison.Ordinal))
                     throw RepeatedKey(entries[i].Key);
             }
         }

@@ -1,4 +1,4 @@
-#pragma warning disable CS8981 // the kind names are the ones the data format has always used
+#pragma warning disable CS8981, IDE1006 // the type and kind names are the ones the data format has always used
 
 namespace Nimbus.Framework.Json;
 

@@ -114,7 +114,9 @@ public static class AndroidUtil
 }
 
 /// <summary>The iOS entry points; the desktop has no native side, so calls only log on iOS.</summary>
+#pragma warning disable IDE1006 // the name scripts call it by
 public static class iOSUtil
+#pragma warning restore IDE1006
 {
     public static void Init()
     {

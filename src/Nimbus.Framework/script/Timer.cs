@@ -17,6 +17,7 @@ public static class Timer
     private static int sTickerID { get => S.sTickerID; set => S.sTickerID = value; }
     private static Dictionary<int, Ticker> sTickerMap => S.sTickerMap;
 
+#pragma warning disable IDE1006 // the parameters keep the names of the documented script signatures
     /// <summary>Calls <paramref name="UpdateFunc"/> every <paramref name="delayFrame"/> frames until cancelled.</summary>
     public static int AddTick(Action UpdateFunc, int delayFrame) =>
         Register(new FrameTicker(delayFrame) { TimerFuncEmpty = UpdateFunc });
@@ -30,6 +31,7 @@ public static class Timer
 
     public static int SetInterval(Action<object?> TimerFunc, float delay, int count, object? data) =>
         Register(Interval(new TimeTicker(delay, count, data), t => t.CompleteFuncData = TimerFunc, t => t.TimerFuncData = TimerFunc));
+#pragma warning restore IDE1006
 
     /// <summary>A single firing is a time-out: its function is the one-shot callback; otherwise it is called on each firing.</summary>
     private static TimeTicker Interval(TimeTicker ticker, Action<Ticker> setOneShot, Action<Ticker> setEachFiring)
@@ -57,12 +59,14 @@ public static class Timer
 
     public static void RemoveTick(int id) => RemoveTickerId(id);
 
+#pragma warning disable IDE1006 // the parameters keep the names of the documented script signatures
     /// <summary>Cancels the first registered ticker that calls <paramref name="UpdateFunc"/>.</summary>
     public static void RemoveTick(Action UpdateFunc) =>
         RemoveFirst(t => t.TimerFuncEmpty != null && t.TimerFuncEmpty.Equals(UpdateFunc));
 
     public static void RemoveTick(Action<object?> UpdateFunc) =>
         RemoveFirst(t => t.TimerFuncData != null && t.TimerFuncData.Equals(UpdateFunc));
+#pragma warning restore IDE1006
 
     private static int Register(Ticker ticker)
     {

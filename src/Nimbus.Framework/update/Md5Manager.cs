@@ -30,7 +30,9 @@ public static class Md5Manager
         lock (LocalLock) localResDict = dict;
     }
 
+#pragma warning disable IDE1006 // the parameter keeps the name of the documented script signature
     public static FileSizeAndMD5 AddServerRes(string filePath, string MD5, int size)
+#pragma warning restore IDE1006
     {
         serverResDict ??= new OrderedDictionary<string, FileSizeAndMD5>(StringComparer.Ordinal);
         if (serverResDict.TryGetValue(filePath, out var entry))
@@ -63,7 +65,9 @@ public static class Md5Manager
         return null;
     }
 
+#pragma warning disable IDE1006 // the parameter keeps the name of the documented script signature
     public static void UpdateLocalRes(string filePath, string MD5, int size)
+#pragma warning restore IDE1006
     {
         lock (LocalLock)
         {
@@ -166,7 +170,32 @@ public static class Md5Manager
         var server = GetServerRes(local.filePath);
         if (server == null) return ENeedUpdateType.FROM_PPath;
         long sizeOnDisk = local.MD5 == server.MD5 ? new FileInfo(GamePath.DataPath + local.filePath).Length : 0;
-        return Compare(local, sizeOnDisk, server, ENeedUpdateType.FROM_PPath);
+        var verdict = Compare(local, sizeOnDisk, server, ENeedUpdateType.FROM_PPath);
+        return verdict == ENeedUpdateType.FROM_PPath && IsDamaged(local) ? ENeedUpdateType.NEED_UPDATE : verdict;
+    }
+
+    /// <summary>
+    /// Whether a file the start cannot go on without (the scripts, the asset manifest, the path map, the tables)
+    /// has other bytes than its digest says: such a file is damaged on disk and counts as missing, so it is
+    /// fetched again. The other files are checked when they are fetched.
+    /// </summary>
+    private static bool IsDamaged(FileSizeAndMD5 local)
+    {
+        if (!AppConst.IsInAlwaysExtractList(local.filePath)) return false;
+        string digest;
+        try
+        {
+            using var file = File.OpenRead(GamePath.DataPath + local.filePath);
+            digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+        }
+        catch (IOException e)
+        {
+            MyLog.LogWarning("damaged local file " + local.filePath + " (" + e.Message + "): fetched again");
+            return true;
+        }
+        if (string.Equals(digest, local.MD5, StringComparison.OrdinalIgnoreCase)) return false;
+        MyLog.LogWarning("damaged local file " + local.filePath + " (digest " + digest + ", expected " + local.MD5 + "): fetched again");
+        return true;
     }
 
     private static ENeedUpdateType Compare(FileSizeAndMD5 have, long haveSize, FileSizeAndMD5 server, ENeedUpdateType current)

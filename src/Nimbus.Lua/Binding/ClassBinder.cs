@@ -209,7 +209,7 @@ internal static class ClassBinder
         LuaApi.RawGetField(L, -1, function);
         LuaApi.lua_remove(L, -2);
         int n = pushArgs();
-        if (LuaApi.lua_pcall(L, n, 1, 0) != 0)
+        if (s.RawPCall(L, n, 1, 0) != 0)
             throw new LuaException("binding " + function + " failed: " + LuaApi.ToStringValue(L, -1));
     }
 }

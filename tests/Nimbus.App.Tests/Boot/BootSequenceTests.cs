@@ -46,6 +46,52 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.True(_rig.Logged("设置luabundle成功"));
     }
 
+    [Theory]
+    [InlineData("lua/game_lua.unity3d")]
+    [InlineData("StreamingAssets")]
+    [InlineData("assetpath_zip.bytes")]
+    public void A_local_file_with_the_right_size_but_other_bytes_is_fetched_again(string file)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        string path = GamePath.DataPath + file;
+        byte[] good = File.ReadAllBytes(path);
+        byte[] damaged = (byte[])good.Clone();
+        for (int i = damaged.Length / 3; i < damaged.Length; i += 97) damaged[i] ^= 0x5a;
+        File.WriteAllBytes(path, damaged);
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        cdn.ResetCounts();
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(30)));
+        Assert.True(_rig.Logged("damaged local file " + file));
+        Assert.True(cdn.RequestCount(file) > 0);
+        Assert.Equal(good, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_damaged_script_bundle_the_cdn_cannot_replace_stops_on_the_retry_alert_with_the_reason()
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        string path = GamePath.DataPath + "lua/game_lua.unity3d";
+        byte[] bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0xff;
+        File.WriteAllBytes(path, bytes);
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("lua/game_lua.unity3d");
+        _rig.Log.Clear();
+        _rig.Boot();
+        bool Alert() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf;
+        Assert.True(_rig.RunUntil(Alert, 60), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Contains("game_lua", Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
+        Assert.False(_rig.TablesReady());
+
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing("lua/game_lua.unity3d", false);
+        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+    }
+
     [Fact]
     public void Unreadable_data_table_archive_stops_the_start_up_after_two_tries()
     {

@@ -92,7 +92,9 @@ public sealed class DemoGameTests : IAsyncLifetime
         Click("LoginPanel", "Frame/EnterButton");
         Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
 
-        foreach (var session in _rig.Stack.Game.Sessions) Assert.True(session.CloseAsync().Wait(TimeSpan.FromSeconds(10)));
+        var closing = _rig.Stack.Game.Sessions.Select(session => session.CloseAsync()).ToArray();
+        Assert.True(_rig.RunUntil(() => closing.All(task => task.IsCompleted)), Recent);
+        Assert.All(closing, task => Assert.True(task.IsCompletedSuccessfully));
         Assert.True(_rig.RunUntil(() => Control("LobbyPanel", "TopBar/Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
         Type("LobbyPanel", "ChatInput", "anyone?");
         Click("LobbyPanel", "SendButton");

@@ -37,14 +37,14 @@ public sealed class UIComponentDrawTests
             batter.OutlineWidth = 3;
         });
 
-        int W = WindowFixture.Width, H = WindowFixture.Height;
-        Assert.True(px.Count(0, 0, W, H / 2, IsBright) > 50, "the upper glyphs drawn");
-        Assert.True(px.Count(0, 0, W, H / 2, IsRed) > 50, "the red ring drawn");
-        Assert.Equal(0, px.Count(0, 0, W, H / 2, IsBlue));
-        Assert.True(px.Count(0, H / 2, W, H, IsBlue) > 50, "the blue ring drawn");
-        Assert.Equal(0, px.Count(0, H / 2, W, H, IsRed));
+        int width = WindowFixture.Width, height = WindowFixture.Height;
+        Assert.True(px.Count(0, 0, width, height / 2, IsBright) > 50, "the upper glyphs drawn");
+        Assert.True(px.Count(0, 0, width, height / 2, IsRed) > 50, "the red ring drawn");
+        Assert.Equal(0, px.Count(0, 0, width, height / 2, IsBlue));
+        Assert.True(px.Count(0, height / 2, width, height, IsBlue) > 50, "the blue ring drawn");
+        Assert.Equal(0, px.Count(0, height / 2, width, height, IsRed));
         // the ring hugs the glyphs: nothing coloured far right of the text
-        Assert.Equal(0, px.Count(120, 0, W, H, c => IsRed(c) || IsBlue(c)));
+        Assert.Equal(0, px.Count(120, 0, width, height, c => IsRed(c) || IsBlue(c)));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class AssetBundleTests : AssetTest
         Assert.True(bundle == null);
         Assert.Equal(!unloadAll, Object.IsAlive(text));
         Assert.Equal(!unloadAll, Object.IsAlive(template));
-        Assert.Null(bundle.LoadAsset("hello.txt"));
+        Assert.Null(bundle!.LoadAsset("hello.txt"));
     }
 
     [Fact]

@@ -113,9 +113,9 @@ public sealed class Holder : MonoBehaviour, ISerializedComponent
     public Sprite? icon;
     public int count;
     public string title = "";
-    public bool awoken;
+    public bool awakeCalled;
 
-    public override void Awake() => awoken = true;
+    public override void Awake() => awakeCalled = true;
 
     private static readonly FieldTable<Holder> Stored = new FieldTable<Holder>()
         .Object<GameObject>("label", h => h.label, (h, v) => h.label = v)

@@ -19,7 +19,7 @@ public sealed class TemplateTests : AssetTest
     {
         var template = LoadPanel(out var bundle);
         var holder = template.GetComponent<Holder>()!;
-        Assert.False(holder.awoken);
+        Assert.False(holder.awakeCalled);
         Assert.False(template.activeInHierarchy);
         Assert.True(template.activeSelf);
         Assert.Null(GameObject.Find("Panel"));
@@ -46,14 +46,14 @@ public sealed class TemplateTests : AssetTest
         var holder = copy.GetComponent<Holder>()!;
         Assert.Equal("Panel(Clone)", copy.name);
         Assert.True(copy.activeInHierarchy);
-        Assert.True(holder.awoken);
+        Assert.True(holder.awakeCalled);
         Assert.Contains(copy, SceneManager.GetActiveScene().GetRootGameObjects());
         Assert.Same(copy.transform.Find("Label")!.gameObject, holder.label);
         Assert.NotSame(template.GetComponent<Holder>()!.label, holder.label);
         Assert.Same(holder.label!.GetComponent<Holder>(), holder.labelHolder);
         Assert.Same(template.GetComponent<Holder>()!.icon, holder.icon);
         Assert.False(copy.transform.Find("Hidden")!.gameObject.activeSelf);
-        Assert.False(template.GetComponent<Holder>()!.awoken);
+        Assert.False(template.GetComponent<Holder>()!.awakeCalled);
     }
 
     [Fact]
@@ -85,10 +85,10 @@ public sealed class TemplateTests : AssetTest
         var root = new GameObject("Root");
         var holder = root.AddComponent<Holder>();
         root.SetActive(false);
-        holder.awoken = false;
+        holder.awakeCalled = false;
         var copy = Object.Instantiate(root);
         Assert.False(copy.activeSelf);
-        Assert.False(copy.GetComponent<Holder>()!.awoken);
+        Assert.False(copy.GetComponent<Holder>()!.awakeCalled);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class TemplateTests : AssetTest
         Assert.Equal("City", scene.name);
         var roots = scene.GetRootGameObjects();
         Assert.Equal(new[] { "Panel", "Ground" }, roots.Select(r => r.name));
-        Assert.True(roots[0].GetComponent<Holder>()!.awoken);
+        Assert.True(roots[0].GetComponent<Holder>()!.awakeCalled);
         Assert.NotNull(roots[0].GetComponent<Holder>()!.icon);
         Assert.False(roots[1].activeSelf);
 
@@ -172,7 +172,7 @@ public sealed class TemplateTests : AssetTest
         SceneManager.LoadScene("Broken");
         Host.Step();
         var holder = GameObject.Find("A")!.GetComponent<Holder>()!;
-        Assert.True(holder.awoken);
+        Assert.True(holder.awakeCalled);
         Assert.Null(holder.label);
     }
 

@@ -32,7 +32,9 @@ public sealed class ReporterTests : IDisposable
         MyLog.Log("hello");
         MyLog.LogWarning("careful");
         MyLog.LogError("broken");
-        Task.Run(() => MyLog.Log("from a worker")).Wait(TimeSpan.FromSeconds(5));
+        var worker = new Thread(() => MyLog.Log("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
         Assert.Equal((2, 1, 1), reporter.Counts);
         Assert.Equal([LogType.Log, LogType.Warning, LogType.Error, LogType.Log], reporter.Entries.Select(e => e.type));
         Assert.EndsWith("from a worker", reporter.Entries[^1].text);

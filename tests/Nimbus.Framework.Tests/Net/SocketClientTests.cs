@@ -48,7 +48,7 @@ public class SocketClientTests : LiveServerTests
     {
         var client = Connected();
         client.Send(1, "huge", new byte[FrameWriter.MaxCommandBody + 1]);
-        Assert.True(_log.Texts(LogType.Error).Any(t => t.StartsWith("Send msg exception ,cmd = huge,msg=")));
+        Assert.Contains(_log.Texts(LogType.Error), t => t.StartsWith("Send msg exception ,cmd = huge,msg=", StringComparison.Ordinal));
         Assert.Throws<ArgumentException>(() => client.SendCtrlMsg((int)CmdType.Keep, new byte[ushort.MaxValue + 1]));
         client.Send(2, DemoCommands.Echo, [2]);
         Assert.Equal([2u], MessagesUntil(client, DemoCommands.Echo).Select(m => m.serialNum));
@@ -95,7 +95,7 @@ public class SocketClientTests : LiveServerTests
         Assert.Equal(SocketStatus.Connected, client.status); // the last state reported stays
 
         client.Send(2, "after_close", [1]);
-        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!after_close")));
+        Assert.Contains(_log.Texts(LogType.Warning), t => t.Contains("服务器已断开连接,发送消息失败!after_close"));
     }
 
     [Fact]
@@ -175,11 +175,11 @@ public class SocketClientTests : LiveServerTests
 
         var only6 = new SocketClient();
         only6.NewConnect("only6.test", _server.TcpPort, false);
-        Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test")));
+        Assert.Contains(_log.Texts(LogType.Error), t => t.Contains("DomainToIpList Count = 0 or not hasIPv4:only6.test"));
 
         var missing = new SocketClient();
         missing.NewConnect("missing.test", _server.TcpPort, false);
-        Assert.True(_log.Texts(LogType.Error).Any(t => t.Contains("DomainToIpList error:")));
+        Assert.Contains(_log.Texts(LogType.Error), t => t.Contains("DomainToIpList error:"));
 
         var both = new SocketClient();
         both.NewConnect("both.test", _server.TcpPort, false);

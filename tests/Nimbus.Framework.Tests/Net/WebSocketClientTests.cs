@@ -77,7 +77,7 @@ public class WebSocketClientTests : LiveServerTests
         Settle(client.Update);
         Assert.Equal([(SocketStatus.Disconnected, "ws closed." + name)], TakeEvents(client));
         Assert.Equal(DisconnectedType.ON_ERROR, client.disconnectedType);
-        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("ws closed." + name)));
+        Assert.Contains(_log.Texts(LogType.Warning), t => t.Contains("ws closed." + name));
         Assert.False(client.Connected);
     }
 
@@ -114,7 +114,7 @@ public class WebSocketClientTests : LiveServerTests
     {
         var client = new WebSocketClient();
         client.Send(1, "too_early", [1]);
-        Assert.True(_log.Texts(LogType.Warning).Any(t => t.Contains("服务器已断开连接,发送消息失败!too_early")));
+        Assert.Contains(_log.Texts(LogType.Warning), t => t.Contains("服务器已断开连接,发送消息失败!too_early"));
         client.SendCtrlMsg((int)CmdType.Keep, null);
         Assert.True(_log.Any("websocket断开了，消息发送失败！"));
     }

@@ -85,6 +85,30 @@ public sealed class ResumeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_gzip_labelled_body_is_taken_as_sent_and_never_expanded_on_disk()
+    {
+        // the manifest lists a 4 MB file; the CDN sends 4 KB of gzip that would expand to it
+        var expanded = new byte[4 << 20];
+        var entry = new FileSizeAndMD5("ui/bomb.ab", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(expanded)), expanded.Length);
+        Directory.CreateDirectory(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui"));
+        using (var gzip = new System.IO.Compression.GZipStream(File.Create(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui/bomb.ab")),
+                   System.IO.Compression.CompressionLevel.SmallestSize))
+            gzip.Write(expanded);
+        File.WriteAllText(Path.Combine(Cdn.Root, CdnFixture.Dir, "files.txt"), entry + "\n");
+        foreach (var h in Cdn.Server.Hosts) h.Switches.SetGzipLabelled("ui/bomb.ab");
+        _rig.MarkExtracted();
+
+        _rig.Start();
+        _rig.RunToCompletion();
+
+        Assert.Equal(3, Cdn.Server.RequestCount("ui/bomb.ab"));
+        Assert.Equal(3, _rig.Updater.updateErrorCount);
+        Assert.False(File.Exists(_rig.DataPath + "ui/bomb.ab"));
+        long sent = new FileInfo(Path.Combine(Cdn.Root, CdnFixture.Dir, "ui/bomb.ab")).Length;
+        Assert.All(Directory.GetFiles(_rig.DataPath + "ui"), f => Assert.InRange(new FileInfo(f).Length, 0, sent));
+    }
+
+    [Fact]
     public void A_cdn_that_ignores_ranges_sends_the_whole_file_and_the_transfer_starts_over()
     {
         const int offset = 70_000;

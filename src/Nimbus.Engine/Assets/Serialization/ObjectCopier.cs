@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.Assets;
@@ -11,9 +10,6 @@ namespace Nimbus.Engine.Assets;
 /// </summary>
 internal static class ObjectCopier
 {
-    [ModuleInitializer]
-    internal static void Install() => Object.cloner ??= Copy;
-
     public static Object Copy(Object original) => original switch
     {
         GameObject go => TemplateBuilder.Copy(go),

@@ -18,7 +18,7 @@ public class Object
     /// Makes copies for <see cref="Instantiate(Object, Transform?)"/>. The copy of a scene object tree must come back
     /// with its root inactive; Instantiate then names, parents and activates it.
     /// </summary>
-    public static ObjectCloner? cloner;
+    public static ObjectCloner? cloner = Assets.ObjectCopier.Copy;
 
     public virtual string name
     {

@@ -133,7 +133,8 @@ public static class Application
 
     private static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
     {
-        "zh" => culture.Name.Contains("Hant") || culture.Name.EndsWith("TW") || culture.Name.EndsWith("HK") || culture.Name.EndsWith("MO")
+        "zh" => culture.Name.Contains("Hant", StringComparison.Ordinal) || culture.Name.EndsWith("TW", StringComparison.Ordinal)
+            || culture.Name.EndsWith("HK", StringComparison.Ordinal) || culture.Name.EndsWith("MO", StringComparison.Ordinal)
             ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
         "iv" or "en" => SystemLanguage.English,
         "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,

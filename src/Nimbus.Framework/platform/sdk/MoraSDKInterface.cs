@@ -1,7 +1,9 @@
 namespace Nimbus.Framework.Platform.Sdk;
 
 /// <summary>The operations of the publisher SDK.</summary>
+#pragma warning disable IDE1006 // the name scripts and the SDK bridge know it by
 public interface MoraSDKInterface
+#pragma warning restore IDE1006
 {
     MoraSDKType GetSDKType();
     void SetListener(MoraSDKListener? listener);

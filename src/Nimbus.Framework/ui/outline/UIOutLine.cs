@@ -55,7 +55,7 @@ public sealed class UIOutLine : BaseMeshEffect, ISerializedComponent
     {
         base.Start();
         OutlineGeometry.SetShaderChannels(graphic);
-        _Refresh();
+        Refresh();
     }
 
     public override void ModifyMesh(VertexHelper vh) => OutlineGeometry.Apply(vh, m_VetexList, OutlineWidth);
@@ -80,5 +80,5 @@ public sealed class UIOutLine : BaseMeshEffect, ISerializedComponent
 
     public bool IsNeedTrunToShadow() => curColorAndType != OutLineColorAndType.Red_40;
 
-    private void _Refresh() => graphic?.SetVerticesDirty();
+    private void Refresh() => graphic?.SetVerticesDirty();
 }

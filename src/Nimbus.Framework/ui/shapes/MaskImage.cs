@@ -83,7 +83,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         }
         _tarSize = new Vector3(target.rect.width, target.rect.height, 0);
         is3D = false;
-        _RefreshView();
+        RefreshView();
     }
 
     /// <summary>Explicit bounds in the mask's own coordinates.</summary>
@@ -95,7 +95,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         tTarSize = tarSize;
         _canRefresh = true;
         is3D = true;
-        _RefreshView();
+        RefreshView();
     }
 
     /// <summary>No hole: the mask covers everything.</summary>
@@ -104,17 +104,17 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         is3D = false;
         _target = null;
         _canRefresh = true;
-        _RefreshView();
+        RefreshView();
     }
 
-    private void _RefreshView()
+    private void RefreshView()
     {
         if (!_canRefresh)
             return;
         _canRefresh = false;
         if (is3D)
         {
-            _SetTarget(tTargetMin, tTargetMax, tTarCenter, tTarSize);
+            ApplyTarget(tTargetMin, tTargetMax, tTarCenter, tTarSize);
             if (_maskImg != null)
             {
                 var size = new Vector2(_tarSize.X + 2 * offsetX, _tarSize.Y + 2 * offsetY);
@@ -124,13 +124,13 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         }
         else if (_target == null)
         {
-            _SetTarget(Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+            ApplyTarget(Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero);
             SetAllDirty();
         }
         else
         {
             (Vector3 min, Vector3 max) = BoundsInMask(_target);
-            _SetTarget(min, max, (min + max) / 2, max - min);
+            ApplyTarget(min, max, (min + max) / 2, max - min);
             if (_maskImg != null)
                 PlaceHighlight(new Vector2(_tarSize.X + 2 * offsetX, _tarSize.Y + 2 * offsetY));
         }
@@ -159,7 +159,7 @@ public sealed class MaskImage : MaskableGraphic, ICanvasRaycastFilter
         return (min, max);
     }
 
-    private void _SetTarget(Vector3 tarMin, Vector3 tarMax, Vector3 tarCenter, Vector3 tarSize)
+    private void ApplyTarget(Vector3 tarMin, Vector3 tarMax, Vector3 tarCenter, Vector3 tarSize)
     {
         if (Vector3.DistanceSquared(tarMin, _targetMin) < SameBounds * SameBounds
             && Vector3.DistanceSquared(tarMax, _targetMax) < SameBounds * SameBounds)

@@ -56,7 +56,9 @@ public sealed class CameraController : MonoBehaviour
     // The script-side controller does this work; the calls are accepted so scripts may make them.
     public void SetDistanceAndRotation(float distance, Vector3 euler, Vector3 offset) { }
 
+#pragma warning disable IDE1006 // the parameter keeps the name of the documented script signature
     public void SetFocusTransform(Transform _focus, bool isApplyTransform) { }
+#pragma warning restore IDE1006
 
     public void StartShake(float maxShakeTime) { }
 

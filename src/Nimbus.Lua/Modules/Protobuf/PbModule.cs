@@ -456,7 +456,7 @@ public sealed class PbModule
         LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, copyRef);
         LuaApi.lua_pushvalue(L, table);
         PushDefaults(L, t);
-        if (LuaApi.lua_pcall(L, 2, 0, 0) != 0)
+        if (state.RawPCall(L, 2, 0, 0) != 0)
         {
             string message = LuaApi.ToStringValue(L, -1) ?? "copying the defaults of " + t.Name + " failed";
             LuaApi.lua_pop(L, 1);
@@ -534,7 +534,7 @@ public sealed class PbModule
             return false;
         }
         LuaApi.lua_pushvalue(L, -2);
-        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0)
+        if (state.RawPCall(L, 1, 1, 0) != 0)
         {
             string message = LuaApi.ToStringValue(L, -1) ?? "error in hook of " + t.Name;
             LuaApi.lua_pop(L, 1);

@@ -37,7 +37,7 @@ internal static class PbUnsafe
         LuaApi.GetField(L, -1, function);
         LuaApi.lua_insert(L, 1);
         LuaApi.lua_settop(L, args + 1);
-        if (LuaApi.lua_pcall(L, args, LuaApi.MULTRET, 0) != 0)
+        if (s.RawPCall(L, args, LuaApi.MULTRET, 0) != 0)
             throw new ScriptArgumentException(LuaApi.ToStringValue(L, -1) ?? "error in pb.unsafe." + function);
         return LuaApi.lua_gettop(L);
     }

@@ -191,7 +191,7 @@ public sealed class UIEventTests : IDisposable
         Assert.True(f.Log.Any("重复监听事件：icon"));
         var trigger = icon.GetComponent<Engine.EventSystems.EventTrigger>()!;
         Assert.Equal(2, trigger.triggers.Count);
-        var data = new Engine.EventSystems.PointerEventData(null);
+        var data = new Engine.EventSystems.PointerEventData(null!);
         trigger.OnPointerClick(data);
         trigger.OnPointerDown(data);
         Assert.Equal($"bag {(int)Engine.EventSystems.EventTriggerType.PointerClick} icon true;bag {(int)Engine.EventSystems.EventTriggerType.PointerDown} icon true", Calls());
