@@ -11,6 +11,7 @@ public static class TestHostProgram
     public static int Main(string[] args) => args switch
     {
         [UpdateProbe.Command, var data, var cdn] => UpdateProbe.Run(data, cdn),
+        [Platform.AnalyticsProbe.Command, var data, var collector] => Platform.AnalyticsProbe.Run(data, collector),
         _ => 2,
     };
 }

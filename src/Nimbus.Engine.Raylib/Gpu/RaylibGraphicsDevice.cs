@@ -128,6 +128,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         into.Clear();
         var v = mesh.vertices;
         var uv = mesh.uv;
+        var uv2 = mesh.uv2;
         var col = mesh.colors32;
         var n = mesh.normals;
         foreach (int i in mesh.triangles)
@@ -135,6 +136,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var u = UIVertex.simpleVert;
             u.position = v[i];
             if (i < uv.Length) u.uv0 = new Vector4(uv[i], 0, 0);
+            if (i < uv2.Length) u.uv1 = new Vector4(uv2[i], 0, 0);
             if (i < col.Length) u.color = col[i];
             if (i < n.Length) u.normal = n[i];
             into.Add(u);

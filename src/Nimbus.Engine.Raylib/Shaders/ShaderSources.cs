@@ -153,6 +153,46 @@ internal static class ShaderSources
         }
         """;
 
+    // The main texture lit by the renderer's light map (uv1 through _LightMap_ST) or, without one, by the
+    // ambient colour plus the sun; then the scene's fog by eye depth (_FogParams = mode, density, start, end).
+    private const string Lightmapped = FragmentHead + """
+        in vec4 vUv1;
+        uniform sampler2D _LightMap;
+        uniform vec4 _LightMap_ST;
+        uniform float _LightMapOn;
+        uniform vec4 _Ambient;
+        uniform vec4 _SunColor;
+        uniform vec4 _FogParams;
+        uniform vec4 _FogColor;
+        void main() {
+            vec4 c = texture(_MainTex, mainUv()) * vColor * _Color;
+            vec3 light = _LightMapOn > 0.5
+                ? texture(_LightMap, vUv1.xy * _LightMap_ST.xy + _LightMap_ST.zw).rgb * 2.0
+                : _Ambient.rgb + _SunColor.rgb * 0.8;
+            c.rgb *= light;
+            float depth = 1.0 / gl_FragCoord.w;
+            float f = 1.0;
+            int mode = int(_FogParams.x + 0.5);
+            if (mode == 1) f = clamp((_FogParams.w - depth) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+            else if (mode == 2) f = exp(-_FogParams.y * depth);
+            else if (mode == 3) f = exp(-pow(_FogParams.y * depth, 2.0));
+            c.rgb = mix(_FogColor.rgb, c.rgb, f);
+            emit(c);
+        }
+        """;
+
+    // A sky gradient over the target's height: _GroundColor at the bottom, _HorizonColor in the middle, _SkyColor at the top.
+    private const string Skybox = FragmentHead + """
+        uniform vec4 _SkyColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _GroundColor;
+        void main() {
+            float y = vUv0.y;
+            vec3 c = y > 0.5 ? mix(_HorizonColor.rgb, _SkyColor.rgb, (y - 0.5) * 2.0) : mix(_GroundColor.rgb, _HorizonColor.rgb, y * 2.0);
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
     // _HSV = (hue shift in turns, saturation scale, value scale).
     private const string ColorGrading = FragmentHead + """
         uniform vec4 _HSV;
@@ -208,6 +248,8 @@ internal static class ShaderSources
         ["Nimbus/PostProcessing/AverageBlur"] = new[] { AverageBlur, AverageBlurFade },
         ["Nimbus/PostProcessing/RadialBlur"] = new[] { RadialBlur },
         ["Nimbus/PostProcessing/ColorGrading"] = new[] { ColorGrading },
+        ["Nimbus/World/Lightmapped"] = new[] { Lightmapped },
+        ["Nimbus/World/Skybox"] = new[] { Skybox },
         ["Nimbus/World/FogOfWar"] = new[] { FogOfWar },
     };
 }

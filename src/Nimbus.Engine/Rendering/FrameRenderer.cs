@@ -113,8 +113,15 @@ public static class FrameRenderer
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
+                device.Clear(cam.backgroundColor, true);
+                break;
             case CameraClearFlags.Skybox:
                 device.Clear(cam.backgroundColor, true);
+                if (RenderSettings.skybox is { } sky && Object.IsAlive(sky))
+                {
+                    device.Blit(Texture2D.whiteTexture, target, sky, 0);
+                    if (partial) device.SetViewport(cam.pixelRect);
+                }
                 break;
             case CameraClearFlags.Depth:
                 device.ClearDepth();

@@ -16,6 +16,10 @@ public sealed class Mesh : Object
     public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); version++; } }
     private Vector2[] _uv = Array.Empty<Vector2>();
 
+    /// <summary>The second UV set: where each vertex lies in the renderer's light map.</summary>
+    public Vector2[] uv2 { get => _uv2; set { _uv2 = value ?? Array.Empty<Vector2>(); version++; } }
+    private Vector2[] _uv2 = Array.Empty<Vector2>();
+
     public Color32[] colors32 { get => _colors; set { _colors = value ?? Array.Empty<Color32>(); version++; } }
     private Color32[] _colors = Array.Empty<Color32>();
 
@@ -48,6 +52,7 @@ public sealed class Mesh : Object
         _triangles = Array.Empty<int>();
         _vertices = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
+        _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color32>();
         _normals = Array.Empty<Vector3>();
         version++;

@@ -66,7 +66,10 @@ public sealed class RenderTexture : Texture
     /// <summary>Drops every pooled target.</summary>
     internal static void ClearPool()
     {
-        foreach (var rt in FreeTemporaries) Destroy(rt);
+        // destroying a target can hand another one back to the pool, so walk a copy
+        var pooled = FreeTemporaries.ToArray();
+        FreeTemporaries.Clear();
+        foreach (var rt in pooled) Destroy(rt);
         FreeTemporaries.Clear();
     }
 }

@@ -4,17 +4,19 @@ using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.Rendering;
 
 /// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
-public abstract class Renderer : MonoBehaviour, ISerializedComponent
+public abstract class Renderer : MonoBehaviour, ISerializedComponent, ISlotted
 {
     /// <summary>What one engine run holds for this class.</summary>
     internal sealed class State
     {
-        internal readonly List<Renderer> Enabled = new();
+        internal readonly SlotList<Renderer> Enabled = new();
     }
 
     private static State S => EngineRun.Current.renderers;
 
-    private static List<Renderer> Enabled => S.Enabled;
+    private static SlotList<Renderer> Enabled => S.Enabled;
+
+    int ISlotted.slot { get; set; } = -1;
     private Material[] _materials = Array.Empty<Material>();
 
     public Material? sharedMaterial
@@ -73,23 +75,32 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     /// <summary>The sorting layer by name (<see cref="SortingLayer"/>); an unknown name sorts as the default layer.</summary>
     public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
 
+    /// <summary>The light-map slot of <see cref="LightmapSettings.lightmaps"/> the renderer draws over; -1 for none.</summary>
+    public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Where the renderer's second UV set lies in its light map: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 lightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>The drawing position of the sorting layer.</summary>
     public int sortingLayerValue => SortingLayer.GetLayerValueFromName(sortingLayerName);
 
     /// <summary>Bounds of what is drawn, in world space: centre and size.</summary>
     public abstract (Vector3 center, Vector3 size) bounds { get; }
 
-    internal static IReadOnlyList<Renderer> enabledRenderers => Enabled;
+    /// <summary>The enabled renderers, in no particular order (the frame sorts them).</summary>
+    internal static SlotList<Renderer> enabledRenderers => Enabled;
 
     protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
         .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
         .Int("sortingOrder", r => r.sortingOrder, (r, v) => r.sortingOrder = v)
-        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v);
+        .String("sortingLayerName", r => r.sortingLayerName, (r, v) => r.sortingLayerName = v)
+        .Int("lightmapIndex", r => r.lightmapIndex, (r, v) => r.lightmapIndex = v)
+        .Vector4("lightmapScaleOffset", r => r.lightmapScaleOffset, (r, v) => r.lightmapScaleOffset = v);
 
     /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
     public virtual FieldTable storedFields => Stored;
 
-    public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    public override void OnEnable() => Enabled.Add(this);
     public override void OnDisable() => Enabled.Remove(this);
 
     /// <summary>Issues the draws of this renderer for a camera.</summary>
@@ -127,6 +138,8 @@ public sealed class MeshRenderer : Renderer
         var mesh = GetComponent<MeshFilter>()?.sharedMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
+        RenderSettings.ApplyTo(mat);
+        LightmapSettings.ApplyTo(mat, lightmapIndex, lightmapScaleOffset);
         device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
     }
 }

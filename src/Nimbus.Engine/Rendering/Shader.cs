@@ -42,6 +42,8 @@ public sealed class Shader : Object
         "Nimbus/PostProcessing/RadialBlur",
         "Nimbus/PostProcessing/ColorGrading",
         "Nimbus/World/FogOfWar",
+        "Nimbus/World/Lightmapped",
+        "Nimbus/World/Skybox",
     };
 
     private Shader(string shaderName) { name = shaderName; }

@@ -42,6 +42,9 @@ public sealed record InputLimits
     /// <summary>Characters of one log line, and of an input or message quoted in one ("log_line").</summary>
     public long LogLine { get; init; } = 8 * 1024;
 
+    /// <summary>Characters written to the log file in one run ("log_file"); later lines still reach the console and the log events.</summary>
+    public long LogFile { get; init; } = 64 * MiB;
+
     /// <summary>The bounds by their names in the settings file, with how each is read into a copy.</summary>
     public static IReadOnlyList<(string Name, Func<InputLimits, long> Get, Func<InputLimits, long, InputLimits> With)> Names { get; } =
     [
@@ -56,6 +59,7 @@ public sealed record InputLimits
         ("image_pixels", l => l.ImagePixels, (l, v) => l with { ImagePixels = v }),
         ("archive_entry", l => l.ArchiveEntry, (l, v) => l with { ArchiveEntry = v }),
         ("log_line", l => l.LogLine, (l, v) => l with { LogLine = v }),
+        ("log_file", l => l.LogFile, (l, v) => l with { LogFile = v }),
     ];
 
     /// <summary>The defaults with every bound that <paramref name="lookup"/> gives (by name) put in; a value below 1 is ignored.</summary>

@@ -76,6 +76,7 @@ public sealed class AssetsLoader : MonoBehaviour
             ResUtil.ResetShader(go);
             go.name = objName;
             SetLayer(go, layer);
+            CLightMapDataSetting.SetLightmapInfoForGameObject(go.transform);
             Reply(luaFunc, table, go);
         });
 

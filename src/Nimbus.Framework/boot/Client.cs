@@ -51,6 +51,7 @@ public sealed class Client : IDisposable
     internal readonly Power.State power = new();
     internal readonly Platform.Sdk.GVelaSDKManager.State velaSdk = new();
     internal readonly GoogleSDKManager.State google = new();
+    internal readonly Platform.Analytics.DesktopAnalytics.State desktopAnalytics = new();
     internal readonly ThinkingDataManager.State thinkingData = new();
     internal readonly TapDBManager.State tapDb = new();
     internal readonly CrashReporter.State crashReporter = new();
@@ -67,6 +68,8 @@ public sealed class Client : IDisposable
     internal readonly PoolManager.State poolManager = new();
     internal readonly VFXManager.State vfxManager = new();
     internal readonly RTHandler.State rtHandler = new();
+    internal readonly SceneLoader.State sceneLoader = new();
+    internal readonly CLightMapDataSetting.State lightMapSetting = new();
     internal readonly ImageManager.State imageManager = new();
     internal readonly SceneLayer.State sceneLayer = new();
     internal readonly PackageResLoadManager.State packageResLoadManager = new();

@@ -51,6 +51,7 @@ public partial class Main
         gameObject.AddComponent<VFXManager>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<PoolManager>();
+        gameObject.AddComponent<SceneLoader>();
         gameObject.AddComponent<GameNavMesh>();
         gameObject.AddComponent<TickManager>();
         gameObject.AddComponent<PackageResLoadManager>().InitLocal();

@@ -38,6 +38,8 @@ public sealed class EngineRunTests
         ["navigation mesh"] = (() => NavMesh.AddNavMeshData(new NavMeshData([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [[0, 1, 2]], [0])), () => NavMesh.current == null),
         ["gravity"] = (() => Engine.Physics.gravity = Vector3.Zero, () => Engine.Physics.gravity.Y < 0),
         ["sorting layer"] = (() => Nimbus.Engine.Rendering.SortingLayer.Add("Effects"), () => Nimbus.Engine.Rendering.SortingLayer.layers.Count == 1),
+        ["fog"] = (() => Nimbus.Engine.Rendering.RenderSettings.fog = true, () => !Nimbus.Engine.Rendering.RenderSettings.fog),
+        ["light maps"] = (() => Nimbus.Engine.Rendering.LightmapSettings.lightmaps = [new()], () => Nimbus.Engine.Rendering.LightmapSettings.lightmaps.Length == 0),
         ["log switch"] = (() => Debug.logEnabled = false, () => Debug.logEnabled),
     };
 

@@ -9,6 +9,7 @@ using Nimbus.Lua;
 namespace Nimbus.Framework.Tests.Effects;
 
 /// <summary>Effect players, binders, projectiles and beams on the controllable clock.</summary>
+[Collection("Engine")]
 public sealed class EffectPlayerTests : IDisposable
 {
     private const double Step = 0.125;

@@ -4,6 +4,7 @@ using Nimbus.Framework.World;
 
 namespace Nimbus.Framework.Tests.Effects;
 
+[Collection("Engine")]
 public sealed class ScreenEffectTests : IDisposable
 {
     private const double Step = 0.125;

@@ -72,11 +72,12 @@ public sealed class HostileWebSocketTests : IDisposable
         var client = Connect();
         server.Send(RawWebSocketPeer.Head(1, 1 << 20));
         for (int i = 0; i < 64; i++) server.Send(new byte[16 * 1024]);
+        for (int i = 0; i < 1000; i++) server.Send(RawWebSocketPeer.Frame(1, [(byte)'x']));
         server.Send(RawWebSocketPeer.Frame(2, GameFrame(CmdType.Cmd, 7, [1, 2, 3])));
         var got = MessagesUntil(client, Cmd, client.Update);
         Assert.Equal([7u], got.Select(m => m.serialNum));
         Assert.True(client.Connected);
-        Assert.True(log.Any("a text message was ignored"));
+        Assert.Single(log.Lines, l => l.text.Contains("a text message was ignored"));
         client.CloseSocket();
     }
 

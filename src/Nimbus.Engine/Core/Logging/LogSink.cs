@@ -13,6 +13,7 @@ internal static class LogSink
     {
         internal readonly object gate = new();
         internal StreamWriter? file;
+        internal long fileChars;
         internal bool console = true;
         internal string? FilePath;
     }
@@ -45,6 +46,7 @@ internal static class LogSink
                     AutoFlush = true,
                 };
                 FilePath = path;
+                S.fileChars = 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -78,7 +80,7 @@ internal static class LogSink
                 writer.WriteLine(type == LogType.Log ? message : $"[{label}] {message}");
                 if (stackTrace.Length > 0 && type is LogType.Exception or LogType.Assert) writer.WriteLine(stackTrace);
             }
-            if (file is not null)
+            if (file is not null && WithinFileBound(message.Length + stackTrace.Length))
             {
                 try
                 {
@@ -96,6 +98,25 @@ internal static class LogSink
             }
         }
         Application.RaiseLog(message, stackTrace, type);
+    }
+
+    /// <summary>
+    /// Whether a line of <paramref name="chars"/> characters still fits in the log file's bound
+    /// (<see cref="Nimbus.Formats.Limits.InputLimits.LogFile"/>); the first line that does not is replaced by a
+    /// note, and the file takes no more lines in this run. Called with the gate held.
+    /// </summary>
+    private static bool WithinFileBound(int chars)
+    {
+        long limit = Application.inputLimits.LogFile;
+        long before = S.fileChars;
+        S.fileChars = before + chars + 32;
+        if (S.fileChars <= limit) return true;
+        if (before <= limit)
+        {
+            try { file!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] the log file reached its limit of {limit} characters; later lines are not written to it"); }
+            catch (IOException) { }
+        }
+        return false;
     }
 
     private static string Label(LogType type) => type switch

@@ -61,6 +61,8 @@ public sealed class EngineRun : IDisposable
     internal readonly NavMesh.State navigation = new();
     internal readonly ParticleSystems particles = new();
     internal readonly PostProcessVolumes volumes = new();
+    internal readonly RenderSettings.State renderSettings = new();
+    internal readonly LightmapSettings.State lightmaps = new();
     internal readonly SortingLayer.State sortingLayers = new();
 
     internal double lastRealtime;

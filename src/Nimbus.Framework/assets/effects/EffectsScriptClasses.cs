@@ -5,7 +5,7 @@ using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Assets;
 
-/// <summary>The effect players, projectiles, beams and screen effects as the scripts see them.</summary>
+/// <summary>The effect players, projectiles, beams, screen effects and scene loading as the scripts see them.</summary>
 public static class EffectsScriptClasses
 {
     public static void Register(ScriptClassRegistry r)
@@ -31,5 +31,16 @@ public static class EffectsScriptClasses
         r.Class(typeof(RTHandler)).Members("SetRT", "GetWorldPosByModelTag", "GetWorldPosByVec", "RtSize");
         r.Class(typeof(RadialBlurBehaviour)).Members("SetBlurCenter", "SetIntensity", "SetEffectEnable");
         r.Class(typeof(Util)).Members("DestroyAllChildVFXs");
+
+        r.Class(typeof(SceneLoader)).Members(
+            "LoadSceneConfig", "SetLightmapData", "UnloadSceneConfig", "LoadScene", "UnLoadCurrentScene", "Update", "Awake", "cure", "instance");
+        r.Class(typeof(SceneObject)).Members("IsNeeded", "IsIgnore", "IsCustomDistance", "getIntSceneObjectType", "loadType", "distance", "sceneObjectType");
+        r.Class(typeof(Nimbus.CLightMapDataSetting), "Nimbus.CLightMapDataSetting").Constructors().Members(
+            "DynamicSetReanderSetting", "SetLightmapInfoForGameObject", "SetLightmapInfoForSubGameObject", "DynamicSetLighMapData", "lightmapData");
+        r.Class(typeof(Nimbus.CustomSceneLightMapData), "Nimbus.CustomSceneLightMapData").Members(
+            "Save", "LoadLMInfoPrefab", "Load", "lightmapsMode", "lightmaps", "ambientEquatorColor", "ambientGroundColor", "ambientIntensity",
+            "ambientLight", "ambientMode", "ambientProbe", "ambientSkyColor", "customReflection", "defaultReflectionMode",
+            "defaultReflectionResolution", "flareFadeSpeed", "flareStrength", "fog", "fogColor", "fogDensity", "fogEndDistance", "fogMode",
+            "fogStartDistance", "haloStrength", "reflectionBounces", "reflectionIntensity", "Skybox", "subtractiveShadowColor", "sun");
     }
 }

@@ -61,6 +61,7 @@ internal sealed class WsConnection
         Post(new Notification(Kind.Open, 0, ""));
         var buffer = new byte[ReceiveSize];
         var message = new MemoryStream();
+        bool textIgnored = false;
         try
         {
             while (true)
@@ -76,8 +77,10 @@ internal sealed class WsConnection
                 }
                 if (result.MessageType == WebSocketMessageType.Text)
                 {
-                    if (result.EndOfMessage)
-                        Post(new Notification(Kind.Error, 0, "a text message was ignored"));
+                    // said once per connection, so a stream of text messages cannot fill the notifications
+                    if (result.EndOfMessage && !textIgnored)
+                        Post(new Notification(Kind.Error, 0, "a text message was ignored (text messages are not read)"));
+                    textIgnored |= result.EndOfMessage;
                     continue;
                 }
                 if (message.Length + result.Count > maxMessage)
