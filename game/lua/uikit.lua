@@ -29,4 +29,13 @@ function UiKit.onClick(root, path, f)
     UiKit.find(root, path, UI.Button):AddListener(f)
 end
 
+-- Puts the elastic buttons' shared curve library under the scene layers' cache root, where the
+-- buttons look for "ElasticButtonCurveList" on their first press.
+function UiKit.keepCurveLibrary()
+    AssetsLoader.instance:LoadPanel("Assets/Art/Prefabs/UI/ElasticButtonCurveList.prefab", function(go)
+        go.transform:SetParent(SceneLayer.instance.cacheParent, false)
+        print("demo: curve library kept under " .. go.transform.parent.name)
+    end)
+end
+
 return UiKit

@@ -38,14 +38,16 @@ public static class Program
         try
         {
             string directory = launch.ServerUrl ?? "";
+            string collector = "";
             if (directory.Length == 0)
             {
                 var settings = BuildSettingsFile.Load(Path.Combine(RunContent.ApplicationContent, BuildSettings.RelativePath));
                 stack = await LocalStack.StartAsync(settings);
                 directory = stack.Urls["directory"];
+                collector = stack.Urls["collector"];
                 Console.WriteLine("local stack: " + string.Join(", ", stack.Urls.Select(u => u.Key + " " + u.Value)));
             }
-            RunContent.Prepare(RunContent.DefaultRoots(), runContent, launch, directory);
+            RunContent.Prepare(RunContent.DefaultRoots(), runContent, launch, directory, collector);
 
             var options = new EngineOptions
             {

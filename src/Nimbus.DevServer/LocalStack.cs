@@ -1,4 +1,5 @@
 using Nimbus.DevServer.Cdn;
+using Nimbus.DevServer.Collector;
 using Nimbus.DevServer.Directory;
 using Nimbus.DevServer.Game;
 using Nimbus.DevServer.Http;
@@ -22,6 +23,7 @@ public sealed class LocalStack : IAsyncDisposable
     public HttpCommandService Http => Get<HttpCommandService>();
     public DirectoryService Directory => Get<DirectoryService>();
     public CdnServer Cdn => Get<CdnServer>();
+    public CollectorService Collector => Get<CollectorService>();
 
     /// <summary>The running service of type <typeparamref name="T"/>.</summary>
     public T Get<T>() where T : class => _services.OfType<T>().Single();
@@ -36,6 +38,7 @@ public sealed class LocalStack : IAsyncDisposable
             await stack.Add(GameServer.StartAsync(), ("game", g => g.TcpAddress), ("ws", g => g.WebSocketUrl));
             await stack.Add(CdnServer.StartAsync(CdnServer.DefaultRoot), ("cdn", c => c[0].Host), ("cdn2", c => c[1].Host), ("cdn3", c => c[2].Host));
             await stack.Add(HttpCommandService.StartAsync(settings.HttpMarkerWord1, settings.HttpMarkerWord2), ("http", h => h.Url));
+            await stack.Add(CollectorService.StartAsync(CollectorService.NewTemporaryDatabase(), temporary: true), ("collector", c => c.Url));
             // The directory hands out the addresses above, so it stays the last line.
             await stack.Add(DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(stack.Urls)), ("directory", d => d.Url));
         }

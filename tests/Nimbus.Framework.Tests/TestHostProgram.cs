@@ -11,6 +11,8 @@ public static class TestHostProgram
     public static int Main(string[] args) => args switch
     {
         [UpdateProbe.Command, var data, var cdn] => UpdateProbe.Run(data, cdn),
+        [Platform.AnalyticsProbe.Command, var data, var collector] => Platform.AnalyticsProbe.Run(data, collector),
+        [Platform.CrashProbe.Command, var data] => Platform.CrashProbe.Run(data),
         _ => 2,
     };
 }

@@ -28,7 +28,8 @@ public static class RunContent
 
     /// <param name="contentRoots">folders copied in order; a later one wins for a file both hold</param>
     /// <exception cref="DirectoryNotFoundException">a content folder is missing.</exception>
-    public static string Prepare(IEnumerable<string> contentRoots, string runRoot, LaunchOptions options, string directoryUrl)
+    /// <param name="collectorUrl">the analytics collector the build sends to; empty keeps the settings' own</param>
+    public static string Prepare(IEnumerable<string> contentRoots, string runRoot, LaunchOptions options, string directoryUrl, string collectorUrl = "")
     {
         if (Directory.Exists(runRoot)) Directory.Delete(runRoot, recursive: true);
         foreach (string root in contentRoots)
@@ -46,6 +47,12 @@ public static class RunContent
             foreach (string kind in perKind.Select(p => p.Key).ToList()) perKind[kind] = new JsonArray(directoryUrl);
             if (!perKind.ContainsKey("local")) perKind["local"] = new JsonArray(directoryUrl);
             settings["first_http"] = perKind;
+            if (collectorUrl.Length > 0)
+            {
+                var collector = settings["collector"] as JsonObject ?? new JsonObject();
+                collector["url"] = collectorUrl;
+                settings["collector"] = collector;
+            }
         });
         string metadataFile = options.Profile switch
         {

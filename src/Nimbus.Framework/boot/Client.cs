@@ -51,6 +51,7 @@ public sealed class Client : IDisposable
     internal readonly Power.State power = new();
     internal readonly Platform.Sdk.GVelaSDKManager.State velaSdk = new();
     internal readonly GoogleSDKManager.State google = new();
+    internal readonly Platform.Analytics.DesktopAnalytics.State desktopAnalytics = new();
     internal readonly ThinkingDataManager.State thinkingData = new();
     internal readonly TapDBManager.State tapDb = new();
     internal readonly CrashReporter.State crashReporter = new();

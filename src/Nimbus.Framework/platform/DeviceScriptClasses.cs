@@ -4,7 +4,7 @@ using Nimbus.Lua.Binding;
 
 namespace Nimbus.Framework.Platform;
 
-/// <summary>The device gateways, as the scripts see them.</summary>
+/// <summary>The device gateways and the analytics and push gates, as the scripts see them.</summary>
 public static class DeviceScriptClasses
 {
     public static void Register(ScriptClassRegistry r)
@@ -13,5 +13,12 @@ public static class DeviceScriptClasses
         r.Class(typeof(iOSUtil)).Members("Init", "CalliOS", "CalliOSBack");
         r.Class(typeof(ClipBoard)).Members("GetText", "SetText");
         r.Class(typeof(Util)).Members("DeviceVibrate");
+        r.Class(typeof(TapDBManager)).Members(
+            "onStart", "setUser", "clearUser", "setName", "setLevel", "setServer", "trackEvent", "registerStaticProperties",
+            "clearStaticProperties", "isOpen").ReadOnly("appId_google", "appId_cn_release", "appId_cnpvt_release", "appId_cntest");
+        r.Class(typeof(ThinkingDataManager)).Members(
+            "getPresetProperty", "Login", "Logout", "Track", "FirstTrack", "TimeEvent", "StartupEvent",
+            "isOpen", "presetProperties", "distinct_id").ReadOnly("startupDic");
+        r.Class(typeof(GetuiManager)).Members("getInstance", "SetTags", "getuiPushDemo");
     }
 }

@@ -28,6 +28,20 @@ public sealed class GetuiManager
         Nimbus.Engine.Object.DontDestroyOnLoad(go);
         getuiPushDemo = go.AddComponent<GetuiPushDemo>();
     }
+
+    /// <summary>Tags the device for targeted pushes once the push client id has arrived; always false.</summary>
+    public bool SetTags(string tags)
+    {
+        if (!openGetui) return false;
+        if (string.IsNullOrEmpty(AppInfoCS.getui_client_id))
+        {
+            MyLog.LogWarning("getui设置tags失败，没有初始化。" + tags);
+            return false;
+        }
+        MyLog.Log("getui设置tags:" + tags);
+        AndroidUtil.CallAndroid("getui_setTags", tags);
+        return false;
+    }
 }
 
 /// <summary>Receives the push service's notifications from the host, by method name.</summary>
@@ -50,4 +64,11 @@ public sealed class GetuiPushDemo : MonoBehaviour
     public void onNotificationMessageWillPresent(string msg) => MyLog.Log("GetuiSdk onNotificationMessageWillPresent : " + msg);
     public void onNotificationMessageArrived(string msg) => MyLog.Log("GetuiSdk onNotificationMessageArrived : " + msg);
     public void onNotificationMessageClicked(string msg) => MyLog.Log("GetuiSdk onNotificationMessageClicked : " + msg);
+}
+
+/// <summary>The answers of the push service to alias requests.</summary>
+public static class BindAliasActionType
+{
+    public const string kGtResponseBindType = "bindAlias";
+    public const string kGtResponseUnBindType = "unbindAlias";
 }

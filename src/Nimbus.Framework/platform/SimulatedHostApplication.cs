@@ -1,5 +1,6 @@
 using Nimbus.Engine;
 using Nimbus.Framework.Json;
+using Nimbus.Framework.Platform.Analytics;
 
 namespace Nimbus.Framework.Platform;
 
@@ -153,6 +154,7 @@ public sealed class SimulatedHostApplication : IHostApplication
         string text = args is [string s] ? s : "";
         Sent.Add((methodName, text));
         if (methodName == "setGameObjectName") listenerName = text;
+        DesktopThinkingData(methodName, args);
         if (results?.Get("[\"" + methodName + "\"]") is not { } entry) return;
 
         IJsonNode result = entry;
@@ -176,6 +178,26 @@ public sealed class SimulatedHostApplication : IHostApplication
         float delay = result.Get("delay") is JsonNode_ValueNumber d ? (float)d.AsDouble() : resultDelay;
         pending.Add((Time.unscaledTime + delay, call, data));
         if (pump == null) pump = HostResultPump.Create(this);
+    }
+
+    /// <summary>The host's analytics SDK: its events go to the desktop's collector queue.</summary>
+    private static void DesktopThinkingData(string methodName, object?[] args)
+    {
+        switch (methodName, args)
+        {
+            case ("initThinkingData", _):
+                DesktopAnalytics.Start();
+                break;
+            case ("ta_track" or "ta_firstTrack", [string name, string properties]):
+                DesktopAnalytics.Track("thinkingdata", name, properties);
+                break;
+            case ("ta_login", [string account]):
+                DesktopAnalytics.User = account;
+                break;
+            case ("ta_logout", _):
+                DesktopAnalytics.User = "";
+                break;
+        }
     }
 
     /// <summary>Reports the results that are due, in the order they were asked for.</summary>

@@ -1,5 +1,6 @@
 using Nimbus.Engine;
 using Nimbus.Framework.Json;
+using Nimbus.Framework.Platform.Analytics;
 
 namespace Nimbus.Framework.Platform;
 
@@ -16,6 +17,12 @@ public static class TapDBManager
 
     public static bool isOpen { get => S.isOpen; set => S.isOpen = value; }
 
+    // The four client ids, one per kind of build, are build settings.
+    public static string appId_google => BuildSettings.Current.TapDbClientId("appId_google");
+    public static string appId_cn_release => BuildSettings.Current.TapDbClientId("appId_cn_release");
+    public static string appId_cnpvt_release => BuildSettings.Current.TapDbClientId("appId_cnpvt_release");
+    public static string appId_cntest => BuildSettings.Current.TapDbClientId("appId_cntest");
+
     /// <summary>The start-up call of the boot sequence.</summary>
     public static void InitTapDB()
     {
@@ -28,14 +35,14 @@ public static class TapDBManager
             string appId = AppInfoCS.GetMetaString("tapdb_id");
             if (AppInfoCS.hasHttpView)
             {
-                if (AppInfoCS.isGoogle()) appId = BuildSettings.Current.TapDbClientId("appId_google");
-                else if (AppInfoCS.isCNPvtRelease()) appId = BuildSettings.Current.TapDbClientId("appId_cnpvt_release");
-                else if (AppInfoCS.appType == AppTypeCS.CN_ANDROID_RELEASE) appId = BuildSettings.Current.TapDbClientId("appId_cn_release");
+                if (AppInfoCS.isGoogle()) appId = appId_google;
+                else if (AppInfoCS.isCNPvtRelease()) appId = appId_cnpvt_release;
+                else if (AppInfoCS.appType == AppTypeCS.CN_ANDROID_RELEASE) appId = appId_cn_release;
             }
             if (AppInfoCS.isiOSBeta())
             {
                 channel = "gVela_cn_ios_beta";
-                appId = BuildSettings.Current.TapDbClientId("appId_cntest");
+                appId = appId_cntest;
             }
             if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(channel)) return;
 
@@ -62,13 +69,47 @@ public static class TapDBManager
             isOpen = false;
             return;
         }
-        // The desktop build carries no TapDB runtime: starting it is only recorded in the log.
         MyLog.Log(". start tapdb , channel = " + channel);
+        var properties = new JsonNode_Object();
+        properties.SetDictValue("channel", channel);
+        properties.SetDictValue("version", gameVersion);
+        DesktopAnalytics.Track("tapdb", "#start", properties.ToString());
     }
+
+    public static void setUser(string userId)
+    {
+        if (isOpen) DesktopAnalytics.User = userId;
+    }
+
+    public static void clearUser()
+    {
+        if (isOpen) DesktopAnalytics.User = "";
+    }
+
+    public static void setName(string name) => SetUserProperty("name", name);
+    public static void setLevel(int level) => SetUserProperty("level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static void setServer(string server) => SetUserProperty("server", server);
 
     public static void trackEvent(string eventName, string properties)
     {
         if (!isOpen) return;
         MyLog.Log("TapDB trackEvent:" + eventName);
+        DesktopAnalytics.Track("tapdb", eventName, properties);
+    }
+
+    public static void registerStaticProperties(string properties)
+    {
+    }
+
+    public static void clearStaticProperties()
+    {
+    }
+
+    private static void SetUserProperty(string key, string value)
+    {
+        if (!isOpen) return;
+        var properties = new JsonNode_Object();
+        properties.SetDictValue(key, value);
+        DesktopAnalytics.Track("tapdb", "#user_set", properties.ToString());
     }
 }

@@ -16,6 +16,8 @@ public static class ThinkingDataManager
         internal bool isOpen;
         internal string presetProperties = "";
         internal string distinct_id = "";
+        internal readonly Dictionary<string, string> presetDic = new();
+        internal readonly Dictionary<string, object> startupDic = new();
     }
 
     private static State S => Client.Current.thinkingData;
@@ -23,6 +25,9 @@ public static class ThinkingDataManager
     public static bool isOpen { get => S.isOpen; set => S.isOpen = value; }
     public static string presetProperties { get => S.presetProperties; set => S.presetProperties = value; }
     public static string distinct_id { get => S.distinct_id; set => S.distinct_id = value; }
+    public static Dictionary<string, string> presetDic => S.presetDic;
+    /// <summary>Reused to build the properties of a start-up milestone.</summary>
+    public static Dictionary<string, object> startupDic => S.startupDic;
 
     public static void Init()
     {
@@ -31,9 +36,68 @@ public static class ThinkingDataManager
         MyLog.ForceLog("开启数数成功");
         if (AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("initThinkingData");
         isOpen = true;
-        if (!AppInfoCS.isAndroid()) return;
-        distinct_id = AndroidUtil.CallAndroidBack("ta_getDistinctID");
-        presetProperties = AndroidUtil.CallAndroidBack("ta_getPresetProperties");
+        if (AppInfoCS.isAndroid())
+        {
+            distinct_id = AndroidUtil.CallAndroidBack("ta_getDistinctID");
+            presetProperties = AndroidUtil.CallAndroidBack("ta_getPresetProperties");
+        }
+        initPresetProperties();
+    }
+
+#pragma warning disable IDE1006 // the documented name of this step
+    private static void initPresetProperties()
+#pragma warning restore IDE1006
+    {
+        try
+        {
+            presetDic.Clear();
+            if (presetProperties.Length > 0 && MyJson.Parse(presetProperties) is JsonNode_Object preset)
+                foreach (var (key, value) in preset.asDict())
+                    presetDic[key] = value.AsString() ?? value.ToString() ?? "";
+            FirstTrackActivation();
+        }
+        catch (Exception e)
+        {
+            MyLog.LogError("获取预置属性失败:" + presetProperties + "," + e.Message);
+        }
+    }
+
+    private static void FirstTrackActivation()
+    {
+        string deviceId = getPresetProperty("#device_id");
+        if (deviceId.Length == 0)
+        {
+            MyLog.LogError("device id is empty");
+            return;
+        }
+        var properties = new JsonNode_Object();
+        properties.SetDictValue("device_id", deviceId);
+        properties.SetDictValue("app_type", AppInfoCS.appType);
+        properties.SetDictValue("package_name", Application.identifier);
+        FirstTrack("device_activation", properties.ToString());
+    }
+
+    public static string getPresetProperty(string key) =>
+        presetProperties.Length > 0 && presetDic.TryGetValue(key, out string? value) ? value : "";
+
+    public static void Login(string accountId)
+    {
+        if (isOpen && AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("ta_login", accountId);
+    }
+
+    public static void Logout()
+    {
+        if (isOpen && AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("ta_logout");
+    }
+
+    public static void FirstTrack(string event_name, string propertyStr)
+    {
+        if (isOpen && AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("ta_firstTrack", event_name, propertyStr);
+    }
+
+    public static void TimeEvent(string event_name)
+    {
+        if (isOpen && AppInfoCS.isAndroid()) AndroidUtil.CallAndroid("ta_timeEvent", event_name);
     }
 
     public static void Track(string event_name, string propertyStr)
@@ -61,9 +125,9 @@ public static class ThinkingDataManager
         if (step <= AppConst.newUserStep) return;
         AppConst.SetNewUserStep(step);
         float seconds = Time.realtimeSinceStartup - AppConst.startup_init_time;
-        var properties = new JsonNode_Object();
-        properties.SetDictValue("node_name", node_name);
-        properties.SetDictValue("loading_time", seconds.ToString("f2", CultureInfo.InvariantCulture));
-        Track("new_user_load", properties.ToString());
+        startupDic.Clear();
+        startupDic["node_name"] = node_name;
+        startupDic["loading_time"] = seconds.ToString("f2", CultureInfo.InvariantCulture);
+        Track("new_user_load", System.Text.Json.JsonSerializer.Serialize(startupDic));
     }
 }
