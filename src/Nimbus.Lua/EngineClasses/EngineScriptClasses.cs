@@ -66,7 +66,9 @@ public static class EngineScriptClasses
             typeof(ParticleSystemShapeType), typeof(ParticleSystemStopBehavior), typeof(Gradient),
             typeof(GradientColorKey), typeof(GradientAlphaKey), typeof(PostProcessLayer), typeof(PostProcessVolume),
             typeof(PostProcessProfile), typeof(PostProcessEffectSettings), typeof(ParameterOverride), typeof(FloatParameter),
-            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading)]),
+            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading),
+            typeof(Light), typeof(LightType), typeof(RenderSettings), typeof(FogMode), typeof(AmbientMode),
+            typeof(DefaultReflectionMode), typeof(LightmapSettings), typeof(LightmapData), typeof(LightmapsMode)]),
         new("physics", [
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
@@ -84,7 +86,9 @@ public static class EngineScriptClasses
             typeof(PlayableAsset), typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(Playable),
             typeof(PlayableGraph), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
             typeof(AnimationPlayableAsset)]),
-        new("audio", [typeof(AudioClip)]),
+        new("audio", [
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioMixer), typeof(AudioMixerGroup),
+            typeof(AudioRolloffMode)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
             typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),
