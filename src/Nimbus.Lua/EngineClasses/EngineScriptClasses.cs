@@ -9,6 +9,7 @@ using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.Timeline;
 using Nimbus.Engine.UI;
+using Nimbus.Engine.Video;
 using Nimbus.Lua.Binding;
 using Object = Nimbus.Engine.Object;
 
@@ -86,9 +87,9 @@ public static class EngineScriptClasses
             typeof(PlayableAsset), typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(Playable),
             typeof(PlayableGraph), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
             typeof(AnimationPlayableAsset)]),
-        new("audio", [
+        new("audio and video", [
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioMixer), typeof(AudioMixerGroup),
-            typeof(AudioRolloffMode)]),
+            typeof(AudioRolloffMode), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
             typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),

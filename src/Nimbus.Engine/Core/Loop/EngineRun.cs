@@ -65,6 +65,7 @@ public sealed class EngineRun : IDisposable
     internal readonly LightmapSettings.State lightmaps = new();
     internal readonly AudioSystem audio = new();
     internal readonly SortingLayer.State sortingLayers = new();
+    internal readonly Video.VideoPlayer.State videoPlayers = new();
 
     internal double lastRealtime;
     internal bool paused;
@@ -136,6 +137,7 @@ public sealed class EngineRun : IDisposable
         try
         {
             SceneManager.DestroyAll();
+            Video.VideoPlayer.StopAll();
             Resources.Clear();
             foreach (var go in templates.roots.ToArray()) Object.DestroyImmediate(go);
             AssetBundle.UnloadAllAssetBundles(true);
