@@ -51,14 +51,14 @@ function Lobby.build(go)
 end
 
 function Lobby.fill()
-    UiKit.find(Lobby.go, "TopBar/PlayerName", UI.Text).text = Lobby.name
+    UiKit.find(Lobby.go, "TopBar/PlayerName", UI.Text).text = Lobby.escape(Lobby.name)
     UiKit.find(Lobby.go, "TopBar/ServerName", UI.Text).text = Lobby.server.name
     Lobby.status.text = ""
 end
 
--- What players type is never read as markup: a "<" opening a tag becomes a full-width "＜".
+-- What players type is never read as markup: it shows as typed, every "<" included.
 function Lobby.escape(text)
-    return (string.gsub(text, "<(/?%a)", "\239\188\156%1"))
+    return UI.Text.EscapeMarkup(text)
 end
 
 -- A line from the server itself (welcome, who joined), in its own colour.

@@ -34,6 +34,7 @@ end
 function UiKit.keepCurveLibrary()
     AssetsLoader.instance:LoadPanel("Assets/Art/Prefabs/UI/ElasticButtonCurveList.prefab", function(go)
         go.transform:SetParent(SceneLayer.instance.cacheParent, false)
+        print("demo: curve library kept under " .. go.transform.parent.name)
     end)
 end
 

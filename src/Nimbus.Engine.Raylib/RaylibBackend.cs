@@ -96,8 +96,6 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         PollKeys();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             InputFeed.Text(char.ConvertFromUtf32(c));
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) InputFeed.Scroll(wheel);
         bool focused = RL.IsWindowFocused();
         if (focused != _focused)
         {
@@ -107,8 +105,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     }
 
     /// <summary>
-    /// Every press and release since the last frame, in order: from the display's own event stream where there
-    /// is one (a press counts when the pointer is over the window), else from the window's button state.
+    /// Every press and release and wheel notch since the last frame, in order: from the display's own event stream
+    /// where there is one (a press or a notch counts when the pointer is over the window), else from the window's
+    /// state, which keeps only the last wheel movement of a frame.
     /// </summary>
     private void PollButtons()
     {
@@ -120,6 +119,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
                 if (RL.IsMouseButtonPressed(button)) InputFeed.MouseButton(b, true);
                 if (RL.IsMouseButtonReleased(button)) InputFeed.MouseButton(b, false);
             }
+            var wheel = RL.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) InputFeed.Scroll(wheel);
             return;
         }
         _buttonEvents.Drain((b, pressed) =>
@@ -127,6 +128,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             if (pressed == _buttonsHeld[b] || (pressed && !RL.IsCursorOnScreen())) return;
             _buttonsHeld[b] = pressed;
             InputFeed.MouseButton(b, pressed);
+        }, notch =>
+        {
+            if (RL.IsCursorOnScreen()) InputFeed.Scroll(notch);
         });
     }
 

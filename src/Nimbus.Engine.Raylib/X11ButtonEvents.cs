@@ -1,9 +1,10 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Nimbus.Engine.Raylib;
 
 /// <summary>
-/// Every mouse button press and release on the X display, in order, read from the input extension's raw
+/// Every mouse button press and release and every wheel notch on the X display, in order, read from the input extension's raw
 /// events on a connection of our own. The window's own input keeps only the state at the end of each poll,
 /// so a press and release that fall between two frames (a quick click, a touchpad tap) would leave no trace.
 /// Raw events are seen by every client that asks, beside the window's normal ones.
@@ -63,8 +64,11 @@ internal sealed class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Calls <paramref name="transition"/> for each button change since the last call, oldest first (0 left, 1 right, 2 middle).</summary>
-    public void Drain(Action<int, bool> transition)
+    /// <summary>
+    /// Calls <paramref name="transition"/> for each button change since the last call, oldest first (0 left, 1 right,
+    /// 2 middle), and <paramref name="wheel"/> for each notch of the wheel (positive y up, positive x right).
+    /// </summary>
+    public void Drain(Action<int, bool> transition, Action<Vector2> wheel)
     {
         while (XPending(display) > 0)
         {
@@ -75,7 +79,14 @@ internal sealed class X11ButtonEvents : IDisposable
             {
                 int type = Marshal.ReadInt32(eventBuffer, CookieEvtype);
                 var raw = Marshal.ReadIntPtr(eventBuffer, CookieData);
-                int button = Marshal.ReadInt32(raw, RawDetail) switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
+                int detail = Marshal.ReadInt32(raw, RawDetail);
+                // buttons 4 to 7 are the wheel's notches: up, down, left, right
+                if (detail is >= 4 and <= 7)
+                {
+                    if (type == XI_RawButtonPress) wheel(detail switch { 4 => Vector2.UnitY, 5 => -Vector2.UnitY, 6 => -Vector2.UnitX, _ => Vector2.UnitX });
+                    continue;
+                }
+                int button = detail switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
                 if (button >= 0 && type is XI_RawButtonPress or XI_RawButtonRelease) transition(button, type == XI_RawButtonPress);
             }
             finally

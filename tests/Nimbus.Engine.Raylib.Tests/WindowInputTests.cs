@@ -51,6 +51,17 @@ public sealed class WindowInputTests
             XFlush(display);
         }
 
+        /// <summary>Turns the wheel down by <paramref name="notches"/> at once.</summary>
+        public void WheelDown(int notches)
+        {
+            for (int i = 0; i < notches; i++)
+            {
+                XTestFakeButtonEvent(display, 5, true, 0);
+                XTestFakeButtonEvent(display, 5, false, 0);
+            }
+            XFlush(display);
+        }
+
         public void Type(char c) => Tap((ulong)c);
 
         /// <summary>Presses and releases a key at once (an X key symbol: a Latin-1 character, or 0xff0d for Return).</summary>
@@ -175,6 +186,32 @@ public sealed class WindowInputTests
         });
         Assert.Equal(3, clicks);
         Assert.Equal("a;", submitted);
+    }
+
+    [Fact]
+    public void Every_wheel_notch_between_two_frames_counts()
+    {
+        float scrolled = WithEngine((user, frames, canvas) =>
+        {
+            user.MoveTo(new Vector2(100, 60));
+            frames(3);
+            user.WheelDown(4);
+            float total = 0;
+            // the notches arrive within a few frames; a few more show that none is counted twice
+            for (int i = 0; i < 200 && total > -4; i++)
+            {
+                frames(1);
+                total += Input.mouseScrollDelta.Y;
+                Thread.Sleep(2);
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                frames(1);
+                total += Input.mouseScrollDelta.Y;
+            }
+            return total;
+        });
+        Assert.Equal(-4f, scrolled);
     }
 
     [Fact]

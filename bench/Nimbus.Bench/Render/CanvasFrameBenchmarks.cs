@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Nimbus.Engine;
 using Nimbus.Engine.Raylib;
 using Nimbus.Engine.Raylib.Fonts;
-using Nimbus.Engine.Raylib.Gpu;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 using RL = Raylib_cs.Raylib;
@@ -19,8 +18,7 @@ namespace Nimbus.Bench.Render;
 public class CanvasFrameBenchmarks
 {
     private const int Width = 1280, Height = 720, Count = 1000;
-    private HeadlessHost? _host;
-    private RaylibGraphicsDevice? _device;
+    private BenchWindow? _window;
     private Raylib_cs.Texture2D _rawTexture;
     private Raylib_cs.Font _rawFont;
     private readonly Vector2[] _imagePos = new Vector2[Count];
@@ -32,11 +30,7 @@ public class CanvasFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        RaylibBackend.OpenWindow(Width, Height, "bench", Raylib_cs.ConfigFlags.HiddenWindow);
-        _host = new HeadlessHost();
-        Screen.SetSize(Width, Height);
-        _device = new RaylibGraphicsDevice();
-        Graphics.device = _device;
+        _window = new BenchWindow(Width, Height);
         Font.rasterizer = new RaylibFontRasterizer();
         var font = Font.LoadFromFile(RaylibBackend.DefaultFontPath) ?? throw new InvalidOperationException("fonts-wqy-microhei is missing");
 
@@ -113,10 +107,7 @@ public class CanvasFrameBenchmarks
     [Benchmark]
     public void EngineFrame()
     {
-        RL.BeginDrawing();
-        _host!.Step();
-        FrameRenderer.Render(_device!);
-        RL.EndDrawing();
+        _window!.Frame();
         _frames++;
         _rebuilds += CanvasUpdateRegistry.lastGraphicRebuildCount + FrameRenderer.lastBatchRebuilds;
     }
@@ -126,8 +117,6 @@ public class CanvasFrameBenchmarks
     {
         if (_frames > 0)
             Console.WriteLine($"// geometry and batch rebuilds per idle frame: {(double)_rebuilds / _frames:0.###} over {_frames} frames");
-        _device?.Dispose();
-        _host?.Dispose();
-        RL.CloseWindow();
+        _window?.Dispose();
     }
 }

@@ -4,17 +4,19 @@ using Nimbus.Engine.Assets;
 namespace Nimbus.Engine.Rendering;
 
 /// <summary>Base of components that draw world geometry for the cameras whose culling mask has their layer.</summary>
-public abstract class Renderer : MonoBehaviour, ISerializedComponent
+public abstract class Renderer : MonoBehaviour, ISerializedComponent, ISlotted
 {
     /// <summary>What one engine run holds for this class.</summary>
     internal sealed class State
     {
-        internal readonly List<Renderer> Enabled = new();
+        internal readonly SlotList<Renderer> Enabled = new();
     }
 
     private static State S => EngineRun.Current.renderers;
 
-    private static List<Renderer> Enabled => S.Enabled;
+    private static SlotList<Renderer> Enabled => S.Enabled;
+
+    int ISlotted.slot { get; set; } = -1;
     private Material[] _materials = Array.Empty<Material>();
 
     public Material? sharedMaterial
@@ -85,7 +87,8 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     /// <summary>Bounds of what is drawn, in world space: centre and size.</summary>
     public abstract (Vector3 center, Vector3 size) bounds { get; }
 
-    internal static IReadOnlyList<Renderer> enabledRenderers => Enabled;
+    /// <summary>The enabled renderers, in no particular order (the frame sorts them).</summary>
+    internal static SlotList<Renderer> enabledRenderers => Enabled;
 
     protected static readonly FieldTable<Renderer> Stored = new FieldTable<Renderer>()
         .Objects<Material>("sharedMaterials", r => r._materials, (r, v) => r.sharedMaterials = v!)
@@ -97,7 +100,7 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent
     /// <summary>The stored fields; a derived renderer answers its own table, which starts with these.</summary>
     public virtual FieldTable storedFields => Stored;
 
-    public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    public override void OnEnable() => Enabled.Add(this);
     public override void OnDisable() => Enabled.Remove(this);
 
     /// <summary>Issues the draws of this renderer for a camera.</summary>

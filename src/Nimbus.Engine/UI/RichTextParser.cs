@@ -3,11 +3,13 @@ namespace Nimbus.Engine.UI;
 /// <summary>
 /// Reads the markup tags of rich text: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB[AA]&gt; or
 /// &lt;color=name&gt;, and their closing forms. Tags are not drawn; anything else between angle
-/// brackets is ordinary text.
+/// brackets is ordinary text. Between &lt;noparse&gt; and &lt;/noparse&gt; nothing is a tag.
 /// </summary>
 internal static class RichTextParser
 {
-    public enum TagKind { None, Bold, Italic, Size, Color, Material, Quad }
+    public enum TagKind { None, Bold, Italic, Size, Color, Material, Quad, NoParse }
+
+    public const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
 
     public readonly record struct Tag(TagKind Kind, bool Closing, int Length, int Size, Color32 Color);
 
@@ -50,6 +52,7 @@ internal static class RichTextParser
         }
         if (name.Equals("material", StringComparison.OrdinalIgnoreCase) && (closing || eq >= 0))
             return new(TagKind.Material, closing, length, 0, default);
+        if (name.Equals("noparse", StringComparison.OrdinalIgnoreCase) && eq < 0) return new(TagKind.NoParse, closing, length, 0, default);
         if (name.StartsWith("quad", StringComparison.OrdinalIgnoreCase) && !closing)
             return new(TagKind.Quad, false, length, 0, default);
         return default;

@@ -61,6 +61,15 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Markup that shows <paramref name="literal"/> as it stands, every '&lt;' included (for what players type): the
+    /// text inside &lt;noparse&gt;, with any "&lt;/noparse&gt;" in it split so that it cannot end the span early.
+    /// </summary>
+    public static string EscapeMarkup(string literal) =>
+        RichTextParser.NoParseOpen
+        + literal.Replace(RichTextParser.NoParseClose, "</no" + RichTextParser.NoParseClose + RichTextParser.NoParseOpen + "parse>", StringComparison.Ordinal)
+        + RichTextParser.NoParseClose;
+
     public int fontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(0, value)); }
     public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
     public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }

@@ -198,10 +198,11 @@ public sealed class TextGenerator
         int bold = settings.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = settings.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
         Color32 baseColor = settings.color;
+        int literalEnd = 0; // up to here the text is inside <noparse>
         for (int i = 0; i < str.Length;)
         {
             char ch = str[i];
-            if (settings.richText && ch == '<')
+            if (settings.richText && ch == '<' && i >= literalEnd)
             {
                 var tag = RichTextParser.Read(str, i);
                 if (tag.Kind != RichTextParser.TagKind.None)
@@ -217,6 +218,10 @@ public sealed class TextGenerator
                         case RichTextParser.TagKind.Color:
                             if (tag.Closing) { if (colors.Count > 0) colors.Pop(); }
                             else colors.Push(tag.Color);
+                            break;
+                        case RichTextParser.TagKind.NoParse when !tag.Closing:
+                            int close = str.IndexOf(RichTextParser.NoParseClose, i + tag.Length, StringComparison.Ordinal);
+                            literalEnd = close < 0 ? str.Length : close;
                             break;
                     }
                     for (int k = 0; k < tag.Length; k++)

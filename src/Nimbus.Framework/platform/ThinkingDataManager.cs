@@ -44,7 +44,9 @@ public static class ThinkingDataManager
         initPresetProperties();
     }
 
+#pragma warning disable IDE1006 // the documented name of this step
     private static void initPresetProperties()
+#pragma warning restore IDE1006
     {
         try
         {

@@ -9,6 +9,7 @@ using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.Timeline;
 using Nimbus.Engine.UI;
+using Nimbus.Engine.Video;
 using Nimbus.Lua.Binding;
 using Object = Nimbus.Engine.Object;
 
@@ -87,7 +88,8 @@ public static class EngineScriptClasses
             typeof(PlayableAsset), typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(Playable),
             typeof(PlayableGraph), typeof(PlayableBehaviour), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
             typeof(AnimationPlayableAsset)]),
-        new("audio", [typeof(AudioClip)]),
+        new("audio and video", [
+            typeof(AudioClip), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
             typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),

@@ -42,20 +42,35 @@ public sealed class DemoGameTests : IAsyncLifetime
         Click("LoginPanel", "Frame/EnterButton");
         Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), "no lobby:\n" + Recent);
         Assert.False(Screen("LoginPanel"));
-        Assert.Equal("Ada", Control("LobbyPanel", "TopBar/PlayerName").GetComponent<Text>()!.text);
+        Assert.Equal(Text.EscapeMarkup("Ada"), Control("LobbyPanel", "TopBar/PlayerName").GetComponent<Text>()!.text);
         Assert.Equal(serverName, Control("LobbyPanel", "TopBar/ServerName").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
 
         bea.Send("chat", "hello <b>Ada</b>");
-        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Bea: hello ＜b>Ada＜/b>")), "chat from the other player, tags shown as typed:\n" + ChatLog());
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains(Text.EscapeMarkup("Bea: hello <b>Ada</b>"))), "chat from the other player, tags shown as typed:\n" + ChatLog());
 
         Type("LobbyPanel", "ChatInput", "hi Bea");
         Click("LobbyPanel", "SendButton");
         Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: hi Bea")), string.Join(" | ", bea.Received));
         Assert.Equal("", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
 
+        // Return sends, and the field stays focused for the next line
+        var chat = Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!;
+        Nimbus.Engine.EventSystems.EventSystem.current!.SetSelectedGameObject(chat.gameObject);
+        foreach (string line in new[] { "one", "two" })
+        {
+            InputFeed.Text(line);
+            _rig.Host!.RunFrames(1);
+            InputFeed.Key(KeyCode.Return, true);
+            InputFeed.Key(KeyCode.Return, false);
+            _rig.Host.RunFrames(2);
+            Assert.True(chat.isFocused, "focused after sending " + line);
+        }
+        Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: two")), string.Join(" | ", bea.Received));
+        Assert.Contains("chat Ada: one", bea.Received);
+
         Click("LobbyPanel", "AskButton");
-        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Server: hello from Ada")), "the HTTP command's answer:\n" + ChatLog() + "\n" + Recent);
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Server: " + Text.EscapeMarkup("hello from Ada"))), "the HTTP command's answer:\n" + ChatLog() + "\n" + Recent);
     }
 
     [Fact]

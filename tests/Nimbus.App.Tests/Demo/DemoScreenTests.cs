@@ -34,6 +34,7 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-login", 8);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: login shown", log);
+        Assert.Contains("demo: curve library kept under RootCache", log);
         Assert.True(Count(shot, 70, 540, 740, Light) > 30, "the title\n" + log);
         Assert.True(Near(Pixel(shot, 640, 245), 0x40, 0x70, 0xc4, 25), "the first server is chosen (blue row)");
         Assert.True(Near(Pixel(shot, 640, 302), 0x2c, 0x3d, 0x61, 25), "the second server row is plain");

@@ -88,6 +88,59 @@ public sealed class DropdownTests : PointerTest
         Assert.Null(GameObject.Find("Blocker"));
     }
 
+    private static RectTransform ShownList() => (RectTransform)GameObject.Find("Dropdown List")!.transform;
+
+    private static (float bottom, float top) Extent(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0].Y, corners[1].Y);
+    }
+
+    [Fact]
+    public void A_long_list_is_clipped_on_an_opaque_background_and_scrolls_with_the_wheel_and_by_dragging()
+    {
+        dropdown.ClearOptions();
+        dropdown.AddOptions(Enumerable.Range(0, 30).Select(i => "option " + i));
+        Click(Center);
+        var list = ShownList();
+        Assert.NotNull(list.GetComponent<RectMask2D>());
+        Assert.Equal(1f, list.GetComponent<Image>()!.color.a);
+        // 150 pixels show items 0 to 7; the wheel brings later ones up
+        var listPoint = new Vector2(400, 200);
+        for (int i = 0; i < 10; i++)
+        {
+            InputFeed.MouseMove(listPoint);
+            InputFeed.Scroll(new Vector2(0, -1));
+            Host.Step();
+        }
+        // ten notches of one item each: the item at the list's top is now item 10
+        Click(new Vector2(400, 283 - 10));
+        Assert.Equal(10, dropdown.value);
+
+        Click(Center);
+        Drag(new Vector2(400, 150), new Vector2(400, 150 + 200), steps: 10);
+        Assert.True(dropdown.isShowing, "a drag scrolls and does not choose");
+        Click(new Vector2(400, 283 - 10));
+        Assert.True(dropdown.value > 0, "the drag brought later items up: " + dropdown.value);
+    }
+
+    [Theory]
+    [InlineData(60f, true)]    // no room below: opens upwards
+    [InlineData(300f, false)]  // room below: opens downwards
+    public void The_list_stays_on_the_screen(float y, bool upwards)
+    {
+        dropdown.ClearOptions();
+        dropdown.AddOptions(Enumerable.Range(0, 30).Select(i => "option " + i));
+        ((RectTransform)dropdown.transform).position = new Vector3(400, y, 0);
+        Host.Step();
+        Click(new Vector2(400, y));
+        var (bottom, top) = Extent(ShownList());
+        Assert.True(bottom >= -0.5f && top <= 600.5f, $"inside the screen: {bottom}..{top}");
+        if (upwards) Assert.True(bottom >= y + 15 - 0.5f, "above the dropdown: " + bottom);
+        else Assert.True(top <= y - 15 + 0.5f, "below the dropdown: " + top);
+    }
+
     [Fact]
     public void Clicking_outside_closes_the_list_without_a_change()
     {

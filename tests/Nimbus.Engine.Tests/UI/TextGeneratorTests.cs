@@ -36,12 +36,30 @@ public sealed class TextGeneratorTests
     [InlineData("中文 测试", 16)]
     [InlineData("<color=#ff0000>red</color> <b>x</b>", 16)]
     [InlineData("< not a tag >", 36)]
+    [InlineData("<noparse><b>x</b></noparse>", 32)]
+    [InlineData("<b>a</b><noparse><i>", 16)]
     [InlineData("", 0)]
     public void Four_vertices_per_visible_character_and_none_for_spaces_breaks_or_tags(string text, int expected)
     {
         var g = new TextGenerator();
         Assert.True(g.Populate(text, Settings(1000, 1000)));
         Assert.Equal(expected, g.vertexCount);
+    }
+
+    [Theory]
+    [InlineData("<b>bold?</b>")]
+    [InlineData("a </noparse><color=red>x")]
+    [InlineData("<noparse>")]
+    public void Escaped_markup_shows_every_character_as_typed(string typed)
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate(Text.EscapeMarkup(typed), Settings(10000, 1000)));
+        Assert.Equal(4 * typed.Count(c => c != ' '), g.vertexCount);
+        var plain = new TextGenerator();
+        var settings = Settings(10000, 1000);
+        settings.richText = false;
+        plain.Populate(typed, settings);
+        Assert.Equal(plain.verts.Select(v => v.position.X), g.verts.Select(v => v.position.X));
     }
 
     [Fact]

@@ -7,8 +7,10 @@ namespace Nimbus.Engine.Rendering;
 /// Simulated once per frame after LateUpdate on game or real time (<see cref="MainModule.useUnscaledTime"/>),
 /// times the simulation speed.
 /// </summary>
-public sealed partial class ParticleSystem : MonoBehaviour
+public sealed partial class ParticleSystem : MonoBehaviour, ISlotted
 {
+    int ISlotted.slot { get; set; } = -1;
+
     /// <summary>One live particle. Positions and velocities are in the system's simulation space.</summary>
     public struct Particle
     {

@@ -10,6 +10,8 @@ namespace Nimbus.Engine.UI;
 /// A caption showing the chosen option; clicking opens a list made from the template (an inactive child holding
 /// a <see cref="DropdownItem"/> with a toggle), one item per option, above everything else, with a screen-wide
 /// blocker behind it that closes the list when clicked outside. Choosing an item sets <see cref="value"/>.
+/// The list is a scroll view (wheel and drag, clipped to its rectangle, on an opaque background) that stays on
+/// the screen: it opens upwards when there is more room above, and is shortened to the room there is.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -174,8 +176,73 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         listItem.gameObject.SetActive(false);
         itemParent.sizeDelta = new Vector2(itemParent.sizeDelta.X, itemHeight * optionList.Count);
+        var listRect = (RectTransform)copy.transform;
+        MakeScrollView(copy, listRect, itemParent, itemHeight);
+        KeepOnScreen(listRect, (RectTransform)root.transform);
         copy.SetActive(true);
         blocker = CreateBlocker(root);
+    }
+
+    /// <summary>The list scrolls its items, shows only what lies inside it and hides what is behind it.</summary>
+    private static void MakeScrollView(GameObject list, RectTransform listRect, RectTransform items, float itemHeight)
+    {
+        if (list.GetComponent<ScrollRect>() is null)
+        {
+            var scroll = list.AddComponent<ScrollRect>();
+            scroll.viewport = listRect;
+            scroll.content = items;
+            scroll.horizontal = false;
+            scroll.movementType = ScrollRect.MovementType.Clamped;
+            scroll.scrollSensitivity = Math.Max(1f, itemHeight);
+        }
+        if (list.GetComponent<RectMask2D>() is null) list.AddComponent<RectMask2D>();
+        if (list.GetComponent<Image>() is { } background) background.color = background.color with { a = 1f };
+    }
+
+    /// <summary>
+    /// Opens the list on the side of the dropdown with room for it (mirrored upwards when below is short and above
+    /// has more), then shortens it to what fits inside the root canvas.
+    /// </summary>
+    private void KeepOnScreen(RectTransform list, RectTransform screen)
+    {
+        var own = (RectTransform)transform;
+        float height = WorldHeight(list);
+        var (dropdownBottom, dropdownTop) = VerticalExtent(own);
+        var (screenBottom, screenTop) = VerticalExtent(screen);
+        float below = dropdownBottom - screenBottom, above = screenTop - dropdownTop;
+        if (VerticalExtent(list).bottom < screenBottom && above > below)
+        {
+            list.anchorMin = new Vector2(list.anchorMin.X, 1f - list.anchorMax.Y);
+            list.anchorMax = new Vector2(list.anchorMax.X, 1f - list.anchorMin.Y);
+            list.pivot = new Vector2(list.pivot.X, 1f - list.pivot.Y);
+            list.anchoredPosition = new Vector2(list.anchoredPosition.X, -list.anchoredPosition.Y);
+        }
+        var (bottom, top) = VerticalExtent(list);
+        float excess = Math.Max(0f, screenBottom - bottom) + Math.Max(0f, top - screenTop);
+        if (excess <= 0f || height <= 0f) return;
+        float localPerWorld = list.rect.height / height;
+        list.sizeDelta = new Vector2(list.sizeDelta.X, list.sizeDelta.Y - excess * localPerWorld);
+        // a list shortened from below keeps its top edge where it was, and one shortened from above its bottom
+        if (VerticalExtent(list).bottom < screenBottom - 0.5f || VerticalExtent(list).top > screenTop + 0.5f)
+        {
+            var (b, t) = VerticalExtent(list);
+            float shift = b < screenBottom ? screenBottom - b : screenTop - t;
+            list.anchoredPosition += new Vector2(0, shift * localPerWorld);
+        }
+    }
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    private static (float bottom, float top) VerticalExtent(RectTransform rect)
+    {
+        rect.GetWorldCorners(Corners);
+        return (Corners[0].Y, Corners[1].Y);
+    }
+
+    private static float WorldHeight(RectTransform rect)
+    {
+        var (bottom, top) = VerticalExtent(rect);
+        return top - bottom;
     }
 
     private bool TemplateUsable(out DropdownItem? itemTemplate)
