@@ -12,6 +12,7 @@ public static class TestHostProgram
     {
         [UpdateProbe.Command, var data, var cdn] => UpdateProbe.Run(data, cdn),
         [Platform.AnalyticsProbe.Command, var data, var collector] => Platform.AnalyticsProbe.Run(data, collector),
+        [Platform.CrashProbe.Command, var data] => Platform.CrashProbe.Run(data),
         _ => 2,
     };
 }

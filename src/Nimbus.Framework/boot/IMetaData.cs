@@ -12,5 +12,5 @@ public interface IMetaData
     /// analytics client id are build secrets and are never written out.
     /// </summary>
     internal static string Loggable(string metaName, object? value) =>
-        metaName is "appKey" or "tapdb_id" && value is string { Length: > 0 } ? "(hidden)" : value?.ToString() ?? "";
+        Platform.SecretText.IsSecretMeta(metaName) && value is string { Length: > 0 } ? "(hidden)" : value?.ToString() ?? "";
 }

@@ -165,8 +165,9 @@ public static partial class Util
     /// <summary>Hands a user id to the crash reporter, when the build runs one; its reports then name the user.</summary>
     public static void BuglySetUserID(string userID)
     {
-        if (CrashReporter.isOpen)
-            MyLog.Log("BuglySetUserID:" + userID);
+        if (!CrashReporter.isOpen) return;
+        MyLog.Log("BuglySetUserID:" + userID);
+        CrashReporter.SetUserId(userID);
     }
 }
 

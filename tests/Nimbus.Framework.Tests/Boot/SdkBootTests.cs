@@ -9,7 +9,7 @@ namespace Nimbus.Framework.Tests.Boot;
 [Collection("Engine")]
 public sealed class SdkBootTests : IDisposable
 {
-    private const string MetaData = """{"appType":1,"sdkName":"sdkVela","appKey":"k-7f3a","splash_count":0}""";
+    private const string MetaData = """{"appType":1,"sdkName":"sdkVela","appKey":"k-7f3a","splash_count":0,"bugly_app_id":"bugly-5150","ta_app_id":"ta-9191","tapdb_id":"tapdb-3131","tapdb_channel":"desktop"}""";
     private readonly ConfigFixture _config = new(PlatformProfile.Android);
     private SimulatedHostApplication _host = null!;
 
@@ -17,10 +17,10 @@ public sealed class SdkBootTests : IDisposable
 
     public void Dispose() => _config.Dispose();
 
-    private Main Boot(string initResults)
+    private Main Boot(string initResults, string otherResults = "")
     {
         _host = new SimulatedHostApplication(MyJson.Parse(
-            "{\"identifier\":\"com.nimbus.test\",\"metaData\":" + MetaData + ",\"answers\":{\"getAppConfig\":\"{}\"},\"resultDelay\":0.1,\"results\":{\"init\":" + initResults + "}}"));
+            "{\"identifier\":\"com.nimbus.test\",\"metaData\":" + MetaData + ",\"answers\":{\"getAppConfig\":\"{}\"},\"resultDelay\":0.1,\"results\":{\"init\":" + initResults + otherResults + "}}"));
         AndroidUtil.Host = _host;
         return new GameObject("Main").AddComponent<Main>();
     }
@@ -64,5 +64,34 @@ public sealed class SdkBootTests : IDisposable
         Assert.Equal(4, Inits);
         _config.Host.RunFrames(4, 0.05);
         Assert.True(main.isSdkInited);
+    }
+
+    private sealed class Failing : MonoBehaviour
+    {
+        public override void Update() => throw new InvalidOperationException("failed during the boot");
+    }
+
+    [Fact]
+    public void No_log_line_or_crash_report_holds_a_configured_secret()
+    {
+        using var log = new LogCapture();
+        Nimbus.Framework.Platform.Analytics.DesktopAnalytics.Settings = new Nimbus.Framework.Platform.Analytics.AnalyticsSettings();
+        Boot("[" + Success + "]", ",\"login\":{\"call\":\"CallLoginSuccess\",\"data\":{\"token\":\"tok-secret-88\"}}");
+        _config.Host.RunFrames(10, 0.05);
+        Nimbus.Framework.Platform.Sdk.GVelaSDKManager.getInstance().login();
+        ThinkingDataManager.Init();
+        new GameObject("failing").AddComponent<Failing>();
+        _config.Host.RunFrames(10, 0.05);
+
+        var secrets = SecretText.Configured().Append("tok-secret-88").ToList();
+        Assert.Contains("k-7f3a", secrets);
+        Assert.Contains("bugly-5150", secrets);
+        var reports = CrashReporter.Files!.Pending.Select(File.ReadAllText).ToList();
+        Assert.NotEmpty(reports);
+        foreach (string secret in secrets)
+        {
+            Assert.DoesNotContain(log.Lines, l => l.text.Contains(secret, StringComparison.Ordinal));
+            Assert.DoesNotContain(reports, r => r.Contains(secret, StringComparison.Ordinal));
+        }
     }
 }

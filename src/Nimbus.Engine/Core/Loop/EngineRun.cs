@@ -64,6 +64,7 @@ public sealed class EngineRun : IDisposable
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
     internal readonly SortingLayer.State sortingLayers = new();
+    internal readonly Video.VideoPlayer.State videoPlayers = new();
 
     internal double lastRealtime;
     internal bool paused;
@@ -134,6 +135,7 @@ public sealed class EngineRun : IDisposable
         try
         {
             SceneManager.DestroyAll();
+            Video.VideoPlayer.StopAll();
             Resources.Clear();
             foreach (var go in templates.roots.ToArray()) Object.DestroyImmediate(go);
             AssetBundle.UnloadAllAssetBundles(true);

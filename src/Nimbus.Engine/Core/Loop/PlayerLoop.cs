@@ -38,6 +38,7 @@ public static class PlayerLoop
         Guard(AdvanceAnimation);
         Guard(AdvanceSkeletons);
         Guard(AdvanceDirectors);
+        Guard(AdvanceVideo);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(AdvanceParticles);
         Guard(CanvasUpdateRegistry.PerformUpdate);
@@ -73,6 +74,7 @@ public static class PlayerLoop
     private static void AdvanceSkeletons() => EngineSystems.skeletons.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
     private static void AdvanceDirectors() => EngineSystems.directors.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceVideo() => Video.VideoPlayer.AdvanceAll(Time.deltaTime);
     private static void AdvanceAgents() => NavMesh.Step(Time.deltaTime);
     private static void AdvanceParticles() => EngineSystems.particles.Step(Time.deltaTime, Time.unscaledDeltaTime);
 
