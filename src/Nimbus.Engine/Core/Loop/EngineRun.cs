@@ -63,7 +63,9 @@ public sealed class EngineRun : IDisposable
     internal readonly PostProcessVolumes volumes = new();
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
+    internal readonly AudioSystem audio = new();
     internal readonly SortingLayer.State sortingLayers = new();
+    internal readonly Video.VideoPlayer.State videoPlayers = new();
 
     internal double lastRealtime;
     internal bool paused;
@@ -85,6 +87,7 @@ public sealed class EngineRun : IDisposable
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
+        audio.output = backend.audioOutput;
     }
 
     /// <summary>
@@ -134,6 +137,7 @@ public sealed class EngineRun : IDisposable
         try
         {
             SceneManager.DestroyAll();
+            Video.VideoPlayer.StopAll();
             Resources.Clear();
             foreach (var go in templates.roots.ToArray()) Object.DestroyImmediate(go);
             AssetBundle.UnloadAllAssetBundles(true);

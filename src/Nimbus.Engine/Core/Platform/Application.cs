@@ -61,6 +61,9 @@ public static class Application
     /// <summary>The bounds on outside input of this run; the framework sets them from the build settings at start.</summary>
     public static InputLimits inputLimits { get => S.inputLimits; set => S.inputLimits = value ?? new InputLimits(); }
 
+    /// <summary>The program video players decode with.</summary>
+    internal static string videoDecoderProgram => options.VideoDecoderProgram;
+
     public static string persistentDataPath => options.DataPath;
 
     public static string streamingAssetsPath => options.StreamingAssetsPath;

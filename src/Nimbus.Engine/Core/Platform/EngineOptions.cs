@@ -38,6 +38,9 @@ public sealed class EngineOptions
     /// <summary>Pixels the notch or rounded corners take at each edge; the safe area is the rest.</summary>
     public SafeAreaInsets SafeAreaInsets { get; set; }
 
+    /// <summary>The program video players decode with: ffmpeg by name (looked up on the PATH) or a full path.</summary>
+    public string VideoDecoderProgram { get; set; } = "ffmpeg";
+
     /// <summary>Echo log lines to the console.</summary>
     public bool LogToConsole { get; set; } = true;
 }
