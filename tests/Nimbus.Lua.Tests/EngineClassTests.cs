@@ -65,6 +65,24 @@ public sealed class EngineClassTests : EngineLua
     }
 
     [Fact]
+    public void LightsAndRenderSettingsFromScripts()
+    {
+        var r = lua.DoString("""
+            local lamp = GameObject('lamp'):AddComponent(typeof(Light))
+            lamp.type = LightType.Point
+            lamp.intensity = 2
+            RenderSettings.fog = true
+            RenderSettings.fogMode = FogMode.Linear
+            RenderSettings.sun = lamp
+            local block = MaterialPropertyBlock()
+            local t = Tweens.To(function() return 0 end, function(v) end, 1, 1)
+            return lamp.type == LightType.Point, lamp.intensity, RenderSettings.fog, RenderSettings.sun == lamp,
+                   RenderSettings.fogMode == FogMode.Linear, block ~= nil, t.endValue
+            """);
+        Assert.Equal(new object?[] { true, 2.0, true, true, true, true, 1.0 }, r);
+    }
+
+    [Fact]
     public void ControlEventsTakeScriptListeners()
     {
         var r = lua.DoString("""

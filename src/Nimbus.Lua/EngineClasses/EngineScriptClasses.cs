@@ -68,7 +68,10 @@ public static class EngineScriptClasses
             typeof(ParticleSystemShapeType), typeof(ParticleSystemStopBehavior), typeof(Gradient),
             typeof(GradientColorKey), typeof(GradientAlphaKey), typeof(PostProcessLayer), typeof(PostProcessVolume),
             typeof(PostProcessProfile), typeof(PostProcessEffectSettings), typeof(ParameterOverride), typeof(FloatParameter),
-            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading)]),
+            typeof(IntParameter), typeof(BoolParameter), typeof(Vector2Parameter), typeof(ColorParameter), typeof(ColorGrading),
+            typeof(Light), typeof(LightType), typeof(RenderSettings), typeof(AmbientMode), typeof(FogMode),
+            typeof(DefaultReflectionMode), typeof(LightmapSettings), typeof(LightmapData), typeof(LightmapsMode),
+            typeof(MaterialPropertyBlock)]),
         new("physics", [
             typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleShapedCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(CharacterController), typeof(CollisionFlags), typeof(Rigidbody), typeof(Physics), typeof(RaycastHit),
@@ -84,10 +87,11 @@ public static class EngineScriptClasses
             typeof(AnimatorStateTransition), typeof(AnimatorCondition), typeof(AnimatorConditionMode),
             typeof(PlayableDirector), typeof(PlayState), typeof(DirectorWrapMode), typeof(DirectorUpdateMode),
             typeof(PlayableAsset), typeof(TimelineAsset), typeof(TrackAsset), typeof(TimelineClip), typeof(Playable),
-            typeof(PlayableGraph), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
+            typeof(PlayableGraph), typeof(PlayableBehaviour), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
             typeof(AnimationPlayableAsset)]),
         new("audio and video", [
-            typeof(AudioClip), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioMixer), typeof(AudioMixerGroup),
+            typeof(AudioRolloffMode), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
             typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),
@@ -115,7 +119,7 @@ public static class EngineScriptClasses
             typeof(BoneUpdateDelegate), typeof(MeshGenerationDelegate), typeof(MeshAssignmentDelegate),
             typeof(MultipleMeshAssignmentDelegate), typeof(RendererDelegate), typeof(InstructionDelegate)]),
         new("tweening", [
-            typeof(Tween), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(Ease),
+            typeof(Tween), typeof(Sequence), typeof(Tweener<float>), typeof(Tweener<Vector2>), typeof(Tweener<Vector3>), typeof(Tweens), typeof(TweenShortcuts), typeof(Ease),
             typeof(Easing), typeof(LoopType)]),
     ];
 

@@ -11,13 +11,16 @@ namespace Nimbus.Framework.Tests.World;
 [Collection("Engine")]
 public sealed class RaycastTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new EngineOptions { LogToConsole = false });
-    private readonly Camera eye;
-    private readonly Canvas canvas;
+    private HeadlessHost host;
+    private Camera eye = null!;
+    private Canvas canvas = null!;
     private static readonly Vector2 Centre = new(400, 300);
 
-    public RaycastTests()
+    public RaycastTests() => host = Start(PlatformProfile.Desktop);
+
+    private HeadlessHost Start(PlatformProfile platform)
     {
+        var run = new HeadlessHost(new EngineOptions { LogToConsole = false, Platform = platform });
         Screen.SetSize(800, 600);
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();
@@ -29,7 +32,16 @@ public sealed class RaycastTests : IDisposable
         eye = cam.AddComponent<Camera>();
         Raycast.hitPoint = Vector3.Zero;
         InputFeed.MouseMove(Centre);
-        host.RunFrames(2);
+        run.RunFrames(2);
+        return run;
+    }
+
+    private void Panel()
+    {
+        var panel = new GameObject("Panel", typeof(RectTransform));
+        panel.transform.SetParent(canvas.transform, false);
+        ((RectTransform)panel.transform).sizeDelta = new Vector2(200, 200);
+        panel.AddComponent<Image>();
     }
 
     public void Dispose() => host.Dispose();
@@ -77,10 +89,7 @@ public sealed class RaycastTests : IDisposable
     public void The_UI_under_the_pointer_swallows_the_pick()
     {
         Box("den", Vector3.Zero, 8);
-        var panel = new GameObject("Panel", typeof(RectTransform));
-        panel.transform.SetParent(canvas.transform, false);
-        ((RectTransform)panel.transform).sizeDelta = new Vector2(200, 200);
-        panel.AddComponent<Image>();
+        Panel();
         host.Step();
         Assert.True(Raycast.IsPointerOverGameObject());
         Assert.Null(Raycast.GetRayCastObjectWithLayerMask(eye, 1 << 8));
@@ -88,8 +97,26 @@ public sealed class RaycastTests : IDisposable
         InputFeed.MouseMove(new Vector2(700, 300));
         host.Step();
         Assert.False(Raycast.IsPointerOverGameObject());
-        panel.SetActive(false);
+        GameObject.Find("Panel")!.SetActive(false);
         InputFeed.MouseMove(Centre);
+        host.Step();
+        Assert.Equal("den", Raycast.GetRayCastObjectWithLayerMask(eye, 1 << 8)!.name);
+    }
+
+    [Fact]
+    public void On_a_phone_a_finger_resting_on_a_button_swallows_the_pick_and_no_touch_is_over_nothing()
+    {
+        host.Dispose();
+        host = Start(PlatformProfile.Android);
+        Box("den", Vector3.Zero, 8);
+        Panel();
+        host.Step();
+        Assert.False(Raycast.IsPointerOverGameObject());
+        InputFeed.MouseButton(0, true);
+        host.Step();
+        Assert.True(Raycast.IsPointerOverGameObject());
+        Assert.Null(Raycast.GetRayCastObjectWithLayerMask(eye, 1 << 8));
+        GameObject.Find("Panel")!.SetActive(false);
         host.Step();
         Assert.Equal("den", Raycast.GetRayCastObjectWithLayerMask(eye, 1 << 8)!.name);
     }
