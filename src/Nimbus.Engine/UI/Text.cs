@@ -34,6 +34,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private bool _alignByGeometry;
     private HorizontalWrapMode _horizontalOverflow;
     private VerticalWrapMode _verticalOverflow;
+    private bool _ellipsis;
     private bool _bestFit;
     private int _minSize = 10;
     private int _maxSize = 40;
@@ -78,6 +79,9 @@ public class Text : MaskableGraphic, ILayoutElement
     public bool alignByGeometry { get => _alignByGeometry; set => Set(ref _alignByGeometry, value); }
     public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
     public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+
+    /// <summary>When the text does not fit its rectangle, its last shown line ends with "…" (a long name, a title).</summary>
+    public bool ellipsis { get => _ellipsis; set => Set(ref _ellipsis, value); }
     public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
     public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
     public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
@@ -101,6 +105,7 @@ public class Text : MaskableGraphic, ILayoutElement
         .Bool("alignByGeometry", t => t._alignByGeometry, (t, v) => t.alignByGeometry = v)
         .Enum("horizontalOverflow", t => t._horizontalOverflow, (t, v) => t.horizontalOverflow = v)
         .Enum("verticalOverflow", t => t._verticalOverflow, (t, v) => t.verticalOverflow = v)
+        .Bool("ellipsis", t => t._ellipsis, (t, v) => t.ellipsis = v)
         .Bool("resizeTextForBestFit", t => t._bestFit, (t, v) => t.resizeTextForBestFit = v)
         .Int("resizeTextMinSize", t => t._minSize, (t, v) => t.resizeTextMinSize = v)
         .Int("resizeTextMaxSize", t => t._maxSize, (t, v) => t.resizeTextMaxSize = v);
@@ -140,6 +145,7 @@ public class Text : MaskableGraphic, ILayoutElement
         updateBounds = false,
         verticalOverflow = _verticalOverflow,
         horizontalOverflow = _horizontalOverflow,
+        ellipsis = _ellipsis,
         generationExtents = extents,
         pivot = rectTransform.pivot,
         generateOutOfBounds = false,

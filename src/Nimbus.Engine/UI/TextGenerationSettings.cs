@@ -33,6 +33,8 @@ public struct TextGenerationSettings : IEquatable<TextGenerationSettings>
     /// <summary>Pivot of the rectangle: output positions are relative to it.</summary>
     public Vector2 pivot;
     public bool generateOutOfBounds;
+    /// <summary>A text that does not fit ends with "…" on its last shown line.</summary>
+    public bool ellipsis;
 
     public bool Equals(TextGenerationSettings o) =>
         ReferenceEquals(font, o.font) && color == o.color && fontSize == o.fontSize && lineSpacing == o.lineSpacing
@@ -40,7 +42,8 @@ public struct TextGenerationSettings : IEquatable<TextGenerationSettings>
         && alignByGeometry == o.alignByGeometry && resizeTextForBestFit == o.resizeTextForBestFit
         && resizeTextMinSize == o.resizeTextMinSize && resizeTextMaxSize == o.resizeTextMaxSize
         && verticalOverflow == o.verticalOverflow && horizontalOverflow == o.horizontalOverflow
-        && generationExtents == o.generationExtents && pivot == o.pivot && generateOutOfBounds == o.generateOutOfBounds;
+        && generationExtents == o.generationExtents && pivot == o.pivot && generateOutOfBounds == o.generateOutOfBounds
+        && ellipsis == o.ellipsis;
 
     public override bool Equals(object? obj) => obj is TextGenerationSettings s && Equals(s);
     public override int GetHashCode() => HashCode.Combine(font, fontSize, generationExtents, textAnchor, scaleFactor);

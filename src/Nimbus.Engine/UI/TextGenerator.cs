@@ -361,6 +361,7 @@ public sealed class TextGenerator
                 visibleLines++;
             }
         }
+        if (settings.ellipsis && visibleLines > 0) Ellipsize(settings.font!, width, visibleLines, scale);
         float total = 0;
         for (int i = 0; i < visibleLines; i++) total += _layout[i].height;
 
@@ -409,6 +410,69 @@ public sealed class TextGenerator
             }
             if (visible) y += l.height;
             lineIndex++;
+        }
+    }
+
+    private const int Ellipsis = 0x2026;
+
+    /// <summary>
+    /// Ends the last shown line with "…" when lines below it are cut or it runs past the width: the characters
+    /// (and the spaces before them) that leave no room for it are hidden, and the first of them shows the ellipsis.
+    /// </summary>
+    private void Ellipsize(Font font, float width, int visibleLines, float scale)
+    {
+        int last = visibleLines - 1;
+        var line = _layout[last];
+        bool linesCut = visibleLines < _layout.Count;
+        if (!linesCut && line.width <= width + 0.5f) return;
+        int sizeOf = line.end > line.first ? line.end - 1 : line.first;
+        var look = _items[Math.Min(sizeOf, _items.Count - 1)];
+        int px = Math.Max(1, (int)MathF.Round(Math.Max(1, look.size) * scale));
+        var rasterStyle = look.style is FontStyle.BoldAndItalic or FontStyle.Bold ? FontStyle.Bold : FontStyle.Normal;
+        bool hasGlyph = font.GetCharacterInfo(Ellipsis, out var glyph, px, rasterStyle);
+        float advance = hasGlyph ? glyph.advance : px * 0.5f;
+
+        // the line keeps the characters that leave room for the ellipsis
+        int cut = line.first;
+        float x = 0;
+        for (int k = line.first; k < line.end; k++)
+        {
+            var it = _items[k];
+            if (it.hidden || it.lineBreak) continue;
+            if (x + it.advance + advance > width + 0.5f) break;
+            x += it.advance;
+            cut = k + 1;
+        }
+        while (cut > line.first && (_items[cut - 1].space || _items[cut - 1].hidden)) cut--;
+        int end = Math.Max(line.end, Math.Min(cut + 1, _items.Count));
+        for (int k = cut; k < end; k++)
+        {
+            var it = _items[k];
+            it.hidden = true;
+            _items[k] = it;
+        }
+        if (cut >= _items.Count) return;
+        var mark = _items[cut];
+        mark.hidden = false;
+        mark.lineBreak = false;
+        mark.space = false;
+        mark.codepoint = Ellipsis;
+        mark.size = look.size;
+        mark.style = look.style;
+        mark.color = look.color;
+        mark.glyph = glyph;
+        mark.hasGlyph = hasGlyph;
+        mark.advance = advance;
+        _items[cut] = mark;
+        // the shown line now ends after the ellipsis; a cut line below starts after what it lent
+        AddLine(line.first, end);
+        _layout[last] = _layout[^1];
+        _layout.RemoveAt(_layout.Count - 1);
+        if (last + 1 < _layout.Count && _layout[last + 1].first < end)
+        {
+            var next = _layout[last + 1];
+            next.first = end;
+            _layout[last + 1] = next;
         }
     }
 

@@ -110,6 +110,8 @@ public sealed class ResUpdater
         if (status == UpdateState.Finished)
         {
             if (checkFinishCallback == null) return;
+            // a full bar, also for a start that had nothing to fetch
+            _screen.SetProgress(1);
             TrackProgressStep(100);
             _reporter.Milestone("update_file_ok");
             _reporter.SdkEvent("EventVela_GameHotfixSuccess");
@@ -127,7 +129,9 @@ public sealed class ResUpdater
             Record();
             recordInterval = 0;
         }
+        // by files done, or by bytes while a few large files are still on their way
         float fraction = totalCount == 0 ? 0 : (float)downloadCount / totalCount;
+        if (totalFileSize > 0) fraction = Math.Max(fraction, Math.Min(1f, downloadedSize / totalFileSize));
         int percent = (int)Math.Floor(fraction * 100);
         if (percent > 100)
         {
@@ -164,21 +168,14 @@ public sealed class ResUpdater
             MyLog.ForceLog("ResExtracter Complete.");
             _reporter.Milestone("extract_res_ok");
             extracter = null;
-            _screen.SetProgress(0);
             CheckNewFiles();
             return true;
         }
         ex.Update();
-        if (AppInfoCS.isAndroid() || AppInfoCS.isiOS())
-        {
-            _screen.SetText(_language.GetMsg(EMsgKey.Initialize));
-            _screen.SetProgress(0);
-        }
-        else
-        {
-            _screen.SetText(_language.GetMsg(EMsgKey.Extracting) + (int)(ex.progress * 100) + "%");
-            _screen.SetProgress(ex.progress);
-        }
+        _screen.SetText(AppInfoCS.isAndroid() || AppInfoCS.isiOS()
+            ? _language.GetMsg(EMsgKey.Initialize)
+            : _language.GetMsg(EMsgKey.Extracting) + (int)(ex.progress * 100) + "%");
+        _screen.SetProgress(ex.progress);
         return false;
     }
 

@@ -110,6 +110,25 @@ public sealed class TextGeneratorTests
         Assert.Equal(12, g.vertexCount);
     }
 
+    [Theory]
+    // the box font: 10 pixels a narrow character at size 20; the ellipsis is one narrow character
+    [InlineData("abcdefghij", 60, HorizontalWrapMode.Overflow, "abcde…")]
+    [InlineData("abcde", 60, HorizontalWrapMode.Overflow, "abcde")]
+    [InlineData("abc defghij", 60, HorizontalWrapMode.Overflow, "abc d…")]
+    [InlineData("abcd efgh ijkl", 100, HorizontalWrapMode.Wrap, "abcd efgh…")]
+    [InlineData("abc\nd", 100, HorizontalWrapMode.Wrap, "abc…")]
+    public void A_text_that_does_not_fit_ends_with_an_ellipsis(string text, float width, HorizontalWrapMode h, string shown)
+    {
+        var g = new TextGenerator();
+        var settings = Settings(width, 25, h: h);
+        settings.ellipsis = true;
+        g.Populate(text, settings);
+        Assert.Equal(4 * shown.Count(c => c != ' '), g.vertexCount);
+        float right = g.verts.Max(v => v.position.X);
+        Assert.True(right <= width + 0.5f, "inside the width: " + right);
+        Assert.Equal(text.Length, g.characters.Count);
+    }
+
     [Fact]
     public void Without_wrapping_a_line_runs_past_the_rectangle()
     {

@@ -193,6 +193,22 @@ public sealed class ResUpdaterTests : IAsyncLifetime
 
         Assert.True(log.Any("无需更新"));
         Assert.Equal(1, Cdn.Server.TotalRequests);
+        Assert.Equal([1f], _rig.Screen.Progress);
+    }
+
+    [Fact]
+    public void The_bar_moves_with_the_bytes_of_a_large_file_before_it_is_done()
+    {
+        Cdn.Add("ui/big.ab", 200 * 1024);
+        Cdn.WriteManifest();
+        _rig.MarkExtracted();
+        Cdn.Server[0].Switches.BytesPerSecond = 50_000;
+        _rig.Start();
+        Assert.True(_rig.RunUntil(() => _rig.Screen.Progress.Any(p => p is > 0.2f and < 1f), 0.1), string.Join(" ", _rig.Screen.Progress));
+        Assert.Equal(0, _rig.Completions);
+        _rig.RunToCompletion();
+        Assert.Equal(_rig.Screen.Progress.Order(), _rig.Screen.Progress);
+        Assert.Equal(1f, _rig.Screen.Progress[^1]);
     }
 
     [Fact]
