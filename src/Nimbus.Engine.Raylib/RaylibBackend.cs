@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private readonly RaylibGraphicsDevice _device;
     private readonly RaylibFontRasterizer _rasterizer = new();
     private readonly RaylibClipboard _clipboard = new();
+    private readonly RaylibAudioOutput? _audio = RaylibAudioOutput.TryOpen();
     private int _frames;
     private bool _focused = true;
 
@@ -79,6 +80,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     public Font? CreateDefaultFont() => LoadDefaultFont();
 
     public IClipboardProvider clipboard => _clipboard;
+
+    public IAudioOutput? audioOutput => _audio;
 
     /// <summary>When set, the last frame before quitting is saved there as a PNG.</summary>
     public string? screenshotOnQuit { get; set; }
@@ -196,6 +199,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     public void Dispose()
     {
         _buttonEvents?.Dispose();
+        _audio?.Dispose();
         _device.Dispose();
         RL.CloseWindow();
     }

@@ -1,23 +1,118 @@
 namespace Nimbus.Engine.Assets;
 
 /// <summary>
-/// A sound file as an asset. The bytes are the file as built (WAV, OGG, MP3); for WAV files
-/// the channel count, sample rate and length are read from the header.
+/// A sound as an asset: the file as built (WAV or OGG; the channel count, sample rate and length are read from its
+/// header), decoded to interleaved float samples on first play; or samples made in code (<see cref="Create"/>).
 /// </summary>
 public sealed class AudioClip : Object
 {
+    /// <summary>The longest sound decoded, in sample frames (ten minutes at 48 kHz); longer files play silence and log an error.</summary>
+    public static int maxDecodedFrames { get; set; } = 48000 * 600;
+
+    private float[]? _pcm;
+
     public AudioClip(string clipName, byte[] data)
     {
         name = clipName;
         this.data = data;
         (channels, frequency, samples) = WaveHeader.Read(data);
+        if (channels == 0 && OggReader.IsOgg(data)) (channels, frequency, samples) = OggReader.Info(data);
     }
+
+    private AudioClip(string clipName, int lengthSamples, int channels, int frequency)
+    {
+        name = clipName;
+        data = Array.Empty<byte>();
+        this.channels = channels;
+        this.frequency = frequency;
+        samples = lengthSamples;
+        _pcm = new float[lengthSamples * channels];
+    }
+
+    /// <summary>A silent clip of <paramref name="lengthSamples"/> frames to fill with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false) =>
+        new(name, Math.Max(0, lengthSamples), Math.Max(1, channels), Math.Max(1, frequency));
 
     public byte[] data { get; }
     public int channels { get; }
     public int frequency { get; }
     public int samples { get; }
     public float length => frequency > 0 ? (float)samples / frequency : 0f;
+
+    /// <summary>Copies interleaved samples from frame <paramref name="offsetSamples"/> on into <paramref name="into"/>.</summary>
+    public bool GetData(float[] into, int offsetSamples)
+    {
+        var pcm = this.pcm;
+        int start = offsetSamples * channels;
+        if (start < 0 || start > pcm.Length) return false;
+        int n = Math.Min(into.Length, pcm.Length - start);
+        Array.Copy(pcm, start, into, 0, n);
+        return true;
+    }
+
+    /// <summary>Writes interleaved samples from frame <paramref name="offsetSamples"/> on.</summary>
+    public bool SetData(float[] from, int offsetSamples)
+    {
+        var pcm = this.pcm;
+        int start = offsetSamples * channels;
+        if (start < 0 || start > pcm.Length) return false;
+        Array.Copy(from, 0, pcm, start, Math.Min(from.Length, pcm.Length - start));
+        return true;
+    }
+
+    /// <summary>The interleaved samples, decoded once.</summary>
+    internal float[] pcm => _pcm ??= Decode();
+
+    private float[] Decode()
+    {
+        if (samples > maxDecodedFrames)
+        {
+            Debug.LogError($"The sound '{name}' is too long to play ({samples} frames, at most {maxDecodedFrames})");
+            return Array.Empty<float>();
+        }
+        try
+        {
+            return OggReader.IsOgg(data) ? OggReader.Decode(data, samples * channels) : WaveHeader.Decode(data, samples * channels);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            Debug.LogError($"The sound '{name}' can't be decoded: {ex.Message}");
+            return Array.Empty<float>();
+        }
+    }
+}
+
+/// <summary>OGG Vorbis files through NVorbis.</summary>
+internal static class OggReader
+{
+    public static bool IsOgg(ReadOnlySpan<byte> file) => file.Length >= 4 && file[..4].SequenceEqual("OggS"u8);
+
+    public static (int channels, int frequency, int samples) Info(byte[] file)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(file, false), true);
+            return (reader.Channels, reader.SampleRate, (int)Math.Min(int.MaxValue, reader.TotalSamples));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or EndOfStreamException)
+        {
+            return default;
+        }
+    }
+
+    public static float[] Decode(byte[] file, int count)
+    {
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(file, false), true);
+        var pcm = new float[count];
+        int done = 0;
+        while (done < count)
+        {
+            int n = reader.ReadSamples(pcm, done, count - done);
+            if (n <= 0) break;
+            done += n;
+        }
+        return pcm;
+    }
 }
 
 internal static class WaveHeader
@@ -44,5 +139,47 @@ internal static class WaveHeader
             pos = body + size + (size & 1);
         }
         return (channels, frequency, blockAlign > 0 ? dataBytes / blockAlign : 0);
+    }
+
+    /// <summary>The samples of a PCM (8, 16, 24 or 32-bit integer) or 32-bit float WAVE file, interleaved, as floats in [-1, 1].</summary>
+    public static float[] Decode(ReadOnlySpan<byte> file, int count)
+    {
+        var pcm = new float[count];
+        int pos = 12, format = 1, bits = 16;
+        while (pos + 8 <= file.Length)
+        {
+            var id = file.Slice(pos, 4);
+            int size = BitConverter.ToInt32(file.Slice(pos + 4, 4));
+            if (size < 0) break;
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8) && body + 16 <= file.Length)
+            {
+                format = BitConverter.ToUInt16(file.Slice(body, 2));
+                bits = BitConverter.ToUInt16(file.Slice(body + 14, 2));
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                var d = file.Slice(body, Math.Min(size, file.Length - body));
+                int width = bits / 8;
+                if (width == 0) throw new InvalidDataException("no sample width");
+                int n = Math.Min(count, d.Length / width);
+                for (int i = 0; i < n; i++)
+                {
+                    var b = d.Slice(i * width, width);
+                    pcm[i] = (format, bits) switch
+                    {
+                        (3, 32) => BitConverter.ToSingle(b),
+                        (_, 8) => (b[0] - 128) / 128f,
+                        (_, 16) => BitConverter.ToInt16(b) / 32768f,
+                        (_, 24) => ((b[0] | b[1] << 8 | (sbyte)b[2] << 16)) / 8388608f,
+                        (_, 32) => BitConverter.ToInt32(b) / 2147483648f,
+                        _ => throw new InvalidDataException($"{bits}-bit samples of format {format} are not supported"),
+                    };
+                }
+                break;
+            }
+            pos = body + size + (size & 1);
+        }
+        return pcm;
     }
 }

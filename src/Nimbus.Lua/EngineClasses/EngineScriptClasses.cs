@@ -60,6 +60,7 @@ public static class EngineScriptClasses
             typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
+            typeof(SkinnedMeshRenderer), typeof(BoneWeight), typeof(TextMesh), typeof(TextAlignment),
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture), typeof(SortingLayer), typeof(ParticleSystem),
             typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
@@ -89,7 +90,8 @@ public static class EngineScriptClasses
             typeof(PlayableGraph), typeof(PlayableBehaviour), typeof(ActivationTrack), typeof(PostPlaybackState), typeof(AnimationTrack),
             typeof(AnimationPlayableAsset)]),
         new("audio and video", [
-            typeof(AudioClip), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioMixer), typeof(AudioMixerGroup),
+            typeof(AudioRolloffMode), typeof(VideoPlayer), typeof(VideoClip), typeof(VideoSource), typeof(VideoRenderMode)]),
         new("resources", [
             typeof(Resources), typeof(AssetBundle), typeof(AssetBundleManifest), typeof(AssetBundleRequest),
             typeof(AssetBundleCreateRequest), typeof(AsyncOperation), typeof(ScriptableObject), typeof(TextAsset),

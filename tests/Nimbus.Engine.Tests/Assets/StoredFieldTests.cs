@@ -113,6 +113,8 @@ public sealed class StoredFieldTests : AssetTest
         // a texture sheet has at least one tile each way
         [("ParticleSystem", "textureSheetAnimation.numTilesX")] = FieldValue.Of(3),
         [("ParticleSystem", "textureSheetAnimation.numTilesY")] = FieldValue.Of(4),
+        // a pitch is at least 0.01
+        [("AudioSource", "pitch")] = FieldValue.Of(2),
         // curve keys are kept in time order
         [("ParticleSystem", "sizeOverLifetime.size")] = FieldValue.Of(new[] { 0f, 0.5f, 0f, 0f, 1f, 0.25f, 0f, 0f }),
     };

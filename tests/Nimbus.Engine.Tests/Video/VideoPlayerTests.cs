@@ -180,8 +180,7 @@ public sealed class VideoPlayerTests : IDisposable
             Assert.True(make.WaitForExit(Patience) && make.ExitCode == 0);
         _host = new HeadlessHost(new EngineOptions { DataPath = "" });
         var player = new GameObject("video").AddComponent<VideoPlayer>();
-        player.url = clip;
-        player.source = VideoSource.Url;
+        player.clip = new VideoClip(clip, frameRate: 10); // its size comes from the target texture
         player.targetTexture = new RenderTexture(64, 48, 0);
         player.Play();
         WaitForFrame(player, 0);

@@ -63,6 +63,7 @@ public sealed class EngineRun : IDisposable
     internal readonly PostProcessVolumes volumes = new();
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
+    internal readonly AudioSystem audio = new();
     internal readonly SortingLayer.State sortingLayers = new();
     internal readonly Video.VideoPlayer.State videoPlayers = new();
 
@@ -86,6 +87,7 @@ public sealed class EngineRun : IDisposable
         if (backend.graphicsDevice is { } device) graphics.device = device;
         if (backend.fontRasterizer is { } rasterizer) fonts.rasterizer = rasterizer;
         if (backend.clipboard is { } clip) clipboard.provider = clip;
+        audio.output = backend.audioOutput;
     }
 
     /// <summary>

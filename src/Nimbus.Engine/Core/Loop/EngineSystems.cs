@@ -1,6 +1,6 @@
 namespace Nimbus.Engine;
 
-/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles and post-processing volumes.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles, post-processing volumes and audio.</summary>
 internal static class EngineSystems
 {
     internal static PhysicsWorld physics => EngineRun.Current.physics;
@@ -14,4 +14,6 @@ internal static class EngineSystems
     internal static Rendering.ParticleSystems particles => EngineRun.Current.particles;
 
     internal static Rendering.PostProcessVolumes volumes => EngineRun.Current.volumes;
+
+    internal static AudioSystem audio => EngineRun.Current.audio;
 }

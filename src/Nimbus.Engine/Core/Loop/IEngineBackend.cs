@@ -30,6 +30,9 @@ public interface IEngineBackend
     /// <summary>Loads the font texts use when they name none, for a run starting now (it is current, with this backend's rasterizer).</summary>
     Rendering.Font? CreateDefaultFont() => null;
 
+    /// <summary>The audio device the mixed sound goes to; null mixes silently.</summary>
+    IAudioOutput? audioOutput => null;
+
     /// <summary>The system clipboard of the window; null for the process's own.</summary>
     IClipboardProvider? clipboard => null;
 }
