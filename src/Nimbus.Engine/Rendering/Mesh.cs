@@ -42,6 +42,14 @@ public sealed class Mesh : Object
     }
     private int[] _triangles = Array.Empty<int>();
 
+    /// <summary>Per vertex, up to four bones that move it and how much (for <see cref="SkinnedMeshRenderer"/>).</summary>
+    public BoneWeight[] boneWeights { get => _boneWeights; set => _boneWeights = value ?? Array.Empty<BoneWeight>(); }
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+
+    /// <summary>Per bone, the inverse of its transform at the bind pose, relative to the mesh's own space.</summary>
+    public Matrix4x4[] bindposes { get => _bindposes; set => _bindposes = value ?? Array.Empty<Matrix4x4>(); }
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+
     public int vertexCount => _vertices.Length;
 
     /// <summary>Bumped on every change so the backend knows to upload again.</summary>
@@ -55,6 +63,8 @@ public sealed class Mesh : Object
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color32>();
         _normals = Array.Empty<Vector3>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
         version++;
     }
 
