@@ -42,9 +42,9 @@ internal static class ScenePixels
     }
 
     /// <summary>A frame of a scene seen by a camera 10 units in front of the origin, read back from the window.</summary>
-    public static Pixels DrawWorld(WindowFixture window, string name, Action<Camera> build) => window.Run(device =>
+    public static Pixels DrawWorld(WindowFixture window, string name, Action<Camera> build, string videoDecoder = "ffmpeg") => window.Run(device =>
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new EngineOptions { VideoDecoderProgram = videoDecoder, LogToConsole = false });
         Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
         Graphics.device = device;
         var camGo = new GameObject("cam");
