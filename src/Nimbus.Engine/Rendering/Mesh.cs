@@ -68,21 +68,29 @@ public sealed class Mesh : Object
         version++;
     }
 
-    /// <summary>Axis-aligned bounds of the vertices: centre and size.</summary>
+    /// <summary>Axis-aligned bounds of the vertices: centre and size (kept until the mesh changes).</summary>
     public (Vector3 center, Vector3 size) bounds
     {
         get
         {
-            if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            Vector3 min = _vertices[0], max = _vertices[0];
-            foreach (var v in _vertices)
+            if (_boundsVersion == version) return _bounds;
+            _bounds = (Vector3.Zero, Vector3.Zero);
+            if (_vertices.Length > 0)
             {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
+                Vector3 min = _vertices[0], max = _vertices[0];
+                foreach (var v in _vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _bounds = ((min + max) * 0.5f, max - min);
             }
-            return ((min + max) * 0.5f, max - min);
+            _boundsVersion = version;
+            return _bounds;
         }
     }
+    private (Vector3 center, Vector3 size) _bounds;
+    private int _boundsVersion = -1;
 
     /// <summary>A unit quad in the XY plane facing -Z, centred on the origin.</summary>
     public static Mesh CreateQuad()

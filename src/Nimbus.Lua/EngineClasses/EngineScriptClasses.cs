@@ -102,7 +102,8 @@ public static class EngineScriptClasses
             typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(SystemInfo), typeof(PlayerPrefs),
             typeof(Debug), typeof(LogType), typeof(Clipboard), typeof(Coroutine), typeof(YieldInstruction),
             typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame),
-            typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile)]),
+            typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile),
+            typeof(StaticBatchingUtility)]),
         new("web requests", [
             typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
             typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile),
