@@ -44,6 +44,8 @@ function WorldMap.build()
     WorldMap.camera = WorldMap.cameraGo:GetComponent(typeof(Camera))
     WorldMap.buildGround()
     WorldMap.buildObjects()
+    -- the ground and the map objects never move: a draw per material instead of one per object
+    StaticBatchingUtility.Combine(WorldMap.root)
     WorldMap.buildArmy()
     WorldMap.buildFog()
     WorldMap.controlCamera()

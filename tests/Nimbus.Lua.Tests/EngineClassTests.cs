@@ -49,6 +49,12 @@ public sealed class EngineClassTests : EngineLua
                    anim:IsPlaying('slide'), wall.transform.position.y
             """);
         Assert.Equal(new object?[] { true, 1.0, 4.5, true, true, 1.0 }, r);
+        var hit = lua.DoString("""
+            local found, hit = Physics.Raycast(Ray(Vector3(0, 0, 0), Vector3(1, 0, 0)), nil, 100)
+            local missed = Physics.Raycast(Ray(Vector3(0, 0, 0), Vector3(-1, 0, 0)), 100)
+            return found, hit.distance, missed
+            """);
+        Assert.Equal(new object?[] { true, 4.5, false }, hit);
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class Circle : Shape
     public Circle Self() => this;
     public static Circle Unit() => new(1);
     public string Hidden() => "not shown";
+    public bool TryHalf(int n, out int half) { half = n / 2; return n % 2 == 0; }
+    public void Twice(ref int v, out string said) { v *= 2; said = "twice " + v; }
 }
 
 public static class CircleExtensions
@@ -53,7 +55,7 @@ public class RegistrationTests
         var r = new ScriptClassRegistry();
         r.Class<Shape>().Members("name", "Area", "Created", "Sides");
         r.Class<Circle>().Constructors()
-            .Members("Radius", "kind", "Add", "Describe", "Sum", "Scale", "Echo", "Callback", "Fire", "Self", "Unit")
+            .Members("Radius", "kind", "Add", "Describe", "Sum", "Scale", "Echo", "Callback", "Fire", "Self", "Unit", "TryHalf", "Twice")
             .ReadOnly("Diameter")
             .Extensions(typeof(CircleExtensions), "Shout");
         r.Enum<Kind>("Geometry.Kind");
@@ -79,6 +81,16 @@ public class RegistrationTests
     {
         using var s = NewState();
         Assert.Equal(expected, s.DoString(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("return Circle():TryHalf(8)", new object?[] { true, 4.0 })]
+    [InlineData("return Circle():TryHalf(7, nil)", new object?[] { false, 3.0 })]
+    [InlineData("return Circle():Twice(3)", new object?[] { 6.0, "twice 6" })]
+    public void OutAndRefParametersComeBackAfterTheResult(string code, object?[] expected)
+    {
+        using var s = NewState();
+        Assert.Equal(expected, s.DoString(code));
     }
 
     [Theory]

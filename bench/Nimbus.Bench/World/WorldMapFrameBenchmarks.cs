@@ -11,7 +11,8 @@ namespace Nimbus.Bench.World;
 /// One 1280×720 frame of a world map like the demo's: 300 ground tiles, 500 map objects with colliders,
 /// the fog of war (20 × 15 cells, round view with blur and fade) following an army that a navigation agent
 /// marches back and forth over a 40 × 30 mesh, against an empty frame (the same frame loop and camera clear,
-/// the camera seeing no layer).
+/// the camera seeing no layer). <see cref="Batched"/> merges the ground and the map objects into static batches
+/// first, as the demo does.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
@@ -23,6 +24,9 @@ public class WorldMapFrameBenchmarks
     private Camera _camera = null!;
     private NavMeshAgent _army = null!;
     private WarMist _fog = null!;
+
+    [Params(false, true)]
+    public bool Batched { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +51,7 @@ public class WorldMapFrameBenchmarks
         var random = new Random(3);
         for (int i = 0; i < MapObjects; i++)
             Place("Den", box, red, new Vector3(random.NextSingle() * 40, 0.4f, random.NextSingle() * 30), new Vector3(0.6f, 0.8f, 0.6f)).AddComponent<BoxCollider>();
+        if (Batched) StaticBatchingUtility.Combine(_map);
 
         var source = new List<Vector3>();
         var triangles = new List<int>();

@@ -70,6 +70,11 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
             case AssetKind.Skeleton:
                 foreach (var entry in Skeleton(a, shown)) yield return entry;
                 break;
+            case AssetKind.Mesh:
+                string meshText = JsonSource.Read(a.file, shown).GetRawText();
+                Checked(shown, () => MeshFormat.Read(a.entryName, meshText));
+                yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(meshText));
+                break;
             case AssetKind.Shader:
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
                 break;

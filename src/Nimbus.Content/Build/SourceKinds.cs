@@ -18,6 +18,7 @@ public static class SourceKinds
         (".shadervariants.json", AssetKind.ShaderVariants, true),
         (".asset.json", AssetKind.Data, true),
         (".skel.json", AssetKind.Skeleton, true),
+        (".mesh.json", AssetKind.Mesh, true),
         (".shader", AssetKind.Shader, false),
         (".png", AssetKind.Texture, false),
         (".jpg", AssetKind.Texture, false),
@@ -67,6 +68,7 @@ public static class SourceKinds
         "data" => AssetKind.Data,
         "shader" => AssetKind.Shader,
         "skeleton" => AssetKind.Skeleton,
+        "mesh" => AssetKind.Mesh,
         _ => null,
     };
 }

@@ -50,6 +50,7 @@ internal static class AssetDecoder
             (AssetKind.Data, byte[] bytes) => new ScriptableObject(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
             (AssetKind.NavMesh, NavMeshData mesh) => mesh,
+            (AssetKind.Mesh, byte[] bytes) => MeshFormat.Read(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };

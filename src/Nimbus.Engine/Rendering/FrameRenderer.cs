@@ -131,7 +131,7 @@ public static class FrameRenderer
         var eye = cam.transform.position;
         RendererOrder.Clear();
         foreach (var r in Renderer.enabledRenderers)
-            if (r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
+            if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
         RendererOrder.Sort((a, b) =>
         {
             int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);

@@ -119,7 +119,10 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         particleDraws++;
         lastParticleBatch = batch;
     }
-    public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) { }
+    /// <summary>Mesh draws issued so far; tests read it.</summary>
+    public int meshDraws { get; private set; }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) => meshDraws++;
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
     public bool IsSupported(Shader shader) => true;
     public int maxTextureSize => 4096;

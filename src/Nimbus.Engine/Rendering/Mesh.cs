@@ -42,6 +42,14 @@ public sealed class Mesh : Object
     }
     private int[] _triangles = Array.Empty<int>();
 
+    /// <summary>Per vertex, up to four bones that move it and how much (for <see cref="SkinnedMeshRenderer"/>).</summary>
+    public BoneWeight[] boneWeights { get => _boneWeights; set => _boneWeights = value ?? Array.Empty<BoneWeight>(); }
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+
+    /// <summary>Per bone, the inverse of its transform at the bind pose, relative to the mesh's own space.</summary>
+    public Matrix4x4[] bindposes { get => _bindposes; set => _bindposes = value ?? Array.Empty<Matrix4x4>(); }
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+
     public int vertexCount => _vertices.Length;
 
     /// <summary>Bumped on every change so the backend knows to upload again.</summary>
@@ -55,24 +63,34 @@ public sealed class Mesh : Object
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color32>();
         _normals = Array.Empty<Vector3>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
         version++;
     }
 
-    /// <summary>Axis-aligned bounds of the vertices: centre and size.</summary>
+    /// <summary>Axis-aligned bounds of the vertices: centre and size (kept until the mesh changes).</summary>
     public (Vector3 center, Vector3 size) bounds
     {
         get
         {
-            if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            Vector3 min = _vertices[0], max = _vertices[0];
-            foreach (var v in _vertices)
+            if (_boundsVersion == version) return _bounds;
+            _bounds = (Vector3.Zero, Vector3.Zero);
+            if (_vertices.Length > 0)
             {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
+                Vector3 min = _vertices[0], max = _vertices[0];
+                foreach (var v in _vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _bounds = ((min + max) * 0.5f, max - min);
             }
-            return ((min + max) * 0.5f, max - min);
+            _boundsVersion = version;
+            return _bounds;
         }
     }
+    private (Vector3 center, Vector3 size) _bounds;
+    private int _boundsVersion = -1;
 
     /// <summary>A unit quad in the XY plane facing -Z, centred on the origin.</summary>
     public static Mesh CreateQuad()

@@ -103,6 +103,9 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent, ISlotted
     public override void OnEnable() => Enabled.Add(this);
     public override void OnDisable() => Enabled.Remove(this);
 
+    /// <summary>Set when the renderer's mesh was merged into a static batch, which draws it instead.</summary>
+    internal bool staticBatched { get; set; }
+
     /// <summary>Issues the draws of this renderer for a camera.</summary>
     internal abstract void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection);
 }
@@ -122,20 +125,52 @@ public sealed class MeshFilter : Component, ISerializedComponent
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    private MeshFilter? _filter;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion, _boundsPoseVersion;
+    private (Vector3 center, Vector3 size) _bounds;
+
+    private Mesh? currentMesh
+    {
+        get
+        {
+            if (_filter is null || !IsAlive(_filter)) _filter = GetComponent<MeshFilter>();
+            return _filter?.sharedMesh;
+        }
+    }
+
+    /// <summary>World bounds, kept until the transform or the mesh changes (the frame's sort reads them on every comparison).</summary>
     public override (Vector3 center, Vector3 size) bounds
     {
         get
         {
-            var mesh = GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh is null) return (transform.position, Vector3.Zero);
-            var (c, s) = mesh.bounds;
-            return (transform.TransformPoint(c), s * transform.lossyScale);
+            var mesh = currentMesh;
+            var t = transform;
+            if (mesh is null) return (t.position, Vector3.Zero);
+            if (ReferenceEquals(mesh, _boundsMesh) && mesh.version == _boundsMeshVersion && t.poseVersion == _boundsPoseVersion)
+                return _bounds;
+            _bounds = WorldBounds(mesh.bounds, t.localToWorldMatrix);
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh.version;
+            _boundsPoseVersion = t.poseVersion;
+            return _bounds;
         }
+    }
+
+    /// <summary>The axis-aligned box round a local box carried into the world by <paramref name="toWorld"/>.</summary>
+    internal static (Vector3 center, Vector3 size) WorldBounds((Vector3 center, Vector3 size) local, Matrix4x4 toWorld)
+    {
+        var half = local.size * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(toWorld.M11) * half.X + MathF.Abs(toWorld.M21) * half.Y + MathF.Abs(toWorld.M31) * half.Z,
+            MathF.Abs(toWorld.M12) * half.X + MathF.Abs(toWorld.M22) * half.Y + MathF.Abs(toWorld.M32) * half.Z,
+            MathF.Abs(toWorld.M13) * half.X + MathF.Abs(toWorld.M23) * half.Y + MathF.Abs(toWorld.M33) * half.Z);
+        return (Vector3.Transform(local.center, toWorld), extent * 2);
     }
 
     internal override void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection)
     {
-        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = currentMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
         RenderSettings.ApplyTo(mat);

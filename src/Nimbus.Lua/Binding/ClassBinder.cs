@@ -51,7 +51,7 @@ internal static class ClassBinder
         string name = spec.ScriptName;
         int methods = NewTable(L);
         foreach (var (n, overloads) in spec.InstanceMethods)
-            SetCallback(s, L, methods, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: false), wrapped: true);
+            SetCallback(s, L, methods, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: false), wrapped: true, overloads.Any(o => o.MultipleResults));
         foreach (var (n, body) in spec.InstanceFunctions)
             SetCallback(s, L, methods, n, new LuaFunctionCallback(name + "." + n, body), wrapped: true);
         int getters = NewTable(L);
@@ -120,7 +120,7 @@ internal static class ClassBinder
             LuaApi.lua_rawset(L, cls);
         }
         foreach (var (n, overloads) in spec.StaticMethods)
-            SetCallback(s, L, cls, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: true), wrapped: true);
+            SetCallback(s, L, cls, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: true), wrapped: true, overloads.Any(o => o.MultipleResults));
         foreach (var (n, v) in spec.Constants)
         {
             LuaApi.lua_pushnumber(L, v);
@@ -167,9 +167,9 @@ internal static class ClassBinder
         return LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
     }
 
-    private static void SetCallback(LuaState s, IntPtr L, int table, string key, LuaCallback cb, bool wrapped)
+    private static void SetCallback(LuaState s, IntPtr L, int table, string key, LuaCallback cb, bool wrapped, bool multipleResults = false)
     {
-        if (wrapped) s.PushCallback(cb);
+        if (wrapped) s.PushCallback(cb, multipleResults);
         else s.PushRawCallback(cb);
         LuaApi.RawSetField(L, table, key);
     }

@@ -131,7 +131,7 @@ internal sealed class ClassSpec(Type type, string scriptName)
 
     private static bool Bindable(MethodInfo m, bool allowSpecial = false) =>
         !m.IsGenericMethodDefinition && (allowSpecial || !m.IsSpecialName) && BindableType(m.ReturnType)
-        && m.GetParameters().All(p => BindableType(p.ParameterType));
+        && m.GetParameters().All(p => BindableType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
 
     private static bool BindableGeneric(MethodInfo m) =>
         m.GetGenericArguments().Length == 1 && !m.IsSpecialName

@@ -15,8 +15,11 @@ internal sealed class LazyThunk(Func<LuaThunk> build)
 }
 
 /// <summary>One callable form of a member: its thunk and the argument counts and kinds it accepts.</summary>
-internal sealed class Overload(LazyThunk thunk, Type[] parameters, int min, int max, string signature)
+internal sealed class Overload(LazyThunk thunk, Type[] parameters, int min, int max, string signature, bool multipleResults = false)
 {
+    /// <summary>Whether a call gives more than one result (out and ref parameters come back after the result).</summary>
+    public bool MultipleResults { get; } = multipleResults;
+
     public LuaThunk Thunk => thunk.Thunk;
     public Type[] Parameters { get; } = parameters;
     public int Min { get; } = min;

@@ -20,7 +20,9 @@ internal static class ThunkCompiler
 
     /// <summary>
     /// A method or constructor. An extension method (<paramref name="extension"/>) is called like an
-    /// instance method: its first parameter is the object before the ':'.
+    /// instance method: its first parameter is the object before the ':'. An out parameter takes a
+    /// nil (or nothing, at the end) in its place and a ref parameter its starting value; both come
+    /// back after the result: <c>local found, hit = Physics.Raycast(ray, nil, 100)</c>.
     /// </summary>
     public static Overload Method(Type owner, MethodBase m, string scriptName, bool extension = false)
     {
@@ -30,19 +32,28 @@ internal static class ThunkCompiler
         var ps = m.GetParameters();
         bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
         var args = new Expression[ps.Length];
+        var byRef = new List<ParameterExpression>();
+        var setup = new List<Expression>();
         for (int i = 0; i < ps.Length; i++)
         {
             Type pt = ps[i].ParameterType;
             Expression index = Expression.Constant(argBase + i);
+            Expression given = Expression.GreaterThan(Argc, Expression.Constant(i - shift));
             if (hasParams && i == ps.Length - 1)
             {
                 args[i] = Expression.Call(RestMethod.MakeGenericMethod(pt.GetElementType()!), S, L, index, Argc, Expression.Constant(i - shift));
                 continue;
             }
+            if (pt.IsByRef)
+            {
+                var slot = Expression.Variable(pt.GetElementType()!, ps[i].Name);
+                byRef.Add(slot);
+                if (!ps[i].IsOut) setup.Add(Expression.Assign(slot, Expression.Call(ToMethod.MakeGenericMethod(slot.Type), S, L, index)));
+                args[i] = slot;
+                continue;
+            }
             Expression read = Expression.Call(ToMethod.MakeGenericMethod(pt), S, L, index);
-            args[i] = ps[i].IsOptional
-                ? Expression.Condition(Expression.GreaterThan(Argc, Expression.Constant(i - shift)), read, DefaultOf(ps[i]))
-                : read;
+            args[i] = ps[i].IsOptional ? Expression.Condition(given, read, DefaultOf(ps[i])) : read;
         }
         Expression call = m switch
         {
@@ -52,12 +63,23 @@ internal static class ThunkCompiler
             _ => throw new NotSupportedException(m.ToString()),
         };
         Type ret = m is ConstructorInfo ? owner : ((MethodInfo)m).ReturnType;
-        int min = ps.Count(p => !p.IsOptional) - (hasParams ? 1 : 0) - shift;
+        int lastRequired = Array.FindLastIndex(ps, p => !p.IsOptional && !p.IsOut && !(hasParams && p == ps[^1]));
+        int min = lastRequired + 1 - shift;
         int max = hasParams ? int.MaxValue : ps.Length - shift;
         var shown = ps.Skip(shift).ToArray();
-        string sig = scriptName + "(" + string.Join(", ", shown.Select(p => ScriptNames.Of(p.ParameterType))) + ")";
-        return new Overload(new LazyThunk(() => Compile(call, ret)), shown.Select(p => p.ParameterType).ToArray(), min, max, sig);
+        string sig = scriptName + "(" + string.Join(", ", shown.Select(Shown)) + ")";
+        return new Overload(new LazyThunk(() => Compile(call, ret, byRef, setup)), shown.Select(SlotType).ToArray(), min, max, sig, byRef.Count > 0);
     }
+
+    /// <summary>What an argument of the overload must be to pick it: an out parameter's place takes only nil.</summary>
+    private static Type SlotType(ParameterInfo p) =>
+        p.IsOut ? typeof(OutPlace) : p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+
+    private static string Shown(ParameterInfo p) =>
+        (p.IsOut ? "out " : p.ParameterType.IsByRef ? "ref " : "") + ScriptNames.Of(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+
+    /// <summary>The kind of an out parameter's place in a call: no script value but nil fits it.</summary>
+    private sealed class OutPlace;
 
     /// <summary>
     /// A generic method of one type parameter, called with the type first: <c>go:GetComponentInChildren(typeof(Image), true)</c>.
@@ -145,14 +167,16 @@ internal static class ThunkCompiler
         return declaring == owner ? self : Expression.Convert(self, declaring);
     }
 
-    private static LuaThunk Compile(Expression body, Type resultType)
+    private static LuaThunk Compile(Expression body, Type resultType) => Compile(body, resultType, [], []);
+
+    /// <summary>The call after <paramref name="setup"/>, its result pushed, then the values of its out and ref parameters.</summary>
+    private static LuaThunk Compile(Expression body, Type resultType, IReadOnlyList<ParameterExpression> byRef, IReadOnlyList<Expression> setup)
     {
-        Expression block;
-        if (resultType == typeof(void))
-            block = Expression.Block(body, Expression.Constant(0));
-        else
-            block = Expression.Block(Expression.Call(PushMethod.MakeGenericMethod(resultType), S, L, body), Expression.Constant(1));
-        return Expression.Lambda<LuaThunk>(block, S, L, Argc).Compile();
+        var steps = new List<Expression>(setup);
+        steps.Add(resultType == typeof(void) ? body : Expression.Call(PushMethod.MakeGenericMethod(resultType), S, L, body));
+        foreach (var v in byRef) steps.Add(Expression.Call(PushMethod.MakeGenericMethod(v.Type), S, L, v));
+        steps.Add(Expression.Constant((resultType == typeof(void) ? 0 : 1) + byRef.Count));
+        return Expression.Lambda<LuaThunk>(Expression.Block(byRef, steps), S, L, Argc).Compile();
     }
 
     private static Expression DefaultOf(ParameterInfo p)

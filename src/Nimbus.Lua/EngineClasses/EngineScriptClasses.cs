@@ -60,6 +60,7 @@ public static class EngineScriptClasses
             typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
+            typeof(SkinnedMeshRenderer), typeof(BoneWeight), typeof(TextMesh), typeof(TextAlignment),
             typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture), typeof(SortingLayer), typeof(ParticleSystem),
             typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
@@ -101,7 +102,8 @@ public static class EngineScriptClasses
             typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(SystemInfo), typeof(PlayerPrefs),
             typeof(Debug), typeof(LogType), typeof(Clipboard), typeof(Coroutine), typeof(YieldInstruction),
             typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame),
-            typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile)]),
+            typeof(WaitForFixedUpdate), typeof(CustomYieldInstruction), typeof(WaitUntil), typeof(WaitWhile),
+            typeof(StaticBatchingUtility)]),
         new("web requests", [
             typeof(WebRequest), typeof(WebRequestAsyncOperation), typeof(DownloadHandler),
             typeof(DownloadHandlerBuffer), typeof(DownloadHandlerFile),

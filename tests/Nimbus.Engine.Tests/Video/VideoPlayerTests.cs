@@ -10,6 +10,7 @@ namespace Nimbus.Engine.Tests.Video;
 /// raw 2 × 2 RGBA frames (red, green, blue) the way the decoder does; with ffmpeg installed, a generated clip
 /// plays through it. The clock is the host's; the tests only wait (in wall time) for the decoder's thread.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the stand-in decoder is a shell program
 [Collection("Engine")]
 public sealed class VideoPlayerTests : IDisposable
 {
@@ -39,7 +40,7 @@ public sealed class VideoPlayerTests : IDisposable
 
     private VideoPlayer Player(string program, bool looping = false, int size = 2)
     {
-        _host = new HeadlessHost(new EngineOptions { VideoDecoderProgram = program, DataPath = "" });
+        _host = new HeadlessHost(new EngineOptions { VideoDecoderProgram = program, LogToConsole = false });
         var player = new GameObject("video").AddComponent<VideoPlayer>();
         player.clip = new VideoClip(Path.Combine(_dir, "clip.mp4"), size, size, frameRate: 10);
         player.isLooping = looping;
@@ -178,10 +179,9 @@ public sealed class VideoPlayerTests : IDisposable
         string clip = Path.Combine(_dir, "test.mp4");
         using (var make = Process.Start("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "testsrc=duration=1:size=64x48:rate=10", clip]))
             Assert.True(make.WaitForExit(Patience) && make.ExitCode == 0);
-        _host = new HeadlessHost(new EngineOptions { DataPath = "" });
+        _host = new HeadlessHost();
         var player = new GameObject("video").AddComponent<VideoPlayer>();
-        player.url = clip;
-        player.source = VideoSource.Url;
+        player.clip = new VideoClip(clip, frameRate: 10); // its size comes from the target texture
         player.targetTexture = new RenderTexture(64, 48, 0);
         player.Play();
         WaitForFrame(player, 0);

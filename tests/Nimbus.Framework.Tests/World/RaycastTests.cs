@@ -68,6 +68,22 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_den_merged_into_a_static_batch_is_still_picked()
+    {
+        var map = new GameObject("map");
+        var mat = new Material(Shader.Find("Unlit/Color")!);
+        foreach (var (name, at) in new[] { ("den", Vector3.Zero), ("mine", new Vector3(3, 0, 0)) })
+        {
+            var go = Box(name, at, 8);
+            go.transform.SetParent(map.transform, true);
+            go.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateBox();
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        }
+        StaticBatchingUtility.Combine(map);
+        Assert.Equal("den", Raycast.GetRayCastObjectWithLayerMask(eye, 1 << 8)!.name);
+    }
+
+    [Fact]
     public void Layers_go_by_name_and_an_unknown_name_selects_layer_31()
     {
         Box("ground", Vector3.Zero, 0);

@@ -19,6 +19,7 @@ public enum AssetKind : byte
     Shader = 14,
     Skeleton = 15,
     NavMesh = 16,
+    Mesh = 17,
 }
 
 internal static class AssetKinds
@@ -42,6 +43,7 @@ internal static class AssetKinds
         AssetKind.Shader => typeof(Rendering.Shader),
         AssetKind.Skeleton => typeof(Skeletal.SkeletonDataAsset),
         AssetKind.NavMesh => typeof(NavMeshData),
+        AssetKind.Mesh => typeof(Rendering.Mesh),
         _ => typeof(Object),
     };
 
