@@ -5,6 +5,7 @@ local UiKit = require("uikit")
 local GameNet = require("gamenet")
 local Camp = require("camp")
 local WorldMap = require("worldmap")
+local Settings = require("settings")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -35,12 +36,14 @@ function Lobby.build(go)
     UiKit.setText(go, "SendButton/Text", 1004)
     UiKit.setText(go, "AskButton/Text", 1005)
     UiKit.setText(go, "MapButton/Text", 1017)
+    UiKit.setText(go, "TopBar/SettingsButton/Text", 1021)
     Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
     Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
     Lobby.status = UiKit.find(go, "TopBar/Status", UI.Text)
     UiKit.onClick(go, "SendButton", function() Lobby.sendChat() end)
     UiKit.onClick(go, "AskButton", function() Lobby.ask() end)
     UiKit.onClick(go, "MapButton", Lobby.openMap)
+    UiKit.onClick(go, "TopBar/SettingsButton", Lobby.openSettings)
     Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
     Lobby.fill()
     Lobby.showLines()
@@ -48,6 +51,8 @@ function Lobby.build(go)
     print("demo: lobby shown for " .. Lobby.name)
     -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
     if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end
+    -- NIMBUS_DEMO_LANGUAGE=zh_cn opens the settings and switches the language there
+    if os.getenv("NIMBUS_DEMO_LANGUAGE") ~= nil then Lobby.openSettings() end
 end
 
 function Lobby.fill()
@@ -97,6 +102,13 @@ end
 function Lobby.openMap()
     Lobby.go:SetActive(false)
     WorldMap.show(function() Lobby.go:SetActive(true) end)
+end
+
+-- The settings window over the lobby; the camp's figures would draw over it, so they wait hidden.
+function Lobby.openSettings()
+    local camp = Lobby.go.transform:Find("ChatFrame/Camp").gameObject
+    camp:SetActive(false)
+    Settings.show(function() camp:SetActive(true) end)
 end
 
 function Lobby.ask()

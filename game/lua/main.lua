@@ -20,6 +20,8 @@ function Main.parseExcelData()
     print("demo: parseExcelData, servers=" .. #Tables.get("servers"))
     if not started then
         started = true
+        local restored, failed = pcall(function() require("settings").restore() end)
+        if not restored then print("demo: settings not restored: " .. tostring(failed)) end
         local kept, why = pcall(function() require("uikit").keepCurveLibrary() end)
         if not kept then print("demo: curve library failed: " .. tostring(why)) end
         local ok, err = pcall(function() require("login").show() end)

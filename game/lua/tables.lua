@@ -34,11 +34,14 @@ function Tables.row(name, id)
     return (Tables.byId[name] or {})[id]
 end
 
+-- The language the texts are shown in: "en_us" or "zh_cn", as the framework's language codes.
+Tables.language = "en_us"
+
 -- A text of the "texts" table in the current language, English when it has none.
 function Tables.text(id, lang)
     local row = Tables.row("texts", id)
     if not row then return tostring(id) end
-    return row[lang or "en_us"] or row.en_us or tostring(id)
+    return row[lang or Tables.language] or row.en_us or tostring(id)
 end
 
 return Tables

@@ -19,8 +19,24 @@ function UiKit.find(root, path, kind)
     return child.gameObject:GetComponent(typeof(kind))
 end
 
+-- The labels set from the texts table, so a language switch shows them again at once; a
+-- label whose screen is gone drops out at the next switch.
+local labels = {}
+
 function UiKit.setText(root, path, textId)
-    UiKit.find(root, path, UI.Text).text = Tables.text(textId)
+    local label = UiKit.find(root, path, UI.Text)
+    label.text = Tables.text(textId)
+    labels[label] = textId
+end
+
+-- Shows every screen in the language code ("en_us", "zh_cn"): the framework's texts and the game's.
+function UiKit.setLanguage(code)
+    Util.SetLanguage(code)
+    Tables.language = code
+    for label, textId in pairs(labels) do
+        if Object.IsAlive(label) then label.text = Tables.text(textId) else labels[label] = nil end
+    end
+    print("demo: language " .. code)
 end
 
 -- Calls f when the button at path is clicked, through the framework's binding (repeats closer

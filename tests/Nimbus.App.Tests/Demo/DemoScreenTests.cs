@@ -19,11 +19,13 @@ public sealed class DemoScreenTests
     private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
 
     // The client runs on the game content as built now, against the rig's local stack.
-    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false)
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
+        string? language = null)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
+        if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
@@ -91,6 +93,24 @@ public sealed class DemoScreenTests
         Assert.True(CountIn(shot, 850, 100, 1150, 250, c => c.r < 40 && c.g < 60 && c.b < 70) > 15000, "the unseen ground under the fog");
         var back = Pixel(shot, 1115, 20);
         Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+    }
+
+    [SkippableFact]
+    public async Task Settings_switch_every_screen_to_chinese_at_once()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-settings", 9, autoLogin: "Ada@1", language: "zh_cn");
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: settings shown", log);
+        Assert.Contains("demo: language zh_cn", log);
+        // the window over the darkened lobby: its panel, the blue language and log buttons with their labels
+        Assert.True(Near(Pixel(shot, 640, 200), 0x17, 0x24, 0x42, 16), $"the settings window {Pixel(shot, 640, 200)}");
+        var language = Pixel(shot, 700, 260);
+        Assert.True(language.b > 180 && language.b > language.r + 100, $"the blue language button {language}");
+        // the lobby's camp is hidden under the window, not drawn over it
+        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) < 50, "no hero's tunic over the window");
+        Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
+        Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
