@@ -5,6 +5,7 @@ local UiKit = require("uikit")
 local GameNet = require("gamenet")
 local Camp = require("camp")
 local WorldMap = require("worldmap")
+local Battle = require("battle")
 local Settings = require("settings")
 
 local Lobby = { go = nil, lines = {} }
@@ -48,6 +49,7 @@ function Lobby.build(go)
     Lobby.fill()
     Lobby.showLines()
     Camp.show(go)
+    Battle.addEntry(go)
     print("demo: lobby shown for " .. Lobby.name)
     -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
     if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end
