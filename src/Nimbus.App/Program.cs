@@ -64,7 +64,7 @@ public static class Program
             {
                 BootTemplates.Register();
                 new GameObject("Main").AddComponent<Main>();
-            });
+            }, () => Directory.Delete(runContent, recursive: true));
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException)
         {

@@ -10,12 +10,15 @@ namespace Nimbus.App;
 public sealed class QuitSignals : IDisposable
 {
     private readonly GameHost host;
+    private readonly Action? beforeHardExit;
     private readonly PosixSignalRegistration[] registrations;
     private int received;
 
-    public QuitSignals(GameHost host)
+    /// <param name="beforeHardExit">quick clean-up that must happen even when the second signal ends the process at once</param>
+    public QuitSignals(GameHost host, Action? beforeHardExit = null)
     {
         this.host = host;
+        this.beforeHardExit = beforeHardExit;
         registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
@@ -25,6 +28,8 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Increment(ref received) > 1)
         {
             Console.Error.WriteLine("quit: ending at once");
+            try { beforeHardExit?.Invoke(); }
+            catch (IOException) { }
             // without running exit handlers: one of them may be what the quit is waiting for
             _exit(context.Signal == PosixSignal.SIGINT ? 130 : 143);
         }

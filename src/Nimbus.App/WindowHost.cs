@@ -8,8 +8,10 @@ namespace Nimbus.App;
 public static class WindowHost
 {
     /// <param name="screenshotPath">When set, the window's picture is saved there after the last frame.</param>
+    /// <param name="beforeHardExit">Quick clean-up for a second Ctrl+C, which ends the process without the normal quit.</param>
     /// <returns>The process exit code: 2 when no window can be opened.</returns>
-    public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null)
+    public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null,
+        Action? beforeHardExit = null)
     {
         RaylibBackend backend;
         try
@@ -24,7 +26,7 @@ public static class WindowHost
         }
         using var _ = backend;
         var host = new GameHost(backend, options);
-        using var signals = new QuitSignals(host);
+        using var signals = new QuitSignals(host, beforeHardExit);
         FirstScene.Load(onStart);
         backend.screenshotOnQuit = screenshotPath;
         return host.Run(limit);

@@ -8,11 +8,11 @@ namespace Nimbus.Engine.Raylib.Tests;
 /// <summary>
 /// Runs a headless engine on the window's thread: builds a scene on an overlay canvas of the
 /// window's size, runs a frame, draws it through the real device and reads the pixels back.
-/// The picture is also saved under the temporary folder for looking at.
+/// The picture is also saved beside the test output ("shots") for looking at.
 /// </summary>
 internal static class ScenePixels
 {
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "nimbus-draw-tests");
+    public static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "shots");
     private static Font? _font;
 
     public static Font ChineseFont(WindowFixture w) => _font ??= w.Run(_ =>

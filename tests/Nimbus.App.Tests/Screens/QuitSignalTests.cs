@@ -41,6 +41,7 @@ public sealed class QuitSignalTests
             Assert.Equal(0, process.ExitCode);
             Assert.True(Said(output, "demo: quit"), "the scripts' OnApplicationQuit ran:\n" + output);
             Assert.True(File.Exists(Path.Combine(data, "playerprefs.json")), "the preferences were saved");
+            Assert.False(Directory.Exists(RunContentOf(process)), "the run's copy of the content is removed");
         }
         finally
         {
@@ -73,6 +74,7 @@ public sealed class QuitSignalTests
             Assert.Equal(0, kill(process.Id, SIGINT));
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the second Ctrl+C ended the client:\n" + output);
             Assert.Equal(130, process.ExitCode);
+            Assert.False(Directory.Exists(RunContentOf(process)), "the run's copy of the content is removed");
         }
         finally
         {
@@ -103,6 +105,8 @@ public sealed class QuitSignalTests
             folder.Delete(recursive: true);
         }
     }
+
+    private static string RunContentOf(System.Diagnostics.Process process) => Path.Combine(Path.GetTempPath(), "nimbus-content-" + process.Id);
 
     private static bool Said(StringBuilder output, string text)
     {
