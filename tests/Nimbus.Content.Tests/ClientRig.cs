@@ -9,17 +9,19 @@ namespace Nimbus.Content.Tests;
 internal static class ClientRig
 {
     /// <summary>
-    /// Steps frames of <paramref name="seconds"/> game time (a few real milliseconds each) until <paramref name="done"/>
+    /// Steps frames of <paramref name="seconds"/> game time (each once the web requests in flight have ended) until <paramref name="done"/>
     /// holds. With <paramref name="caughtUp"/>, each frame is followed by frames of no game time until it holds.
     /// </summary>
     public static void Pump(HeadlessHost host, Func<bool> done, double seconds = 1.0 / 30, string what = "", Func<bool>? caughtUp = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        // only turns a hang into a failure: game time stands still while web requests are in flight
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, what + ": timed out waiting");
             host.Step(seconds);
             Thread.Sleep(5);
+            Assert.True(host.Settle(until), what + ": timed out waiting for a web request");
             while (caughtUp?.Invoke() == false)
             {
                 Assert.True(DateTime.UtcNow < until, what + ": timed out waiting for the transfer");

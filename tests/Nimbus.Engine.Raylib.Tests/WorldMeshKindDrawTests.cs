@@ -43,9 +43,7 @@ public sealed class WorldMeshKindDrawTests
         var mesh = new Mesh { vertices = verts.ToArray() };
         mesh.triangles = tris.ToArray();
         mesh.boneWeights = weights.ToArray();
-        Matrix4x4.Invert(upper.localToWorldMatrix, out var upperBind);
-        Matrix4x4.Invert(lower.localToWorldMatrix, out var lowerBind);
-        mesh.bindposes = new[] { upperBind, lowerBind };
+        mesh.bindposes = new[] { upper.worldToLocalMatrix, lower.worldToLocalMatrix };
         var skin = new GameObject("arm").AddComponent<SkinnedMeshRenderer>();
         skin.sharedMesh = mesh;
         skin.bones = new[] { upper, lower };

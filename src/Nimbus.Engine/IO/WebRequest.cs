@@ -128,6 +128,7 @@ public sealed class WebRequest : IDisposable
         operation = new WebRequestAsyncOperation(this);
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var mainThread = EngineRun.Current.mainThread;
+        mainThread.BeginWork();
         _ = Task.Run(() => RunAsync(mainThread));
         return operation;
     }
@@ -167,7 +168,7 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(Result.DataProcessingError, e.Message, 0, null);
         }
-        mainThread.Post(() => Finish(outcome));
+        mainThread.PostLast(() => Finish(outcome));
     }
 
     private async Task<Outcome> SendAsync(Uri uri)

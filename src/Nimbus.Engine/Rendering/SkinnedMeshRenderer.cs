@@ -52,7 +52,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var source = sharedMesh;
         mesh.Clear();
         if (source is null || !IsAlive(source)) return;
-        Matrix4x4.Invert(transform.localToWorldMatrix, out var toLocal);
+        var toLocal = transform.worldToLocalMatrix;
         bool posed = Pose(source);
         var verts = posed ? _posed.vertices : source.vertices;
         var local = new Vector3[verts.Length];

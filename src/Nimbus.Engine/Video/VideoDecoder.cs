@@ -36,6 +36,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly Thread _reader;
     private readonly object _processLock = new();
     private Process? _process;
+    private readonly System.Text.StringBuilder _errorText = new();
     private long _framesInClip = -1;
     private volatile bool _ended;
 
@@ -76,8 +77,6 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Whether the decoder finished (the end of a clip that does not loop, or an error) and its frames are all taken.</summary>
     internal bool finished => _ended && _ready.Count == 0;
 
-    internal int queuedFrames => _ready.Count;
-
     internal bool TryTake(out VideoFrame frame) => _ready.TryTake(out frame);
 
     /// <summary>Hands a frame's buffer back for the decoder to fill again.</summary>
@@ -104,9 +103,9 @@ internal sealed class VideoDecoder : IDisposable
         foreach (var arg in new[] { "-i", _source, "-an", "-f", "rawvideo", "-pix_fmt", "rgba",
                      "-vf", $"scale={_width}:{_height}", "-r", _frameRate.ToString("0.###", CultureInfo.InvariantCulture), "pipe:1" })
             info.ArgumentList.Add(arg);
+        var process = new Process { StartInfo = info };
         try
         {
-            var process = new Process { StartInfo = info };
             process.ErrorDataReceived += (_, e) => KeepErrorText(e.Data);
             process.Start();
             process.BeginErrorReadLine();
@@ -115,19 +114,22 @@ internal sealed class VideoDecoder : IDisposable
                 if (_stop.IsCancellationRequested)
                 {
                     Kill(process);
+                    process.Dispose();
                     return "stopped";
                 }
                 _process = process;
             }
             return null;
         }
-        catch (Win32Exception)
+        catch (Win32Exception e)
         {
-            return $"{_program} not found: install the Debian package ffmpeg";
+            process.Dispose();
+            const int noSuchFile = 2;
+            return e.NativeErrorCode == noSuchFile
+                ? $"{_program} not found: install the Debian package ffmpeg"
+                : $"{_program} could not be started: {e.Message}";
         }
     }
-
-    private readonly System.Text.StringBuilder _errorText = new();
 
     private void KeepErrorText(string? line)
     {
@@ -190,11 +192,11 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>Ends the process if it still runs (it may have ended, or been disposed, meanwhile).</summary>
     private static void Kill(Process process)
     {
         try { process.Kill(entireProcessTree: true); }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or ObjectDisposedException) { }
-        process.Dispose();
     }
 
     public void Dispose()
@@ -202,11 +204,7 @@ internal sealed class VideoDecoder : IDisposable
         _stop.Cancel();
         Process? process;
         lock (_processLock) process = _process;
-        if (process is not null)
-        {
-            try { process.Kill(entireProcessTree: true); }
-            catch (Exception e) when (e is InvalidOperationException or Win32Exception or ObjectDisposedException) { }
-        }
+        if (process is not null) Kill(process);
         if (_reader.IsAlive) _reader.Join();
         process?.Dispose();
         _stop.Dispose();

@@ -63,8 +63,11 @@ public sealed class BootRig : IAsyncDisposable
         lock (Log) return Log.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Runs frames of 1/30 s until the condition holds; false after the wall-clock limit.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 30) => Host!.RunUntil(condition, TimeSpan.FromSeconds(seconds));
+    /// <summary>
+    /// Runs frames of 1/30 s (game time stands still while web requests are in flight) until the condition holds;
+    /// false after the wall-clock limit, which only turns a hang into a failure.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 60) => Host!.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     public bool TablesReady() => HeadlessClient.TablesReady();
 

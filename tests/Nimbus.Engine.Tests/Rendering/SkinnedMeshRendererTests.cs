@@ -21,9 +21,7 @@ public sealed class SkinnedMeshRendererTests : EngineTest
         mesh.triangles = new[] { 0, 1, 2, 1, 3, 2 };
         mesh.boneWeights = new[] { Weights(1), Weights(0.5f), Weights(0.5f), Weights(0) };
         // bind poses: the inverse of each bone's place at rest (the renderer sits at the origin)
-        Matrix4x4.Invert(upper.localToWorldMatrix, out var upperBind);
-        Matrix4x4.Invert(lower.localToWorldMatrix, out var lowerBind);
-        mesh.bindposes = new[] { upperBind, lowerBind };
+        mesh.bindposes = new[] { upper.worldToLocalMatrix, lower.worldToLocalMatrix };
         var skin = new GameObject("arm").AddComponent<SkinnedMeshRenderer>();
         skin.sharedMesh = mesh;
         skin.bones = new[] { upper, lower };

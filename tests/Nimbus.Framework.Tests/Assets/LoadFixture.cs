@@ -47,17 +47,13 @@ public abstract class LoadFixture : IDisposable
         if (type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(message);
     }
 
-    /// <summary>Runs frames (the tick manager drives the load core) until <paramref name="done"/> holds.</summary>
-    protected void Pump(Func<bool> done, int seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting");
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>
+    /// Runs frames (the tick manager drives the load core) until <paramref name="done"/> holds; game time stands
+    /// still while web requests are in flight. The wall-time limit only turns a hang into a failure.
+    /// </summary>
+    protected void Pump(Func<bool> done) => Assert.True(Host.RunUntil(done, SafetyTimeout), "timed out waiting");
+
+    private static readonly TimeSpan SafetyTimeout = TimeSpan.FromSeconds(60);
 
     protected void PumpUntilIdle() => Pump(() => LoadManager.loadTaskList.Count == 0);
 

@@ -39,18 +39,29 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         _main = new GameObject("Main").AddComponent<Main>();
     }
 
+    /// <summary>Only turns a hang into a failure: game time stands still while a request is in flight.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     // Runs frames that barely move the clock until the service has seen n requests.
     private void WaitForRequests(int n)
-        => Assert.True(_config.Host.RunUntil(() => _directory.RequestCount >= n, TimeSpan.FromSeconds(10), 0.001),
+        => Assert.True(_config.Host.RunUntil(() => _directory.RequestCount >= n, Patience, 0.001),
             $"expected {n} directory requests, saw {_directory.RequestCount}");
 
     private void Advance(double seconds) => AdvanceTo(Time.time + seconds);
 
-    // Frames of 1/30 s until the game clock reads at least t.
+    // Frames of 1/30 s until the game clock reads at least t, each once the requests in flight have been answered.
     private void AdvanceTo(double t)
     {
-        while (Time.time < t) _config.Host.Step();
+        var deadline = DateTime.UtcNow + Patience;
+        while (Time.time < t)
+        {
+            _config.Host.Step();
+            Assert.True(_config.Host.Settle(deadline), "a directory request was not answered");
+        }
     }
+
+    // Waits, without moving the game clock, until the requests sent so far have been answered and applied.
+    private void WaitForAnswers() => Assert.True(_config.Host.Settle(DateTime.UtcNow + Patience), "a directory request was not answered");
 
     [Fact]
     public void Failing_directory_is_retried_by_the_watchdog_then_offers_a_retry()
@@ -81,14 +92,14 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         _directory.Switches.FailFirst = 0;
         BootScreenFixture.PressAlertButton();
         WaitForRequests(5);
-        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, Patience, 0.001));
     }
 
     [Fact]
     public void Accepted_answer_fills_the_configuration()
     {
         StartBoot();
-        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, Patience, 0.001));
         Assert.Equal(new[] { "127.0.0.1:7001" }, _main.gates);
         Assert.Equal("Develop", AppInfoCS.CDNDir);
         Assert.Equal("http://127.0.0.1:7002/auth", AppInfoCS.authHttp);
@@ -103,7 +114,7 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         _directory.Switches.ServerStatus = 1;
         StartBoot();
         WaitForRequests(1);
-        Assert.True(_config.Host.RunUntil(() => BootScreenFixture.AlertShown, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => BootScreenFixture.AlertShown, Patience, 0.001));
         Assert.True(AppConst.isServerClosed);
         Assert.StartsWith("The server is under maintenance", BootScreenFixture.AlertText);
         Advance(60);
@@ -115,7 +126,7 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         Assert.Equal(1, _directory.RequestCount);
         Advance(0.4);
         WaitForRequests(2);
-        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, Patience, 0.001));
         Assert.False(AppConst.isServerClosed);
     }
 
@@ -125,12 +136,12 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         _directory.Switches.EmptyMain = true;
         StartBoot();
         WaitForRequests(1);
-        _config.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(300), 0.001);
+        WaitForAnswers();
         Assert.False(_main.isFirtHttpReqSuccess);
         _directory.Switches.EmptyMain = false;
         Advance(7.2);
         WaitForRequests(2);
-        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, Patience, 0.001));
     }
 
     [Fact]
@@ -142,13 +153,13 @@ public sealed class DirectoryRequestTests : IAsyncLifetime
         _directory.Config.Set(1, new DirectoryEntry(broken, good.Dynamic));
         StartBoot();
         WaitForRequests(1);
-        _config.Host.RunUntil(() => false, TimeSpan.FromMilliseconds(300), 0.001);
+        WaitForAnswers();
         Assert.False(_main.isFirtHttpReqSuccess);
 
         _directory.Config.Set(1, good);
         Advance(7.2);
         WaitForRequests(2);
-        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => _main.isFirtHttpReqSuccess, Patience, 0.001));
     }
 
     [Theory]

@@ -152,4 +152,23 @@ public sealed class HrefTextTests : IDisposable
         label.text = "<b>ab</b><href=\"x\">c</href>";
         Assert.Equal(8, label.hrefInfos[0].startIndex);
     }
+
+    [Fact]
+    public void Replaced_and_destroyed_handles_are_released()
+    {
+        var label = Label("");
+        var first = (LuaFunction)lua.DoString("return onLink")[0]!;
+        var owner = (LuaTable)lua.DoString("return owner")[0]!;
+        var filter = (LuaFunction)lua.DoString("return function(s) return s end")[0]!;
+        label.SetClickCallback(first, owner);
+        label.SetFilterRichMessageLabelFunction(filter);
+        var second = (LuaFunction)lua.DoString("return onLink")[0]!;
+        label.SetClickCallback(second, null);
+        Assert.False(first.IsAlive);
+        Assert.False(owner.IsAlive);
+        Assert.True(second.IsAlive);
+        Nimbus.Engine.Object.DestroyImmediate(label.gameObject);
+        Assert.False(second.IsAlive);
+        Assert.False(filter.IsAlive);
+    }
 }

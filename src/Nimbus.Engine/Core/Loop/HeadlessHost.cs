@@ -37,6 +37,9 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public int PendingMainThreadWork => Engine.mainThread.PendingCount;
 
+    /// <summary>Web requests sent whose outcome has not yet been handed to the main thread.</summary>
+    public int WebRequestsInFlight => Engine.mainThread.WorkingCount;
+
     /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
     public void Step(double seconds = 1.0 / 30.0)
     {
@@ -51,7 +54,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds or <paramref name="realTimeout"/> of wall time passes
-    /// (for work on other threads, such as network requests); true when the condition was met.
+    /// (a safety limit for work on other threads, such as network requests); true when the condition was met.
+    /// After each frame it runs frames of no game time until the web requests in flight have ended and their
+    /// outcomes have run, so game time never runs on while an answer is on its way, whatever the machine's load.
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan realTimeout, double secondsPerFrame = 1.0 / 30.0)
     {
@@ -61,7 +66,27 @@ public sealed class HeadlessHost : IDisposable
             if (DateTime.UtcNow > deadline) return false;
             Step(secondsPerFrame);
             Thread.Sleep(1);
+            if (!Settle(deadline)) return condition();
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs frames of no game time until no web request is in flight and the outcomes handed over so far have run;
+    /// false when <paramref name="deadline"/> (wall time) passes first.
+    /// </summary>
+    public bool Settle(DateTime deadline)
+    {
+        bool waited = false;
+        while (WebRequestsInFlight > 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+            Step(0);
+            waited = true;
+        }
+        // the last outcome may have been handed over after the last frame ran
+        if (waited && PendingMainThreadWork > 0) Step(0);
         return true;
     }
 

@@ -14,6 +14,21 @@ internal sealed class MainThread
 
     internal int PendingCount => queue.Count;
 
+    private int working;
+
+    /// <summary>Work started on other threads (web requests) that has not yet handed its result over.</summary>
+    internal int WorkingCount => Volatile.Read(ref working);
+
+    /// <summary>Other-thread work has started that will end with <see cref="PostLast"/>.</summary>
+    internal void BeginWork() => Interlocked.Increment(ref working);
+
+    /// <summary>Hands over the result of work begun with <see cref="BeginWork"/>; it counts as pending, then no longer as working.</summary>
+    internal void PostLast(Action action)
+    {
+        queue.Enqueue(action);
+        Interlocked.Decrement(ref working);
+    }
+
     internal void Drain()
     {
         // Only what was queued before the drain started; work queued meanwhile waits for the next frame.

@@ -58,11 +58,18 @@ public sealed class HrefText : Text, IPointerClickHandler
 
     public void SetClickCallback(LuaFunction? luaFunction, LuaTable? luaTable)
     {
-        _luaFunction = luaFunction;
-        _luaTable = luaTable;
+        Replace(ref _luaFunction, luaFunction);
+        Replace(ref _luaTable, luaTable);
     }
 
-    public void SetFilterRichMessageLabelFunction(LuaFunction? luaFunction) => _filterRichMessageLabelFunction = luaFunction;
+    public void SetFilterRichMessageLabelFunction(LuaFunction? luaFunction) => Replace(ref _filterRichMessageLabelFunction, luaFunction);
+
+    /// <summary>A script handle that is replaced or cleared is released.</summary>
+    private static void Replace<T>(ref T? held, T? next) where T : LuaRef
+    {
+        if (!ReferenceEquals(held, next)) held?.Dispose();
+        held = next;
+    }
 
     /// <summary>Finds the links and where their glyphs lie: four vertices per character, none for spaces and line breaks.</summary>
     private void UpdateText(string outputText)
@@ -194,9 +201,9 @@ public sealed class HrefText : Text, IPointerClickHandler
 
     public override void OnDestroy()
     {
-        _luaFunction?.Dispose();
-        _luaFunction = null;
-        _luaTable = null;
+        Replace(ref _luaFunction, null);
+        Replace(ref _luaTable, null);
+        Replace(ref _filterRichMessageLabelFunction, null);
         base.OnDestroy();
     }
 }
