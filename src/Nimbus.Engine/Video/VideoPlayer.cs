@@ -79,6 +79,7 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
     private long _shown = -1;
     private bool _playing;
     private bool _paused;
+    private bool _atEnd;
 
     /// <summary>The texture the frames go into; null until the player is prepared.</summary>
     public Texture? texture => _texture;
@@ -126,6 +127,11 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
     public void Play()
     {
         if (_playing && !_paused) return;
+        if (_atEnd)
+        {
+            _atEnd = false;
+            _clock = 0;
+        }
         if (_decoder is null)
         {
             Prepare();
@@ -150,6 +156,7 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
         _paused = false;
         _clock = 0;
         _shown = -1;
+        _atEnd = false;
     }
 
     /// <summary>Plays the clip when <see cref="playOnAwake"/> and a clip or address is set.</summary>
@@ -284,11 +291,13 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
         tex.Apply();
     }
 
+    /// <summary>The end of a clip that does not loop: the last frame stays shown, the next play starts over.</summary>
     private void Finish()
     {
         StopDecoding();
         _playing = false;
         _paused = false;
+        _atEnd = true;
         loopPointReached?.Invoke(this);
     }
 }

@@ -81,6 +81,11 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(new long[] { 0, 1, 2 }, ready);
         Assert.Equal(1, ends);
         Assert.Equal(3ul, player.frameCount);
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(player)); // the last frame stays
+
+        player.Play(); // and plays again from the start
+        WaitForFrame(player, 0);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(player));
     }
 
     [Fact]
