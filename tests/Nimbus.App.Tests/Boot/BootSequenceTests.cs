@@ -145,7 +145,9 @@ public sealed class BootSequenceTests : IAsyncLifetime
             "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
         // A line sent to the chat comes back pushed by the server to every client, this one included.
         lua.DoString("require('lobby').sendChat('hello all')");
-        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
+        // the speaker's name is a link, what they said shows as typed
+        string line = Nimbus.Engine.UI.Text.EscapeMarkup("Tester") + "</href></color>: " + Nimbus.Engine.UI.Text.EscapeMarkup("hello all");
+        Assert.True(_rig.RunUntil(() => Chat().Contains(line)), Chat());
     }
 
     [Fact]
