@@ -7,6 +7,8 @@ local Camp = require("camp")
 local WorldMap = require("worldmap")
 local Battle = require("battle")
 local Settings = require("settings")
+local ChatLinks = require("chatlinks")
+local PlayerCard = require("playercard")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -16,7 +18,7 @@ local MAX_LINES = 14
 function Lobby.show(name, server)
     Lobby.name, Lobby.server = name, server
     GameNet.onStatus = Lobby.onStatus
-    GameNet.on("chat", function(body) Lobby.addLine(body) end)
+    GameNet.on("chat", function(body) Lobby.addLine(ChatLinks.line(body), true, body) end)
     GameNet.on("notice", Lobby.addNotice)
     GameNet.on("echo", function(body)
         Lobby.addLine("<color=#8fe39a>" .. Tables.text(1014) .. ": " .. Lobby.escape(body) .. "</color>", true)
@@ -39,6 +41,7 @@ function Lobby.build(go)
     UiKit.setText(go, "MapButton/Text", 1017)
     UiKit.setText(go, "TopBar/SettingsButton/Text", 1021)
     Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
+    ChatLinks.bind(Lobby.log, function(name) PlayerCard.show(name, Lobby.server.name) end, Lobby.openMapAt)
     Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
     Lobby.status = UiKit.find(go, "TopBar/Status", UI.Text)
     UiKit.onClick(go, "SendButton", function() Lobby.sendChat() end)
@@ -73,12 +76,13 @@ function Lobby.addNotice(text)
     Lobby.addLine("<color=#ffd27a>" .. Lobby.escape(text) .. "</color>", true)
 end
 
--- Adds a line to the chat box, keeping the latest ones; markup lines are already escaped.
-function Lobby.addLine(text, isMarkup)
+-- Adds a line to the chat box, keeping the latest ones; markup lines are already escaped (the log
+-- shows plain, when given, instead of the markup).
+function Lobby.addLine(text, isMarkup, plain)
     Lobby.lines[#Lobby.lines + 1] = isMarkup and text or Lobby.escape(text)
     while #Lobby.lines > MAX_LINES do table.remove(Lobby.lines, 1) end
     Lobby.showLines()
-    print("demo: chat line " .. text)
+    print("demo: chat line " .. (plain or text))
 end
 
 -- Lines may arrive while the screen is still loading: they are shown once it is there.
@@ -111,6 +115,19 @@ function Lobby.openSettings()
     local camp = Lobby.go.transform:Find("ChatFrame/Camp").gameObject
     camp:SetActive(false)
     Settings.show(function() camp:SetActive(true) end)
+end
+
+-- The world map with its camera over the place x, z once the map is there.
+function Lobby.openMapAt(x, z)
+    Lobby.openMap()
+    local waiter = GameObject("MapFocus")
+    waiter:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(function()
+        local ctrl = WorldMap.cameraCtrl
+        if ctrl == nil or ctrl.cc == nil then return end
+        Object.Destroy(waiter)
+        ctrl.cc.focusPoint = Vector3(x, 0, z)
+        print("demo: map focus " .. x .. "," .. z)
+    end, nil, nil)
 end
 
 function Lobby.ask()

@@ -128,7 +128,7 @@ public sealed class WebRequest : IDisposable
         operation = new WebRequestAsyncOperation(this);
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var mainThread = EngineRun.Current.mainThread;
-        mainThread.BeginWork();
+        mainThread.BeginWork(this);
         _ = Task.Run(() => RunAsync(mainThread));
         return operation;
     }
@@ -168,7 +168,7 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(Result.DataProcessingError, e.Message, 0, null);
         }
-        mainThread.PostLast(() => Finish(outcome));
+        mainThread.PostLast(this, () => Finish(outcome));
     }
 
     private async Task<Outcome> SendAsync(Uri uri)

@@ -34,7 +34,8 @@ public sealed class ResourceManager : MonoBehaviour
     }
 
     /// <summary>Loads the path map and the dependency manifest bundle, then calls <paramref name="initOK"/>; never calls it when either is missing.</summary>
-    public void Initialize(string manifestName, Action? initOK)
+    /// <param name="failed">told why when the path map or the manifest cannot be read (the start cannot go on)</param>
+    public void Initialize(string manifestName, Action? initOK, Action<string>? failed = null)
     {
         if (AppConst.isDirect)
         {
@@ -42,20 +43,29 @@ public sealed class ResourceManager : MonoBehaviour
             return;
         }
         assetPathConverter = AssetPathConverter.GetFromZip();
-        if (assetPathConverter is null) return;
+        if (assetPathConverter is null)
+        {
+            failed?.Invoke("the asset path map cannot be read");
+            return;
+        }
         LoadManager.CreateTask(manifestName, () =>
         {
             var bundle = LoadManager.GetUnit(manifestName)?.GetAssetBundle();
-            if (bundle is null) return;
+            if (bundle is null)
+            {
+                failed?.Invoke("the asset manifest " + manifestName + " cannot be read");
+                return;
+            }
             m_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
             if (m_AssetBundleManifest is null)
             {
                 MyLog.LogError("AssetBundleManifest not found in " + manifestName);
+                failed?.Invoke("AssetBundleManifest not found in " + manifestName);
                 return;
             }
             m_AllManifest = m_AssetBundleManifest.GetAllAssetBundles().ToList();
             initOK?.Invoke();
-        });
+        }, error => failed?.Invoke("the asset manifest " + manifestName + " cannot be had: " + error));
     }
 
     /// <summary>Every direct and indirect dependency of a bundle; nothing while the manifest is not loaded.</summary>

@@ -122,13 +122,16 @@ public partial class Main
     }
 
     /// <summary>The scripts cannot be had: the start stops on the retry alert with the reason, never silently.</summary>
-    private void ScriptBundleFailed(string reason)
+    private void ScriptBundleFailed(string reason) => StartFailed(reason, () => StartCoroutine(LoadLuaFromCDN()));
+
+    /// <summary>A file the start needs cannot be read: the retry alert with the reason; its button tries again.</summary>
+    private void StartFailed(string reason, Action retry)
     {
         MyLog.LogError(reason);
         var language = Language.GetInstance();
         string failed = language.GetMsg(EMsgKey.CheckNewAssetsFailed) + "\n" + reason;
         LoadingPanel.Instance.ShowText(language.GetMsg(EMsgKey.CheckNewAssetsFailed));
-        AlertPanel.Show(AlertPanel.TypeSingleBtn, "", failed, _ => StartCoroutine(LoadLuaFromCDN()), language.GetMsg(EMsgKey.Retry), "");
+        AlertPanel.Show(AlertPanel.TypeSingleBtn, "", failed, _ => retry(), language.GetMsg(EMsgKey.Retry), "");
     }
 
     /// <summary>The time stamp that makes a start-up URL unique (minute twice, 12-hour clock).</summary>
@@ -197,8 +200,11 @@ public partial class Main
         StartLooper();
         ThinkingDataManager.StartupEvent("start_lua_ok");
         LoadingPanel.Instance.ShowText(Language.GetInstance().GetMsg(EMsgKey.Initialize));
-        ResourceManager.instance!.Initialize(AppConst.StreamingAssets, OnResourceManagerReady);
+        InitResources();
     }
+
+    private void InitResources() => ResourceManager.instance!.Initialize(AppConst.StreamingAssets, OnResourceManagerReady,
+        reason => StartFailed(reason, InitResources));
 
     private void OnResourceManagerReady()
     {

@@ -92,6 +92,33 @@ public sealed class BootSequenceTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
     }
 
+    [Theory]
+    [InlineData("StreamingAssets", "asset manifest", false)]   // the failed load stays until the loader lets it go
+    [InlineData("assetpath_zip.bytes", "asset path map", true)]
+    public void A_damaged_asset_manifest_or_path_map_the_cdn_cannot_replace_stops_on_the_retry_alert(string file, string reason, bool retryReads)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady));
+        string path = GamePath.DataPath + file;
+        byte[] good = File.ReadAllBytes(path);
+        byte[] bytes = (byte[])good.Clone();
+        for (int i = 0; i < bytes.Length; i += 7) bytes[i] ^= 0xff;
+        File.WriteAllBytes(path, bytes);
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing(file);
+        _rig.Log.Clear();
+        _rig.Boot();
+        bool Alert() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf;
+        Assert.True(_rig.RunUntil(Alert, 60), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Contains(reason, Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
+        Assert.False(_rig.TablesReady());
+        if (!retryReads) return;
+
+        File.WriteAllBytes(path, good);
+        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+    }
+
     [Fact]
     public void Unreadable_data_table_archive_stops_the_start_up_after_two_tries()
     {
@@ -118,7 +145,9 @@ public sealed class BootSequenceTests : IAsyncLifetime
             "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
         // A line sent to the chat comes back pushed by the server to every client, this one included.
         lua.DoString("require('lobby').sendChat('hello all')");
-        Assert.True(_rig.RunUntil(() => Chat().Contains("Tester: hello all")), Chat());
+        // the speaker's name is a link, what they said shows as typed
+        string line = Nimbus.Engine.UI.Text.EscapeMarkup("Tester") + "</href></color>: " + Nimbus.Engine.UI.Text.EscapeMarkup("hello all");
+        Assert.True(_rig.RunUntil(() => Chat().Contains(line)), Chat());
     }
 
     [Fact]

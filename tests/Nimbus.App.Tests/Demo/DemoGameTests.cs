@@ -47,7 +47,8 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
 
         bea.Send("chat", "hello <b>Ada</b>");
-        Assert.True(_rig.RunUntil(() => ChatLog().Contains(Text.EscapeMarkup("Bea: hello <b>Ada</b>"))), "chat from the other player, tags shown as typed:\n" + ChatLog());
+        string greeting = Text.EscapeMarkup("Bea") + "</href></color>: " + Text.EscapeMarkup("hello <b>Ada</b>");
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains(greeting)), "chat from the other player, tags shown as typed:\n" + ChatLog());
 
         Type("LobbyPanel", "ChatInput", "hi Bea");
         Click("LobbyPanel", "SendButton");

@@ -58,7 +58,7 @@ public sealed class DemoScreenTests
         var greet = Task.Run(async () =>
         {
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
-            bea.Send("chat", "hello Ada");
+            bea.Send("chat", "hello Ada, meet me at 12,8");
         });
         var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
         clientEnded.Cancel();
@@ -66,11 +66,14 @@ public sealed class DemoScreenTests
         await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
         Assert.True(greet.IsCompletedSuccessfully, "the client logged in on the game server\n" + log);
         Assert.Contains("demo: lobby shown for Ada", log);
-        Assert.Contains("demo: chat line Bea: hello Ada", log);
+        Assert.Contains("demo: chat line Bea: hello Ada, meet me at 12,8", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
         Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
         Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
-        Assert.True(Count(shot, 556, 56, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
+        Assert.True(Count(shot, 556, 100, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
+        // the speaker's name and the map coordinate are links, each in its own colour
+        Assert.True(Count(shot, 556, 56, 95, c => c.r > 200 && c.g > 180 && c.b < 170) > 5, "the speaker's name as a link");
+        Assert.True(Count(shot, 556, 262, 300, c => c.b > 200 && c.r < 170) > 5, "the coordinate as a link");
         Assert.True(Near(Pixel(shot, 923, 640), 0x40, 0x80, 0xe0, 40), "the blue send button");
         Assert.True(Near(Pixel(shot, 200, 656), 0xff, 0xff, 0xff, 10), "the white chat field");
         // the camp beside the chat: the hero's blue tunic, the goblin's green head, and the hero's strikes reaching the script

@@ -146,9 +146,9 @@ public sealed class VideoPlayerTests : IDisposable
         Application.logMessageReceived += (m, _, t) => { if (t == LogType.Error) logged.Add(m); };
 
         player.Play();
-        Assert.True(_host!.RunUntil(() => errors.Count > 0, Patience, secondsPerFrame: 0));
+        Assert.True(_host!.RunUntil(() => errors.Count > 0, Patience, secondsPerFrame: 0), "no error came; the log: " + string.Join(" | ", logged));
 
-        Assert.Contains(expected, Assert.Single(errors));
+        Assert.True(errors.Count == 1 && errors[0].Contains(expected), "the errors: " + string.Join(" | ", errors));
         Assert.Contains(logged, line => line.Contains(errors[0]));
         Assert.False(player.isPlaying);
         Assert.False(player.isPrepared);

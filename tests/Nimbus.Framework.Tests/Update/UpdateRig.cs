@@ -1,4 +1,5 @@
 using Nimbus.Engine;
+using Nimbus.Engine.IO;
 using Nimbus.Framework.Update;
 
 namespace Nimbus.Framework.Tests.Update;
@@ -148,8 +149,8 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>
-    /// One frame, then frames that take no game time until every file transfer has brought what its line could
-    /// send by now (or has ended: its end reaches the updater in a frame).
+    /// One frame, then frames that take no game time until every file transfer and web request has brought what its
+    /// line could send by now (or has ended: its end reaches the updater in a frame).
     /// </summary>
     private void Step(double seconds)
     {
@@ -164,17 +165,22 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     private readonly List<LoadingFileInfo> _running = new();
+    private readonly List<WebRequest> _requests = new();
 
+    /// <summary>The file transfers and the web requests (the manifest) in flight have all their lines could send.</summary>
     private bool TransfersCaughtUp()
     {
         Updater.CopyRunning(_running);
         foreach (var file in _running)
         {
-            if (file.request is not { isDone: false } request || !Cdn.Serves(request.url)) continue;
-            if (!Cdn.Server.IsCaughtUp(request.url, (long)request.downloadedBytes)) return false;
+            if (file.request is not { isDone: false } request) continue;
+            if (!CaughtUp(request.url, request.downloadedBytes)) return false;
         }
-        return true;
+        Host.CopyWebRequestsInFlight(_requests);
+        return _requests.All(r => CaughtUp(r.url, r.downloadedBytes));
     }
+
+    private bool CaughtUp(string url, ulong received) => !Cdn.Serves(url) || Cdn.Server.IsCaughtUp(url, (long)received);
 
     public byte[] Saved(string path) => File.ReadAllBytes(DataPath + path);
 

@@ -1,3 +1,5 @@
+using Nimbus.Engine.IO;
+
 namespace Nimbus.Engine;
 
 /// <summary>
@@ -39,6 +41,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Web requests sent whose outcome has not yet been handed to the main thread.</summary>
     public int WebRequestsInFlight => Engine.mainThread.WorkingCount;
+
+    /// <summary>Fills <paramref name="into"/> with the web requests sent whose outcome has not yet been handed over.</summary>
+    public void CopyWebRequestsInFlight(List<WebRequest> into)
+    {
+        into.Clear();
+        into.AddRange(Engine.mainThread.Working.OfType<WebRequest>());
+    }
 
     /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
     public void Step(double seconds = 1.0 / 30.0)

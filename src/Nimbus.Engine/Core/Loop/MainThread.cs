@@ -14,19 +14,22 @@ internal sealed class MainThread
 
     internal int PendingCount => queue.Count;
 
-    private int working;
+    private readonly ConcurrentDictionary<object, byte> working = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Work started on other threads (web requests) that has not yet handed its result over.</summary>
-    internal int WorkingCount => Volatile.Read(ref working);
+    internal int WorkingCount => working.Count;
 
-    /// <summary>Other-thread work has started that will end with <see cref="PostLast"/>.</summary>
-    internal void BeginWork() => Interlocked.Increment(ref working);
+    /// <summary>The owners of the work started on other threads that has not yet handed its result over.</summary>
+    internal ICollection<object> Working => working.Keys;
 
-    /// <summary>Hands over the result of work begun with <see cref="BeginWork"/>; it counts as pending, then no longer as working.</summary>
-    internal void PostLast(Action action)
+    /// <summary><paramref name="owner"/> has started work on another thread that will end with <see cref="PostLast"/>.</summary>
+    internal void BeginWork(object owner) => working[owner] = 0;
+
+    /// <summary>Hands over the result of <paramref name="owner"/>'s work; it counts as pending, then no longer as working.</summary>
+    internal void PostLast(object owner, Action action)
     {
         queue.Enqueue(action);
-        Interlocked.Decrement(ref working);
+        working.TryRemove(owner, out _);
     }
 
     internal void Drain()
