@@ -45,14 +45,25 @@ def png(path, w, h, pixel):
 
 
 def light_map():
-    # baked light: warm sunlight with the rocks' shadows on the ground (left half), lit tops on the rocks (right half)
+    # baked light: warm sunlight with the dressing's soft shadows on the ground (left half, 24 x 24 units),
+    # lit tops on the boxes (right half); v runs up from the bottom row
+    size = 128
+    scene = json.load(open("game/scenes/battlefield/SerializedScene.json"))
+    casters = [(o["posX"] + 0.6 * o["scaleY"], o["posZ"] + 0.9 * o["scaleY"], 0.7 * max(o["scaleX"], o["scaleZ"]))
+               for o in scene["objects"]]
+
     def pixel(x, y):
-        if x < 32:
-            shade = 0.55 if (x - 20) ** 2 + (y - 40) ** 2 < 30 or (x - 9) ** 2 + (y - 22) ** 2 < 20 else 1.0
+        u, v = (x + 0.5) / size, 1 - (y + 0.5) / size
+        if u < 0.5:
+            wx, wz = u * 48 - 12, v * 24 - 12
+            shade = 1.0
+            for cx, cz, r in casters:
+                d = math.hypot(wx - cx, wz - cz) / r
+                shade = min(shade, 0.55 + 0.45 * min(1, max(0, (d - 0.6) / 0.4)))
             return [int(150 * shade), int(135 * shade), int(110 * shade)]
-        lit = 0.6 + 0.4 * y / 63
+        lit = 0.6 + 0.4 * v
         return [int(140 * lit), int(125 * lit), int(105 * lit)]
-    png(ART + "lightmap.png", 64, 64, pixel)
+    png(ART + "lightmap.png", size, size, pixel)
 
 
 def sound(path, seconds, sample):

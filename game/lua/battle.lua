@@ -103,6 +103,8 @@ local function figure(name, at, r, g, b)
     go:AddComponent(typeof(MeshFilter)).sharedMesh = Mesh.CreateBox()
     local m = Material(Shader.Find("Unlit/Color"))
     m.color = Color(r, g, b, 1)
+    -- solid things draw before the effects, which do not write depth
+    m.renderQueue = 2000
     go:AddComponent(typeof(MeshRenderer)).sharedMaterial = m
     return go
 end

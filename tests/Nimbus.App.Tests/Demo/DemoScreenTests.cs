@@ -120,6 +120,8 @@ public sealed class DemoScreenTests
         Assert.True(near.g > near.b + 60, $"the near ground is green {near}");
         Assert.True(far.b > near.b + 30 && far.g - far.b < near.g - near.b - 30, $"the far ground in the fog {far} against {near}");
         Assert.True(Count(shot, 116, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the yellow Victory line");
+        // the camp fire's flames over the ground between the fighters
+        Assert.True(CountIn(shot, 530, 250, 670, 400, c => c.r > 200 && c.g < 190 && c.b < 90) > 150, "the camp fire's particles");
     }
 
     [SkippableFact]
