@@ -33,6 +33,9 @@ public static class ThreadGameLoad
         set => W.Pause = value;
     }
 
+    /// <summary>Whether the worker holds a chunk, waiting for the pause to end.</summary>
+    internal static bool IsHeld => W.isHeld;
+
     /// <summary>Starts the worker thread once, and only while download-while-playing is on.</summary>
     public static void Init() => W.Init();
 
@@ -91,6 +94,10 @@ public static class ThreadGameLoad
             get => pause;
             set => pause = value;
         }
+
+        private volatile bool held;
+
+        internal bool isHeld => held;
 
         public void Init()
         {
@@ -252,7 +259,9 @@ public static class ThreadGameLoad
                 if (IsLog) MyLog.Log("DirectFinish 1");
                 return ChunkStep.Abandon;
             }
+            held = pause && !stop;
             while (pause && !stop) Thread.Sleep(10);
+            held = false;
             if (stop)
             {
                 if (IsLog) MyLog.Log("Stop  1111");

@@ -20,12 +20,13 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
-        string? language = null)
+        string? language = null, bool battle = false)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
+        if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
@@ -96,6 +97,29 @@ public sealed class DemoScreenTests
         Assert.True(CountIn(shot, 850, 100, 1150, 250, c => c.r < 40 && c.g < 60 && c.b < 70) > 15000, "the unseen ground under the fog");
         var back = Pixel(shot, 1115, 20);
         Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+    }
+
+    [SkippableFact]
+    public async Task Battle_throws_a_fireball_and_lightning_at_the_goblin_in_the_fogged_field()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-battle", 9, autoLogin: "Ada@1", battle: true);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
+        Assert.Contains("demo: camp fire burning, loop true", log);
+        Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
+        Assert.Contains("demo: fireball hits Goblin", log);
+        Assert.Contains("demo: hit spark with sound hit", log);
+        Assert.Contains("demo: radial blur on the hit", log);
+        Assert.Contains("demo: chain lightning from Hero to Goblin", log);
+        Assert.Contains("demo: battle result Victory, camp fire particles ", log);
+        Assert.DoesNotContain("demo: battle result Victory, camp fire particles 0\n", log);
+        // the far ground fades into the grey-blue fog, the near ground keeps its green
+        var near = Pixel(shot, 640, 650);
+        var far = Pixel(shot, 640, 232);
+        Assert.True(near.g > near.b + 60, $"the near ground is green {near}");
+        Assert.True(far.b > near.b + 30 && far.g - far.b < near.g - near.b - 30, $"the far ground in the fog {far} against {near}");
+        Assert.True(Count(shot, 116, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the yellow Victory line");
     }
 
     [SkippableFact]

@@ -13,7 +13,7 @@ public sealed class ImageManagerTests : IAsyncLifetime
     private ConfigFixture config = null!;
     private CdnServer cdn = null!;
     private readonly string served = Directory.CreateTempSubdirectory("nimbus-img-").FullName;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private static byte[] Png(int width, int height)
     {

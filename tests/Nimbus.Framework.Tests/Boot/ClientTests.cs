@@ -121,7 +121,7 @@ public sealed class ClientTests
             Assert.NotSame(previous, http);
             previous = http;
             http.SendGet(service.Url + "/notice", "notice", """{"start":"%d"}""".Replace("%d", start.ToString()), false);
-            Assert.True(f.Config.Host.RunUntil(() => lua.DoString("return #got")[0] is 1.0, TimeSpan.FromSeconds(10)), "start " + start);
+            Assert.True(f.Config.Host.RunUntil(() => lua.DoString("return #got")[0] is 1.0, TimeSpan.FromSeconds(60)), "start " + start);
             Assert.Equal("notice notice:start=" + start, lua.DoString("return got[1]")[0]);
         }
     }

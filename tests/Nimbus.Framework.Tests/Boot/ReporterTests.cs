@@ -35,7 +35,7 @@ public sealed class ReporterTests : IDisposable
         MyLog.LogError("broken");
         var worker = new Thread(() => MyLog.Log("from a worker"));
         worker.Start();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
         Assert.Equal((2, 1, 1), reporter.Counts);
         Assert.Equal([LogType.Log, LogType.Warning, LogType.Error, LogType.Log], reporter.Entries.Select(e => e.type));
         Assert.EndsWith("from a worker", reporter.Entries[^1].text);

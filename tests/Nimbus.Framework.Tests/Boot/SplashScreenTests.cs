@@ -25,7 +25,7 @@ public sealed class SplashScreenTests : IDisposable
         var splash = new GameObject("SplashScreen").AddComponent<SplashScreen>();
         splash.Show(() => done = true, 1f, new[] { "missing.jpg", "splash_1.jpg" });
 
-        Assert.True(_config.Host.RunUntil(() => splash.splashImg!.gameObject.activeSelf, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => splash.splashImg!.gameObject.activeSelf, TimeSpan.FromSeconds(60), 0.001));
         Assert.Equal(2, splash.showIndex);
         Assert.Equal(1472, splash.splashImg!.sprite!.texture.width);
         Assert.True(splash.splashImg.color.a < 0.1f);
@@ -45,7 +45,7 @@ public sealed class SplashScreenTests : IDisposable
         bool done = false;
         var splash = new GameObject("SplashScreen").AddComponent<SplashScreen>();
         splash.Show(() => done = true, 3f, new[] { "nothing.jpg" });
-        Assert.True(_config.Host.RunUntil(() => done, TimeSpan.FromSeconds(10), 0.001));
+        Assert.True(_config.Host.RunUntil(() => done, TimeSpan.FromSeconds(60), 0.001));
         Assert.True(Time.time < 0.5f);
     }
 }

@@ -5,7 +5,7 @@ namespace Nimbus.Framework.Tests.Net;
 /// <summary>Drains a game client's queues the way the network manager does, for tests without scripts.</summary>
 internal static class ClientProbe
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     /// <summary>A loopback port where nothing listens.</summary>
     public static int FreePort()

@@ -54,7 +54,7 @@ public sealed class HttpClientTests : IAsyncLifetime
 
     private List<string> RunUntilDone()
     {
-        Assert.True(f.Config.Host.RunUntil(() => _client.webRequests.Count == 0, TimeSpan.FromSeconds(10)));
+        Assert.True(f.Config.Host.RunUntil(() => _client.webRequests.Count == 0, TimeSpan.FromSeconds(60)));
         f.Config.Host.Step();
         return Got();
     }

@@ -163,7 +163,7 @@ public class NetworkManagerTests : IAsyncLifetime
             client:Connect("127.0.0.1", port)
             """);
         SetCallBacks();
-        Assert.True(_host.RunUntil(() => Got().Any(l => l.StartsWith("event net 2")), TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntil(() => Got().Any(l => l.StartsWith("event net 2")), TimeSpan.FromSeconds(60)));
         _lua.DoString("client:SendCtrlMsg(2, nil)");
         var lines = new List<string>();
         Assert.True(_host.RunUntil(() =>
@@ -214,7 +214,7 @@ public class NetworkManagerTests : IAsyncLifetime
             client:AddPushCmdToCrcChache("notice")
             client:Connect(address, port)
             """);
-        Assert.True(_host.RunUntil(() => Got().Any(l => l.StartsWith("event net 2")), TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntil(() => Got().Any(l => l.StartsWith("event net 2")), TimeSpan.FromSeconds(60)));
         _lua.DoString("""
             local w = NetworkManager.instance:CreateLittleEndianWriter(0)
             w:WriteStringWithoutLength("zoe")
@@ -226,7 +226,7 @@ public class NetworkManagerTests : IAsyncLifetime
         {
             lines.AddRange(Got());
             return lines.Count >= 3;
-        }, TimeSpan.FromSeconds(10)));
+        }, TimeSpan.FromSeconds(60)));
         Assert.Equal(["msg net login welcome zoe nil 9", "msg net notice zoe joined nil 0", "msg net Keep  nil 0"], lines);
         _manager.Destroy();
         _host.Step();

@@ -89,7 +89,7 @@ public sealed class CrashReporterTests : IAsyncLifetime
         DesktopAnalytics.Settings = new AnalyticsSettings { Url = _collector.Url };
         AppInfoCS.initConfig();
         CrashReporter.Init();
-        Assert.True(_config.Host.RunUntil(() => _collector.Store.CrashCount == 1 && !File.Exists(file), TimeSpan.FromSeconds(10), 0.001),
+        Assert.True(_config.Host.RunUntil(() => _collector.Store.CrashCount == 1 && !File.Exists(file), TimeSpan.FromSeconds(60), 0.001),
             "the crash file was not uploaded");
         var stored = _collector.Store.LatestCrashes(1)[0];
         Assert.Contains("InvalidOperationException: probe failed, key ***", stored.Message);

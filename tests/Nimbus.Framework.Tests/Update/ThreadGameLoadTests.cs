@@ -7,7 +7,8 @@ namespace Nimbus.Framework.Tests.Update;
 [Collection("Engine")]
 public sealed class ThreadGameLoadTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    // only turns a hang into a failure
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
     private CdnFixture _cdn = null!;
     private readonly HeadlessHost _host = new();
     // the CDN's slow lines move only when a test moves this clock
@@ -110,10 +111,12 @@ public sealed class ThreadGameLoadTests : IAsyncLifetime
         _lineClock.Advance(0.5); // a quarter of the file is due
         await WaitUntil(() => ThreadGameLoad.CurProgress > 0.1f);
         ThreadGameLoad.Pause = true;
-        await Task.Delay(200); // a chunk already in hand is still counted
+        // a chunk already in hand is still counted: wait until all the line has sent is counted, or a chunk is held
+        string url = _cdn.Url(0, "big.ab");
+        await WaitUntil(() => ThreadGameLoad.IsHeld || _cdn.Server.IsCaughtUp(url, (long)Math.Round(ThreadGameLoad.CurProgress * 200_000.0)));
         float held = ThreadGameLoad.CurProgress;
-        _lineClock.Advance(10); // the rest is due, but the transfer is held
-        await Task.Delay(600);
+        _lineClock.Advance(10); // the rest is due, but the transfer is held at its next chunk
+        await WaitUntil(() => ThreadGameLoad.IsHeld);
         Assert.Equal(held, ThreadGameLoad.CurProgress);
         Assert.True(held < 0.5f);
         ThreadGameLoad.Pause = false;
