@@ -32,8 +32,14 @@ function ChatLinks.line(body)
     return table.concat(out)
 end
 
+-- The text as the glyphs are counted: the colour and no-markup tags draw nothing, the links stay.
+local function counted(text)
+    return (text:gsub("</?noparse>", ""):gsub("<color=#%x+>", ""):gsub("</color>", ""))
+end
+
 -- Calls onPlayer(name) or onPlace(x, z) when a link of the text is clicked.
 function ChatLinks.bind(hrefText, onPlayer, onPlace)
+    hrefText:SetFilterRichMessageLabelFunction(counted)
     hrefText:SetClickCallback(function(target)
         print("demo: chat link " .. target)
         local n = target:match("^player:(%d+)$")

@@ -26,13 +26,45 @@ public sealed class VideoPlayerTests : IDisposable
 
     private const string Red = @"\377\000\000\377", Green = @"\000\377\000\377", Blue = @"\000\000\377\377";
 
+    /// <summary>
+    /// The stand-in decoder, written once per test run: it runs the body file found beside the clip it is given
+    /// (its process id goes to "pid" there). Only this launcher is executed, never a freshly written file, so a
+    /// child forked by another test at that moment cannot make the start fail with "text file busy".
+    /// </summary>
+    private static readonly Lazy<string> Launcher = new(() =>
+    {
+        // beside the test assembly, so the run leaves nothing in the temporary folder
+        string path = Path.Combine(AppContext.BaseDirectory, "video-decoder.sh");
+        File.WriteAllText(path, """
+            #!/bin/sh
+            while [ $# -gt 0 ]; do
+              if [ "$1" = "-i" ]; then dir=$(dirname "$2"); fi
+              shift
+            done
+            [ -n "$dir" ] || exit 0
+            echo $$ > "$dir/pid"
+            . "$dir/decoder-body.sh"
+
+            """);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // the first start may still meet the write (a child forked elsewhere holding it); try until it runs
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var probe = Process.Start(path)!;
+                probe.WaitForExit();
+                return path;
+            }
+            catch (System.ComponentModel.Win32Exception) when (attempt < 50) { Thread.Sleep(20); }
+        }
+    });
+
     /// <summary>A decoder program that runs <paramref name="body"/> (its process id goes to "pid").</summary>
     private string Program(string body)
     {
-        string path = Path.Combine(_dir, "decoder.sh");
-        File.WriteAllText(path, $"#!/bin/sh\necho $$ > '{_dir}/pid'\n{body}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return path;
+        File.WriteAllText(Path.Combine(_dir, "decoder-body.sh"), body + "\n");
+        return Launcher.Value;
     }
 
     private static string Frames(params string[] colours) =>
