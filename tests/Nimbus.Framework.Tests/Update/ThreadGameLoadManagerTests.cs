@@ -56,7 +56,9 @@ public sealed class ThreadGameLoadManagerTests : IAsyncLifetime
         Cdn.Add("3dmodel/hero.ab", 30_000);
         Cdn.Add("music/bg.ab", 20_000);
         foreach (var e in Cdn.Files.Values) Md5Manager.AddServerRes(e.filePath, e.MD5, e.size);
-        Cdn.Server[0].Switches.BytesPerSecond = 200_000;
+        // 20 KB a second of game time: the list takes 2.5 s, some 75 frames, so the report every 20 frames comes
+        // round while it runs however the machine's load spreads the frames
+        Cdn.Server[0].Switches.BytesPerSecond = 20_000;
 
         Download("lists/pack_a.txt", Line("3dmodel/hero.ab"), "only|two", Line("music/bg.ab"));
         Assert.Equal(50_000, ThreadGameLoadManager.instance!.lenTotal);
