@@ -38,16 +38,7 @@ function Battle.show(onBack)
         Battle.fight()
         return
     end
-    ResourceManager.instance:preloadAssetBundle(BUNDLE, function()
-        SceneManager.LoadScene("Battle", LoadSceneMode.Additive)
-        -- the scene is there from the next frame on
-        local waiter = GameObject("BattleLoad")
-        waiter:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(function()
-            if SceneManager.GetSceneByName("Battle") == nil then return end
-            Object.Destroy(waiter)
-            Battle.build()
-        end, nil, nil)
-    end)
+    UiKit.openScene(BUNDLE, "Battle", Battle.build)
 end
 
 function Battle.build()

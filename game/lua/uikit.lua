@@ -54,4 +54,17 @@ function UiKit.keepCurveLibrary()
     end)
 end
 
+-- Loads the scene of a scene bundle beside the current one and calls onReady once it is there (from the next frame on).
+function UiKit.openScene(bundle, sceneName, onReady)
+    ResourceManager.instance:preloadAssetBundle(bundle, function()
+        SceneManager.LoadScene(sceneName, LoadSceneMode.Additive)
+        local waiter = GameObject(sceneName .. "Load")
+        waiter:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(function()
+            if SceneManager.GetSceneByName(sceneName) == nil then return end
+            Object.Destroy(waiter)
+            onReady()
+        end, nil, nil)
+    end)
+end
+
 return UiKit

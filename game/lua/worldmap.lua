@@ -26,16 +26,7 @@ function WorldMap.show(onBack)
         WorldMap.setOpen(true)
         return
     end
-    ResourceManager.instance:preloadAssetBundle(BUNDLE, function()
-        SceneManager.LoadScene("WorldMap", LoadSceneMode.Additive)
-        -- the scene is there from the next frame on
-        local waiter = GameObject("WorldMapLoad")
-        waiter:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(function()
-            if SceneManager.GetSceneByName("WorldMap") == nil then return end
-            Object.Destroy(waiter)
-            WorldMap.build()
-        end, nil, nil)
-    end)
+    UiKit.openScene(BUNDLE, "WorldMap", WorldMap.build)
 end
 
 function WorldMap.build()
