@@ -186,14 +186,8 @@ function Battle.hit()
     end)
 end
 
--- While the battle is open the UI camera keeps what the battle camera drew and draws over it.
 function Battle.setOpen(open)
-    Battle.open = open
-    Battle.root:SetActive(open)
-    Battle.cameraGo:SetActive(open)
-    if Battle.panel then Battle.panel:SetActive(open) end
-    SceneLayer.instance.uiCamera.clearFlags = open and CameraClearFlags.Depth or CameraClearFlags.SolidColor
-    if not open and Battle.onBack then Battle.onBack() end
+    UiKit.setSceneOpen(Battle, open)
 end
 
 return Battle

@@ -56,14 +56,8 @@ function WorldMap.buildPanel(go)
     WorldMap.marchTo(GameObject.Find("Den3").transform.position, "Den3")
 end
 
--- While the map is open the UI camera keeps what the map camera drew and draws over it.
 function WorldMap.setOpen(open)
-    WorldMap.open = open
-    WorldMap.root:SetActive(open)
-    WorldMap.cameraGo:SetActive(open)
-    if WorldMap.panel then WorldMap.panel:SetActive(open) end
-    SceneLayer.instance.uiCamera.clearFlags = open and CameraClearFlags.Depth or CameraClearFlags.SolidColor
-    if not open and WorldMap.onBack then WorldMap.onBack() end
+    UiKit.setSceneOpen(WorldMap, open)
 end
 
 local function material(r, g, b, a)
