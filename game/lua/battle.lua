@@ -15,18 +15,15 @@ local HERO_AT, FOE_AT, FIRE_AT = Vector3(-5, 0, -4), Vector3(5, 0, 2), Vector3(-
 local FLIGHT_SECONDS = 1.2
 local BOLT_SECONDS = 1.0
 
--- Adds the lobby's "Battle" button to its top bar, left of the settings; NIMBUS_DEMO_BATTLE=1 opens the battle at once.
-function Battle.addEntry(lobby)
-    local settings = lobby.transform:Find("TopBar/SettingsButton")
+-- Adds a "Battle" button to the bar's top right, left of its settings; open() runs when it is pressed.
+-- NIMBUS_DEMO_BATTLE=1 opens the battle at once.
+function Battle.addEntry(bar, open)
+    local settings = bar.transform:Find("SettingsButton")
     local button = Object.Instantiate(settings.gameObject, settings.parent)
     button.name = "BattleButton"
     local rect = button:GetComponent(typeof(RectTransform))
-    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 380, rect.anchoredPosition.y)
+    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 200, rect.anchoredPosition.y)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
-    local open = function()
-        lobby:SetActive(false)
-        Battle.show(function() lobby:SetActive(true) end)
-    end
     button:GetComponent(typeof(UI.Button)):AddListener(open)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end
 end
