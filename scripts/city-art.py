@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the main city's generated sources: one vertex-coloured mesh per building and for the ground and the
-trees (faces shaded for the sun, a light-map UV set), and the light map with the buildings' soft shadows on the
-ground. The places come from game/scenes/cityscape/SerializedScene.json. Run from the repository root."""
+trees (faces shaded for the sun, a light-map UV set), the light map with the buildings' soft shadows on the
+ground, and the pictures of the city's screens (the guide's ring, a white button to tint). The places come from game/scenes/cityscape/SerializedScene.json. Run from the repository root."""
 import json, math, random, struct, zlib
 
 ART = "game/art/city/"
@@ -304,6 +304,22 @@ def guide_frame():
         f.write('{ "border": [14, 14, 14, 14] }\n')
 
 
+def button():
+    """A white rounded button, lighter at the top, with a darker rim: tinted by each button's colour; sliced 16 from each edge."""
+    w, h, r = 64, 48, 12
+    def pixel(x, y):
+        dx, dy = max(0, abs(x + 0.5 - w / 2) - (w / 2 - r)), max(0, abs(y + 0.5 - h / 2) - (h / 2 - r))
+        d = r - math.hypot(dx, dy)                 # distance inside the outer edge
+        a = max(0.0, min(1.0, d))
+        shade = 1.0 - 0.22 * y / h
+        if d < 2.5:
+            shade *= 0.72
+        return [int(255 * shade)] * 3 + [int(255 * a)]
+    png("button.png", w, h, pixel)
+    with open(ART + "button.png.sprite.json", "w") as f:
+        f.write('{ "border": [16, 16, 16, 16] }\n')
+
+
 def main():
     meshes = {name: make() for name, make in BUILDINGS.items()}
     for name, m in meshes.items():
@@ -318,6 +334,7 @@ def main():
             placed.append((o["posX"] + b[0] * s, b[1] * s, o["posZ"] + b[2] * s, o["posX"] + b[3] * s, b[4] * s, o["posZ"] + b[5] * s))
     light_map(placed)
     guide_frame()
+    button()
 
 
 main()

@@ -47,11 +47,6 @@ function Guide.build(go)
     Guide.showStep()
 end
 
--- The guide hides while another screen replaces the city.
-function Guide.setVisible(visible)
-    if Guide.active() then Guide.go:SetActive(visible) end
-end
-
 function Guide.active()
     return Guide.go ~= nil and Guide.index ~= nil
 end

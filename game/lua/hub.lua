@@ -30,15 +30,35 @@ end
 
 function Hub.ready(hud)
     Battle.addEntry(hud, function() Hub.replaceCity(Battle.show) end)
-    Guide.start(Hub.locate)
     print("demo: city shown for " .. Hub.name)
-    -- unattended runs open a screen at once: NIMBUS_DEMO_MAP=1, NIMBUS_DEMO_CHAT=1, NIMBUS_DEMO_LANGUAGE=zh_cn (the
-    -- settings), NIMBUS_DEMO_BUILDING=tavern (that building's panel)
-    local building = City.building(os.getenv("NIMBUS_DEMO_BUILDING") or "")
-    if building then Hub.tapped(building.row.key, building.row) end
-    if os.getenv("NIMBUS_DEMO_MAP") == "1" then Hub.openMap() end
-    if os.getenv("NIMBUS_DEMO_CHAT") == "1" then Hub.openChat() end
-    if os.getenv("NIMBUS_DEMO_LANGUAGE") ~= nil then Hub.openSettings() end
+    -- a screen opened at once by an unattended run leaves the guide for a later start
+    if not Hub.openAsked() then Guide.start(Hub.locate) end
+end
+
+-- Unattended runs open a screen at once: NIMBUS_DEMO_BUILDING=tavern (that building's panel), NIMBUS_DEMO_MAP=1,
+-- NIMBUS_DEMO_CHAT=1, NIMBUS_DEMO_LANGUAGE=zh_cn (the settings, which switch to it); NIMBUS_DEMO_BATTLE=1 is read
+-- by the battle's entry.
+local HOOKS = {
+    NIMBUS_DEMO_BUILDING = function(key)
+        local building = City.building(key)
+        if building then Hub.tapped(key, building.row) end
+    end,
+    NIMBUS_DEMO_MAP = function() Hub.openMap() end,
+    NIMBUS_DEMO_CHAT = function() Hub.openChat() end,
+    NIMBUS_DEMO_LANGUAGE = function() Hub.openSettings() end,
+    NIMBUS_DEMO_BATTLE = function() end,
+}
+
+function Hub.openAsked()
+    local asked = false
+    for name, open in pairs(HOOKS) do
+        local value = os.getenv(name)
+        if value ~= nil and value ~= "" then
+            open(value)
+            asked = true
+        end
+    end
+    return asked
 end
 
 -- What the guide points at: a building of the city (its bounds on the canvas) or a control of the open panel.
@@ -72,11 +92,9 @@ end
 function Hub.replaceCity(show)
     City.setOpen(false)
     Hud.setOpen(false)
-    Guide.setVisible(false)
     show(function()
         City.setOpen(true)
         Hud.setOpen(true)
-        Guide.setVisible(true)
     end)
 end
 
@@ -110,9 +128,10 @@ function Hub.openHeroes()
     Heroes.show(function() Hud.setOpen(true) end)
 end
 
--- The chat and the settings are windows over the city.
+-- The chat and the settings are windows over the city; the chat's covers the HUD.
 function Hub.openChat()
-    Chat.show(nil)
+    Hud.setOpen(false)
+    Chat.show(function() Hud.setOpen(true) end)
 end
 
 function Hub.openSettings()

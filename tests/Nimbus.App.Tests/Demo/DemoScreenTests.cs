@@ -20,13 +20,15 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false)
+        string? language = null, bool battle = false, bool chat = false, string? building = null)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
+        if (chat) environment["NIMBUS_DEMO_CHAT"] = "1";
+        if (building != null) environment["NIMBUS_DEMO_BUILDING"] = building;
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
@@ -49,7 +51,44 @@ public sealed class DemoScreenTests
     }
 
     [SkippableFact]
-    public async Task Lobby_shows_the_player_and_the_chat_of_another_player()
+    public async Task First_start_shows_the_town_under_the_guide_with_the_town_hall_in_its_light()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-city", 9, autoLogin: "Ada@1");
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: city dressed with 22 objects, 22 light-mapped, fog true", log);
+        Assert.Contains("demo: guide step 29 townhall", log);
+        // the town hall's blue roof shows bright through the hole, inside the guide's gold ring
+        var roof = Pixel(shot, 600, 180);
+        Assert.True(roof.b > 150 && roof.b > roof.r + 60, $"the town hall's roof {roof}");
+        Assert.True(CountIn(shot, 550, 40, 740, 300, c => c.r > 230 && c.g > 190 && c.b < 150) > 300, "the gold ring round the hole");
+        // everything else lies under the dark sheet: the grass, the tavern, the HUD
+        var grass = Pixel(shot, 150, 450);
+        Assert.True(grass.g < 90 && grass.g > grass.r + 15, $"the grass under the sheet {grass}");
+        Assert.True(CountIn(shot, 0, 380, 1280, 720, c => c.g > 110) < 2000, "nothing bright outside the hole");
+        // the tip under the town hall
+        Assert.True(Count(shot, 343, 480, 800, Light) > 30, "the guide's tip");
+    }
+
+    [SkippableFact]
+    public async Task Building_panel_shows_its_outlined_title_level_and_buttons_over_the_dimmed_town()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-building", 9, autoLogin: "Ada@1", building: "tavern");
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: building panel tavern level 1", log);
+        Assert.True(Count(shot, 240, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 40, "the gold title");
+        Assert.True(Count(shot, 288, 600, 680, c => c.b > 200 && c.r > 120) > 10, "the level line");
+        Assert.True(Count(shot, 327, 380, 900, Light) > 60, "the description");
+        var upgrade = Pixel(shot, 450, 495);
+        Assert.True(upgrade.g > 100 && upgrade.g > upgrade.r + 40, $"the green upgrade button {upgrade}");
+        var action = Pixel(shot, 720, 495);
+        Assert.True(action.b > 160 && action.b > action.r + 80, $"the blue action button {action}");
+        Assert.True(Count(shot, 495, 720, 820, Light) > 15, "the action button's label");
+    }
+
+    [SkippableFact]
+    public async Task Chat_window_over_the_city_shows_the_chat_of_another_player()
     {
         await using var rig = await BootRig.StartAsync();
         using var bea = ChatPeer.Login(rig.Stack.Urls["game"], "Bea");
@@ -60,15 +99,15 @@ public sealed class DemoScreenTests
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
             bea.Send("chat", "hello Ada, meet me at 12,8");
         });
-        var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
+        var (shot, log) = RunClient(rig, "demo-chat", 12, autoLogin: "Ada@1", chat: true);
         clientEnded.Cancel();
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
         Assert.True(greet.IsCompletedSuccessfully, "the client logged in on the game server\n" + log);
-        Assert.Contains("demo: lobby shown for Ada", log);
+        Assert.Contains("demo: chat shown for Ada", log);
         Assert.Contains("demo: chat line Bea: hello Ada, meet me at 12,8", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
-        Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
+        Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the window's title at the top left");
         Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
         Assert.True(Count(shot, 556, 100, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
         // the speaker's name and the map coordinate are links, each in its own colour
