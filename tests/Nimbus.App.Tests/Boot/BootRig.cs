@@ -41,6 +41,14 @@ public sealed class BootRig : IAsyncDisposable
 
     public void BuildContent() => ContentBuilder.Build(new BuildOptions(GameDir, BuildDir));
 
+    /// <summary>The bundles of a download-while-playing stage, as the game's "stages" table lists them.</summary>
+    public string[] StageBundles(string stage)
+    {
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(GameDir, "tables/stages.json")));
+        return table.RootElement.GetProperty("rows").EnumerateArray().Single(r => r.GetProperty("id").GetString() == stage)
+            .GetProperty("bundles").EnumerateArray().Select(b => b.GetString()!).ToArray();
+    }
+
     public string CdnFile(string name) => Path.Combine(BuildDir, "cdn/assets/Android", BuildOptions.DefaultCdnDir, "StreamingAssets", name);
 
     /// <summary>Starts a client: the first scene, the built-in screens and the application object.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
@@ -19,8 +18,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _rig = await BootRig.StartAsync();
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(_rig.GameDir, "tables/stages.json")));
-        _bundles = table.RootElement.GetProperty("rows")[0].GetProperty("bundles").EnumerateArray().Select(b => b.GetString()!).ToArray();
+        _bundles = _rig.StageBundles("battle");
     }
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
