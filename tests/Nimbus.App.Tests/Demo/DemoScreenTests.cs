@@ -139,8 +139,9 @@ public sealed class DemoScreenTests
         Assert.True(Near(Pixel(shot, 640, 200), 0x17, 0x24, 0x42, 16), $"the settings window {Pixel(shot, 640, 200)}");
         var language = Pixel(shot, 700, 260);
         Assert.True(language.b > 180 && language.b > language.r + 100, $"the blue language button {language}");
-        // the lobby's camp is hidden under the window, not drawn over it
-        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) < 50, "no hero's tunic over the window");
+        // the lobby's camp stays open under the window's veil: its hero is drawn dimmed, never over the veil
+        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 50 && c.b > c.r + 30) > 100, "the dimmed hero's tunic under the veil");
+        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 120 && c.b > c.r + 50) < 20, "no bright tunic over the veil");
         Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
         Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
     }
