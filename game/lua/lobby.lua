@@ -115,11 +115,9 @@ function Lobby.openMap()
     WorldMap.show(function() Lobby.go:SetActive(true) end)
 end
 
--- The settings window over the lobby; the camp's figures would draw over it, so they wait hidden.
+-- The settings window over the lobby.
 function Lobby.openSettings()
-    local camp = Lobby.go.transform:Find("ChatFrame/Camp").gameObject
-    camp:SetActive(false)
-    Settings.show(function() camp:SetActive(true) end)
+    Settings.show()
 end
 
 -- The world map with its camera over the place x, z once the map is there.

@@ -83,7 +83,7 @@ public sealed class BootRig : IAsyncDisposable
 
     public bool TablesReady() => HeadlessClient.TablesReady();
 
-    private static void CopyInto(string from, string to)
+    public static void CopyInto(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
