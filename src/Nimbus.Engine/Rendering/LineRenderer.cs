@@ -83,7 +83,7 @@ public sealed class LineRenderer : Renderer
         var mat = sharedMaterial;
         if (mat is null || _positions.Length < 2) return;
         BuildRibbon(camera.transform.position);
-        device.DrawMesh(_mesh, viewProjection, mat);
+        device.DrawMesh(_mesh, Matrix4x4.Identity, viewProjection, mat);
     }
 
     /// <summary>Two vertices per point, pushed apart across the line and across the view direction.</summary>

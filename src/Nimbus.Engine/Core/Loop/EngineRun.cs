@@ -63,6 +63,7 @@ public sealed class EngineRun : IDisposable
     internal readonly PostProcessVolumes volumes = new();
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
+    internal readonly PointLights lights = new();
     internal readonly AudioSystem audio = new();
     internal readonly SortingLayer.State sortingLayers = new();
     internal readonly Video.VideoPlayer.State videoPlayers = new();
