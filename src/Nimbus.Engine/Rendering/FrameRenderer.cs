@@ -107,6 +107,14 @@ public static class FrameRenderer
 
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
+        Camera.Raise(Camera.onPreCull, cam);
+        Camera.Raise(Camera.onPreRender, cam);
+        try { DrawCameraView(cam, target, device); }
+        finally { Camera.Raise(Camera.onPostRender, cam); }
+    }
+
+    private static void DrawCameraView(Camera cam, RenderTexture? target, IGraphicsDevice device)
+    {
         device.SetRenderTarget(target);
         bool partial = cam.rect != new Rect(0, 0, 1, 1);
         if (partial) device.SetViewport(cam.pixelRect);

@@ -42,6 +42,7 @@ public static class PlayerLoop
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(AdvanceParticles);
         Guard(MixAudio);
+        Guard(Application.CheckMemory);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
