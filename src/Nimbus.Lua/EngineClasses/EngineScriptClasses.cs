@@ -57,11 +57,11 @@ public static class EngineScriptClasses
             typeof(BaseRaycaster), typeof(GraphicRaycaster), typeof(BaseInputModule), typeof(PointerInputModule),
             typeof(StandaloneInputModule), typeof(ExecuteEvents)]),
         new("rendering", [
-            typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
+            typeof(Camera), typeof(CameraClearFlags), typeof(DepthTextureMode), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(SkinnedMeshRenderer), typeof(BoneWeight), typeof(TextMesh), typeof(TextAlignment),
-            typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
+            typeof(LineRenderer), typeof(TrailRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture), typeof(SortingLayer), typeof(ParticleSystem),
             typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
             typeof(ParticleSystemGradientMode), typeof(ParticleBurst), typeof(ParticleSystemSimulationSpace),
