@@ -125,8 +125,8 @@ public static class FrameRenderer
             // far to near, so that blended geometry composes correctly
             return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
         });
-        CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
         Camera.Raise(Camera.onPreRender, cam);
+        CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
 
         device.SetRenderTarget(target);
         bool partial = cam.rect != new Rect(0, 0, 1, 1);
