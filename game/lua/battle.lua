@@ -3,6 +3,7 @@
 -- Every effect comes from its template through the effect manager's pools.
 local cjson = require("cjson.safe")
 local UiKit = require("uikit")
+local StageBar = require("stagebar")
 
 local Battle = {}
 
@@ -24,8 +25,10 @@ function Battle.addEntry(bar, open)
     local rect = button:GetComponent(typeof(RectTransform))
     rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 200, rect.anchoredPosition.y)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
-    button:GetComponent(typeof(UI.Button)):AddListener(open)
-    if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end
+    -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
+    local enter = function() StageBar.waitFor("battle", open) end
+    button:GetComponent(typeof(UI.Button)):AddListener(enter)
+    if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then enter() end
 end
 
 function Battle.show(onBack)

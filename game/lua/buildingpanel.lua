@@ -9,7 +9,7 @@ local BuildingPanel = {}
 local TEMPLATE = "templates/city/BuildingPanel.prefab"
 
 -- What the server says when it refuses, as the texts table has it.
-local REFUSALS = { ["upgrade the town hall first"] = 1128, ["already at the top level"] = 1129 }
+local REFUSALS = { ["upgrade the town hall first"] = 1228, ["already at the top level"] = 1229 }
 
 -- Opens the panel for a building row; handlers: shown() once it shows the row, act(action) for the action button,
 -- upgrade(key) when an upgrade was asked for, closed().
@@ -26,8 +26,8 @@ end
 
 function BuildingPanel.build(go)
     BuildingPanel.go = go
-    UiKit.setText(go, "Card/UpgradeButton/Text", 1120)
-    UiKit.setText(go, "Card/CloseButton/Text", 1126)
+    UiKit.setText(go, "Card/UpgradeButton/Text", 1220)
+    UiKit.setText(go, "Card/CloseButton/Text", 1226)
     UiKit.onClick(go, "Card/UpgradeButton", BuildingPanel.upgrade)
     UiKit.onClick(go, "Card/ActionButton", function() BuildingPanel.handlers.act(BuildingPanel.row.action) end)
     UiKit.onClick(go, "Card/CloseButton", BuildingPanel.close)
@@ -57,7 +57,7 @@ function BuildingPanel.fill()
 end
 
 function BuildingPanel.showLevel()
-    UiKit.find(BuildingPanel.go, "Card/Level", UI.Text).text = Tables.text(1125) .. " " .. CityState.level(BuildingPanel.row.key)
+    UiKit.find(BuildingPanel.go, "Card/Level", UI.Text).text = Tables.text(1225) .. " " .. CityState.level(BuildingPanel.row.key)
 end
 
 function BuildingPanel.upgrade()
@@ -75,7 +75,7 @@ function BuildingPanel.answered(upgraded, refused)
     BuildingPanel.showLevel()
     local status = UiKit.find(BuildingPanel.go, "Card/Status", UI.Text)
     if upgraded == BuildingPanel.row.key then
-        status.text = Tables.text(1127) .. " " .. CityState.level(upgraded)
+        status.text = Tables.text(1227) .. " " .. CityState.level(upgraded)
     elseif refused then
         status.text = REFUSALS[refused] and Tables.text(REFUSALS[refused]) or UI.Text.EscapeMarkup(refused)
     end

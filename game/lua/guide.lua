@@ -14,9 +14,9 @@ local TIP_GAP = 80
 
 -- Each step: its tip, what it points at (a name the locate function knows) and the event that completes it.
 Guide.steps = {
-    { tip = 1140, target = "townhall", done = "opened:townhall" },
-    { tip = 1141, target = "UpgradeButton", done = "upgrade:townhall", tipAt = Vector2(0, -320) },
-    { tip = 1142, target = "CloseButton", done = "closed", tipAt = Vector2(150, 290) },
+    { tip = 1240, target = "townhall", done = "opened:townhall" },
+    { tip = 1241, target = "UpgradeButton", done = "upgrade:townhall", tipAt = Vector2(0, -320) },
+    { tip = 1242, target = "CloseButton", done = "closed", tipAt = Vector2(150, 290) },
 }
 
 local function stepNumber(i) return FIRST_STEP + i - 1 end

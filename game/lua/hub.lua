@@ -10,6 +10,7 @@ local Chat = require("chat")
 local WorldMap = require("worldmap")
 local Battle = require("battle")
 local Settings = require("settings")
+local Stage = require("stage")
 
 local Hub = {}
 
@@ -30,6 +31,9 @@ end
 
 function Hub.ready(hud)
     Battle.addEntry(hud, function() Hub.replaceCity(Battle.show) end)
+    -- the battle's bundles come down in the background from here on, shown on the HUD's bar until they are in
+    Stage.start("battle")
+    Hud.showStage("battle")
     print("demo: city shown for " .. Hub.name)
     -- a screen opened at once by an unattended run leaves the guide for a later start
     if not Hub.openAsked() then Guide.start(Hub.locate) end
@@ -121,7 +125,7 @@ function Hub.openHeroes()
     local present, Heroes = pcall(require, "heroes")
     if not present then
         print("demo: heroes list not available: " .. tostring(Heroes))
-        Hud.say(1134)
+        Hud.say(1234)
         return
     end
     Hud.setOpen(false)

@@ -1,7 +1,8 @@
 -- The HUD over the city: the player and their server at the top left, a status line, the buttons to the other
--- screens (chat, map, heroes, settings), and a progress bar for downloads that run while the player is in the city.
+-- screens (chat, map, heroes, settings), and at the top the bar of a download that runs while the player is in the city.
 local Tables = require("tables")
 local UiKit = require("uikit")
+local StageBar = require("stagebar")
 
 local Hud = {}
 
@@ -22,18 +23,15 @@ end
 
 function Hud.build(go)
     Hud.go = go
-    UiKit.setText(go, "BottomBar/ChatButton/Text", 1131)
-    UiKit.setText(go, "BottomBar/MapButton/Text", 1130)
-    UiKit.setText(go, "BottomBar/HeroesButton/Text", 1132)
-    UiKit.setText(go, "SettingsButton/Text", 1133)
+    UiKit.setText(go, "BottomBar/ChatButton/Text", 1231)
+    UiKit.setText(go, "BottomBar/MapButton/Text", 1230)
+    UiKit.setText(go, "BottomBar/HeroesButton/Text", 1232)
+    UiKit.setText(go, "SettingsButton/Text", 1233)
     UiKit.onClick(go, "BottomBar/ChatButton", function() Hud.actions.chat() end)
     UiKit.onClick(go, "BottomBar/MapButton", function() Hud.actions.map() end)
     UiKit.onClick(go, "BottomBar/HeroesButton", function() Hud.actions.heroes() end)
     UiKit.onClick(go, "SettingsButton", function() Hud.actions.settings() end)
     Hud.status = UiKit.find(go, "Status", UI.Text)
-    Hud.progress = go.transform:Find("Progress").gameObject
-    Hud.fill = UiKit.find(go, "Progress/Bar/Fill", RectTransform)
-    Hud.progressLabel = UiKit.find(go, "Progress/Label", UI.Text)
     UiKit.find(go, "TopBar/PlayerName", UI.Text).text = UI.Text.EscapeMarkup(Hud.name)
     UiKit.find(go, "TopBar/ServerName", UI.Text).text = Hud.server.name
     UiKit.find(go, "TopBar/Avatar/Initial", UI.Text).text = UI.Text.EscapeMarkup(string.upper(string.match(Hud.name, "^[%w]") or "?"))
@@ -51,16 +49,9 @@ function Hud.say(textId)
     if Hud.status then Hud.status.text = textId and Tables.text(textId) or "" end
 end
 
--- The download progress bar: fraction 0..1 and a label (what is being fetched); hidden again by hideProgress.
-function Hud.setProgress(fraction, label)
-    if not Hud.go then return end
-    Hud.progress:SetActive(true)
-    Hud.fill.anchorMax = Vector2(math.max(0, math.min(1, fraction)), 1)
-    Hud.progressLabel.text = label or Tables.text(1143)
-end
-
-function Hud.hideProgress()
-    if Hud.progress then Hud.progress:SetActive(false) end
+-- Shows download stage `name` (see stage.lua) on the bar at the top until it is in; a stage already in shows nothing.
+function Hud.showStage(name)
+    StageBar.bind(Hud.go, "StageBar", name, function(bar) bar.gameObject:SetActive(false) end)
 end
 
 return Hud

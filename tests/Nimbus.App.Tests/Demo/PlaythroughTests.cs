@@ -1,0 +1,166 @@
+using System.Numerics;
+using Nimbus.App.Tests.Boot;
+using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
+using Nimbus.Engine.UI;
+
+namespace Nimbus.App.Tests.Demo;
+
+/// <summary>
+/// A new player's first session with the demo, headless against the local stack and played through the input
+/// feed from a fresh data folder to closing the window; then the next start on the same folder.
+/// </summary>
+[Collection("Engine")]
+public sealed class PlaythroughTests : IAsyncLifetime
+{
+    private BootRig _rig = null!;
+    private Player _player = null!;
+
+    public async Task InitializeAsync()
+    {
+        _rig = await BootRig.StartAsync();
+        _player = new Player(_rig);
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    [Fact]
+    public void A_new_player_updates_logs_in_plays_every_screen_and_quits_then_the_next_start_has_nothing_to_update()
+    {
+        ShipReleaseOneWhileTheCdnHasReleaseTwo();
+        var p = _player;
+
+        p.Step("first start: update");
+        _rig.Boot();
+        p.WaitForLog("ResExtracter Complete.");
+        p.WaitForLog("本次需要更新");
+        p.WaitForLog("设置luabundle成功");
+
+        p.Step("login");
+        p.WaitForScreen("LoginPanel");
+        p.Tap("LoginPanel", "Frame/ServerList/Server1");
+        p.TypeInto("LoginPanel", "Frame/NameInput", "Ada");
+        p.Tap("LoginPanel", "Frame/EnterButton");
+        p.WaitForLog("demo: city shown for Ada");
+        if (Player.Shown("LoginPanel")) p.Fail("the login screen is still up");
+        Assert.Equal(Text.EscapeMarkup("Ada"), p.TextOf("CityHud", "TopBar/PlayerName"));
+
+        FollowTheGuide(p);
+        MarchOnTheMap(p);
+        WinTheBattle(p);
+        SwitchToChinese(p);
+
+        p.Step("quit");
+        p.CloseWindow();
+        Assert.True(_rig.Logged("demo: quit"), "the scripts' quit handler ran\n" + p.Recent());
+
+        p.Step("second start: nothing to update");
+        lock (_rig.Log) _rig.Log.Clear();
+        _rig.Boot();
+        p.WaitForScreen("LoginPanel");
+        Assert.True(_rig.Logged("无需更新"), p.Recent());
+        Assert.False(_rig.Logged("开始解压文件"), "the package was extracted again\n" + p.Recent());
+        Assert.Equal("Ada", p.Get<InputField>("LoginPanel", "Frame/NameInput").text);
+        Assert.Equal("进入游戏", p.TextOf("LoginPanel", "Frame/EnterButton/Text"));
+    }
+
+    // The first start's guide lets through only what it points at: the town hall, its upgrade, the panel's close.
+    private static void FollowTheGuide(Player p)
+    {
+        p.Step("city: the guide");
+        p.WaitForLog("demo: guide step 29 townhall");
+        var camera = GameObject.Find("CityCamera")!.GetComponent<Camera>()!;
+        var townHall = GameObject.Find("TownHall")!.GetComponent<BoxCollider>()!.bounds.center;
+        p.Tap(p.ScreenPointOf(camera, townHall));
+        p.WaitForLog("demo: building panel townhall level 1");
+        p.WaitForLog("demo: guide step 30 UpgradeButton");
+
+        p.Step("city: upgrade the town hall");
+        p.Tap("BuildingPanel", "Card/UpgradeButton");
+        p.WaitFor(() => p.TextOf("BuildingPanel", "Card/Level") == "Level 2", "the town hall at level 2");
+        p.WaitForLog("demo: guide step 31 CloseButton");
+        p.Tap("BuildingPanel", "Card/CloseButton");
+        p.WaitForLog("demo: guide done");
+        if (Player.Shown("BuildingPanel") || Player.Shown("GuideMask")) p.Fail("the panel or the guide is still up");
+    }
+
+    private static void MarchOnTheMap(Player p)
+    {
+        p.Step("world map");
+        p.Tap("CityHud", "BottomBar/MapButton");
+        p.WaitForLog("demo: world map shown, navigation mesh true");
+        p.WaitForLog("demo: army marches on Den3");
+        p.Frames(2);
+
+        p.Step("world map: drag the camera");
+        var camera = GameObject.Find("WorldCamera")!.GetComponent<Camera>()!;
+        var before = camera.transform.position;
+        var middle = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        p.Drag(middle, middle + new Vector2(-120, 0));
+        if (Vector3.Distance(before, camera.transform.position) < 1) p.Fail("the camera did not follow the drag: " + before + " to " + camera.transform.position);
+
+        p.Step("world map: tap a den");
+        var army = GameObject.Find("Army")!.transform;
+        var den = Enumerable.Range(1, 8).Select(i => GameObject.Find("Den" + i)!.transform)
+            .Where(d => d.name != "Den3" && OnScreen(camera, d.position))
+            .OrderBy(d => Vector2.Distance(Flat(d.position), Flat(army.position))).FirstOrDefault();
+        if (den == null) p.Fail("no den other than Den3 on the screen");
+        p.Tap(p.ScreenPointOf(camera, den!.position));
+        p.WaitForLog("demo: picked " + den.name + " (den)");
+        p.WaitForLog("demo: army marches on " + den.name);
+
+        p.Step("world map: march on " + den.name);
+        p.WaitFor(() => Vector2.Distance(Flat(army.position), Flat(den.position)) < 1.5f, "the army at " + den.name, 120);
+        p.Tap("MapPanel", "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
+        if (Player.Shown("MapRoot")) p.Fail("the map stays open behind the city");
+    }
+
+    private static void WinTheBattle(Player p)
+    {
+        p.Step("battle");
+        p.Tap("CityHud", "BattleButton");
+        p.WaitForLog("demo: fireball hits Goblin");
+        p.WaitForLog("demo: battle result Victory");
+        Assert.Equal("Victory", p.TextOf("BattlePanel", "Result"));
+        p.Tap("BattlePanel", "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
+    }
+
+    private static void SwitchToChinese(Player p)
+    {
+        p.Step("settings");
+        p.Tap("CityHud", "SettingsButton");
+        p.WaitForLog("demo: settings shown");
+        Assert.Equal("Settings", p.TextOf("SettingsPanel", "Window/Title"));
+
+        p.Step("settings: switch to Chinese");
+        p.Tap("SettingsPanel", "Window/LanguageButton");
+        p.WaitForLog("demo: language zh_cn");
+        Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
+        Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
+        Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
+        p.Tap("SettingsPanel", "Window/BackButton");
+        p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
+    }
+
+    // The player's package holds release 1; the CDN already serves release 2, with a changed script bundle.
+    private void ShipReleaseOneWhileTheCdnHasReleaseTwo()
+    {
+        string package = Path.Combine(_rig.BuildDir, "package");
+        string releaseOne = Path.Combine(_rig.Root, "package-1");
+        BootRig.CopyInto(package, releaseOne);
+        File.AppendAllText(Path.Combine(_rig.GameDir, "lua/tables.lua"), "\n-- release 2\n");
+        _rig.BuildContent();
+        Directory.Delete(package, recursive: true);
+        BootRig.CopyInto(releaseOne, package);
+    }
+
+    private static bool OnScreen(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return s.Z > 0 && s.X > 40 && s.X < Screen.width - 40 && s.Y > 40 && s.Y < Screen.height - 100;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
