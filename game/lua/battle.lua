@@ -46,9 +46,8 @@ function Battle.build()
     Battle.cameraGo = GameObject.Find("BattleCamera")
     Battle.camera = Battle.cameraGo:GetComponent(typeof(Camera))
     Battle.cameraGo:AddComponent(typeof(AudioListener))
-    -- the hit's radial blur runs as the camera's image effect
-    Battle.cameraGo:AddComponent(typeof(PostProcessVolume))
-    Battle.blur = Battle.cameraGo:AddComponent(typeof(RadialBlurBehaviour))
+    -- the camera's post-processing profile (art/battle/battle.postprocess) grades the colours and plays the hit's blur
+    Battle.blur = Battle.cameraGo:GetComponent(typeof(RadialBlurBehaviour))
     Battle.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(Battle.update, nil, nil)
     Battle.setOpen(true)
     -- the render settings and light maps first, then the dressing the description lists

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
+using Nimbus.Engine.Timeline;
 using StbImageSharp;
 
 namespace Nimbus.Content.Build;
@@ -74,6 +75,14 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
                 string meshText = JsonSource.Read(a.file, shown).GetRawText();
                 Checked(shown, () => MeshFormat.Read(a.entryName, meshText));
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(meshText));
+                break;
+            case AssetKind.Timeline:
+                yield return (a.entryName, a.kind, PayloadCodec.Timeline(Timeline(a, JsonSource.Read(a.file, shown).GetRawText(), shown)));
+                break;
+            case AssetKind.PostProcessProfile:
+                string profileText = JsonSource.Read(a.file, shown).GetRawText();
+                Checked(shown, () => PostProcessFormat.Read(a.entryName, profileText, unknownType: _ => { }));
+                yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(profileText));
                 break;
             case AssetKind.Shader:
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
@@ -158,6 +167,16 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         foreach (var p in JsonSource.Members(m, "textures"))
             data.textures.Add(new(p.Name, Reference(a, p.Value.GetString() ?? "", "texture", shown)));
         return data;
+    }
+
+    /// <summary>A timeline with references to the animation clips its tracks play, checked against stand-ins for those clips.</summary>
+    private TimelineData Timeline(SourceAsset a, string json, string shown)
+    {
+        string[] paths = [];
+        Checked(shown, () => paths = TimelineFormat.ClipPaths(json).ToArray());
+        var refs = paths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
+        Checked(shown, () => TimelineFormat.Read(a.entryName, json, p => new AnimationClip(Path.GetFileNameWithoutExtension(p)) { length = 1 }, unknownType: _ => { }));
+        return new TimelineData(paths, refs, json);
     }
 
     /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>

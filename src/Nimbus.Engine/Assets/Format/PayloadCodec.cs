@@ -128,6 +128,30 @@ public static class PayloadCodec
         return new AnimatorControllerData(clips, r.ReadString());
     });
 
+    public static byte[] Timeline(TimelineData t) => Write(w =>
+    {
+        w.Write7BitEncodedInt(t.clips.Length);
+        for (int i = 0; i < t.clips.Length; i++)
+        {
+            w.Write(t.clipPaths[i]);
+            WriteRef(w, t.clips[i]);
+        }
+        w.Write(t.json);
+    });
+
+    internal static TimelineData ReadTimeline(ReadOnlyMemory<byte> payload) => Read(payload, r =>
+    {
+        int n = ReadCount(r);
+        var paths = new string[n];
+        var clips = new ObjectRef[n];
+        for (int i = 0; i < n; i++)
+        {
+            paths[i] = r.ReadString();
+            clips[i] = ReadRef(r);
+        }
+        return new TimelineData(paths, clips, r.ReadString());
+    });
+
     /// <summary>A skeleton: its atlas pages (texture references), then its stored form (<see cref="Skeletal.SkeletonBinary"/>).</summary>
     public static byte[] Skeleton(IReadOnlyCollection<ObjectRef> pages, byte[] body) => Write(w =>
     {

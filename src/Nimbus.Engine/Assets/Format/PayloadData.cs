@@ -25,3 +25,7 @@ public sealed record AnimationClipData(string json);
 
 /// <summary>A stored animator controller: the clips its states play (asset references) and its source document (JSON).</summary>
 public sealed record AnimatorControllerData(ObjectRef[] clips, string json);
+
+/// <summary>A stored timeline: the animation clips its tracks play (asset paths as the document names them, and their
+/// references) and its source document (JSON, see <see cref="Timeline.TimelineFormat"/>).</summary>
+public sealed record TimelineData(string[] clipPaths, ObjectRef[] clips, string json);
