@@ -106,7 +106,10 @@ function Battle.buildFighters()
         Battle.fire = go:GetComponent(typeof(ParticleSystem))
         -- the cone opens along the effect's forward axis: upwards
         go.transform.eulerAngles = Vector3(-90, 0, 0)
-        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop))
+        local crackle = go:GetComponent(typeof(AudioSource))
+        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop) .. ", crackling "
+            .. crackle.clip.name .. " (" .. crackle.clip.channels .. " channel, " .. crackle.clip.frequency .. " Hz), playing "
+            .. tostring(crackle.isPlaying))
     end)
 end
 

@@ -106,7 +106,7 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-battle", 9, autoLogin: "Ada@1", battle: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
-        Assert.Contains("demo: camp fire burning, loop true", log);
+        Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
         Assert.Contains("demo: fireball hits Goblin", log);
         Assert.Contains("demo: hit spark with sound hit", log);
