@@ -155,6 +155,7 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         {
             shader = JsonSource.String(m, "shader", Shader.DefaultUIName),
             renderQueue = m.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number ? q.GetInt32() : -1,
+            blendMode = Blend(m, "blend", shown),
         };
         data.keywords.AddRange(JsonSource.Items(m, "keywords").Select(k => k.GetString() ?? ""));
         foreach (var p in JsonSource.Members(m, "floats"))
@@ -177,6 +178,18 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         var refs = paths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
         Checked(shown, () => TimelineFormat.Read(a.entryName, json, p => new AnimationClip(Path.GetFileNameWithoutExtension(p)) { length = 1 }, unknownType: _ => { }));
         return new TimelineData(paths, refs, json);
+    }
+
+    private static readonly Dictionary<string, BlendMode> BlendNames =
+        Enum.GetValues<BlendMode>().ToDictionary(m => m.ToString().ToLowerInvariant(), StringComparer.Ordinal);
+
+    /// <summary>A blend mode by name ("normal", "additive", "multiply", "screen"); normal when not given. <paramref name="owner"/> says whose member it is in an error.</summary>
+    public static BlendMode Blend(JsonElement o, string member, string shown, string owner = "")
+    {
+        string name = JsonSource.String(o, member, "normal");
+        return BlendNames.TryGetValue(name, out var mode)
+            ? mode
+            : throw new ContentError(shown, $"{owner}'{member}' must be one of {string.Join(", ", BlendNames.Keys)}, not '{name}'");
     }
 
     /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>

@@ -93,6 +93,7 @@ internal static class AssetDecoder
     {
         var material = new Material(Shader.Find(m.shader) ?? Shader.Register(m.shader));
         if (m.renderQueue >= 0) material.renderQueue = m.renderQueue;
+        material.blendMode = m.blendMode;
         material.shaderKeywords = m.keywords.ToArray();
         foreach (var (key, value) in m.floats) material.SetFloat(key, value);
         foreach (var (key, value) in m.vectors) material.SetVector(key, value);

@@ -68,6 +68,8 @@ public static class PayloadCodec
         foreach (var (k, v) in m.vectors) { w.Write(k); WriteFloats(w, v.X, v.Y, v.Z, v.W); }
         w.Write7BitEncodedInt(m.textures.Count);
         foreach (var (k, v) in m.textures) { w.Write(k); WriteRef(w, v); }
+        // last, so that materials stored before blend modes existed read as normal
+        w.Write((byte)m.blendMode);
     });
 
     internal static MaterialData ReadMaterial(ReadOnlyMemory<byte> payload) => Read(payload, r =>
@@ -82,6 +84,11 @@ public static class PayloadCodec
             m.vectors.Add(new(key, new Vector4(f[0], f[1], f[2], f[3])));
         }
         for (int n = ReadCount(r); n > 0; n--) m.textures.Add(new(r.ReadString(), ReadRef(r)));
+        if (r.BaseStream.Position < r.BaseStream.Length)
+        {
+            m.blendMode = (BlendMode)r.ReadByte();
+            if (!Enum.IsDefined(m.blendMode)) throw new InvalidDataException($"material blend mode {(int)m.blendMode} is unknown");
+        }
         return m;
     });
 
