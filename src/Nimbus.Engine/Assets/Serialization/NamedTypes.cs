@@ -5,11 +5,27 @@ namespace Nimbus.Engine.Assets;
 /// <summary>
 /// Finds the concrete types derived from one base type by the names stored content gives them: the full type name,
 /// or the short name when that is unambiguous. Types can be registered up front; otherwise the loaded assemblies are
-/// searched once per name and the answer is cached.
+/// searched once per name and the answer is cached. A name not found is searched again once another assembly has
+/// loaded (assemblies load on first use, so the one holding a type may come later).
 /// </summary>
-internal sealed class NamedTypes(Type baseType, string kindName)
+internal sealed class NamedTypes
 {
     private readonly Dictionary<string, Type?> byName = new(StringComparer.Ordinal);
+    private readonly Type baseType;
+    private readonly string kindName;
+
+    public NamedTypes(Type baseType, string kindName)
+    {
+        this.baseType = baseType;
+        this.kindName = kindName;
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => ForgetMisses();
+    }
+
+    private void ForgetMisses()
+    {
+        lock (byName)
+            foreach (var name in byName.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) byName.Remove(name);
+    }
 
     public void Register(Type type)
     {
