@@ -66,7 +66,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
     public void The_battle_comes_down_in_the_background_the_battle_waits_for_it_and_a_second_start_fetches_nothing()
     {
         Assert.All(_bundles, b => Assert.False(File.Exists(Path.Combine(_rig.BuildDir, "package", b)), b + " is not in the package"));
-        // 12 KB a second of game time: the stage takes some four seconds
+        // 12 KB a second of game time: the stage takes some five seconds
         EnterLobby(s => s.BytesPerSecond = 12_000);
         Assert.DoesNotContain(_bundles, Fetched);
 
