@@ -15,6 +15,9 @@ public sealed class LaunchOptions
           --data DIR         writable data folder (default: the user's local data folder)
           --seconds N        quit after N seconds (default: run until the window is closed)
           --screenshot FILE  save the last frame as a PNG when quitting
+          --measure TEXT     once a log line holding TEXT appears, measure the frames idle, dragging and turning
+                             the wheel, print frame times and managed bytes allocated per frame, and quit
+          --measure-frames N frames measured in each of those phases (default 300)
           --help             show this text
 
         Quit by closing the window, or with Ctrl+C (or SIGTERM) in the terminal: the client saves and
@@ -33,6 +36,8 @@ public sealed class LaunchOptions
     public string? DataPath { get; private set; }
     public TimeSpan? TimeLimit { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public string? MeasureWhen { get; private set; }
+    public int MeasureFrames { get; private set; } = 300;
     public bool ShowHelp { get; private set; }
 
     /// <exception cref="ArgumentException">an unknown option or a missing or bad value; the message says which.</exception>
@@ -86,6 +91,16 @@ public sealed class LaunchOptions
                         throw new ArgumentException("--screenshot: the folder " + folder + " does not exist");
                     if (Directory.Exists(options.ScreenshotPath))
                         throw new ArgumentException("--screenshot needs a file name, but " + options.ScreenshotPath + " is a folder");
+                    break;
+                case "--measure":
+                    options.MeasureWhen = Value(args, ref i, arg);
+                    break;
+                case "--measure-frames":
+                    string count = Value(args, ref i, arg);
+                    if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames)
+                        || frames < 20 || frames > 100_000)
+                        throw new ArgumentException("--measure-frames needs a whole number from 20 to 100000, got \"" + count + "\"");
+                    options.MeasureFrames = frames;
                     break;
                 case "--help":
                 case "-h":
