@@ -9,6 +9,8 @@ local Battle = require("battle")
 local Settings = require("settings")
 local ChatLinks = require("chatlinks")
 local PlayerCard = require("playercard")
+local Stage = require("stage")
+local StageBar = require("stagebar")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -53,6 +55,9 @@ function Lobby.build(go)
     Lobby.showLines()
     Camp.show(go)
     Battle.addEntry(go)
+    -- the battle's bundles come down in the background from here on; the top bar shows how far until they are in
+    Stage.start("battle")
+    StageBar.bind(go, "TopBar/StageBar", "battle", function(bar) bar.gameObject:SetActive(false) end)
     print("demo: lobby shown for " .. Lobby.name)
     -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
     if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end
@@ -110,11 +115,9 @@ function Lobby.openMap()
     WorldMap.show(function() Lobby.go:SetActive(true) end)
 end
 
--- The settings window over the lobby; the camp's figures would draw over it, so they wait hidden.
+-- The settings window over the lobby.
 function Lobby.openSettings()
-    local camp = Lobby.go.transform:Find("ChatFrame/Camp").gameObject
-    camp:SetActive(false)
-    Settings.show(function() camp:SetActive(true) end)
+    Settings.show()
 end
 
 -- The world map with its camera over the place x, z once the map is there.

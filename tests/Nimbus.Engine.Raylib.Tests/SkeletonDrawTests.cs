@@ -95,4 +95,29 @@ public sealed class SkeletonDrawTests
         Assert.Equal(0, px.Count(0, 171, 320, 240, c => !ScenePixels.IsBlack(c)));
         Assert.True(px.Count(40, 20, 280, 170, c => Pixels.Near(c, new Color32(64, 51, 38, 255), 12)) > 10000, "the panel shows around the hero");
     }
+
+    [Fact]
+    public void A_window_above_a_masked_skeleton_covers_it_and_a_veil_dims_it()
+    {
+        var windowColor = new Color32(26, 26, 77, 255);
+        var px = ScenePixels.Draw(_window, "skeleton-under-window", canvas =>
+        {
+            var panel = ScenePixels.Place<Image>(canvas.transform, 40, 20, 240, 200);
+            panel.color = new Color(0.25f, 0.2f, 0.15f, 1);
+            panel.gameObject.AddComponent<RectMask2D>();
+            var g = ScenePixels.Place<SkeletonGraphic>(panel.transform, 40, 0, 120, 150);
+            ((RectTransform)g.transform).pivot = new Vector2(0.5f, 0);
+            ((RectTransform)g.transform).anchoredPosition = new Vector2(90, -190);
+            g.skeletonDataAsset = Hero();
+            // a window over the left half of the hero, its dark veil over everything: both later in the hierarchy
+            var veil = ScenePixels.Place<Image>(canvas.transform, 0, 0, 320, 240);
+            veil.color = new Color(0, 0, 0, 0.6f);
+            var window = ScenePixels.Place<Image>(veil.transform, 0, 0, 105, 240);
+            window.color = windowColor;
+        });
+        // the hero stands round x 130 with its tunic at rows 80..125: the left part is the window's, the right part dimmed
+        Assert.Equal(0, px.Count(0, 0, 105, 240, c => !Pixels.Near(c, windowColor, 3)));
+        Assert.True(px.Count(105, 80, 170, 125, c => c.b > 40 && c.b > c.r + 20) > 100, "the dimmed tunic beside the window");
+        Assert.Equal(0, px.Count(105, 0, 320, 240, IsTunic));
+    }
 }

@@ -22,6 +22,7 @@ public static class FrameRenderer
         internal readonly List<ICameraImageEffect> Effects = new();
         internal readonly DrawOrder RendererSort = new();
         internal Material? _defaultUI;
+        internal Material? depthMaterial;
         internal Action<IGraphicsDevice>? overlay;
         internal int lastBatchRebuilds;
     }
@@ -132,6 +133,17 @@ public static class FrameRenderer
 
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
+        Camera.Raise(Camera.onPreCull, cam);
+        var vp = cam.viewProjectionMatrix;
+        RendererOrder.Clear();
+        foreach (var r in Renderer.enabledRenderers)
+            if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
+        var order = S.RendererSort;
+        order.eye = cam.transform.position;
+        RendererOrder.Sort(order.compare);
+        Camera.Raise(Camera.onPreRender, cam);
+        CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
+
         device.SetRenderTarget(target);
         bool partial = cam.rect != new Rect(0, 0, 1, 1);
         if (partial) device.SetViewport(cam.pixelRect);
@@ -152,18 +164,12 @@ public static class FrameRenderer
                 device.ClearDepth();
                 break;
         }
-        var vp = cam.viewProjectionMatrix;
-        RendererOrder.Clear();
-        foreach (var r in Renderer.enabledRenderers)
-            if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
-        var order = S.RendererSort;
-        order.eye = cam.transform.position;
-        RendererOrder.Sort(order.compare);
         foreach (var r in RendererOrder) r.Draw(device, cam, vp);
 
         RootCanvases(cam);
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
         if (partial) device.SetViewport(null);
+        Camera.Raise(Camera.onPostRender, cam);
     }
 
     /// <summary>The root canvases a camera draws, or with none those drawn over the screen, by sort order.</summary>

@@ -68,9 +68,21 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = sharedMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
-        RenderSettings.ApplyTo(mat);
-        if (Pose(mesh)) device.DrawMesh(_posed, viewProjection, mat);
-        else device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
+        RenderSettings.ApplyTo(mat, this);
+        Submit(device, mesh, viewProjection, mat);
+    }
+
+    internal override void DrawDepth(IGraphicsDevice device, Matrix4x4 viewProjection, Material depth)
+    {
+        var mesh = sharedMesh;
+        if (mesh is not null && IsAlive(mesh)) Submit(device, mesh, viewProjection, depth);
+    }
+
+    private void Submit(IGraphicsDevice device, Mesh mesh, Matrix4x4 viewProjection, Material mat)
+    {
+        // posed vertices are in world space already
+        if (Pose(mesh)) device.DrawMesh(_posed, Matrix4x4.Identity, viewProjection, mat);
+        else device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, mat);
     }
 
     /// <summary>Moves the vertices of <paramref name="mesh"/> into world space by its bones; false when it has none to move it.</summary>

@@ -19,22 +19,23 @@ public sealed class DemoScreenTests
     private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
 
     // The client runs on the game content as built now, against the rig's local stack.
-    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false)
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
+        string? language = null, bool battle = false, int framesAfter = 1)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
-        return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
+        return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
+            "--screenshot-frames", framesAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [SkippableFact]
     public async Task Login_screen_shows_the_servers_the_name_field_and_enter()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-login", 8);
+        var (shot, log) = RunClient(rig, "demo-login", ["demo: login shown"]);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: login shown", log);
         Assert.Contains("demo: curve library kept under RootCache", log);
@@ -60,7 +61,7 @@ public sealed class DemoScreenTests
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
             bea.Send("chat", "hello Ada, meet me at 12,8");
         });
-        var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
+        var (shot, log) = RunClient(rig, "demo-lobby", ["demo: chat line Bea: hello Ada", "demo: hero hits for"], autoLogin: "Ada@1");
         clientEnded.Cancel();
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
@@ -79,7 +80,8 @@ public sealed class DemoScreenTests
         // the camp beside the chat: the hero's blue tunic, the goblin's green head, and the hero's strikes reaching the script
         Assert.Contains("demo: camp shown", log);
         Assert.Contains("demo: hero hits for 12 (slash)", log);
-        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
+        // the shot is taken as the hero strikes: its tunic is found anywhere it reaches
+        Assert.True(CountIn(shot, 940, 330, 1130, 460, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
         // the goblin paces and flinches red when hit: its head is found anywhere on its path, green or tinted
         Assert.True(CountIn(shot, 1060, 360, 1224, 500, GoblinSkin) > 150, "the goblin's head in the camp");
     }
@@ -88,7 +90,8 @@ public sealed class DemoScreenTests
     public async Task World_map_opens_the_fog_round_the_marching_army()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-worldmap", 7, autoLogin: "Ada@1", map: true);
+        var (shot, log) = RunClient(rig, "demo-worldmap", ["demo: army marches on"], autoLogin: "Ada@1", map: true,
+            framesAfter: 45);   // the fog fades to its first view over 30 frames
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
         Assert.Contains("demo: army marches on Den3 by", log);
@@ -103,7 +106,7 @@ public sealed class DemoScreenTests
     public async Task Battle_throws_a_fireball_and_lightning_at_the_goblin_in_the_fogged_field()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-battle", 9, autoLogin: "Ada@1", battle: true);
+        var (shot, log) = RunClient(rig, "demo-battle", ["demo: battle result Victory"], autoLogin: "Ada@1", battle: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
         Assert.Contains("demo: camp fire burning, loop true", log);
@@ -128,7 +131,7 @@ public sealed class DemoScreenTests
     public async Task Settings_switch_every_screen_to_chinese_at_once()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-settings", 9, autoLogin: "Ada@1", language: "zh_cn");
+        var (shot, log) = RunClient(rig, "demo-settings", ["demo: language zh_cn"], autoLogin: "Ada@1", language: "zh_cn");
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: settings shown", log);
         Assert.Contains("demo: language zh_cn", log);
@@ -136,8 +139,9 @@ public sealed class DemoScreenTests
         Assert.True(Near(Pixel(shot, 640, 200), 0x17, 0x24, 0x42, 16), $"the settings window {Pixel(shot, 640, 200)}");
         var language = Pixel(shot, 700, 260);
         Assert.True(language.b > 180 && language.b > language.r + 100, $"the blue language button {language}");
-        // the lobby's camp is hidden under the window, not drawn over it
-        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) < 50, "no hero's tunic over the window");
+        // the lobby's camp stays open under the window's veil: its hero is drawn dimmed, never over the veil
+        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 50 && c.b > c.r + 30) > 100, "the dimmed hero's tunic under the veil");
+        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 120 && c.b > c.r + 50) < 20, "no bright tunic over the veil");
         Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
         Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
     }
