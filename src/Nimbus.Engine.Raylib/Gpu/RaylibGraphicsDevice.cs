@@ -229,6 +229,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (id == Material.MainTexId || tex is null || !Object.IsAlive(tex)) continue;
             BindTexture(program, material, Shader.PropertyName(id), tex, ref slot);
         }
+        // what a shader reads by a global name (a camera's depth texture) unless the material sets its own
+        foreach (var (id, tex) in Shader.globalTextures)
+            if (!material.textures.ContainsKey(id) && Object.IsAlive(tex)) BindTexture(program, material, Shader.PropertyName(id), tex, ref slot);
+        foreach (var (id, value) in Shader.globalVectors)
+            if (!material.HasVector(id)) SetVector(program, Shader.PropertyName(id), value);
         SetVector(program, "_Color", material.HasProperty(Material.ColorId) ? material.GetVector(Material.ColorId) : Vector4.One);
         foreach (var (id, value) in material.vectors)
             if (id != Material.ColorId && id != ClipRectId) SetVector(program, Shader.PropertyName(id), value);

@@ -5,6 +5,10 @@ namespace Nimbus.Engine.Rendering;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>What a camera renders beside its picture for shaders to read; only <see cref="Depth"/> is drawn.</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
 /// <summary>A ray with an origin and a unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
@@ -44,6 +48,16 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     /// <summary>When false the camera is rendered only by explicit <see cref="Render"/> calls.</summary>
     public bool allowAutoRender { get; set; } = true;
 
+    /// <summary>
+    /// With <see cref="DepthTextureMode.Depth"/> the camera first draws the depth of its opaque renderers (render
+    /// queue up to 2500) into a texture of its own pixel size, which shaders then sample as "_CameraDepthTexture"
+    /// (see <see cref="FrameRenderer"/>).
+    /// </summary>
+    public DepthTextureMode depthTextureMode { get; set; }
+
+    /// <summary>The camera's depth texture while it asks for one; it goes with the camera.</summary>
+    internal RenderTexture? depthTexture { get; set; }
+
     public static Camera? main
     {
         get
@@ -70,12 +84,19 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
         .Enum("clearFlags", c => c.clearFlags, (c, v) => c.clearFlags = v)
         .Color("backgroundColor", c => c.backgroundColor, (c, v) => c.backgroundColor = v)
         .Object<RenderTexture>("targetTexture", c => c.targetTexture, (c, v) => c.targetTexture = v)
-        .Rect("rect", c => c.rect, (c, v) => c.rect = v);
+        .Rect("rect", c => c.rect, (c, v) => c.rect = v)
+        .Enum("depthTextureMode", c => c.depthTextureMode, (c, v) => c.depthTextureMode = v);
 
     public FieldTable storedFields => Stored;
 
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);
+
+    public override void OnDestroy()
+    {
+        if (depthTexture is not null) Destroy(depthTexture);
+        depthTexture = null;
+    }
 
     private int targetWidth => targetTexture?.width ?? Screen.width;
     private int targetHeight => targetTexture?.height ?? Screen.height;

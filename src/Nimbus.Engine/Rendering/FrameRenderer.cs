@@ -21,6 +21,7 @@ public static class FrameRenderer
         internal readonly List<Renderer> RendererOrder = new();
         internal readonly List<ICameraImageEffect> Effects = new();
         internal Material? _defaultUI;
+        internal Material? depthMaterial;
         internal Action<IGraphicsDevice>? overlay;
         internal int lastBatchRebuilds;
     }
@@ -107,6 +108,24 @@ public static class FrameRenderer
 
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
+        var vp = cam.viewProjectionMatrix;
+        var eye = cam.transform.position;
+        RendererOrder.Clear();
+        foreach (var r in Renderer.enabledRenderers)
+            if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
+        RendererOrder.Sort((a, b) =>
+        {
+            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
+            if (q != 0) return q;
+            int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
+            if (l != 0) return l;
+            int s = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (s != 0) return s;
+            // far to near, so that blended geometry composes correctly
+            return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
+        });
+        CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
+
         device.SetRenderTarget(target);
         bool partial = cam.rect != new Rect(0, 0, 1, 1);
         if (partial) device.SetViewport(cam.pixelRect);
@@ -127,22 +146,6 @@ public static class FrameRenderer
                 device.ClearDepth();
                 break;
         }
-        var vp = cam.viewProjectionMatrix;
-        var eye = cam.transform.position;
-        RendererOrder.Clear();
-        foreach (var r in Renderer.enabledRenderers)
-            if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
-        RendererOrder.Sort((a, b) =>
-        {
-            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
-            if (q != 0) return q;
-            int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
-            if (l != 0) return l;
-            int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (s != 0) return s;
-            // far to near, so that blended geometry composes correctly
-            return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
-        });
         foreach (var r in RendererOrder) r.Draw(device, cam, vp);
 
         RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0

@@ -60,6 +60,7 @@ public sealed class EngineRun : IDisposable
     internal readonly Timeline.PlayableDirectors directors = new();
     internal readonly NavMesh.State navigation = new();
     internal readonly ParticleSystems particles = new();
+    internal readonly TrailRenderers trails = new();
     internal readonly PostProcessVolumes volumes = new();
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
