@@ -62,9 +62,9 @@ function WorldMap.buildPanel(go)
     GameNet.on("march", WorldMap.onMarch)
     GameNet.on("battle", WorldMap.onBattle)
     GameNet.send("dens")
-    -- NIMBUS_DEMO_MARCH=Den3 sends the army to that den at once
-    local den = os.getenv("NIMBUS_DEMO_MARCH")
-    if den ~= nil and GameObject.Find(den) then WorldMap.marchOn(GameObject.Find(den)) end
+    -- the army sets out at once for the den across the lake (NIMBUS_DEMO_MARCH=Den8: for that one)
+    local den = GameObject.Find(os.getenv("NIMBUS_DEMO_MARCH") or "Den3")
+    if den then WorldMap.marchOn(den) end
 end
 
 local function denId(name)

@@ -20,7 +20,7 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, int framesAfter = 1)
+        string? language = null, bool battle = false, int framesAfter = 1, string? march = null)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
@@ -91,8 +91,9 @@ public sealed class DemoScreenTests
     public async Task World_map_opens_the_fog_round_the_marching_army()
     {
         await using var rig = await BootRig.StartAsync();
+        // the far den: the army is still on its way when the screenshot is taken
         var (shot, log) = RunClient(rig, "demo-worldmap", ["demo: army marches on"], autoLogin: "Ada@1", map: true,
-            framesAfter: 45);   // the fog fades to its first view over 30 frames
+            framesAfter: 45, march: "Den8");   // the fog fades to its first view over 30 frames
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
         Assert.Contains("demo: army marches on Den8 by", log);
@@ -152,7 +153,8 @@ public sealed class DemoScreenTests
     public async Task A_march_on_a_den_ends_in_the_servers_battle_and_its_result()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-march-battle", 28, autoLogin: "Ada@1", map: true, march: "Den1");
+        var (shot, log) = RunClient(rig, "demo-march-battle", ["demo: battle result Victory against Den1"], autoLogin: "Ada@1", map: true,
+            march: "Den1", framesAfter: 5);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: army marches on Den1 by", log);
         Assert.Contains("demo: battle at Den1: victory in", log);
