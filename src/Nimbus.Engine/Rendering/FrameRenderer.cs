@@ -108,6 +108,7 @@ public static class FrameRenderer
 
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
+        Camera.Raise(Camera.onPreCull, cam);
         var vp = cam.viewProjectionMatrix;
         var eye = cam.transform.position;
         RendererOrder.Clear();
@@ -124,6 +125,7 @@ public static class FrameRenderer
             // far to near, so that blended geometry composes correctly
             return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
         });
+        Camera.Raise(Camera.onPreRender, cam);
         CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
 
         device.SetRenderTarget(target);
@@ -152,6 +154,7 @@ public static class FrameRenderer
             && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
         if (partial) device.SetViewport(null);
+        Camera.Raise(Camera.onPostRender, cam);
     }
 
     private static void RootCanvases(Func<Canvas, bool> which)

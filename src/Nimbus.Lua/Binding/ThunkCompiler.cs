@@ -68,7 +68,10 @@ internal static class ThunkCompiler
         int max = hasParams ? int.MaxValue : ps.Length - shift;
         var shown = ps.Skip(shift).ToArray();
         string sig = scriptName + "(" + string.Join(", ", shown.Select(Shown)) + ")";
-        return new Overload(new LazyThunk(() => Compile(call, ret, byRef, setup)), shown.Select(SlotType).ToArray(), min, max, sig, byRef.Count > 0);
+        return new Overload(new LazyThunk(() => Compile(call, ret, byRef, setup)), shown.Select(SlotType).ToArray(), min, max, sig, byRef.Count > 0)
+        {
+            ParamsElement = hasParams ? ps[^1].ParameterType.GetElementType() : null,
+        };
     }
 
     /// <summary>What an argument of the overload must be to pick it: an out parameter's place takes only nil.</summary>

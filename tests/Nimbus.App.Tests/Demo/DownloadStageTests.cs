@@ -71,7 +71,8 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.DoesNotContain(_bundles, Fetched);
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("% ") && !Bar.StartsWith("Battle pack 0%", StringComparison.Ordinal)), Bar + "\n" + Recent);
-        Assert.Matches(@"^Battle pack \d+%  \d+ KB / \d+ KB$", Bar);
+        long total = _bundles.Sum(b => new FileInfo(_rig.CdnFile(b)).Length);
+        Assert.Matches(@"^Battle pack \d+%  \d+ KB / " + Math.Round(total / 1024.0) + " KB$", Bar);
         Assert.True(BarShown);
 
         // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
@@ -82,7 +83,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
         Assert.False(Screen("StagePanel"));
         Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
-        Assert.True(_rig.Logged("demo: stage battle ready, "), Recent);
+        Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
         Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
         Assert.True(ManifestSaved(), Recent);

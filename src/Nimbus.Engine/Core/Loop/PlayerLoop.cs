@@ -43,6 +43,7 @@ public static class PlayerLoop
         Guard(AdvanceParticles);
         Guard(AdvanceTrails);
         Guard(MixAudio);
+        Guard(Application.CheckMemory);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
