@@ -18,7 +18,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static readonly int ClipRectId = Shader.PropertyToID("_ClipRect");
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuTextures _textures = new();
-    private readonly Dictionary<string, (string texelSize, string scaleOffset)> _derivedNames = new();
+    private readonly Dictionary<string, (string texelSize, string scaleOffset, int scaleOffsetId)> _derivedNames = new();
     private readonly GpuObjectTable<UIBatch, UIVertexBuffer> _uiBuffers = new(b => b.owner is null || Object.IsAlive(b.owner));
     private readonly UIVertexBuffer _scratch = new();
     private readonly GpuObjectTable<Mesh, UIVertexBuffer> _meshes = new(m => Object.IsAlive(m));
@@ -289,17 +289,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         uint id = _textures.Bind(texture);
         Rlgl.EnableTexture(id);
         program.SetSampler(loc, slot);
-        var (texelSize, scaleOffset) = DerivedNames(uniform);
+        var (texelSize, scaleOffset, scaleOffsetId) = DerivedNames(uniform);
         SetVector(program, texelSize, new Vector4(1f / texture.width, 1f / texture.height, texture.width, texture.height));
-        SetVector(program, scaleOffset, material.GetTextureScaleAndOffset(uniform));
+        SetVector(program, scaleOffset, material.TextureScaleAndOffset(scaleOffsetId));
         slot++;
     }
 
     /// <summary>The size and tiling uniforms that go with a texture uniform, made once per name rather than per draw.</summary>
-    private (string texelSize, string scaleOffset) DerivedNames(string uniform)
+    private (string texelSize, string scaleOffset, int scaleOffsetId) DerivedNames(string uniform)
     {
         if (!_derivedNames.TryGetValue(uniform, out var names))
-            _derivedNames[uniform] = names = (uniform + "_TexelSize", uniform + "_ST");
+            _derivedNames[uniform] = names = (uniform + "_TexelSize", uniform + "_ST", Shader.PropertyToID(uniform + "_ST"));
         return names;
     }
 

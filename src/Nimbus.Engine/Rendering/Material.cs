@@ -83,8 +83,10 @@ public sealed class Material : Object
     }
 
     /// <summary>Tiling and offset of a texture property, as the shader's name + "_ST" vector (scale.xy, offset.zw).</summary>
-    public Vector4 GetTextureScaleAndOffset(string textureName) =>
-        _vectors.TryGetValue(Shader.PropertyToID(textureName + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+    public Vector4 GetTextureScaleAndOffset(string textureName) => TextureScaleAndOffset(Shader.PropertyToID(textureName + "_ST"));
+
+    /// <summary>Tiling and offset by the id of the "_ST" vector's name.</summary>
+    internal Vector4 TextureScaleAndOffset(int scaleOffsetId) => _vectors.TryGetValue(scaleOffsetId, out var st) ? st : new Vector4(1, 1, 0, 0);
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
@@ -152,8 +154,9 @@ public sealed class Material : Object
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) && IsAlive(t) ? t : null;
 
-    internal IReadOnlyDictionary<int, float> floats => _floats;
-    internal IReadOnlyDictionary<int, Vector4> vectors => _vectors;
-    internal IReadOnlyDictionary<int, Texture?> textures => _textures;
-    internal IReadOnlyCollection<string> keywords => _keywords;
+    // the backend walks these on every draw: their own types, whose enumerators are structs, so a draw allocates nothing
+    internal Dictionary<int, float> floats => _floats;
+    internal Dictionary<int, Vector4> vectors => _vectors;
+    internal Dictionary<int, Texture?> textures => _textures;
+    internal HashSet<string> keywords => _keywords;
 }

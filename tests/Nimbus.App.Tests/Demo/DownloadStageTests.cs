@@ -82,6 +82,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
         Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
         Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
         Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
