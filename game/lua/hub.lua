@@ -30,7 +30,7 @@ function Hub.enter(name, server, notice)
 end
 
 function Hub.ready(hud)
-    Battle.addEntry(hud, function() Hub.replaceCity(Battle.show) end)
+    Battle.addEntry(hud, Hub.replaceCity)
     -- the battle's bundles come down in the background from here on, shown on the HUD's bar until they are in
     Stage.start("battle")
     Hud.showStage("battle")

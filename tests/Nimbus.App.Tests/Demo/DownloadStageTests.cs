@@ -66,7 +66,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
     public void The_battle_comes_down_in_the_background_the_battle_waits_for_it_and_a_second_start_fetches_nothing()
     {
         Assert.All(_bundles, b => Assert.False(File.Exists(Path.Combine(_rig.BuildDir, "package", b)), b + " is not in the package"));
-        // 12 KB a second of game time: the stage takes some four seconds
+        // 12 KB a second of game time: the stage takes some five seconds
         EnterCity(s => s.BytesPerSecond = 12_000);
         Assert.DoesNotContain(_bundles, Fetched);
 
@@ -82,6 +82,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
         Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
         Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
         Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
