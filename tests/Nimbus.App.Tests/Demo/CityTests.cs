@@ -149,6 +149,29 @@ public sealed class CityTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_gate_and_a_chat_coordinate_open_the_world_map_in_the_city_s_place_and_back_returns_to_it()
+    {
+        EnterCity();
+        Tap(OnScreen("Gate"));
+        Assert.True(PanelShows("City Gate"), Recent);
+        Control("BuildingPanel", "Card/ActionButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("MapRoot") && Shown("MapPanel")), Recent);
+        Assert.False(Shown("CityRoot") || Shown("CityHud") || Shown("BuildingPanel"), "the city gives way to the map");
+        Control("MapPanel", "TopBar/BackButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("CityRoot") && Shown("CityHud")), Recent);
+        Assert.False(Shown("MapRoot"));
+
+        // a coordinate in the chat: the map opens with its camera over that place
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        Control("CityHud", "BottomBar/ChatButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), Recent);
+        lua.DoString("require('chat').openMapAt(12, 8)");
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: map focus 12,8")), Recent);
+        Assert.False(Shown("ChatPanel") || Shown("CityHud"));
+        Assert.Equal("12 8", lua.DoString("local p = require('worldmap').cameraCtrl.cc.focusPoint return p.x .. ' ' .. p.z")[0]);
+    }
+
+    [Fact]
     public void The_guide_runs_on_the_first_start_only_and_lets_through_nothing_but_its_target()
     {
         EnterCity(guideDone: false);
