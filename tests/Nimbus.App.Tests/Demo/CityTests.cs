@@ -134,6 +134,8 @@ public sealed class CityTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => Label("BuildingPanel", "Card/Level") == "Level 2", 10), Recent);
         Assert.Equal("Upgraded to level 2", Label("BuildingPanel", "Card/Status"));
         Assert.Equal(2, _rig.Stack.Game.Cities.LevelsOf("Ada")!["townhall"]);
+        Assert.Equal("2", Label("BuildingLabels", "townhall/Badge/Level"));
+        Assert.Equal(("Town Hall", "1"), (Label("BuildingLabels", "townhall/Name"), Label("BuildingLabels", "market/Badge/Level")));
 
         Control("BuildingPanel", "Card/CloseButton").GetComponent<Button>()!.onClick.Invoke();
         Tap(OnScreen("Market"));
