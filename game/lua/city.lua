@@ -73,6 +73,8 @@ function City.dress(scene)
             left = left - 1
             if left > 0 then return end
             print("demo: city dressed with " .. #items .. " objects, " .. lit .. " light-mapped, fog " .. tostring(RenderSettings.fog))
+            -- the town never moves: a draw for the buildings, one for the trees and one for the ground
+            StaticBatchingUtility.Combine(City.root)
             UiKit.open(LABELS, City.buildLabels, "SceneUI")
         end)
     end
