@@ -35,10 +35,14 @@ function Battle.addEntry(lobby)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
     -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
+        -- the camp's figures would draw over the waiting panel: they wait hidden
+        local camp = lobby.transform:Find("ChatFrame/Camp").gameObject
+        camp:SetActive(false)
         StageBar.waitFor("battle", function()
+            camp:SetActive(true)
             lobby:SetActive(false)
             Battle.show(PRACTICE, "Goblins", function() lobby:SetActive(true) end)
-        end)
+        end, function() camp:SetActive(true) end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end

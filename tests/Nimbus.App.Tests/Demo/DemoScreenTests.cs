@@ -170,6 +170,44 @@ public sealed class DemoScreenTests
         Assert.True(CountIn(shot, 200, 300, 560, 560, c => c.b > 120 && c.b > c.r + 50 && c.g < 140) > 100, "the hero's tunic");
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_battle_pack_comes_down_in_the_lobbys_top_bar_and_the_battle_waits_on_its_panel(bool enterBattle)
+    {
+        await using var rig = await BootRig.StartAsync();
+        // one of the stage's files hangs half way: the stage stays under way while the screenshot is taken
+        foreach (var host in rig.Stack.Cdn.Hosts)
+        {
+            host.Switches.StallPath = "sounds/battle.unity3d";
+            host.Switches.StallAfterBytes = 20_000;
+        }
+        string[] until = enterBattle ? ["demo: waiting for stage battle"] : ["demo: lobby shown for Ada"];
+        var (shot, log) = RunClient(rig, enterBattle ? "demo-stage-wait" : "demo-stage-bar", until, autoLogin: "Ada@1",
+            battle: enterBattle, framesAfter: 60);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: stage battle starts", log);
+        Assert.DoesNotContain("demo: stage battle ready", log);
+        bool Fill(Color32 c) => c.g > 160 && c.g > c.r + 60 && c.g > c.b + 30;
+        if (!enterBattle)
+        {
+            // the bar under the top bar's middle: part filled in green, its label over it
+            Assert.True(Count(shot, 59, 431, 657, Fill) > 20, "the filled part of the bar");
+            Assert.True(Near(Pixel(shot, 650, 59), 0x0a, 0x12, 0x24, 12), $"the part still to come {Pixel(shot, 650, 59)}");
+            Assert.True(Count(shot, 42, 440, 640, c => c.b > 200 && c.g > 150) > 15, "the bar's label");
+            return;
+        }
+        Assert.Contains("demo: waiting for stage battle", log);
+        Assert.DoesNotContain("demo: battle scene Battle dressed", log);
+        // the panel over the lobby: its frame, the bar part filled, the blue Back button
+        Assert.True(Near(Pixel(shot, 640, 240), 0x17, 0x24, 0x42, 16), $"the panel {Pixel(shot, 640, 240)}");
+        Assert.True(Count(shot, 350, 420, 860, Fill) > 20, "the filled part of the panel's bar");
+        var back = Pixel(shot, 580, 437);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+        // the lobby's camp is hidden under the panel, not drawn over it
+        Assert.True(CountIn(shot, 955, 330, 1130, 460, c => c.b > 120 && c.b > c.r + 50) < 50, "no hero's tunic over the panel");
+    }
+
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
 
     private static int CountIn(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
