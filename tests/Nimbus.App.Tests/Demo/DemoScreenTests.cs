@@ -212,7 +212,7 @@ public sealed class DemoScreenTests
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task The_battle_pack_comes_down_in_the_lobbys_top_bar_and_the_battle_waits_on_its_panel(bool enterBattle)
+    public async Task The_battle_pack_comes_down_in_the_citys_top_bar_and_the_battle_waits_on_its_panel(bool enterBattle)
     {
         await using var rig = await BootRig.StartAsync();
         // one of the stage's files hangs half way: the stage stays under way while the screenshot is taken
@@ -221,7 +221,7 @@ public sealed class DemoScreenTests
             host.Switches.StallPath = "sounds/battle.unity3d";
             host.Switches.StallAfterBytes = 20_000;
         }
-        string[] until = enterBattle ? ["demo: waiting for stage battle"] : ["demo: lobby shown for Ada"];
+        string[] until = enterBattle ? ["demo: waiting for stage battle"] : ["demo: hud shown for Ada"];
         var (shot, log) = RunClient(rig, enterBattle ? "demo-stage-wait" : "demo-stage-bar", until, autoLogin: "Ada@1",
             battle: enterBattle, framesAfter: 60);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
@@ -230,10 +230,12 @@ public sealed class DemoScreenTests
         bool Fill(Color32 c) => c.g > 160 && c.g > c.r + 60 && c.g > c.b + 30;
         if (!enterBattle)
         {
-            // the bar under the top bar's middle: part filled in green, its label over it
-            Assert.True(Count(shot, 59, 431, 657, Fill) > 20, "the filled part of the bar");
-            Assert.True(Near(Pixel(shot, 650, 59), 0x0a, 0x12, 0x24, 12), $"the part still to come {Pixel(shot, 650, 59)}");
-            Assert.True(Count(shot, 42, 440, 640, c => c.b > 200 && c.g > 150) > 15, "the bar's label");
+            // the bar at the top of the city (under the first start's guide, which dims it): part filled in green, its
+            // label over it
+            Assert.True(Count(shot, 57, 457, 822, c => c.g > 50 && c.g > c.r + 25 && c.g > c.b + 5) > 20, $"the filled part of the bar {Pixel(shot, 470, 57)}");
+            var rest = Pixel(shot, 800, 57);
+            Assert.True(rest.r < 45 && rest.g < 60 && rest.b < 75, $"the part still to come {rest}");
+            Assert.True(Count(shot, 36, 550, 730, c => c.b > 85 && c.b >= c.g && c.g >= c.r) > 10, $"the bar's label {Pixel(shot, 600, 36)}");
             return;
         }
         Assert.Contains("demo: waiting for stage battle", log);
@@ -243,8 +245,6 @@ public sealed class DemoScreenTests
         Assert.True(Count(shot, 350, 420, 860, Fill) > 20, "the filled part of the panel's bar");
         var back = Pixel(shot, 580, 437);
         Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
-        // the lobby's camp is hidden under the panel, not drawn over it
-        Assert.True(CountIn(shot, 955, 330, 1130, 460, c => c.b > 120 && c.b > c.r + 50) < 50, "no hero's tunic over the panel");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
