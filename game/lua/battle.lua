@@ -235,7 +235,8 @@ end
 local function spark(at)
     Battle.effect("HitSpark", at, function(go)
         go:GetComponent(typeof(VFXPlayer)):Set(nil, function() free("HitSpark", go) end, nil, false)
-        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name)
+        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name .. ", flash on a timeline of "
+            .. go:GetComponent(typeof(PlayableDirector)).duration .. " s")
     end)
 end
 

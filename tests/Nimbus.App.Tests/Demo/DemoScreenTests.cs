@@ -153,7 +153,7 @@ public sealed class DemoScreenTests
         Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
         Assert.Contains("demo: fireball hits Goblin for 30", log);
-        Assert.Contains("demo: hit spark with sound hit", log);
+        Assert.Contains("demo: hit spark with sound hit, flash on a timeline of 0.8 s", log);
         Assert.Contains("demo: radial blur on the hit", log);
         Assert.Contains("demo: chain lightning from Hero to Goblin", log);
         Assert.Contains("demo: goblin strikes the hero for 8", log);
