@@ -98,9 +98,7 @@ public sealed class EngineCallbackTests : EngineLua
         Assert.InRange(afterOne, 1, 2);
         Assert.True((double)r[0]! > afterOne, "reading goes on as the clip plays");
         Assert.Equal(new object?[] { 1.0, 0.0 }, r[1..]);
-        Assert.True(source().isPlaying);
-
-        AudioSource source() => (AudioSource)lua.DoString("return source")[0]!;
+        Assert.True(((AudioSource)lua.DoString("return source")[0]!).isPlaying);
     }
 
     [Fact]

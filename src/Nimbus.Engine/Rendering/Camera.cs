@@ -92,7 +92,7 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     public static Camera[] allCameras => Enabled.Where(c => c.isActiveAndEnabled).ToArray();
     public static int allCamerasCount => Enabled.Count;
 
-    internal static IReadOnlyList<Camera> enabledCameras => Enabled;
+    internal static List<Camera> enabledCameras => Enabled;
 
     private static readonly FieldTable<Camera> Stored = new FieldTable<Camera>()
         .Float("fieldOfView", c => c.fieldOfView, (c, v) => c.fieldOfView = v)

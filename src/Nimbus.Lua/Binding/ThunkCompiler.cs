@@ -193,6 +193,7 @@ internal static class ThunkCompiler
 
     private static T Self<T>(LuaState s, IntPtr L)
     {
+        if (InlineValue<T>.Tag != 0 && s.Objects.TryReadInline(L, 1, InlineValue<T>.Tag, out T value)) return value;
         if (s.Objects.ObjectAt(L, 1) is T t) return t;
         throw new ScriptArgumentException("bad self: expected " + ScriptNames.Of(typeof(T)) + ", got "
             + Native.LuaApi.TypeName(L, 1) + " (instance members are used with ':' on an object)");
