@@ -31,6 +31,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public GameSwitches Switches { get; } = new();
 
+    /// <summary>Every player's heroes and their levels.</summary>
+    public HeroRoster Heroes { get; } = new();
+
     /// <summary>"127.0.0.1:port" of the main TCP listener.</summary>
     public string TcpAddress { get; private set; } = "";
 
