@@ -9,6 +9,7 @@ local Battle = require("battle")
 local Settings = require("settings")
 local ChatLinks = require("chatlinks")
 local PlayerCard = require("playercard")
+local Heroes = require("heroes")
 
 local Lobby = { go = nil, lines = {} }
 
@@ -40,6 +41,7 @@ function Lobby.build(go)
     UiKit.setText(go, "AskButton/Text", 1005)
     UiKit.setText(go, "MapButton/Text", 1017)
     UiKit.setText(go, "TopBar/SettingsButton/Text", 1021)
+    UiKit.setText(go, "TopBar/HeroesButton/Text", 1100)
     Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
     ChatLinks.bind(Lobby.log, function(name) PlayerCard.show(name, Lobby.server.name) end, Lobby.openMapAt)
     Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
@@ -48,6 +50,7 @@ function Lobby.build(go)
     UiKit.onClick(go, "AskButton", function() Lobby.ask() end)
     UiKit.onClick(go, "MapButton", Lobby.openMap)
     UiKit.onClick(go, "TopBar/SettingsButton", Lobby.openSettings)
+    UiKit.onClick(go, "TopBar/HeroesButton", Lobby.openHeroes)
     Lobby.input.onSubmit:AddListener(function() Lobby.sendChat() end)
     Lobby.fill()
     Lobby.showLines()
@@ -56,6 +59,8 @@ function Lobby.build(go)
     print("demo: lobby shown for " .. Lobby.name)
     -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
     if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end
+    -- NIMBUS_DEMO_HEROES=1 goes on to the heroes at once
+    if os.getenv("NIMBUS_DEMO_HEROES") == "1" then Lobby.openHeroes() end
     -- NIMBUS_DEMO_LANGUAGE=zh_cn opens the settings and switches the language there
     if os.getenv("NIMBUS_DEMO_LANGUAGE") ~= nil then Lobby.openSettings() end
 end
@@ -108,6 +113,12 @@ end
 function Lobby.openMap()
     Lobby.go:SetActive(false)
     WorldMap.show(function() Lobby.go:SetActive(true) end)
+end
+
+-- The heroes replace the lobby until their Back button is pressed.
+function Lobby.openHeroes()
+    Lobby.go:SetActive(false)
+    Heroes.show(function() Lobby.go:SetActive(true) end)
 end
 
 -- The settings window over the lobby.

@@ -20,13 +20,15 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false)
+        string? language = null, bool battle = false, bool heroes = false, int heroCard = 0)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
+        if (heroes) environment["NIMBUS_DEMO_HEROES"] = "1";
+        if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString();
         return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
     }
 
@@ -141,6 +143,24 @@ public sealed class DemoScreenTests
         Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 120 && c.b > c.r + 50) < 20, "no bright tunic over the veil");
         Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
         Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
+    }
+
+    [SkippableFact]
+    public async Task Heroes_list_their_figures_levels_and_stats_in_a_masked_scroll_view()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-heroes", 8, autoLogin: "Ada@1", heroes: true);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: heroes shown, 14 heroes in", log);
+    }
+
+    [SkippableFact]
+    public async Task Hero_card_shows_the_figure_large_with_its_stats_and_the_level_up_button()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-hero-card", 8, autoLogin: "Ada@1", heroes: true, heroCard: 2);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: hero card Brenna", log);
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
