@@ -69,7 +69,7 @@ public sealed class DemoScreenTests
         Assert.True(greet.IsCompletedSuccessfully, "the client logged in on the game server\n" + log);
         Assert.Contains("demo: lobby shown for Ada", log);
         Assert.Contains("demo: chat line Bea: hello Ada, meet me at 12,8", log);
-        Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
+        Assert.True(Near(Pixel(shot, 600, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
         Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
         Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
         Assert.True(Count(shot, 556, 100, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
@@ -152,6 +152,15 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-heroes", 8, autoLogin: "Ada@1", heroes: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: heroes shown, 14 heroes in", log);
+        var listPanel = new Color32(27, 39, 66, 255);
+        // the first row: the hero's blue tunic in its portrait, its name beside it
+        Assert.True(CountIn(shot, 54, 108, 166, 195, c => c.b > 150 && c.b > c.r + 90) > 100, "the first hero's tunic in its portrait");
+        Assert.True(Count(shot, 131, 185, 260, Light) > 15, "the first hero's name");
+        Assert.True(CountIn(shot, 54, 550, 166, 640, GoblinSkin) > 300, "the fifth hero, a goblin");
+        // the portrait's mask cuts the legs off above the gap between the rows, the list's mask the row cut by its bottom edge
+        Assert.True(CountIn(shot, 54, 202, 166, 212, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "legs below the first portrait");
+        Assert.True(CountIn(shot, 54, 678, 166, 682, c => c.r > 150) > 20, "the hair of the hero cut by the list's edge");
+        Assert.True(CountIn(shot, 54, 683, 166, 689, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "the cut row below the list's edge");
     }
 
     [SkippableFact]
@@ -161,6 +170,13 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-hero-card", 8, autoLogin: "Ada@1", heroes: true, heroCard: 2);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: hero card Brenna", log);
+        // the ranger's green tunic and her face large on the stage, the stats beside her, the two buttons
+        Assert.True(CountIn(shot, 330, 300, 480, 440, c => c.g > 110 && c.g > c.r + 50 && c.g > c.b + 50) > 1500, "the ranger's tunic");
+        Assert.True(CountIn(shot, 380, 260, 440, 320, c => c.r > 200 && c.g > 150 && c.b > 110 && c.b < 170) > 800, "her face");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, Light) > 300, "the stats");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, c => c.g > 180 && c.r < 180 && c.b < 180) > 50, "the next level's stats in green");
+        Assert.True(Count(shot, 555, 660, 760, Light) > 15, "the level-up button's label");
+        Assert.True(Near(Pixel(shot, 900, 545), 0x28, 0x5f, 0xe1, 40), "the blue close button");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);
