@@ -3,6 +3,7 @@
 -- Every effect comes from its template through the effect manager's pools.
 local cjson = require("cjson.safe")
 local UiKit = require("uikit")
+local StageBar = require("stagebar")
 
 local Battle = {}
 
@@ -23,9 +24,12 @@ function Battle.addEntry(lobby)
     local rect = button:GetComponent(typeof(RectTransform))
     rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 380, rect.anchoredPosition.y)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
+    -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
-        lobby:SetActive(false)
-        Battle.show(function() lobby:SetActive(true) end)
+        StageBar.waitFor("battle", function()
+            lobby:SetActive(false)
+            Battle.show(function() lobby:SetActive(true) end)
+        end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end

@@ -9,7 +9,12 @@ local Battle = require("battle")
 local Settings = require("settings")
 local ChatLinks = require("chatlinks")
 local PlayerCard = require("playercard")
+<<<<<<< HEAD
 local Heroes = require("heroes")
+=======
+local Stage = require("stage")
+local StageBar = require("stagebar")
+>>>>>>> main
 
 local Lobby = { go = nil, lines = {} }
 
@@ -41,7 +46,7 @@ function Lobby.build(go)
     UiKit.setText(go, "AskButton/Text", 1005)
     UiKit.setText(go, "MapButton/Text", 1017)
     UiKit.setText(go, "TopBar/SettingsButton/Text", 1021)
-    UiKit.setText(go, "TopBar/HeroesButton/Text", 1100)
+    UiKit.setText(go, "TopBar/HeroesButton/Text", 1200)
     Lobby.log = UiKit.find(go, "ChatFrame/ChatLog", UI.Text)
     ChatLinks.bind(Lobby.log, function(name) PlayerCard.show(name, Lobby.server.name) end, Lobby.openMapAt)
     Lobby.input = UiKit.find(go, "ChatInput", UI.InputField)
@@ -56,6 +61,9 @@ function Lobby.build(go)
     Lobby.showLines()
     Camp.show(go)
     Battle.addEntry(go)
+    -- the battle's bundles come down in the background from here on; the top bar shows how far until they are in
+    Stage.start("battle")
+    StageBar.bind(go, "TopBar/StageBar", "battle", function(bar) bar.gameObject:SetActive(false) end)
     print("demo: lobby shown for " .. Lobby.name)
     -- NIMBUS_DEMO_MAP=1 goes on to the world map at once
     if os.getenv("NIMBUS_DEMO_MAP") == "1" then Lobby.openMap() end

@@ -64,7 +64,8 @@ public static class Program
             {
                 BootTemplates.Register();
                 new GameObject("Main").AddComponent<Main>();
-            }, () => Directory.Delete(runContent, recursive: true));
+            }, () => Directory.Delete(runContent, recursive: true), launch.ScreenshotWhen,
+                launch.ScreenshotFrames);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException)
         {

@@ -8,10 +8,13 @@ namespace Nimbus.App;
 public static class WindowHost
 {
     /// <param name="screenshotPath">When set, the window's picture is saved there after the last frame.</param>
+    /// <param name="screenshotWhen">Texts of log lines that end the run once every one has been logged and
+    /// <paramref name="screenshotFrames"/> more frames have run.</param>
     /// <param name="beforeHardExit">Quick clean-up for a second Ctrl+C, which ends the process without the normal quit.</param>
-    /// <returns>The process exit code: 2 when no window can be opened.</returns>
+    /// <returns>The process exit code: 2 when no window can be opened, 1 when <paramref name="limit"/> passed before
+    /// every line of <paramref name="screenshotWhen"/> was logged.</returns>
     public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null,
-        Action? beforeHardExit = null)
+        Action? beforeHardExit = null, IReadOnlyList<string>? screenshotWhen = null, int screenshotFrames = 1)
     {
         RaylibBackend backend;
         try
@@ -27,8 +30,13 @@ public static class WindowHost
         using var _ = backend;
         var host = new GameHost(backend, options);
         using var signals = new QuitSignals(host, beforeHardExit);
+        var awaited = new QuitOnLogLines(host, screenshotWhen ?? [], screenshotFrames);
         FirstScene.Load(onStart);
         backend.screenshotOnQuit = screenshotPath;
-        return host.Run(limit);
+        int exitCode = host.Run(limit);
+        if (awaited.Missing.Count == 0) return exitCode;
+        foreach (string line in awaited.Missing)
+            Console.Error.WriteLine($"--screenshot-when: the client quit before a log line with \"{line}\" (time bound {limit?.TotalSeconds} s)");
+        return 1;
     }
 }

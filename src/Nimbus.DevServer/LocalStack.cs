@@ -29,14 +29,15 @@ public sealed class LocalStack : IAsyncDisposable
     public T Get<T>() where T : class => _services.OfType<T>().Single();
 
     /// <param name="settings">the settings of the client build it serves (the HTTP marker words)</param>
-    public static async Task<LocalStack> StartAsync(BuildSettingsFile settings)
+    /// <param name="time">the clock of the CDN's slow lines (the machine's when absent; tests give the client's stepped clock)</param>
+    public static async Task<LocalStack> StartAsync(BuildSettingsFile settings, TimeProvider? time = null)
     {
         var stack = new LocalStack();
         try
         {
             // One line per service, in start order: a service may use the addresses of those before it.
             await stack.Add(GameServer.StartAsync(), ("game", g => g.TcpAddress), ("ws", g => g.WebSocketUrl));
-            await stack.Add(CdnServer.StartAsync(CdnServer.DefaultRoot), ("cdn", c => c[0].Host), ("cdn2", c => c[1].Host), ("cdn3", c => c[2].Host));
+            await stack.Add(CdnServer.StartAsync(CdnServer.DefaultRoot, time: time), ("cdn", c => c[0].Host), ("cdn2", c => c[1].Host), ("cdn3", c => c[2].Host));
             await stack.Add(HttpCommandService.StartAsync(settings.HttpMarkerWord1, settings.HttpMarkerWord2), ("http", h => h.Url));
             await stack.Add(CollectorService.StartAsync(CollectorService.NewTemporaryDatabase(), temporary: true), ("collector", c => c.Url));
             // The directory hands out the addresses above, so it stays the last line.

@@ -13,6 +13,14 @@ internal static class Converter<T>
 
 internal static class Converters
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> Boxed = new();
+
+    /// <summary>Reads a value as <paramref name="t"/> and boxes it; for code that knows the type only at run time.</summary>
+    public static Func<LuaState, IntPtr, int, object?> BoxedReader(Type t) => Boxed.GetOrAdd(t, type =>
+        (Func<LuaState, IntPtr, int, object?>)Generic(nameof(BoxedReaderOf), type));
+
+    private static Func<LuaState, IntPtr, int, object?> BoxedReaderOf<T>() => (s, L, i) => LuaValue.To<T>(s, L, i);
+
     public static Delegate MakeReader(Type t)
     {
         var m = typeof(Converters).GetMethod(nameof(ReaderFor), BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -79,8 +79,13 @@ internal static unsafe class CallbackTable
             if (cb is null) return Fail(L, "the C# function was released with its script state");
             var state = cb.State;
             var previous = state.Enter(L);
+            long started = state.BridgeCalls.Running ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { return cb.Invoke(L); }
-            finally { state.Leave(previous); }
+            finally
+            {
+                if (started != 0) state.BridgeCalls.Record(cb.Name, started);
+                state.Leave(previous);
+            }
         }
         catch (Exception e)
         {

@@ -28,16 +28,32 @@ public sealed unsafe partial class LuaState
     {
         CheckUsable();
         foreach (var name in new[] { "event.lua", "routines.lua", "looper.lua" })
+            RunEmbedded(name);
+    }
+
+    /// <summary>Runs one of the bridge's own scripts with the bridge table as its argument.</summary>
+    internal void RunEmbedded(string name)
+    {
+        int top = LuaApi.lua_gettop(L);
+        try
         {
-            int top = LuaApi.lua_gettop(L);
-            try
-            {
-                PushErrorHandler();
-                LoadChunk(EmbeddedScript(name), "@" + name);
-                LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
-                PCall(1, 0, top + 1);
-            }
-            finally { LuaApi.lua_settop(L, top); }
+            PushErrorHandler();
+            LoadChunk(EmbeddedScript(name), "@" + name);
+            LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, BridgeRef);
+            PCall(1, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Runs a chunk that returns a function and leaves that function on the stack.</summary>
+    internal void LoadFunction(string chunk, string chunkName)
+    {
+        LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
+        if (RawPCall(L, 0, 1, 0) != 0 || LuaApi.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            string why = LuaApi.ToStringValue(L, -1) ?? "it gave no function";
+            LuaApi.lua_pop(L, 1);
+            throw new LuaException(chunkName + ": " + why);
         }
     }
 

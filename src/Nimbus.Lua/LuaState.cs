@@ -28,6 +28,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int WrapMultiRef;
     internal readonly ObjectTranslator Objects;
 
+    /// <summary>The classes bound in this state, by C# type (reflection access and injection look here).</summary>
+    internal readonly Dictionary<Type, Binding.ClassBinder.BoundClass> BoundClasses = [];
+
     /// <summary>The Lua thread currently running C# code (a coroutine's or the main one).</summary>
     internal IntPtr L;
 
@@ -52,6 +55,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Search source for script files; used by require and <see cref="DoFile"/>.</summary>
     public IScriptSource? ScriptSource { get; set; }
+
+    /// <summary>Methods replaced by scripts (<c>Injection</c>): the original function's registry reference by class and name.</summary>
+    internal readonly Dictionary<(Type, string), int> Injected = [];
+
+    /// <summary>The profiler's figures of calls from scripts into C#, while it runs.</summary>
+    internal readonly Helpers.BridgeCallFigures BridgeCalls = new();
+
+    /// <summary>The folders <c>System.IO.File</c> reaches for the scripts; none until the host opens some.</summary>
+    public Library.ScriptFileAccess? Files { get; set; }
+
+    /// <summary>Whether scripts may replace registered methods by script functions (<c>Injection</c>); off unless the build allows it.</summary>
+    public bool InjectionAllowed { get; set; }
 
     /// <summary>Receives the bridge's own log lines (missing functions...); standard error until the host sets it.</summary>
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
@@ -88,6 +103,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }));
         if (LuaApi.lua_pcall(L, 1, 0, 0) != 0)
             throw new InvalidOperationException("bridge print failed: " + LuaApi.ToStringValue(L, -1));
+        Helpers.ProfilerBinding.Install(this);
         LuaApi.RawGetField(L, -1, "installLoader");
         PushCallback(new LuaFunctionCallback("readScript", ReadScript), multipleResults: true);
         if (LuaApi.lua_pcall(L, 1, 0, 0) != 0)

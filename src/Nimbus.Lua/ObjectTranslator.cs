@@ -145,17 +145,27 @@ internal sealed unsafe class ObjectTranslator
         LuaApi.lua_remove(L, -2);
     }
 
+    /// <summary>The nearest registered base class, else the most specific registered interface, else System.Object's (or the plain one).</summary>
     private int MetatableFor(Type type)
     {
         if (metatableOf.TryGetValue(type, out int r)) return r;
-        r = defaultMetatableRef;
-        for (Type? t = type.BaseType; t is not null; t = t.BaseType)
-            if (metatableOf.TryGetValue(t, out int baseRef)) { r = baseRef; break; }
-        if (r == defaultMetatableRef)
-            foreach (var i in type.GetInterfaces())
-                if (metatableOf.TryGetValue(i, out int ir)) { r = ir; break; }
+        Type? found = null;
+        for (Type? t = type.BaseType; t is not null && t != typeof(object) && found is null; t = t.BaseType)
+            if (registeredTypes.Contains(t)) found = t;
+        found ??= MostSpecificInterface(type);
+        if (found is null && registeredTypes.Contains(typeof(object))) found = typeof(object);
+        r = found is null ? defaultMetatableRef : metatableOf[found];
         metatableOf[type] = r;
         return r;
+    }
+
+    /// <summary>The registered interface of <paramref name="type"/> that no other registered one of it derives from (IList before ICollection).</summary>
+    private Type? MostSpecificInterface(Type type)
+    {
+        Type? best = null;
+        foreach (var i in type.GetInterfaces())
+            if (registeredTypes.Contains(i) && (best is null || best.IsAssignableFrom(i))) best = i;
+        return best;
     }
 
     /// <summary>Resets the per-type cache of metatables found through base types (after new registrations).</summary>

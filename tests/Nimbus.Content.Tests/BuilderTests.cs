@@ -155,6 +155,35 @@ public sealed class BuilderTests : GameFixture
     }
 
     [Fact]
+    public void A_download_stage_stays_on_the_cdn_and_out_of_the_package()
+    {
+        Write("tables/stages.json", """{ "name": "stages", "rows": [ { "id": "shop", "bundles": ["templates/ui.unity3d"] } ] }""");
+        Build();
+        Assert.False(File.Exists(Path.Combine(Options.PackageDir, "templates/ui.unity3d")));
+        Assert.DoesNotContain("templates/ui.unity3d", Encoding.UTF8.GetString(Package("files.txt")));
+        // its dependency is no stage's: it ships
+        Assert.True(File.Exists(Path.Combine(Options.PackageDir, "art/icons.unity3d")));
+        foreach (var platform in BuildOptions.AllPlatforms)
+        {
+            string cdn = Options.CdnDir(platform);
+            byte[] bundle = File.ReadAllBytes(Path.Combine(cdn, "templates/ui.unity3d"));
+            Assert.Contains($"templates/ui.unity3d|{Encrypt.md5file(bundle)}|{bundle.Length}", File.ReadAllText(Path.Combine(cdn, "files.txt")));
+        }
+    }
+
+    [Theory]
+    [InlineData("\"templates/shop.unity3d\"", "", "which the build does not make")]
+    [InlineData("\"templates/ui.unity3d\"", "\"templates/\"", "which the first update stage's 'templates/' brings down at start")]
+    public void A_download_stage_naming_a_bundle_it_cannot_hold_stops_the_build(string bundle, string firstStage, string reason)
+    {
+        Write("config/build.settings.json", $"{{ \"AB_KEY\": {Key}, \"padding_length\": {Padding}, \"first_update_list\": [{firstStage}] }}");
+        Write("tables/stages.json", $$"""{ "name": "stages", "rows": [ { "id": "shop", "bundles": [{{bundle}}] } ] }""");
+        var e = Assert.Throws<ContentError>(Build);
+        Assert.Contains("tables/stages.json", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
     public void A_navigation_member_of_the_wrong_shape_stops_the_build_naming_the_scene()
     {
         Write("scenes/Field.scene.json", "{ \"roots\": [], \"navigation\": { \"surfaces\": [ { \"vertices\": [[0, 0, 0]], \"triangles\": [0, 0, 5] } ] } }");

@@ -83,7 +83,7 @@ public sealed class DeviceResourceTests
                 triangles = [0, 1, 2],
             }).ToArray();
             device.SetRenderTarget(null);
-            foreach (var m in meshes) device.DrawMesh(m, Matrix4x4.Identity, material);
+            foreach (var m in meshes) device.DrawMesh(m, Matrix4x4.Identity, Matrix4x4.Identity, material);
             int drawn = UIVertexBuffer.liveCount;
             foreach (var m in meshes) Object.DestroyImmediate(m);
             device.Sweep();

@@ -10,7 +10,8 @@ namespace Nimbus.Bench.Effects;
 
 /// <summary>
 /// One frame with 10,000 live particles: the engine simulating them and drawing them as one batch of camera-facing
-/// quads, against raylib drawing 10,000 billboards at the same places with its own batch. Needs a display (xvfb-run).
+/// quads, against raylib drawing 10,000 billboards at the same places with its own batch; and the engine's CPU share of
+/// that frame alone (simulation and batch building, handed to a device that draws nothing). Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleFrameBenchmarks
@@ -18,6 +19,7 @@ public class ParticleFrameBenchmarks
     private const int Width = 1280, Height = 720, Count = 10_000;
     private HeadlessHost? _host;
     private RaylibGraphicsDevice? _device;
+    private readonly NullGraphicsDevice _noDraw = new() { screenWidth = Width, screenHeight = Height };
     private ParticleSystem _system = null!;
     private Raylib_cs.Texture2D _rawTexture;
     private Raylib_cs.Camera3D _rawCamera;
@@ -80,6 +82,15 @@ public class ParticleFrameBenchmarks
         _host!.Step(1.0 / 60);
         FrameRenderer.Render(_device!);
         RL.EndDrawing();
+    }
+
+    /// <summary>The same frame without the GPU: the step simulates, the renderer builds the batch, nothing is drawn.</summary>
+    [Benchmark]
+    public void EngineCpuOnly()
+    {
+        _host!.Step(1.0 / 60);
+        FrameRenderer.Render(_noDraw);
+        if (_noDraw.lastParticleBatch?.vertexCount != Count * 6) throw new InvalidOperationException("the batch lost particles");
     }
 
     [GlobalCleanup]

@@ -15,6 +15,12 @@ public sealed class LaunchOptions
           --data DIR         writable data folder (default: the user's local data folder)
           --seconds N        quit after N seconds (default: run until the window is closed)
           --screenshot FILE  save the last frame as a PNG when quitting
+          --screenshot-when TEXT
+                             quit (saving the --screenshot) on the frame after a log line contains TEXT; repeat it
+                             to wait for several lines, in any order. If one has not appeared after --seconds
+                             (default 120), the client says which and exits with code 1
+          --screenshot-frames N
+                             with --screenshot-when: run N frames after the last awaited line instead of 1
           --help             show this text
 
         Quit by closing the window, or with Ctrl+C (or SIGTERM) in the terminal: the client saves and
@@ -33,7 +39,14 @@ public sealed class LaunchOptions
     public string? DataPath { get; private set; }
     public TimeSpan? TimeLimit { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public IReadOnlyList<string> ScreenshotWhen => screenshotWhen;
+    public int ScreenshotFrames { get; private set; } = 1;
     public bool ShowHelp { get; private set; }
+
+    /// <summary>How long a run waits for the lines of --screenshot-when when --seconds does not say.</summary>
+    public static readonly TimeSpan ScreenshotWhenBound = TimeSpan.FromSeconds(120);
+
+    private readonly List<string> screenshotWhen = [];
 
     /// <exception cref="ArgumentException">an unknown option or a missing or bad value; the message says which.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +100,17 @@ public sealed class LaunchOptions
                     if (Directory.Exists(options.ScreenshotPath))
                         throw new ArgumentException("--screenshot needs a file name, but " + options.ScreenshotPath + " is a folder");
                     break;
+                case "--screenshot-when":
+                    string text = Value(args, ref i, arg);
+                    if (text.Length == 0) throw new ArgumentException("--screenshot-when needs the text of a log line");
+                    options.screenshotWhen.Add(text);
+                    break;
+                case "--screenshot-frames":
+                    string frames = Value(args, ref i, arg);
+                    if (!int.TryParse(frames, System.Globalization.CultureInfo.InvariantCulture, out int f) || f < 0)
+                        throw new ArgumentException("--screenshot-frames needs a whole number of frames, got \"" + frames + "\"");
+                    options.ScreenshotFrames = f;
+                    break;
                 case "--help":
                 case "-h":
                     options.ShowHelp = true;
@@ -94,6 +118,11 @@ public sealed class LaunchOptions
                 default:
                     throw new ArgumentException("unknown option \"" + arg + "\"");
             }
+        }
+        if (options.screenshotWhen.Count > 0)
+        {
+            if (options.ScreenshotPath is null) throw new ArgumentException("--screenshot-when needs --screenshot FILE");
+            options.TimeLimit ??= ScreenshotWhenBound;
         }
         return options;
     }

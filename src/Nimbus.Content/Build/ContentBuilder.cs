@@ -47,8 +47,11 @@ public static class ContentBuilder
         files[ContentNames.PathMap] = PathMap(sources);
         if (sources.tables.Count > 0) files[TableArchive] = TableZip(sources);
 
+        // the download stages' bundles stay on the CDN: the package has neither them nor their manifest lines
+        var onlyOnCdn = DownloadStages.Bundles(sources, files.Keys, settings.FirstUpdateList);
         var trees = new[] { new OutputTree(options.PackageDir) }.Concat(options.platforms.Select(p => new OutputTree(options.CdnDir(p)))).ToList();
         var manifest = Manifest(files, options.cdnDir);
+        var packageManifest = Manifest(files, options.cdnDir, onlyOnCdn);
         // the package carries the public key the client checks with; the CDN trees carry the signature
         var (key, _) = ReleaseKey.For(options.gameDir);
         byte[] signature;
@@ -59,8 +62,10 @@ public static class ContentBuilder
         }
         foreach (var tree in trees)
         {
-            foreach (var (name, bytes) in files) tree.Write(name, bytes);
-            tree.Write(FileManifest, manifest);
+            bool package = tree == trees[0];
+            foreach (var (name, bytes) in files)
+                if (!package || !onlyOnCdn.Contains(name)) tree.Write(name, bytes);
+            tree.Write(FileManifest, package ? packageManifest : manifest);
             if (tree != trees[0]) tree.Write(ReleaseSignature.SignatureFileName, signature);
             tree.RemoveStale();
         }
@@ -145,11 +150,12 @@ public static class ContentBuilder
         return ms.ToArray();
     }
 
-    /// <summary>"files.txt": every file with the digest and size of its bytes as stored, less those the CDN directory leaves out.</summary>
-    private static byte[] Manifest(SortedDictionary<string, byte[]> files, string cdnDir)
+    /// <summary>"files.txt": every file with the digest and size of its bytes as stored, less those the CDN directory leaves out
+    /// and those of <paramref name="notHere"/>.</summary>
+    private static byte[] Manifest(SortedDictionary<string, byte[]> files, string cdnDir, IReadOnlySet<string>? notHere = null)
     {
         var leftOut = FilesTxt.LeftOut(files.Keys, cdnDir);
-        return FilesTxt.ToBytes(files.Where(f => !leftOut.Contains(f.Key))
+        return FilesTxt.ToBytes(files.Where(f => !leftOut.Contains(f.Key) && notHere?.Contains(f.Key) != true)
             .Select(f => new ManifestEntry(f.Key, FilesTxt.Digest(f.Value), f.Value.Length)));
     }
 }

@@ -67,7 +67,7 @@ public sealed class DirectoryConfig
             ["param"] = new JsonObject
             {
                 ["cdn_dir"] = cdnDir,
-                ["enableGameLoad"] = 0,
+                ["enableGameLoad"] = 1,
                 ["closeSecond"] = 0,
                 ["disablePing"] = 0,
                 ["firstUpdateList"] = new JsonArray(),

@@ -108,7 +108,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         EndCustomDraw();
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material)
+    public void DrawMesh(Mesh mesh, Matrix4x4 objectToWorld, Matrix4x4 viewProjection, Material material)
     {
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return;
         var buffer = _meshes.Get(mesh);
@@ -119,7 +119,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             buffer.uploadedVersion = mesh.version;
         }
         BeginCustomDraw(depth: true);
-        Bind(material, material.mainTexture, modelViewProjection, null);
+        var program = Bind(material, material.mainTexture, objectToWorld * viewProjection, null);
+        SetWorldMatrices(program, objectToWorld);
         buffer.Draw(0, buffer.uploadedCount);
         EndCustomDraw();
     }
@@ -205,7 +206,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private unsafe void Bind(Material material, EngineTexture? mainTexture, Matrix4x4 mvp, Vector4? clip, int pass = 0)
+    /// <summary>The object-to-world matrix and its inverse, for the programs that light or place in world space.</summary>
+    private static void SetWorldMatrices(ShaderProgram program, Matrix4x4 objectToWorld)
+    {
+        int toWorld = program.Location(ShaderSources.ObjectToWorld);
+        if (toWorld < 0) return;
+        Rlgl.SetUniformMatrix(toWorld, Matrix4x4.Transpose(objectToWorld));
+        int toObject = program.Location(ShaderSources.WorldToObject);
+        if (toObject >= 0) Rlgl.SetUniformMatrix(toObject, Matrix4x4.Transpose(Matrix4x4.Invert(objectToWorld, out var inv) ? inv : Matrix4x4.Identity));
+    }
+
+    private unsafe ShaderProgram Bind(Material material, EngineTexture? mainTexture, Matrix4x4 mvp, Vector4? clip, int pass = 0)
     {
         var program = _shaders.Get(material.shader, pass);
         Rlgl.EnableShader(program.id);
@@ -239,6 +250,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         int clipLoc = program.Location("UI_CLIP_RECT");
         if (clipLoc >= 0) program.SetFloat(clipLoc, on);
         program.EndBind();
+        return program;
     }
 
     private void BindTexture(ShaderProgram program, Material material, string uniform, EngineTexture texture, ref int slot)

@@ -18,17 +18,27 @@ internal static class ShaderSources
     /// </summary>
     public static string VertexFor(string fragment)
     {
+        bool worldPos = fragment.Contains("vWorldPos"), worldNormal = fragment.Contains("vWorldNormal");
         var sb = new System.Text.StringBuilder("#version 330\n");
         sb.Append("layout(location = 0) in vec3 aPos;\nlayout(location = 3) in vec4 aColor;\nlayout(location = 4) in vec4 aUv0;\n");
         sb.Append("uniform mat4 mvp;\nout vec4 vColor;\nout vec4 vUv0;\nout vec2 vPos;\n");
         for (int i = 1; i <= 3; i++)
             if (fragment.Contains("vUv" + i + ".")) sb.Append($"layout(location = {4 + i}) in vec4 aUv{i};\nout vec4 vUv{i};\n");
+        if (worldPos || worldNormal) sb.Append($"uniform mat4 {ObjectToWorld};\n");
+        if (worldPos) sb.Append("out vec3 vWorldPos;\n");
+        if (worldNormal) sb.Append($"layout(location = 1) in vec3 aNormal;\nuniform mat4 {WorldToObject};\nout vec3 vWorldNormal;\n");
         sb.Append("void main() {\n    vColor = aColor;\n    vUv0 = aUv0;\n    vPos = aPos.xy;\n");
         for (int i = 1; i <= 3; i++)
             if (fragment.Contains("vUv" + i + ".")) sb.Append($"    vUv{i} = aUv{i};\n");
+        if (worldPos) sb.Append($"    vWorldPos = ({ObjectToWorld} * vec4(aPos, 1.0)).xyz;\n");
+        // normals go to the world by the inverse transpose, so that scaled objects keep them upright
+        if (worldNormal) sb.Append($"    vWorldNormal = transpose(mat3({WorldToObject})) * aNormal;\n");
         sb.Append("    gl_Position = mvp * vec4(aPos, 1.0);\n}\n");
         return sb.ToString();
     }
+
+    /// <summary>The matrices a mesh draw sets for the programs that read world positions or normals.</summary>
+    public const string ObjectToWorld = "_ObjectToWorld", WorldToObject = "_WorldToObject";
 
     private const string FragmentHead = """
         #version 330
@@ -154,9 +164,32 @@ internal static class ShaderSources
         """;
 
     // The main texture lit by the renderer's light map (uv1 through _LightMap_ST) or, without one, by the
-    // ambient colour plus the sun; then the scene's fog by eye depth (_FogParams = mode, density, start, end).
+    // ambient colour plus the sun, and by the point lights that reach the renderer (_PointLightPos = world
+    // position and range, _PointLightColor = colour x intensity; (1 - (d / range)^2)^2 of it at distance d,
+    // times the cosine to the normal where the mesh has normals); then the scene's fog by eye depth
+    // (_FogParams = mode, density, start, end).
     private const string Lightmapped = FragmentHead + """
         in vec4 vUv1;
+        in vec3 vWorldPos;
+        in vec3 vWorldNormal;
+        uniform float _PointLightCount;
+        uniform vec4 _PointLightPos[8];
+        uniform vec4 _PointLightColor[8];
+        vec3 pointLights() {
+            vec3 sum = vec3(0.0);
+            int count = int(_PointLightCount + 0.5);
+            bool hasNormal = dot(vWorldNormal, vWorldNormal) > 1e-8;
+            vec3 n = hasNormal ? normalize(vWorldNormal) : vec3(0.0);
+            for (int i = 0; i < 8; i++) {
+                if (i >= count) break;
+                vec3 toLight = _PointLightPos[i].xyz - vWorldPos;
+                float d = length(toLight) / max(_PointLightPos[i].w, 1e-4);
+                float fade = clamp(1.0 - d * d, 0.0, 1.0);
+                float facing = hasNormal ? max(dot(n, toLight / max(length(toLight), 1e-4)), 0.0) : 1.0;
+                sum += _PointLightColor[i].rgb * fade * fade * facing;
+            }
+            return sum;
+        }
         uniform sampler2D _LightMap;
         uniform vec4 _LightMap_ST;
         uniform float _LightMapOn;
@@ -169,7 +202,7 @@ internal static class ShaderSources
             vec3 light = _LightMapOn > 0.5
                 ? texture(_LightMap, vUv1.xy * _LightMap_ST.xy + _LightMap_ST.zw).rgb * 2.0
                 : _Ambient.rgb + _SunColor.rgb * 0.8;
-            c.rgb *= light;
+            c.rgb *= light + pointLights();
             float depth = 1.0 / gl_FragCoord.w;
             float f = 1.0;
             int mode = int(_FogParams.x + 0.5);

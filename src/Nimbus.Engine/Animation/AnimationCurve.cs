@@ -207,4 +207,10 @@ public sealed class AnimationCurve
         }
         return s;
     }
+
+    /// <summary>The keys stored as runs of time, value, in-tangent, out-tangent.</summary>
+    internal float[] StoredKeys() => _keys.SelectMany(k => new[] { k.time, k.value, k.inTangent, k.outTangent }).ToArray();
+
+    internal void ReadStoredKeys(float[] f) =>
+        keys = Enumerable.Range(0, f.Length / 4).Select(i => new Keyframe(f[4 * i], f[4 * i + 1], f[4 * i + 2], f[4 * i + 3])).ToArray();
 }

@@ -75,8 +75,11 @@ public interface IGraphicsDevice
     /// <summary>Draws a batch of blended world geometry (particles): tested against depth, never writing it.</summary>
     void DrawParticles(UIBatch batch, Matrix4x4 viewProjection);
 
-    /// <summary>Draws a mesh with depth testing.</summary>
-    void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material);
+    /// <summary>
+    /// Draws a mesh with depth testing: <paramref name="objectToWorld"/> carries its vertices into the world (lit
+    /// shaders light them there), <paramref name="viewProjection"/> on to clip space.
+    /// </summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 objectToWorld, Matrix4x4 viewProjection, Material material);
 
     /// <summary>Draws a texture over the whole target through a material pass (null: a plain copy).</summary>
     void Blit(Texture source, RenderTexture? destination, Material? material, int pass);
@@ -122,7 +125,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     /// <summary>Mesh draws issued so far; tests read it.</summary>
     public int meshDraws { get; private set; }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 modelViewProjection, Material material) => meshDraws++;
+    public void DrawMesh(Mesh mesh, Matrix4x4 objectToWorld, Matrix4x4 viewProjection, Material material) => meshDraws++;
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
     public bool IsSupported(Shader shader) => true;
     public int maxTextureSize => 4096;

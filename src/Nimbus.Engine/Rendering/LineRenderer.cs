@@ -83,7 +83,14 @@ public sealed class LineRenderer : Renderer
         var mat = sharedMaterial;
         if (mat is null || _positions.Length < 2) return;
         BuildRibbon(camera.transform.position);
-        device.DrawMesh(_mesh, viewProjection, mat);
+        device.DrawMesh(_mesh, Matrix4x4.Identity, viewProjection, mat);
+    }
+
+    /// <summary>The unit direction across a strip running <paramref name="along"/> that faces the eye.</summary>
+    internal static Vector3 Across(Vector3 along, Vector3 toEye)
+    {
+        var side = Vector3.Cross(along, toEye);
+        return side.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(side);
     }
 
     /// <summary>Two vertices per point, pushed apart across the line and across the view direction.</summary>
@@ -101,8 +108,7 @@ public sealed class LineRenderer : Renderer
         {
             var p = WorldPoint(i);
             var along = i < n - 1 ? WorldPoint(i + 1) - p : p - WorldPoint(i - 1);
-            var side = Vector3.Cross(along, eye - p);
-            side = side.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(side);
+            var side = Across(along, eye - p);
             float t = total > 0 ? lengths[i] / total : i / (float)(n - 1);
             float half = (startWidth + (endWidth - startWidth) * t) * 0.5f;
             verts[2 * i] = p - side * half;

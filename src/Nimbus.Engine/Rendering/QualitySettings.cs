@@ -8,6 +8,7 @@ public static class QualitySettings
     {
         internal int _level = 2;
         internal int vSyncCount;
+        internal int pixelLightCount = 4;
     }
 
     private static State S => EngineRun.Current.quality;
@@ -18,6 +19,9 @@ public static class QualitySettings
 
     /// <summary>Frames waited per vertical blank; 0 draws without waiting (frame pacing uses the target frame rate).</summary>
     public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
+
+    /// <summary>The most point lights that light one renderer, nearest first (0 to 8; default 4).</summary>
+    public static int pixelLightCount { get => S.pixelLightCount; set => S.pixelLightCount = Math.Clamp(value, 0, PointLights.MaxPerDraw); }
 
     public static int GetQualityLevel() => _level;
 

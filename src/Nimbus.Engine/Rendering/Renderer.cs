@@ -173,8 +173,8 @@ public sealed class MeshRenderer : Renderer
         var mesh = currentMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
-        RenderSettings.ApplyTo(mat);
+        RenderSettings.ApplyTo(mat, this);
         LightmapSettings.ApplyTo(mat, lightmapIndex, lightmapScaleOffset);
-        device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
+        device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, mat);
     }
 }

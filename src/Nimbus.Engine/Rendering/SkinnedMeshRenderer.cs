@@ -68,9 +68,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = sharedMesh;
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
-        RenderSettings.ApplyTo(mat);
-        if (Pose(mesh)) device.DrawMesh(_posed, viewProjection, mat);
-        else device.DrawMesh(mesh, transform.localToWorldMatrix * viewProjection, mat);
+        RenderSettings.ApplyTo(mat, this);
+        // posed vertices are in world space already
+        if (Pose(mesh)) device.DrawMesh(_posed, Matrix4x4.Identity, viewProjection, mat);
+        else device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, mat);
     }
 
     /// <summary>Moves the vertices of <paramref name="mesh"/> into world space by its bones; false when it has none to move it.</summary>

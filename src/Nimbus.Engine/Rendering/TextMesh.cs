@@ -83,7 +83,7 @@ public sealed class TextMesh : Renderer
         if (_mesh.vertexCount == 0) return;
         // the glyphs live in the font's atlas: a material of the renderer's own draws them from there too
         if (mat.mainTexture != f.texture) mat.mainTexture = f.texture;
-        device.DrawMesh(_mesh, transform.localToWorldMatrix * viewProjection, mat);
+        device.DrawMesh(_mesh, transform.localToWorldMatrix, viewProjection, mat);
     }
 
     private void Build()

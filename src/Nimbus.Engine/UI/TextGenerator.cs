@@ -399,12 +399,16 @@ public sealed class TextGenerator
                     float gx0 = x + g.minX, gx1 = x + g.maxX;
                     float gy0 = boxTop + g.top, gy1 = boxTop + g.bottom;
                     if (!it.hasGlyph) { gx1 = gx0; gy1 = gy0; }
-                    float slant = it.style is FontStyle.Italic or FontStyle.BoldAndItalic ? (gy1 - gy0) * ItalicSlant : 0;
+                    // italic shears the whole line about its baseline, so a glyph reaching below it leans no
+                    // further into the next one than its neighbours do
+                    float slant = it.style is FontStyle.Italic or FontStyle.BoldAndItalic ? ItalicSlant : 0;
+                    float baseline = y + l.maxSize * scale * AscentRatio;
+                    float topShift = (baseline - gy0) * slant, bottomShift = (baseline - gy1) * slant;
                     v.color = it.color;
-                    AddVertex(ref v, left + (gx0 + slant) / scale, top - gy0 / scale, g.uMin, g.vMax);
-                    AddVertex(ref v, left + (gx1 + slant) / scale, top - gy0 / scale, g.uMax, g.vMax);
-                    AddVertex(ref v, left + gx1 / scale, top - gy1 / scale, g.uMax, g.vMin);
-                    AddVertex(ref v, left + gx0 / scale, top - gy1 / scale, g.uMin, g.vMin);
+                    AddVertex(ref v, left + (gx0 + topShift) / scale, top - gy0 / scale, g.uMin, g.vMax);
+                    AddVertex(ref v, left + (gx1 + topShift) / scale, top - gy0 / scale, g.uMax, g.vMax);
+                    AddVertex(ref v, left + (gx1 + bottomShift) / scale, top - gy1 / scale, g.uMax, g.vMin);
+                    AddVertex(ref v, left + (gx0 + bottomShift) / scale, top - gy1 / scale, g.uMin, g.vMin);
                 }
                 x += it.advance;
             }

@@ -45,6 +45,12 @@ public sealed record InputLimits
     /// <summary>Characters written to the log file in one run ("log_file"); later lines still reach the console and the log events.</summary>
     public long LogFile { get; init; } = 64 * MiB;
 
+    /// <summary>Bytes of one file a script reads or writes through the file helpers ("script_file").</summary>
+    public long ScriptFile { get; init; } = 64 * MiB;
+
+    /// <summary>Distinct functions the script profiler keeps figures for; the rest are counted together ("script_profile_functions").</summary>
+    public long ScriptProfileFunctions { get; init; } = 4096;
+
     /// <summary>The bounds by their names in the settings file, with how each is read into a copy.</summary>
     public static IReadOnlyList<(string Name, Func<InputLimits, long> Get, Func<InputLimits, long, InputLimits> With)> Names { get; } =
     [
@@ -60,6 +66,8 @@ public sealed record InputLimits
         ("archive_entry", l => l.ArchiveEntry, (l, v) => l with { ArchiveEntry = v }),
         ("log_line", l => l.LogLine, (l, v) => l with { LogLine = v }),
         ("log_file", l => l.LogFile, (l, v) => l with { LogFile = v }),
+        ("script_file", l => l.ScriptFile, (l, v) => l with { ScriptFile = v }),
+        ("script_profile_functions", l => l.ScriptProfileFunctions, (l, v) => l with { ScriptProfileFunctions = v }),
     ];
 
     /// <summary>The defaults with every bound that <paramref name="lookup"/> gives (by name) put in; a value below 1 is ignored.</summary>

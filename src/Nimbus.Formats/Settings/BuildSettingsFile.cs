@@ -52,6 +52,12 @@ public sealed class BuildSettingsFile
 
     public uint HttpMarkerWord2 => (uint)Number("http_marker_word2");
 
+    /// <summary>The names the first update stage brings down before the game starts (substrings of file paths).</summary>
+    public IReadOnlyList<string> FirstUpdateList =>
+        root.TryGetProperty("first_update_list", out var list) && list.ValueKind == JsonValueKind.Array
+            ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToList()
+            : [];
+
     private double Number(string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : 0;
 }

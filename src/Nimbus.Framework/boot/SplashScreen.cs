@@ -71,17 +71,24 @@ public sealed class SplashScreen : MonoBehaviour
             Util.AutoResizeImage(splashImg.rectTransform);
             splashImg.color = new Color(1f, 1f, 1f, 0f);
             splashImg.gameObject.SetActive(true);
-            StartCoroutine(Hold());
+            StartCoroutine(Hold(name));
         });
     }
 
-    private IEnumerator Hold()
+    private IEnumerator Hold(string name)
     {
         m_timer = 0f;
+        float fadedIn = waveform.length > 0 ? waveform[waveform.length - 1].time * animationTime : 0f;
+        bool shown = false;
         while (m_timer < animationTime)
         {
             m_timer += Time.deltaTime;
             if (splashImg != null) splashImg.color = new Color(1f, 1f, 1f, waveform.Evaluate(m_timer / animationTime));
+            if (!shown && m_timer >= fadedIn)
+            {
+                shown = true;
+                MyLog.Log("splash " + name + " faded in");
+            }
             yield return null;
         }
         ShowNext();

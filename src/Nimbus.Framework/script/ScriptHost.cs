@@ -54,7 +54,12 @@ public class ScriptHost : MonoBehaviour
     {
         var loader = ScriptFileLoader.Instance;
         LuaLibrary.LoadOrExit();
-        luaState = new LuaState { ScriptSource = loader, Log = m => MyLog.LogWarning(m), Print = m => MyLog.Log(m) };
+        luaState = new LuaState
+        {
+            ScriptSource = loader, Log = m => MyLog.LogWarning(m), Print = m => MyLog.Log(m),
+            Files = new Nimbus.Lua.Library.ScriptFileAccess(GamePath.DataPath, GamePath.AppContentPath),
+            InjectionAllowed = BuildSettings.Current.GetInt(InjectionSetting) == 1,
+        };
         OpenLibraries(luaState);
         ScriptClassRegistry.Default.Bind(luaState);
         loader.AddSearchPath(GamePath.DataPath + "lua");
@@ -79,6 +84,9 @@ public class ScriptHost : MonoBehaviour
 
     /// <summary>The build setting that keeps programs and native code reachable from scripts, for development only.</summary>
     public const string NativeAccessSetting = "script_native_access";
+
+    /// <summary>The build setting that lets scripts replace registered methods by script functions (hot fixes); off by default.</summary>
+    public const string InjectionSetting = "script_injection";
 
     /// <summary>The load-files step: scripts to run before the bootstrap; none by default.</summary>
     protected virtual void LoadLuaFiles() { }

@@ -11,6 +11,9 @@ internal static class ClassBinder
 {
     private sealed record Bound(int Methods, int Getters, int Setters);
 
+    /// <summary>A class as bound in one state: what it shows, and its methods and class tables (registry references).</summary>
+    internal sealed record BoundClass(ClassSpec Spec, int Methods, int Class);
+
     public static void Bind(LuaState s, IReadOnlyList<ClassSpec> classes)
     {
         s.CheckUsable();
@@ -24,12 +27,20 @@ internal static class ClassBinder
         {
             foreach (var spec in classes.OrderBy(c => Depth(c.Type)))
                 bound[spec.Type] = BindClass(s, L, spec, BaseOf(spec.Type, bound));
+            s.Objects.ForgetInheritedMetatables();
+            // the classes' System.Type objects are made once every metatable is known (System.Type's among them)
+            foreach (var spec in classes)
+            {
+                LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, s.BoundClasses[spec.Type].Class);
+                s.Objects.PushObject(L, spec.Type);
+                LuaApi.RawSetField(L, -2, "__type");
+                LuaApi.lua_pop(L, 1);
+            }
         }
         finally
         {
             LuaApi.lua_settop(L, top);
         }
-        s.Objects.ForgetInheritedMetatables();
     }
 
     private static int Depth(Type t)
@@ -53,7 +64,12 @@ internal static class ClassBinder
         foreach (var (n, overloads) in spec.InstanceMethods)
             SetCallback(s, L, methods, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: false), wrapped: true, overloads.Any(o => o.MultipleResults));
         foreach (var (n, body) in spec.InstanceFunctions)
-            SetCallback(s, L, methods, n, new LuaFunctionCallback(name + "." + n, body), wrapped: true);
+            SetCallback(s, L, methods, n, new LuaFunctionCallback(name + "." + n, body), wrapped: true, multipleResults: true);
+        foreach (var (n, chunk) in spec.ScriptMethods)
+        {
+            s.LoadFunction(chunk, name + "." + n);
+            LuaApi.RawSetField(L, methods, n);
+        }
         int getters = NewTable(L);
         foreach (var (n, g) in spec.Getters) SetCallback(s, L, getters, n, new AccessorCallback(name + "." + n, g), wrapped: false);
         int setters = NewTable(L);
@@ -95,6 +111,11 @@ internal static class ClassBinder
             else s.PushCallback(cb);
             LuaApi.RawSetField(L, mt, meta);
         }
+        foreach (var (meta, body) in spec.Metamethods)
+        {
+            s.PushCallback(new LuaFunctionCallback(name + " " + meta, body));
+            LuaApi.RawSetField(L, mt, meta);
+        }
         if (spec.Length is not null)
         {
             s.PushCallback(new AccessorCallback(name + ".#", spec.Length));
@@ -103,11 +124,14 @@ internal static class ClassBinder
         LuaApi.lua_pushvalue(L, mt);
         s.Objects.SetMetatable(spec.Type, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
 
-        BindClassTable(s, L, spec, methods);
-        return new Bound(Ref(L, methods), Ref(L, getters), Ref(L, setters));
+        int cls = BindClassTable(s, L, spec, methods);
+        var b = new Bound(Ref(L, methods), Ref(L, getters), Ref(L, setters));
+        s.BoundClasses[spec.Type] = new BoundClass(spec, b.Methods, cls);
+        return b;
     }
 
-    private static void BindClassTable(LuaState s, IntPtr L, ClassSpec spec, int methods)
+    /// <summary>Places the class table at its script name; returns a registry reference to it.</summary>
+    private static int BindClassTable(LuaState s, IntPtr L, ClassSpec spec, int methods)
     {
         string name = spec.ScriptName;
         int cls = NewTable(L);
@@ -121,13 +145,13 @@ internal static class ClassBinder
         }
         foreach (var (n, overloads) in spec.StaticMethods)
             SetCallback(s, L, cls, n, new MethodGroupCallback(name + "." + n, [.. overloads], isStatic: true), wrapped: true, overloads.Any(o => o.MultipleResults));
+        foreach (var (n, body) in spec.StaticFunctions)
+            SetCallback(s, L, cls, n, new LuaFunctionCallback(name + "." + n, body), wrapped: true, multipleResults: true);
         foreach (var (n, v) in spec.Constants)
         {
             LuaApi.lua_pushnumber(L, v);
             LuaApi.RawSetField(L, cls, n);
         }
-        s.Objects.PushObject(L, spec.Type);
-        LuaApi.RawSetField(L, cls, "__type");
         if (spec.Constructors.Count > 0)
             SetCallback(s, L, cls, "New", new MethodGroupCallback(name + ".New", [.. spec.Constructors], isStatic: true), wrapped: true);
 
@@ -142,7 +166,7 @@ internal static class ClassBinder
         LuaApi.RawSetField(L, meta, "__index");
         CallBridge(s, L, "staticNewIndex", () => { LuaApi.lua_pushstring(L, name); LuaApi.lua_pushvalue(L, sset); return 2; });
         LuaApi.RawSetField(L, meta, "__newindex");
-        if (spec.Constructors.Count > 0)
+        if (spec.Constructors.Count > 0 || spec.StaticFunctions.ContainsKey("New"))
         {
             CallBridge(s, L, "construct", () => { LuaApi.RawGetField(L, cls, "New"); return 1; });
             LuaApi.RawSetField(L, meta, "__call");
@@ -153,6 +177,7 @@ internal static class ClassBinder
 
         CallBridge(s, L, "place", () => { LuaApi.lua_pushstring(L, name); LuaApi.lua_pushvalue(L, cls); return 2; });
         LuaApi.lua_pop(L, 1);
+        return Ref(L, cls);
     }
 
     private static int NewTable(IntPtr L)

@@ -59,6 +59,27 @@ public sealed class ClassBuilder
         return this;
     }
 
+    /// <summary>A hand-written static function of the class table: its arguments start at stack index 1.</summary>
+    public ClassBuilder StaticMethod(string name, Func<LuaState, IntPtr, int> body)
+    {
+        Spec.StaticFunctions[name] = body;
+        return this;
+    }
+
+    /// <summary>An instance method written in Lua: <paramref name="chunk"/> returns the function, which gets the object first.</summary>
+    public ClassBuilder ScriptMethod(string name, string chunk)
+    {
+        Spec.ScriptMethods[name] = chunk;
+        return this;
+    }
+
+    /// <summary>A hand-written metamethod of the objects (__add, __sub, __call): its operands start at stack index 1.</summary>
+    public ClassBuilder Metamethod(string name, Func<LuaState, IntPtr, int> body)
+    {
+        Spec.Metamethods[name] = body;
+        return this;
+    }
+
     /// <summary>A hand-written read-only property: the object is at stack index 1; pushes one value.</summary>
     public ClassBuilder Getter(string name, Func<LuaState, IntPtr, int> body)
     {

@@ -16,6 +16,13 @@ internal sealed class ClassSpec(Type type, string scriptName)
     public readonly Dictionary<string, LazyThunk> StaticSetters = new(StringComparer.Ordinal);
     public readonly Dictionary<string, double> Constants = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Func<LuaState, IntPtr, int>> InstanceFunctions = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Func<LuaState, IntPtr, int>> StaticFunctions = new(StringComparer.Ordinal);
+
+    /// <summary>Instance methods written in Lua: chunks that return the function.</summary>
+    public readonly Dictionary<string, string> ScriptMethods = new(StringComparer.Ordinal);
+
+    /// <summary>Hand-written metamethods of the objects (__add, __sub, __call...).</summary>
+    public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Metamethods = new(StringComparer.Ordinal);
     public bool StringKeysIndexed;
     public readonly List<Overload> Constructors = [];
 
@@ -25,7 +32,7 @@ internal sealed class ClassSpec(Type type, string scriptName)
     /// <summary>Operator methods by the metamethod that carries them (__add, __mul...).</summary>
     public readonly Dictionary<string, List<Overload>> Operators = new(StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, string> Metamethods = new()
+    private static readonly Dictionary<string, string> OperatorNames = new()
     {
         ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul",
         ["op_Division"] = "__div", ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm",
@@ -41,7 +48,7 @@ internal sealed class ClassSpec(Type type, string scriptName)
 
     public void AddMember(string name, bool readOnly, string? scriptName = null)
     {
-        var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property, Public | BindingFlags.FlattenHierarchy);
+        var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property | MemberTypes.Event, Public | BindingFlags.FlattenHierarchy);
         if (members.Length == 0)
             throw new InvalidOperationException(Type.FullName + " has no public member '" + name + "' to show to scripts");
         foreach (var m in members) AddMember(m, scriptName ?? name, readOnly);
@@ -56,7 +63,7 @@ internal sealed class ClassSpec(Type type, string scriptName)
     {
         switch (m)
         {
-            case MethodInfo { IsSpecialName: true, IsStatic: true } op when Metamethods.TryGetValue(op.Name, out var meta) && Bindable(op, allowSpecial: true):
+            case MethodInfo { IsSpecialName: true, IsStatic: true } op when OperatorNames.TryGetValue(op.Name, out var meta) && Bindable(op, allowSpecial: true):
                 Operators.TryAdd(meta, []);
                 Operators[meta].Add(ThunkCompiler.Method(Type, op, meta));
                 break;
@@ -76,6 +83,11 @@ internal sealed class ClassSpec(Type type, string scriptName)
                 bool isStatic = ThunkCompiler.IsStatic(p);
                 if (p.CanRead && p.GetMethod!.IsPublic) (isStatic ? StaticGetters : Getters)[name] = ThunkCompiler.Getter(Type, p);
                 if (p.CanWrite && p.SetMethod!.IsPublic && !readOnly) (isStatic ? StaticSetters : Setters)[name] = ThunkCompiler.Setter(Type, p);
+                break;
+            case EventInfo e when e.AddMethod is { IsPublic: true } && e.RemoveMethod is { IsPublic: true }:
+                bool staticEvent = e.AddMethod.IsStatic;
+                (staticEvent ? StaticGetters : Getters)[name] = EventThunks.Getter(Type, e);
+                (staticEvent ? StaticSetters : Setters)[name] = EventThunks.Setter(Type, e);
                 break;
             case FieldInfo f when BindableType(f.FieldType):
                 (f.IsStatic ? StaticGetters : Getters)[name] = ThunkCompiler.Getter(Type, f);
@@ -123,9 +135,9 @@ internal sealed class ClassSpec(Type type, string scriptName)
         foreach (var m in Type.GetMembers(flags))
         {
             if (except.Contains(m.Name)) continue;
-            if (m is MethodInfo { IsSpecialName: true } sm && !Metamethods.ContainsKey(sm.Name)) continue;
+            if (m is MethodInfo { IsSpecialName: true } sm && !OperatorNames.ContainsKey(sm.Name)) continue;
             if (m.IsDefined(typeof(ObsoleteAttribute))) continue;
-            if (m is MethodInfo or PropertyInfo or FieldInfo) AddMember(m, m.Name, readOnly: false);
+            if (m is MethodInfo or PropertyInfo or FieldInfo or EventInfo) AddMember(m, m.Name, readOnly: false);
         }
     }
 

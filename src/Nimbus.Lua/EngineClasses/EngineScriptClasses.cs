@@ -61,7 +61,7 @@ public static class EngineScriptClasses
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(SkinnedMeshRenderer), typeof(BoneWeight), typeof(TextMesh), typeof(TextAlignment),
-            typeof(LineRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
+            typeof(LineRenderer), typeof(TrailRenderer), typeof(Sprite), typeof(Font), typeof(FontStyle), typeof(CharacterInfo),
             typeof(QualitySettings), typeof(ScreenCapture), typeof(SortingLayer), typeof(ParticleSystem),
             typeof(ParticleSystemRenderer), typeof(MinMaxCurve), typeof(MinMaxGradient), typeof(ParticleSystemCurveMode),
             typeof(ParticleSystemGradientMode), typeof(ParticleBurst), typeof(ParticleSystemSimulationSpace),
@@ -128,7 +128,8 @@ public static class EngineScriptClasses
     private static readonly Dictionary<Type, string[]> HostControls = new()
     {
         [typeof(Screen)] = ["SetSize", "SetSafeAreaInsets"],
-        [typeof(Application)] = ["SetInternetReachability"],
+        // the threaded log event is raised off the main thread, where no script may run
+        [typeof(Application)] = ["SetInternetReachability", "logMessageReceivedThreaded"],
     };
 
     public static void Register(ScriptClassRegistry r)
@@ -144,7 +145,6 @@ public static class EngineScriptClasses
         r.Class<Vector4>().AllPublic().Constructors().Alias("x", "X").Alias("y", "Y").Alias("z", "Z").Alias("w", "W");
         r.Class<Quaternion>().AllPublic().Constructors().Alias("x", "X").Alias("y", "Y").Alias("z", "Z").Alias("w", "W");
         r.Class<Matrix4x4>().AllPublic().Constructors();
-        r.Class<Type>("System.Type").Members("Name", "FullName", "IsAssignableFrom");
     }
 
     private static IEnumerable<Type> WithNested(Type t) =>

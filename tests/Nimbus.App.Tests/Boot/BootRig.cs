@@ -22,6 +22,9 @@ public sealed class BootRig : IAsyncDisposable
     public Main? Main { get; private set; }
     public readonly List<string> Log = new();
 
+    /// <summary>The clock of the local CDN's slow lines: the running client's stepped clock.</summary>
+    public readonly ClockTimeProvider Time = new();
+
     /// <summary>A copy of the demo game's sources that a test may change and build again.</summary>
     public string GameDir => Path.Combine(Root, "game");
 
@@ -32,11 +35,19 @@ public sealed class BootRig : IAsyncDisposable
         CopyInto(Path.Combine(repo, "game"), rig.GameDir);
         rig.BuildContent();
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(rig.BuildDir, "cdn"));
-        rig.Stack = await LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Load(Path.Combine(repo, BuildSettings.RelativePath)));
+        rig.Stack = await LocalStack.StartAsync(Nimbus.Formats.Settings.BuildSettingsFile.Load(Path.Combine(repo, BuildSettings.RelativePath)), rig.Time);
         return rig;
     }
 
     public void BuildContent() => ContentBuilder.Build(new BuildOptions(GameDir, BuildDir));
+
+    /// <summary>The bundles of a download-while-playing stage, as the game's "stages" table lists them.</summary>
+    public string[] StageBundles(string stage)
+    {
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(GameDir, "tables/stages.json")));
+        return table.RootElement.GetProperty("rows").EnumerateArray().Single(r => r.GetProperty("id").GetString() == stage)
+            .GetProperty("bundles").EnumerateArray().Select(b => b.GetString()!).ToArray();
+    }
 
     public string CdnFile(string name) => Path.Combine(BuildDir, "cdn/assets/Android", BuildOptions.DefaultCdnDir, "StreamingAssets", name);
 
@@ -55,6 +66,7 @@ public sealed class BootRig : IAsyncDisposable
             LaunchOptions.Parse(["--no-splash"]), Stack.Urls["directory"]);
 
         (Host, Main) = HeadlessClient.Start(content, DataDir);
+        Time.Clock = Host.Clock;
         Application.logMessageReceived += (line, _, _) => { lock (Log) Log.Add(line); };
     }
 

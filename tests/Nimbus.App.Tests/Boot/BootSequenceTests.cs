@@ -15,17 +15,27 @@ public sealed class BootSequenceTests : IAsyncLifetime
     [Fact]
     public void First_start_extracts_and_reaches_the_scripts_then_a_second_start_has_nothing_to_do()
     {
+        var cdn = _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>();
+        string[] stage = _rig.StageBundles("battle");
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady), "no Main.parseExcelData:\n" + string.Join("\n", _rig.Log.TakeLast(30)));
         Assert.True(_rig.Logged("ResExtracter Complete."));
         Assert.True(_rig.Logged("设置luabundle成功"));
         Assert.True(File.Exists(GamePath.DataPath + "lua/game_lua.unity3d"));
+        // the first start leaves the battle's stage to the background worker, which this start never reached
+        Assert.All(stage, b => Assert.Equal(0, cdn.RequestCount(b)));
 
-        _rig.Stack.Get<Nimbus.DevServer.Cdn.CdnServer>().ResetCounts();
+        cdn.ResetCounts();
         _rig.Log.Clear();
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady), "second start:\n" + string.Join("\n", _rig.Log.TakeLast(40)));
         Assert.False(_rig.Logged("开始解压文件"));
+        // a later start's update brings down what the first one left
+        Assert.All(stage, b => Assert.Equal(1, cdn.RequestCount(b)));
+
+        _rig.Log.Clear();
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), "third start:\n" + string.Join("\n", _rig.Log.TakeLast(40)));
         Assert.True(_rig.Logged("无需更新"));
     }
 

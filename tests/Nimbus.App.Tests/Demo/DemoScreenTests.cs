@@ -19,8 +19,8 @@ public sealed class DemoScreenTests
     private static bool Light(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
 
     // The client runs on the game content as built now, against the rig's local stack.
-    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, double seconds, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, bool heroes = false, int heroCard = 0)
+    private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
+        string? language = null, bool battle = false, int framesAfter = 1, bool heroes = false, int heroCard = 0)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
@@ -28,15 +28,16 @@ public sealed class DemoScreenTests
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
         if (heroes) environment["NIMBUS_DEMO_HEROES"] = "1";
-        if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString();
-        return Run(name, seconds, environment, "--no-splash", "--server", rig.Stack.Urls["directory"]);
+        if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
+            "--screenshot-frames", framesAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [SkippableFact]
     public async Task Login_screen_shows_the_servers_the_name_field_and_enter()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-login", 8);
+        var (shot, log) = RunClient(rig, "demo-login", ["demo: login shown"]);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: login shown", log);
         Assert.Contains("demo: curve library kept under RootCache", log);
@@ -62,7 +63,7 @@ public sealed class DemoScreenTests
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
             bea.Send("chat", "hello Ada, meet me at 12,8");
         });
-        var (shot, log) = RunClient(rig, "demo-lobby", 12, autoLogin: "Ada@1");
+        var (shot, log) = RunClient(rig, "demo-lobby", ["demo: chat line Bea: hello Ada", "demo: hero hits for"], autoLogin: "Ada@1");
         clientEnded.Cancel();
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
@@ -81,7 +82,8 @@ public sealed class DemoScreenTests
         // the camp beside the chat: the hero's blue tunic, the goblin's green head, and the hero's strikes reaching the script
         Assert.Contains("demo: camp shown", log);
         Assert.Contains("demo: hero hits for 12 (slash)", log);
-        Assert.True(CountIn(shot, 955, 330, 1020, 420, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
+        // the shot is taken as the hero strikes: its tunic is found anywhere it reaches
+        Assert.True(CountIn(shot, 940, 330, 1130, 460, c => c.b > 120 && c.b > c.r + 50) > 300, "the hero's tunic in the camp");
         // the goblin paces and flinches red when hit: its head is found anywhere on its path, green or tinted
         Assert.True(CountIn(shot, 1060, 360, 1224, 500, GoblinSkin) > 150, "the goblin's head in the camp");
     }
@@ -90,7 +92,8 @@ public sealed class DemoScreenTests
     public async Task World_map_opens_the_fog_round_the_marching_army()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-worldmap", 7, autoLogin: "Ada@1", map: true);
+        var (shot, log) = RunClient(rig, "demo-worldmap", ["demo: army marches on"], autoLogin: "Ada@1", map: true,
+            framesAfter: 45);   // the fog fades to its first view over 30 frames
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
         Assert.Contains("demo: army marches on Den3 by", log);
@@ -105,7 +108,7 @@ public sealed class DemoScreenTests
     public async Task Battle_throws_a_fireball_and_lightning_at_the_goblin_in_the_fogged_field()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-battle", 9, autoLogin: "Ada@1", battle: true);
+        var (shot, log) = RunClient(rig, "demo-battle", ["demo: battle result Victory"], autoLogin: "Ada@1", battle: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
         Assert.Contains("demo: camp fire burning, loop true", log);
@@ -130,7 +133,7 @@ public sealed class DemoScreenTests
     public async Task Settings_switch_every_screen_to_chinese_at_once()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-settings", 9, autoLogin: "Ada@1", language: "zh_cn");
+        var (shot, log) = RunClient(rig, "demo-settings", ["demo: language zh_cn"], autoLogin: "Ada@1", language: "zh_cn");
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: settings shown", log);
         Assert.Contains("demo: language zh_cn", log);
@@ -149,7 +152,7 @@ public sealed class DemoScreenTests
     public async Task Heroes_list_their_figures_levels_and_stats_in_a_masked_scroll_view()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-heroes", 8, autoLogin: "Ada@1", heroes: true);
+        var (shot, log) = RunClient(rig, "demo-heroes", ["demo: heroes listed"], autoLogin: "Ada@1", heroes: true, framesAfter: 3);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: heroes shown, 14 heroes in", log);
         var listPanel = new Color32(27, 39, 66, 255);
@@ -167,7 +170,7 @@ public sealed class DemoScreenTests
     public async Task Hero_card_shows_the_figure_large_with_its_stats_and_the_level_up_button()
     {
         await using var rig = await BootRig.StartAsync();
-        var (shot, log) = RunClient(rig, "demo-hero-card", 8, autoLogin: "Ada@1", heroes: true, heroCard: 2);
+        var (shot, log) = RunClient(rig, "demo-hero-card", ["demo: hero card Brenna"], autoLogin: "Ada@1", heroes: true, heroCard: 2, framesAfter: 60);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: hero card Brenna", log);
         // the ranger's green tunic and her face large on the stage, the stats beside her, the two buttons

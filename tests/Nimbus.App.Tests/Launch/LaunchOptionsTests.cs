@@ -36,10 +36,28 @@ public class LaunchOptionsTests
     [InlineData("--seconds", "0")]
     [InlineData("--seconds", "--chooser")]
     [InlineData("--fast")]
+    [InlineData("--screenshot-when", "demo: login shown")]
+    [InlineData("--screenshot-frames", "-1")]
+    [InlineData("--screenshot-frames", "2.5")]
     public void Bad_command_lines_say_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.NotEmpty(e.Message);
+    }
+
+    [Fact]
+    public void Screenshot_lines_are_gathered_and_bound_by_the_default_wait_unless_seconds_say_otherwise()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "shot.png");
+        var options = LaunchOptions.Parse(["--screenshot", shot, "--screenshot-when", "demo: lobby shown", "--screenshot-when", "demo: camp shown"]);
+        Assert.Equal(["demo: lobby shown", "demo: camp shown"], options.ScreenshotWhen);
+        Assert.Equal(LaunchOptions.ScreenshotWhenBound, options.TimeLimit);
+        Assert.Equal(1, options.ScreenshotFrames);
+
+        options = LaunchOptions.Parse(["--seconds", "30", "--screenshot-when", "x", "--screenshot", shot, "--screenshot-frames", "40"]);
+        Assert.Equal(TimeSpan.FromSeconds(30), options.TimeLimit);
+        Assert.Equal(40, options.ScreenshotFrames);
+        Assert.Null(LaunchOptions.Parse(["--screenshot", shot]).TimeLimit);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class BootScreenTests
     [SkippableFact]
     public void Splash_shows_the_title_picture()
     {
-        var (shot, log) = Run("splash", 1.5);
+        var (shot, log) = Run("splash", ["splash splash_1.jpg faded in"]);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(Near(Pixel(shot, 20, 20), 0x0d, 0x21, 0x44), "dark sky at the top left\n" + log);
         Assert.True(Count(shot, 300, 380, 900, White) > 60, "the white title across the middle");
@@ -33,7 +33,7 @@ public class BootScreenTests
         await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
             ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.Delay = TimeSpan.FromSeconds(30);
-        var (shot, log) = Run("loading", 5, "--server", directory.Url);
+        var (shot, log) = Run("loading", ["TryStart OK"], "--server", directory.Url);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("TryStart OK", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x7e, 0xc8, 0xf4), "sky blue background");
@@ -49,7 +49,7 @@ public class BootScreenTests
         await using var directory = await DirectoryService.StartAsync(DirectoryConfig.ForLocalStack(
             ["http://127.0.0.1:9"], "Develop", ["127.0.0.1:9"], ["http://127.0.0.1:9"], "http://127.0.0.1:9/notice"));
         directory.Switches.ServerStatus = 1;
-        var (shot, log) = Run("alert", 2.5, "--no-splash", "--server", directory.Url);
+        var (shot, log) = Run("alert", ["server_status:1"], "--no-splash", "--server", directory.Url);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("server_status:1", log);
         Assert.True(Count(shot, 360, 0, 200, c => c.r < 90 && c.g < 110) > 150, "the dimmed background at the left");
@@ -61,7 +61,7 @@ public class BootScreenTests
     [SkippableFact]
     public void Chooser_shows_the_local_servers_over_the_loading_screen()
     {
-        var (shot, log) = Run("chooser", 2.5, "--no-splash", "--chooser");
+        var (shot, log) = Run("chooser", ["GetMetaValue:http_view__1"], "--no-splash", "--chooser");
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.DoesNotContain("TryStart OK", log);                      // waits for a choice
         Assert.True(Count(shot, 385, 548, 732, c => c.b > 200 && c.r < 120) > 80, "the blue enter button");

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text;
+using Nimbus.App.Launch;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
 
 namespace Nimbus.App.Tests.Screens;
 
 /// <summary>
-/// Runs the built client as its own process in a window on the virtual screen for a few seconds and
-/// reads back the screenshot of its last frame.
+/// Runs the built client as its own process in a window on the virtual screen until it has logged the
+/// awaited lines and reads back the screenshot of that frame.
 /// </summary>
 internal static class ClientProcess
 {
@@ -18,18 +19,19 @@ internal static class ClientProcess
         throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
+    /// <param name="until">texts of log lines the client waits for (in any order) before it takes the screenshot and quits</param>
     /// <returns>the screenshot (or null when no window could be opened) and everything the client wrote</returns>
-    public static (Texture2D? shot, string output) Run(string name, double seconds, params string[] args)
-        => Run(name, seconds, new Dictionary<string, string>(), args);
+    public static (Texture2D? shot, string output) Run(string name, string[] until, params string[] args)
+        => Run(name, until, new Dictionary<string, string>(), args);
 
-    public static (Texture2D? shot, string output) Run(string name, double seconds, IReadOnlyDictionary<string, string> environment,
+    public static (Texture2D? shot, string output) Run(string name, string[] until, IReadOnlyDictionary<string, string> environment,
         params string[] args)
     {
         // Virtual screens started side by side by other test runs can take each other's display
         // number; a client that finds no usable display is started again a few times.
         for (int attempt = 1; ; attempt++)
         {
-            var (shot, output) = RunOnce(name, seconds, environment, args);
+            var (shot, output) = RunOnce(name, until, environment, args);
             if (shot != null || attempt == 3 || !NoDisplay(output)) return (shot, output);
         }
     }
@@ -37,7 +39,7 @@ internal static class ClientProcess
     private static bool NoDisplay(string output)
         => output.Contains("No display available", StringComparison.Ordinal) || output.Contains("Failed to open display", StringComparison.Ordinal);
 
-    private static (Texture2D? shot, string output) RunOnce(string name, double seconds,
+    private static (Texture2D? shot, string output) RunOnce(string name, string[] until,
         IReadOnlyDictionary<string, string> environment, string[] args)
     {
         string folder = Directory.CreateTempSubdirectory("nimbus-client-").FullName;
@@ -45,9 +47,10 @@ internal static class ClientProcess
         try
         {
             var output = new StringBuilder();
-            using var process = Start(environment, output, new[] { "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--data", Path.Combine(folder, "data") }.Concat(args));
-            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 60)))
+            using var process = Start(environment, output, new[] { "--screenshot", shot, "--data", Path.Combine(folder, "data") }
+                .Concat(until.SelectMany(line => new[] { "--screenshot-when", line })).Concat(args));
+            // the client bounds its own wait for the lines; this only catches a client that hangs
+            if (!process.WaitForExit(LaunchOptions.ScreenshotWhenBound + TimeSpan.FromSeconds(60)))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException("the client did not quit: " + output);
@@ -55,6 +58,7 @@ internal static class ClientProcess
             process.WaitForExit();
             string log = output.ToString();
             if (!File.Exists(shot) && NoDisplay(log)) return (null, log);
+            Assert.True(process.ExitCode == 0, $"the client ended with code {process.ExitCode}; it said:\n" + log);
             Assert.True(File.Exists(shot), "no screenshot; client said:\n" + log);
             var texture = new Texture2D(2, 2);
             Assert.True(texture.LoadImage(File.ReadAllBytes(shot)));

@@ -117,6 +117,7 @@ public sealed class StoredFieldTests : AssetTest
         [("AudioSource", "pitch")] = FieldValue.Of(2),
         // curve keys are kept in time order
         [("ParticleSystem", "sizeOverLifetime.size")] = FieldValue.Of(new[] { 0f, 0.5f, 0f, 0f, 1f, 0.25f, 0f, 0f }),
+        [("TrailRenderer", "widthCurve")] = FieldValue.Of(new[] { 0f, 0.5f, 0f, 0f, 1f, 0.25f, 0f, 0f }),
     };
 
     /// <summary>

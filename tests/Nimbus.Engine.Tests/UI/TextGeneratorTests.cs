@@ -188,6 +188,53 @@ public sealed class TextGeneratorTests
         Assert.Equal(40, g.GetPreferredHeight("aaaa bbbb", Settings(85, 0)));
     }
 
+    /// <summary>The box font with "g", "p" and "y" reaching a fifth of the size below the baseline.</summary>
+    private sealed class DescenderFace : IFontRasterizer, IFontFace
+    {
+        public IFontFace Load(byte[] fontData) => this;
+
+        public bool TryRasterize(int codepoint, int pixelSize, out GlyphBitmap glyph)
+        {
+            BoxGlyphRasterizer.Instance.TryRasterize(codepoint, pixelSize, out glyph);
+            if (codepoint is 'g' or 'p' or 'y')
+                glyph = glyph with { Height = pixelSize - glyph.OffsetY, Alpha = new byte[glyph.Width * (pixelSize - glyph.OffsetY)] };
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Italic_slants_every_glyph_about_the_baseline_so_the_gaps_between_them_stay()
+    {
+        using var host = new HeadlessHost();
+        Font.rasterizer = new DescenderFace();
+        var settings = Settings(1000, 100);
+        settings.font = Font.FromBytes("Descender", [0]);
+        var upright = new TextGenerator();
+        upright.Populate("y x", settings);
+        settings.fontStyle = FontStyle.Italic;
+        var italic = new TextGenerator();
+        italic.Populate("y x", settings);
+
+        // the box glyph "x" stands on the baseline
+        float baseline = upright.verts[7].position.Y, xTop = upright.verts[4].position.Y;
+        Assert.True(upright.verts[3].position.Y < baseline, "the fixture's y reaches below the baseline");
+        Assert.True(italic.verts[4].position.X > italic.verts[7].position.X, "italic leans right");
+        foreach (float height in new[] { baseline, xTop })
+        {
+            // the left edges of both glyphs at one height: as far apart as upright, and on the baseline where upright ones are
+            float gap = LeftEdgeAt(italic, 1, height) - LeftEdgeAt(italic, 0, height);
+            Assert.Equal(LeftEdgeAt(upright, 1, height) - LeftEdgeAt(upright, 0, height), gap, 3);
+        }
+        for (int q = 0; q < 2; q++) Assert.Equal(LeftEdgeAt(upright, q, baseline), LeftEdgeAt(italic, q, baseline), 3);
+    }
+
+    private static float LeftEdgeAt(TextGenerator g, int quad, float height)
+    {
+        var top = g.verts[4 * quad].position;
+        var bottom = g.verts[4 * quad + 3].position;
+        return bottom.X + (height - bottom.Y) * (top.X - bottom.X) / (top.Y - bottom.Y);
+    }
+
     [Fact]
     public void Without_a_font_nothing_is_generated()
     {

@@ -41,6 +41,7 @@ public sealed class ScriptBoundaryTests
         ConstructorInfo ci => ci.GetParameters().Select(p => p.ParameterType),
         PropertyInfo p => [p.PropertyType],
         FieldInfo f => [f.FieldType],
+        EventInfo e => [e.EventHandlerType!],
         _ => [],
     };
 

@@ -60,9 +60,11 @@ public sealed class EngineRun : IDisposable
     internal readonly Timeline.PlayableDirectors directors = new();
     internal readonly NavMesh.State navigation = new();
     internal readonly ParticleSystems particles = new();
+    internal readonly TrailRenderers trails = new();
     internal readonly PostProcessVolumes volumes = new();
     internal readonly RenderSettings.State renderSettings = new();
     internal readonly LightmapSettings.State lightmaps = new();
+    internal readonly PointLights lights = new();
     internal readonly AudioSystem audio = new();
     internal readonly SortingLayer.State sortingLayers = new();
     internal readonly Video.VideoPlayer.State videoPlayers = new();

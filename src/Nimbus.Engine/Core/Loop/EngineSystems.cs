@@ -1,6 +1,6 @@
 namespace Nimbus.Engine;
 
-/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles, post-processing volumes and audio.</summary>
+/// <summary>The current run's registries that the frame loop steps: physics, animation, skeletons, timelines, particles, trails, post-processing volumes and audio.</summary>
 internal static class EngineSystems
 {
     internal static PhysicsWorld physics => EngineRun.Current.physics;
@@ -12,6 +12,8 @@ internal static class EngineSystems
     internal static Timeline.PlayableDirectors directors => EngineRun.Current.directors;
 
     internal static Rendering.ParticleSystems particles => EngineRun.Current.particles;
+
+    internal static Rendering.TrailRenderers trails => EngineRun.Current.trails;
 
     internal static Rendering.PostProcessVolumes volumes => EngineRun.Current.volumes;
 

@@ -5,7 +5,7 @@ namespace Nimbus.Engine;
 /// <summary>
 /// The frame loop. One frame: time → input → pending scene loads → fixed steps (FixedUpdate, then physics: body
 /// moves, collider poses, trigger messages) → Start of new components → Update → navigation agents → mouse messages on colliders
-/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation (animators, skeletons, timelines) → LateUpdate → particles → audio mixing → UI rebuild → render → OnGUI →
+/// (after the event system has seen the frame's input) → work posted from other threads → routines → animation (animators, skeletons, timelines) → LateUpdate → particles and trails → audio mixing → UI rebuild → render → OnGUI →
 /// end-of-frame routines → present → deferred destruction. A failing callback is logged and the frame goes on.
 /// </summary>
 public static class PlayerLoop
@@ -41,6 +41,7 @@ public static class PlayerLoop
         Guard(AdvanceVideo);
         RunEach(FrameCallbacks.LateUpdate, Callback.LateUpdate);
         Guard(AdvanceParticles);
+        Guard(AdvanceTrails);
         Guard(MixAudio);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
@@ -79,6 +80,7 @@ public static class PlayerLoop
     private static void AdvanceAgents() => NavMesh.Step(Time.deltaTime);
     private static void MixAudio() => EngineSystems.audio.Step(Time.unscaledDeltaTime);
     private static void AdvanceParticles() => EngineSystems.particles.Step(Time.deltaTime, Time.unscaledDeltaTime);
+    private static void AdvanceTrails() => EngineSystems.trails.Step(Time.time);
 
     private static void AdvanceTweens() => Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
 

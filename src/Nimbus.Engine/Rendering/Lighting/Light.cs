@@ -9,8 +9,11 @@ public enum LightType
     Point = 2,
 }
 
-/// <summary>A light: the sun of the render settings (directional) or a point light with a range.</summary>
-public sealed class Light : MonoBehaviour, ISerializedComponent
+/// <summary>
+/// A light: the sun of the render settings (directional), or a point light that lights the lit world shaders'
+/// renderers within its range, fading to nothing at the range (<see cref="PointLights"/>).
+/// </summary>
+public sealed class Light : MonoBehaviour, ISerializedComponent, ISlotted
 {
     private static readonly FieldTable<Light> Stored = new FieldTable<Light>()
         .Enum("type", l => l.type, (l, v) => l.type = v)
@@ -20,8 +23,14 @@ public sealed class Light : MonoBehaviour, ISerializedComponent
 
     public FieldTable storedFields => Stored;
 
+    int ISlotted.slot { get; set; } = -1;
+
     public LightType type { get; set; } = LightType.Directional;
     public Color color { get; set; } = Color.white;
     public float intensity { get; set; } = 1;
+    /// <summary>How far a point light reaches, in world units.</summary>
     public float range { get; set; } = 10;
+
+    public override void OnEnable() => EngineRun.Current.lights.Add(this);
+    public override void OnDisable() => EngineRun.Current.lights.Remove(this);
 }

@@ -90,12 +90,13 @@ public static class RenderSettings
     private static readonly int SunColorId = Shader.PropertyToID("_SunColor");
 
     /// <summary>
-    /// Puts the settings a world shader reads on a material just before it draws: "_FogParams" = (mode, 0 when fog
-    /// is off, density, start, end) as (x mode, y density, z start, w end) with mode 0 for no fog, "_FogColor",
-    /// "_Ambient" and "_SunColor".
+    /// Puts the settings a world shader reads on a material just before a renderer draws with it: "_FogParams" =
+    /// (mode, 0 when fog is off, density, start, end) as (x mode, y density, z start, w end) with mode 0 for no fog,
+    /// "_FogColor", "_Ambient", "_SunColor" and the point lights that reach the renderer.
     /// </summary>
-    internal static void ApplyTo(Material m)
+    internal static void ApplyTo(Material m, Renderer renderer)
     {
+        EngineRun.Current.lights.ApplyTo(m, renderer.bounds);
         var s = S;
         m.SetVector(FogParamsId, new System.Numerics.Vector4(s.fog ? (int)s.fogMode : 0, s.fogDensity, s.fogStartDistance, s.fogEndDistance));
         m.SetVector(FogColorId, s.fogColor);

@@ -40,7 +40,7 @@ public sealed partial class ParticleSystem : ISerializedComponent
         .Floats("colorOverLifetime.colorKeys", p => p.colorOverLifetime.color.StoredColorKeys(), (p, v) => p.colorOverLifetime.color.ReadColorKeys(v))
         .Floats("colorOverLifetime.alphaKeys", p => p.colorOverLifetime.color.StoredAlphaKeys(), (p, v) => p.colorOverLifetime.color.ReadAlphaKeys(v))
         .Bool("sizeOverLifetime.enabled", p => p.sizeOverLifetime.enabled, (p, v) => p.sizeOverLifetime.enabled = v)
-        .Floats("sizeOverLifetime.size", p => StoredKeys(p.sizeOverLifetime.size), (p, v) => ReadKeys(p.sizeOverLifetime.size, v))
+        .Floats("sizeOverLifetime.size", p => p.sizeOverLifetime.size.StoredKeys(), (p, v) => p.sizeOverLifetime.size.ReadStoredKeys(v))
         .Bool("textureSheetAnimation.enabled", p => p.textureSheetAnimation.enabled, (p, v) => p.textureSheetAnimation.enabled = v)
         .Int("textureSheetAnimation.numTilesX", p => p.textureSheetAnimation.numTilesX, (p, v) => p.textureSheetAnimation.numTilesX = v)
         .Int("textureSheetAnimation.numTilesY", p => p.textureSheetAnimation.numTilesY, (p, v) => p.textureSheetAnimation.numTilesY = v)
@@ -65,13 +65,6 @@ public sealed partial class ParticleSystem : ISerializedComponent
 
     private static ParticleBurst[] ReadBursts(float[] f) =>
         Enumerable.Range(0, f.Length / 4).Select(i => new ParticleBurst(f[4 * i], (int)f[4 * i + 1], (int)f[4 * i + 2], f[4 * i + 3])).ToArray();
-
-    /// <summary>Curve keys stored as runs of time, value, in-tangent, out-tangent.</summary>
-    private static float[] StoredKeys(AnimationCurve curve) =>
-        curve.keys.SelectMany(k => new[] { k.time, k.value, k.inTangent, k.outTangent }).ToArray();
-
-    private static void ReadKeys(AnimationCurve curve, float[] f) =>
-        curve.keys = Enumerable.Range(0, f.Length / 4).Select(i => new Keyframe(f[4 * i], f[4 * i + 1], f[4 * i + 2], f[4 * i + 3])).ToArray();
 }
 
 internal static class ParticleFieldTables

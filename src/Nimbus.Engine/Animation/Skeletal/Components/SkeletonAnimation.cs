@@ -91,7 +91,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
     internal override void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection)
     {
         if (_meshDirty) RebuildMeshes();
-        var mvp = transform.localToWorldMatrix * viewProjection;
-        for (int i = 0; i < _meshes.count; i++) device.DrawMesh(_meshes.Mesh(i), mvp, _meshes.Material(i));
+        var toWorld = transform.localToWorldMatrix;
+        for (int i = 0; i < _meshes.count; i++) device.DrawMesh(_meshes.Mesh(i), toWorld, viewProjection, _meshes.Material(i));
     }
 }

@@ -1,0 +1,119 @@
+using Nimbus.App.Tests.Boot;
+using Nimbus.Engine;
+using Nimbus.Engine.UI;
+using Nimbus.Framework;
+
+namespace Nimbus.App.Tests.Demo;
+
+/// <summary>
+/// The battle's bundles as a stage of their own, fetched in the background once the player is in, headless against
+/// the local stack; the CDN's lines keep the client's stepped clock.
+/// </summary>
+[Collection("Engine")]
+public sealed class DownloadStageTests : IAsyncLifetime
+{
+    private BootRig _rig = null!;
+    private string[] _bundles = [];
+
+    public async Task InitializeAsync()
+    {
+        _rig = await BootRig.StartAsync();
+        _bundles = _rig.StageBundles("battle");
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private string Recent => string.Join("\n", _rig.Log.TakeLast(30));
+
+    private static Transform Control(string screen, string path)
+        => GameObject.Find(screen)?.transform.Find(path) ?? throw new Xunit.Sdk.XunitException(screen + "/" + path + " is not on screen");
+
+    private static bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
+
+    private static string Bar => Control("LobbyPanel", "TopBar/StageBar/Label").GetComponent<Text>()!.text;
+
+    private static bool BarShown => Control("LobbyPanel", "TopBar/StageBar").gameObject.activeSelf;
+
+    private static bool Fetched(string bundle) => File.Exists(GamePath.DataPath + bundle);
+
+    private int Requests(string bundle) => _rig.Stack.Cdn.RequestCount(bundle);
+
+    private void Line(Action<Nimbus.DevServer.Cdn.CdnSwitches> set)
+    {
+        foreach (var host in _rig.Stack.Cdn.Hosts) set(host.Switches);
+    }
+
+    /// <summary>Starts the client and logs in; <paramref name="cdnLine"/> sets the CDN's lines once the update at start is
+    /// done (a line paced on game time would hold that update: game time stands still while its requests run).</summary>
+    private void EnterLobby(Action<Nimbus.DevServer.Cdn.CdnSwitches>? cdnLine = null)
+    {
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        if (cdnLine != null) Line(cdnLine);
+        Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
+        Control("LoginPanel", "Frame/EnterButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), "no lobby:\n" + Recent);
+    }
+
+    /// <summary>Runs until the local manifest lists every stage bundle, so that the next start knows them.</summary>
+    private bool ManifestSaved() => _rig.RunUntil(() =>
+    {
+        string manifest = GamePath.DataPath + "files.txt";
+        return File.Exists(manifest) && _bundles.All(File.ReadAllText(manifest).Contains);
+    });
+
+    [Fact]
+    public void The_battle_comes_down_in_the_background_the_battle_waits_for_it_and_a_second_start_fetches_nothing()
+    {
+        Assert.All(_bundles, b => Assert.False(File.Exists(Path.Combine(_rig.BuildDir, "package", b)), b + " is not in the package"));
+        // 12 KB a second of game time: the stage takes some four seconds
+        EnterLobby(s => s.BytesPerSecond = 12_000);
+        Assert.DoesNotContain(_bundles, Fetched);
+
+        Assert.True(_rig.RunUntil(() => Bar.Contains("% ") && !Bar.StartsWith("Battle pack 0%", StringComparison.Ordinal)), Bar + "\n" + Recent);
+        Assert.Matches(@"^Battle pack \d+%  \d+ KB / 47 KB$", Bar);
+        Assert.True(BarShown);
+
+        // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
+        Control("LobbyPanel", "TopBar/BattleButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Screen("StagePanel")), Recent);
+        Assert.False(Screen("BattleRoot"));
+        Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
+        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
+        Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.Logged("demo: stage battle ready, 48"), Recent);
+        Assert.All(_bundles, b => Assert.True(Fetched(b), b));
+        Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
+        Assert.True(ManifestSaved(), Recent);
+
+        Line(s => s.Reset());
+        _rig.Stack.Cdn.ResetCounts();
+        EnterLobby();
+        _rig.Host!.RunFrames(60);
+        Assert.False(BarShown);
+        Assert.All(_bundles, b => Assert.Equal(0, Requests(b)));
+        Control("LobbyPanel", "TopBar/BattleButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), Recent);
+        Assert.False(Screen("StagePanel"));
+    }
+
+    [Fact]
+    public void A_failing_cdn_shows_the_error_and_fetches_again_only_what_did_not_arrive()
+    {
+        string broken = _bundles[^1];
+        Line(s => s.SetMissing(broken));
+        EnterLobby();
+
+        Assert.True(_rig.RunUntil(() => Bar.Contains("did not arrive")), Bar + "\n" + Recent);
+        Assert.Equal("1 files did not arrive, trying again in 3 s", Bar);
+        Assert.All(_bundles.SkipLast(1), b => Assert.True(Fetched(b), b));
+        Assert.False(Fetched(broken));
+        Assert.Equal(3, Requests(broken));
+
+        Line(s => s.Reset());
+        Assert.True(_rig.RunUntil(() => !BarShown), Bar + "\n" + Recent);
+        Assert.True(Fetched(broken));
+        Assert.All(_bundles.SkipLast(1), b => Assert.Equal(1, Requests(b)));
+        Assert.Equal(4, Requests(broken));
+    }
+}
