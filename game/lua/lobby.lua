@@ -9,12 +9,9 @@ local Battle = require("battle")
 local Settings = require("settings")
 local ChatLinks = require("chatlinks")
 local PlayerCard = require("playercard")
-<<<<<<< HEAD
-local Heroes = require("heroes")
-=======
 local Stage = require("stage")
 local StageBar = require("stagebar")
->>>>>>> main
+local Heroes = require("heroes")
 
 local Lobby = { go = nil, lines = {} }
 
