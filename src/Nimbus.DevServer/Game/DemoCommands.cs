@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Nimbus.DevServer.Game.World;
 using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
@@ -18,7 +19,7 @@ public static class DemoCommands
     public const string HeroUp = "heroup";
 
     /// <summary>Every name the server knows, so it can decode what clients send.</summary>
-    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, Heroes, HeroUp];
+    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, Heroes, HeroUp, .. WorldCommands.Names];
 
     /// <summary>Length of the "big" answer when the request does not give one.</summary>
     public const int DefaultBigLength = 200_000;
@@ -34,6 +35,7 @@ public static class DemoCommands
                 await session.AnswerPingAsync(body);
             return;
         }
+        if (await WorldCommands.HandleAsync(server, session, frame)) return;
         switch (frame.Name)
         {
             case Login:

@@ -59,6 +59,8 @@ internal static class ShaderSources
         }
         // the material's tiling and offset of the main texture
         vec2 mainUv() { return vUv0.xy * _MainTex_ST.xy + _MainTex_ST.zw; }
+        // a texel of _CameraDepthTexture as the distance along the view axis over the far plane
+        float linearDepth01(vec4 texel) { return min(dot(texel.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)), 1.0); }
         void emit(vec4 c) {
             c.a *= clipFactor();
             fragColor = c;
@@ -226,6 +228,35 @@ internal static class ShaderSources
         }
         """;
 
+    // A camera's depth texture: the distance along the view axis over the far plane, from the window depth of
+    // the fragment and _CameraRange = (near, far, 1 when orthographic), packed into red, green and blue.
+    private const string DepthTexture = FragmentHead + """
+        uniform vec4 _CameraRange;
+        void main() {
+            float n = _CameraRange.x, f = _CameraRange.y;
+            float z = gl_FragCoord.z * 2.0 - 1.0;
+            float eye = _CameraRange.z > 0.5 ? n + (z + 1.0) * 0.5 * (f - n) : 2.0 * n * f / (f + n - z * (f - n));
+            float d = clamp(eye / f, 0.0, 0.999999);
+            vec3 bytes = fract(d * vec3(1.0, 255.0, 65025.0));
+            bytes.xy -= bytes.yz / 255.0;
+            fragColor = vec4(bytes, 1.0);
+        }
+        """;
+
+    // Shows the depth texture of the camera drawn last as grey: black at the eye, white at _Far
+    // (the camera's far plane when unset).
+    private const string CameraDepth = FragmentHead + """
+        uniform sampler2D _CameraDepthTexture;
+        uniform vec4 _ProjectionParams;
+        uniform float _Far;
+        void main() {
+            float eye = linearDepth01(texture(_CameraDepthTexture, vUv0.xy)) * _ProjectionParams.z;
+            float far = _Far > 0.0 ? _Far : _ProjectionParams.z;
+            float g = clamp(eye / max(far, 1e-4), 0.0, 1.0);
+            fragColor = vec4(g, g, g, 1.0);
+        }
+        """;
+
     // _HSV = (hue shift in turns, saturation scale, value scale).
     private const string ColorGrading = FragmentHead + """
         uniform vec4 _HSV;
@@ -283,6 +314,8 @@ internal static class ShaderSources
         ["Nimbus/PostProcessing/ColorGrading"] = new[] { ColorGrading },
         ["Nimbus/World/Lightmapped"] = new[] { Lightmapped },
         ["Nimbus/World/Skybox"] = new[] { Skybox },
+        ["Nimbus/Internal/DepthTexture"] = new[] { DepthTexture },
+        ["Nimbus/Debug/CameraDepth"] = new[] { CameraDepth },
         ["Nimbus/World/FogOfWar"] = new[] { FogOfWar },
     };
 }

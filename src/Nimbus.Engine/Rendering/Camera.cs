@@ -5,6 +5,10 @@ namespace Nimbus.Engine.Rendering;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>What a camera renders beside its picture for shaders to read; only <see cref="Depth"/> is drawn.</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
 /// <summary>A ray with an origin and a unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
@@ -22,6 +26,27 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     internal sealed class State
     {
         internal readonly List<Camera> Enabled = new();
+        internal CameraCallback? onPreCull, onPreRender, onPostRender;
+    }
+
+    /// <summary>Called for each camera as it draws.</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Before a camera picks what it draws.</summary>
+    public static CameraCallback? onPreCull { get => S.onPreCull; set => S.onPreCull = value; }
+
+    /// <summary>Before a camera draws, after it picked what to draw.</summary>
+    public static CameraCallback? onPreRender { get => S.onPreRender; set => S.onPreRender = value; }
+
+    /// <summary>After a camera drew its picture (before image effects pass it on).</summary>
+    public static CameraCallback? onPostRender { get => S.onPostRender; set => S.onPostRender = value; }
+
+    /// <summary>Runs one of the camera callbacks; a failing one is logged and the frame goes on.</summary>
+    internal static void Raise(CameraCallback? callback, Camera cam)
+    {
+        if (callback is null) return;
+        try { callback(cam); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static State S => EngineRun.Current.cameras;
@@ -44,6 +69,16 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     /// <summary>When false the camera is rendered only by explicit <see cref="Render"/> calls.</summary>
     public bool allowAutoRender { get; set; } = true;
 
+    /// <summary>
+    /// With <see cref="DepthTextureMode.Depth"/> the camera first draws the depth of its opaque renderers (render
+    /// queue up to 2500) into a texture of its own pixel size, which shaders then sample as "_CameraDepthTexture"
+    /// (see <see cref="FrameRenderer"/>).
+    /// </summary>
+    public DepthTextureMode depthTextureMode { get; set; }
+
+    /// <summary>The camera's depth texture while it asks for one; it goes with the camera.</summary>
+    internal RenderTexture? depthTexture { get; set; }
+
     public static Camera? main
     {
         get
@@ -57,7 +92,7 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     public static Camera[] allCameras => Enabled.Where(c => c.isActiveAndEnabled).ToArray();
     public static int allCamerasCount => Enabled.Count;
 
-    internal static IReadOnlyList<Camera> enabledCameras => Enabled;
+    internal static List<Camera> enabledCameras => Enabled;
 
     private static readonly FieldTable<Camera> Stored = new FieldTable<Camera>()
         .Float("fieldOfView", c => c.fieldOfView, (c, v) => c.fieldOfView = v)
@@ -70,12 +105,19 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
         .Enum("clearFlags", c => c.clearFlags, (c, v) => c.clearFlags = v)
         .Color("backgroundColor", c => c.backgroundColor, (c, v) => c.backgroundColor = v)
         .Object<RenderTexture>("targetTexture", c => c.targetTexture, (c, v) => c.targetTexture = v)
-        .Rect("rect", c => c.rect, (c, v) => c.rect = v);
+        .Rect("rect", c => c.rect, (c, v) => c.rect = v)
+        .Enum("depthTextureMode", c => c.depthTextureMode, (c, v) => c.depthTextureMode = v);
 
     public FieldTable storedFields => Stored;
 
     public override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     public override void OnDisable() => Enabled.Remove(this);
+
+    public override void OnDestroy()
+    {
+        if (depthTexture is not null) Destroy(depthTexture);
+        depthTexture = null;
+    }
 
     private int targetWidth => targetTexture?.width ?? Screen.width;
     private int targetHeight => targetTexture?.height ?? Screen.height;

@@ -108,6 +108,9 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent, ISlotted
 
     /// <summary>Issues the draws of this renderer for a camera.</summary>
     internal abstract void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection);
+
+    /// <summary>Draws this renderer's shape with the depth material, for a camera's depth texture; solid renderers do.</summary>
+    internal virtual void DrawDepth(IGraphicsDevice device, Matrix4x4 viewProjection, Material depth) { }
 }
 
 /// <summary>Holds the mesh a mesh renderer draws.</summary>
@@ -176,5 +179,11 @@ public sealed class MeshRenderer : Renderer
         RenderSettings.ApplyTo(mat, this);
         LightmapSettings.ApplyTo(mat, lightmapIndex, lightmapScaleOffset);
         device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, mat);
+    }
+
+    internal override void DrawDepth(IGraphicsDevice device, Matrix4x4 viewProjection, Material depth)
+    {
+        var mesh = currentMesh;
+        if (mesh is not null && IsAlive(mesh)) device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, depth);
     }
 }

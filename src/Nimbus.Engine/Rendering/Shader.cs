@@ -10,6 +10,8 @@ public sealed class Shader : Object
     internal sealed class State
     {
         internal readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+        internal readonly Dictionary<int, Texture> GlobalTextures = new();
+        internal readonly Dictionary<int, System.Numerics.Vector4> GlobalVectors = new();
 
         internal State()
         {
@@ -44,7 +46,12 @@ public sealed class Shader : Object
         "Nimbus/World/FogOfWar",
         "Nimbus/World/Lightmapped",
         "Nimbus/World/Skybox",
+        DepthTextureName,
+        "Nimbus/Debug/CameraDepth",
     };
+
+    /// <summary>The program that writes a camera's depth texture.</summary>
+    internal const string DepthTextureName = "Nimbus/Internal/DepthTexture";
 
     private Shader(string shaderName) { name = shaderName; }
 
@@ -70,6 +77,30 @@ public sealed class Shader : Object
             return s;
         }
     }
+
+    /// <summary>
+    /// A texture every program can sample by that name unless the draw's material sets its own (a camera's
+    /// "_CameraDepthTexture" is one); null removes it.
+    /// </summary>
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+
+    public static void SetGlobalTexture(int id, Texture? value)
+    {
+        if (value is null) S.GlobalTextures.Remove(id);
+        else S.GlobalTextures[id] = value;
+    }
+
+    public static Texture? GetGlobalTexture(string name) =>
+        S.GlobalTextures.TryGetValue(PropertyToID(name), out var t) && IsAlive(t) ? t : null;
+
+    /// <summary>A vector every program can read by that name unless the draw's material sets its own.</summary>
+    public static void SetGlobalVector(string name, System.Numerics.Vector4 value) => S.GlobalVectors[PropertyToID(name)] = value;
+
+    public static System.Numerics.Vector4 GetGlobalVector(string name) =>
+        S.GlobalVectors.TryGetValue(PropertyToID(name), out var v) ? v : System.Numerics.Vector4.Zero;
+
+    internal static IReadOnlyDictionary<int, Texture> globalTextures => S.GlobalTextures;
+    internal static IReadOnlyDictionary<int, System.Numerics.Vector4> globalVectors => S.GlobalVectors;
 
     /// <summary>A stable integer for a property name, for fast material look-ups.</summary>
     public static int PropertyToID(string name)

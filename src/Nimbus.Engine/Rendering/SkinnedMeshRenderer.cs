@@ -69,6 +69,17 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mat = sharedMaterial;
         if (mesh is null || !IsAlive(mesh) || mat is null) return;
         RenderSettings.ApplyTo(mat, this);
+        Submit(device, mesh, viewProjection, mat);
+    }
+
+    internal override void DrawDepth(IGraphicsDevice device, Matrix4x4 viewProjection, Material depth)
+    {
+        var mesh = sharedMesh;
+        if (mesh is not null && IsAlive(mesh)) Submit(device, mesh, viewProjection, depth);
+    }
+
+    private void Submit(IGraphicsDevice device, Mesh mesh, Matrix4x4 viewProjection, Material mat)
+    {
         // posed vertices are in world space already
         if (Pose(mesh)) device.DrawMesh(_posed, Matrix4x4.Identity, viewProjection, mat);
         else device.DrawMesh(mesh, transform.localToWorldMatrix, viewProjection, mat);

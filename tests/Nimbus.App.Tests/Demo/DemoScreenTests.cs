@@ -20,13 +20,14 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, int framesAfter = 1, bool heroes = false, int heroCard = 0)
+        string? language = null, bool battle = false, int framesAfter = 1, string? march = null, bool heroes = false, int heroCard = 0)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
+        if (march != null) environment["NIMBUS_DEMO_MARCH"] = march;
         if (heroes) environment["NIMBUS_DEMO_HEROES"] = "1";
         if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
@@ -92,11 +93,12 @@ public sealed class DemoScreenTests
     public async Task World_map_opens_the_fog_round_the_marching_army()
     {
         await using var rig = await BootRig.StartAsync();
+        // the far den: the army is still on its way when the screenshot is taken
         var (shot, log) = RunClient(rig, "demo-worldmap", ["demo: army marches on"], autoLogin: "Ada@1", map: true,
-            framesAfter: 45);   // the fog fades to its first view over 30 frames
+            framesAfter: 45, march: "Den8");   // the fog fades to its first view over 30 frames
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
-        Assert.Contains("demo: army marches on Den3 by", log);
+        Assert.Contains("demo: army marches on Den8 by", log);
         // lit ground round the army, dark fog on the far side of the map, the bar and its Back button over it
         Assert.True(CountIn(shot, 0, 80, 1280, 700, c => c.g > 110 && c.g > c.r + 30 && c.g > c.b + 40) > 4000, "the lit ground round the army");
         Assert.True(CountIn(shot, 850, 100, 1150, 250, c => c.r < 40 && c.g < 60 && c.b < 70) > 15000, "the unseen ground under the fog");
@@ -111,14 +113,15 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-battle", ["demo: battle result Victory"], autoLogin: "Ada@1", battle: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
-        Assert.Contains("demo: camp fire burning, loop true", log);
+        Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
-        Assert.Contains("demo: fireball hits Goblin", log);
+        Assert.Contains("demo: fireball hits Goblin for 30", log);
         Assert.Contains("demo: hit spark with sound hit", log);
         Assert.Contains("demo: radial blur on the hit", log);
         Assert.Contains("demo: chain lightning from Hero to Goblin", log);
-        Assert.Contains("demo: battle result Victory, camp fire particles ", log);
-        Assert.DoesNotContain("demo: battle result Victory, camp fire particles 0\n", log);
+        Assert.Contains("demo: goblin strikes the hero for 8", log);
+        Assert.Contains("demo: battle result Victory against Goblins, camp fire particles ", log);
+        Assert.DoesNotContain("demo: battle result Victory against Goblins, camp fire particles 0\n", log);
         // the far ground fades into the grey-blue fog, the near ground keeps its green
         var near = Pixel(shot, 640, 650);
         var far = Pixel(shot, 640, 232);
@@ -180,6 +183,27 @@ public sealed class DemoScreenTests
         Assert.True(CountIn(shot, 620, 240, 820, 370, c => c.g > 180 && c.r < 180 && c.b < 180) > 50, "the next level's stats in green");
         Assert.True(Count(shot, 555, 660, 760, Light) > 15, "the level-up button's label");
         Assert.True(Near(Pixel(shot, 900, 545), 0x28, 0x5f, 0xe1, 40), "the blue close button");
+    }
+
+    [SkippableFact]
+    public async Task A_march_on_a_den_ends_in_the_servers_battle_and_its_result()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-march-battle", ["demo: battle result Victory against Den1"], autoLogin: "Ada@1", map: true,
+            march: "Den1", framesAfter: 5);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: army marches on Den1 by", log);
+        Assert.Contains("demo: battle at Den1: victory in", log);
+        Assert.Contains("demo: chain lightning from Hero to Goblin", log);
+        Assert.Contains("demo: battle result Victory against Den1", log);
+        // the result over the field: the yellow title, the rewards panel with its Back button
+        Assert.True(Count(shot, 116, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the yellow Victory line");
+        Assert.True(Near(Pixel(shot, 440, 560), 0x17, 0x24, 0x42, 16), $"the result panel {Pixel(shot, 440, 560)}");
+        Assert.True(Count(shot, 428, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the rewards line");
+        var back = Pixel(shot, 600, 541);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+        // the hero is a skeleton: its blue tunic stands on the field
+        Assert.True(CountIn(shot, 200, 300, 560, 560, c => c.b > 120 && c.b > c.r + 50 && c.g < 140) > 100, "the hero's tunic");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);

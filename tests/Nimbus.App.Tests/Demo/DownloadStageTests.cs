@@ -66,12 +66,13 @@ public sealed class DownloadStageTests : IAsyncLifetime
     public void The_battle_comes_down_in_the_background_the_battle_waits_for_it_and_a_second_start_fetches_nothing()
     {
         Assert.All(_bundles, b => Assert.False(File.Exists(Path.Combine(_rig.BuildDir, "package", b)), b + " is not in the package"));
-        // 12 KB a second of game time: the stage takes some four seconds
+        // 12 KB a second of game time: the stage takes some five seconds
         EnterLobby(s => s.BytesPerSecond = 12_000);
         Assert.DoesNotContain(_bundles, Fetched);
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("% ") && !Bar.StartsWith("Battle pack 0%", StringComparison.Ordinal)), Bar + "\n" + Recent);
-        Assert.Matches(@"^Battle pack \d+%  \d+ KB / 47 KB$", Bar);
+        long total = _bundles.Sum(b => new FileInfo(_rig.CdnFile(b)).Length);
+        Assert.Matches(@"^Battle pack \d+%  \d+ KB / " + Math.Round(total / 1024.0) + " KB$", Bar);
         Assert.True(BarShown);
 
         // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
@@ -81,7 +82,8 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
         Assert.False(Screen("StagePanel"));
-        Assert.True(_rig.Logged("demo: stage battle ready, 48"), Recent);
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
+        Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
         Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
         Assert.True(ManifestSaved(), Recent);

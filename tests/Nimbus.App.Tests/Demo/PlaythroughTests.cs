@@ -90,6 +90,20 @@ public sealed class PlaythroughTests : IAsyncLifetime
 
         p.Step("world map: march on " + den.name);
         p.WaitFor(() => Vector2.Distance(Flat(army.position), Flat(den.position)) < 1.5f, "the army at " + den.name, 120);
+
+        // at the arrival the game server has fought the battle: the battle screen plays it and shows its result
+        p.Step("battle at " + den.name);
+        p.WaitForLog("demo: battle at " + den.name + ": ");
+        p.WaitForLog(" against " + den.name + ", camp fire particles");
+        if (!Player.Shown("BattlePanel")) p.Fail("no battle screen for the march");
+        if (Player.Shown("MapPanel")) p.Fail("the map stays open under the battle");
+        string result = p.TextOf("BattlePanel", "Result");
+        if (result is not ("Victory" or "Defeat")) p.Fail("the battle's result reads " + result);
+        p.Tap("BattlePanel", "Summary/BackButton");
+        p.WaitForScreen("MapPanel");
+        if (!p.TextOf("MapPanel", "TopBar/Status").StartsWith(den.name, StringComparison.Ordinal))
+            p.Fail("the map does not say how the den came out: " + p.TextOf("MapPanel", "TopBar/Status"));
+
         p.Tap("MapPanel", "TopBar/BackButton");
         p.WaitForScreen("LobbyPanel");
         if (Player.Shown("MapRoot")) p.Fail("the map stays open behind the lobby");
@@ -99,8 +113,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
     {
         p.Step("battle");
         p.Tap("LobbyPanel", "TopBar/BattleButton");
-        p.WaitForLog("demo: fireball hits Goblin");
-        p.WaitForLog("demo: battle result Victory");
+        p.WaitForLog("demo: battle result Victory against Goblins");
         Assert.Equal("Victory", p.TextOf("BattlePanel", "Result"));
         p.Tap("BattlePanel", "TopBar/BackButton");
         p.WaitForScreen("LobbyPanel");
