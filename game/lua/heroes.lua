@@ -13,7 +13,7 @@ local PANEL = "templates/demo/HeroesPanel.prefab"
 local ROW = "templates/demo/HeroRow.prefab"
 local POOL = "HeroRow"
 local ROW_PITCH = 128
-local STATS = { { "attack", 1202 }, { "defence", 1203 }, { "health", 1204 }, { "speed", 1205 } }
+local STATS = { { "attack", 1300 }, { "defence", 1301 }, { "health", 1302 }, { "speed", 1303 } }
 
 -- Opens the screen; onClose runs when its Back button closes it.
 function Heroes.show(onClose)
@@ -31,9 +31,9 @@ end
 
 function Heroes.build(go)
     Heroes.go = go
-    UiKit.setText(go, "TopBar/Title", 1200)
+    UiKit.setText(go, "TopBar/Title", 1232)
     UiKit.setText(go, "TopBar/BackButton/Text", 1018)
-    UiKit.setText(go, "Detail/Card/CloseButton/Text", 1208)
+    UiKit.setText(go, "Detail/Card/CloseButton/Text", 1226)
     Heroes.status = UiKit.find(go, "TopBar/Status", UI.Text)
     Heroes.scroll = UiKit.find(go, "List", UI.ScrollRect)
     Heroes.content = UiKit.find(go, "List/Viewport/Content", RectTransform)
@@ -65,14 +65,14 @@ end
 -- Asks the server for the levels; the list fills once they are there.
 function Heroes.request()
     if GameNet.send("heroes") == nil then
-        Heroes.status.text = Tables.text(1209)
+        Heroes.status.text = Tables.text(1007)
     end
 end
 
 function Heroes.onList(body)
     local answer = cjson.decode(body)
     if type(answer) ~= "table" or type(answer.heroes) ~= "table" then
-        Heroes.status.text = type(answer) == "table" and tostring(answer.refused) or Tables.text(1209)
+        Heroes.status.text = type(answer) == "table" and tostring(answer.refused) or Tables.text(1007)
         return
     end
     for _, hero in ipairs(answer.heroes) do Heroes.levels[hero.id] = hero.level end
@@ -166,7 +166,7 @@ function Heroes.fill(row, index)
     local t = row.transform
     Heroes.dress(t:Find("Portrait"), hero)
     t:Find("Name"):GetComponent(typeof(UI.Text)).text = Heroes.name(hero)
-    t:Find("Level"):GetComponent(typeof(UI.Text)).text = level and (Tables.text(1201) .. " " .. level) or "-"
+    t:Find("Level"):GetComponent(typeof(UI.Text)).text = level and (Tables.text(1225) .. " " .. level) or "-"
     t:Find("Stats"):GetComponent(typeof(UI.Text)).text = level and Heroes.statLine(Heroes.stats(hero, level)) or ""
 end
 
@@ -195,17 +195,17 @@ function Heroes.fillDetail()
         lines[#lines + 1] = line
     end
     card:Find("Name"):GetComponent(typeof(UI.Text)).text = Heroes.name(hero)
-    card:Find("Level"):GetComponent(typeof(UI.Text)).text = Tables.text(1201) .. " " .. level
+    card:Find("Level"):GetComponent(typeof(UI.Text)).text = Tables.text(1225) .. " " .. level
     card:Find("Stats"):GetComponent(typeof(UI.Text)).text = table.concat(lines, "\n")
     local button = card:Find("LevelUpButton")
     button:GetComponent(typeof(UI.Button)).interactable = not top
-    button:Find("Text"):GetComponent(typeof(UI.Text)).text = Tables.text(top and 1207 or 1206)
+    button:Find("Text"):GetComponent(typeof(UI.Text)).text = Tables.text(top and 1305 or 1304)
 end
 
 function Heroes.levelUp()
     local status = UiKit.find(Heroes.go, "Detail/Card/Status", UI.Text)
     if GameNet.send("heroup", tostring(Heroes.current.id)) == nil then
-        status.text = Tables.text(1209)
+        status.text = Tables.text(1007)
     else
         status.text = ""
     end
@@ -216,7 +216,7 @@ function Heroes.onLevelUp(body)
     if type(answer) ~= "table" then return end
     if answer.id ~= nil and answer.level ~= nil and answer.level > 0 then Heroes.levels[answer.id] = answer.level end
     if answer.refused ~= nil and Heroes.go ~= nil then
-        UiKit.find(Heroes.go, "Detail/Card/Status", UI.Text).text = answer.refused == "top level" and Tables.text(1207) or tostring(answer.refused)
+        UiKit.find(Heroes.go, "Detail/Card/Status", UI.Text).text = answer.refused == "top level" and Tables.text(1305) or tostring(answer.refused)
     end
     print("demo: hero " .. tostring(answer.id) .. " at level " .. tostring(answer.level) .. (answer.refused and (", refused: " .. answer.refused) or ""))
     if Heroes.go ~= nil then Heroes.refresh() end

@@ -19,7 +19,7 @@ public static class DemoCommands
     public const string HeroUp = "heroup";
 
     /// <summary>Every name the server knows, so it can decode what clients send.</summary>
-    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, Heroes, HeroUp, .. WorldCommands.Names];
+    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, Heroes, HeroUp, .. WorldCommands.Names, .. CityCommands.Names];
 
     /// <summary>Length of the "big" answer when the request does not give one.</summary>
     public const int DefaultBigLength = 200_000;
@@ -67,6 +67,7 @@ public static class DemoCommands
                 await session.SendCommandAsync(HeroUp, frame.Serial, server.Heroes.LevelUp(session.PlayerName, body));
                 break;
             default:
+                if (await server.Cities.TryHandleAsync(session, frame)) break;
                 await session.SendCommandAsync(Error, frame.Serial, Encoding.UTF8.GetBytes("unknown command " + frame.Name));
                 break;
         }

@@ -34,12 +34,12 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         p.WaitForScreen("LoginPanel");
         p.TypeInto("LoginPanel", "Frame/NameInput", name);
         p.Tap("LoginPanel", "Frame/EnterButton");
-        p.WaitForLog("demo: lobby shown for " + name);
+        p.WaitForLog("demo: city shown for " + name);
         p.Step("heroes");
-        p.Tap("LobbyPanel", "TopBar/HeroesButton");
+        p.Tap("CityHud", "BottomBar/HeroesButton");
         p.WaitForLog("demo: heroes shown, 14 heroes in");
         p.WaitFor(() => Rows().Count > 0 && Rows().All(r => Text(r, "Level") != "-"), "the rows with the server's levels");
-        if (Player.Shown("LobbyPanel")) p.Fail("the lobby stays open behind the heroes");
+        if (Player.Shown("CityHud")) p.Fail("the city's HUD stays open over the heroes");
     }
 
     // the rows on the list, top to bottom
@@ -143,9 +143,9 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         p.Step("to the top level");
         p.Tap(Screen, "Detail/Card/CloseButton");
         p.Tap(Screen, "TopBar/BackButton");
-        p.WaitForScreen("LobbyPanel");
+        p.WaitForScreen("CityHud");
         while (ServerLevel(_rig, "Bea", 101) < HeroRoster.MaxLevel - 1) _rig.Stack.Game.Heroes.LevelUp("Bea", Encoding.UTF8.GetBytes("101"));
-        p.Tap("LobbyPanel", "TopBar/HeroesButton");
+        p.Tap("CityHud", "BottomBar/HeroesButton");
         p.WaitFor(() => Text(Rows()[0], "Level") == "Level 29", "the server's new level on the list");
         p.Tap(p.ScreenPointOf(Rows()[0], "Aldric's row"));
         p.WaitForLog("demo: hero card Aldric");
