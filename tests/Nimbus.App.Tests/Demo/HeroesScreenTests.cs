@@ -6,6 +6,7 @@ using Nimbus.DevServer.Game;
 using Nimbus.Engine;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
+using Nimbus.Framework;
 
 namespace Nimbus.App.Tests.Demo;
 
@@ -32,6 +33,8 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         p.Step("login");
         _rig.Boot();
         p.WaitForScreen("LoginPanel");
+        // a returning player: the first start's guide in the city (its last step 31) is behind them
+        AppConst.newUserStep = 31;
         p.TypeInto("LoginPanel", "Frame/NameInput", name);
         p.Tap("LoginPanel", "Frame/EnterButton");
         p.WaitForLog("demo: city shown for " + name);
