@@ -6,6 +6,7 @@ using Nimbus.Engine;
 using Nimbus.Engine.Raylib;
 using Nimbus.Engine.Raylib.Gpu;
 using Nimbus.Engine.Rendering;
+using Nimbus.Framework;
 using Nimbus.Framework.Script;
 using RL = Raylib_cs.Raylib;
 
@@ -13,8 +14,8 @@ namespace Nimbus.Bench.Demo;
 
 /// <summary>
 /// The demo's heroes screen at 1280×720, drawn in a hidden window through the real device: the demo built from
-/// game/, the local stack, a client logged in with the heroes list open (its rows from the pool, a skeleton in
-/// each). One frame each: while the wheel turns a notch every frame over the list (back and forth over the whole
+/// game/, the local stack, a client logged in with the heroes list open in place of the city (its rows from the
+/// pool, a skeleton in each). One frame each: while the wheel turns a notch every frame over the list (back and forth over the whole
 /// list, rows recycled every few frames), against the same screen left alone. Needs a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
@@ -41,9 +42,11 @@ public class HeroesScreenBenchmarks
         Graphics.device = _device;
 
         Until("demo: login shown");
+        // a returning player, past the first start's guide in the city
+        AppConst.newUserStep = 31;
         ScriptHost.GetMainState()!.DoString("require('login').enter('Bench')");
-        Until("demo: lobby shown for Bench");
-        ScriptHost.GetMainState()!.DoString("require('lobby').openHeroes()");
+        Until("demo: city shown for Bench");
+        ScriptHost.GetMainState()!.DoString("require('hub').openHeroes()");
         Until("demo: heroes listed");
         // over the middle of the list
         InputFeed.MouseMove(new Vector2(Width / 2f, Height / 2f));
