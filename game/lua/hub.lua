@@ -21,7 +21,10 @@ function Hub.enter(name, server, notice)
     GameNet.onStatus = Hub.onStatus
     Chat.start(name, server, Hub.openMapAt)
     if notice then Chat.addNotice(notice) end
-    CityState.onChange = BuildingPanel.answered
+    CityState.onChange = function(upgraded, refused)
+        City.showLevels()
+        BuildingPanel.answered(upgraded, refused)
+    end
     CityState.load()
     City.onTap = Hub.tapped
     City.show(function()

@@ -4,7 +4,8 @@
 local OrbitCamera = {}
 OrbitCamera.__index = OrbitCamera
 
--- options: focus (Vector3), pitch (degrees), distance, near, far, minX, maxX, minZ, maxZ (the focus's bounds)
+-- options: focus (Vector3), pitch (degrees), distance, near, far, minX, maxX, minZ, maxZ (the focus's bounds),
+-- and optionally onMoved(), run after each frame in which the camera moved.
 function OrbitCamera.attach(cameraGo, options)
     local self = setmetatable({ dragX = 0, dragY = 0, zoom = 0, o = options }, OrbitCamera)
     -- the controller finds its two functions in the table itself, not through the metatable
@@ -49,8 +50,12 @@ function OrbitCamera.lateUpdate(self)
     cc._currentDistance = cc._currentDistance + (cc.targetDistance - cc._currentDistance) * math.min(1, Time.deltaTime * cc.distanceSpeed)
     local pitch = math.rad(cc.orbitAngles.x)
     local t = cc.transform
-    t.position = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
+    local at = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
+    if at == self.at then return end
+    self.at = at
+    t.position = at
     t.eulerAngles = cc.orbitAngles
+    if o.onMoved then o.onMoved() end
 end
 
 return OrbitCamera

@@ -8,18 +8,24 @@ namespace Nimbus.Lua.Library;
 /// <see cref="ReadRoots"/> and written only inside <see cref="WriteRoot"/>; a relative path is taken inside
 /// <see cref="WriteRoot"/>. A path that leaves them (through "..", a rooted path elsewhere or a link) is refused.
 /// </summary>
+/// An empty folder name or a whole drive ("/") opens nothing.
 public sealed class ScriptFileAccess(string writeRoot, params string[] readRoots)
 {
-    public string WriteRoot { get; } = Folder(writeRoot);
-    public IReadOnlyList<string> ReadRoots { get; } = [Folder(writeRoot), .. readRoots.Select(Folder)];
+    public string? WriteRoot { get; } = Folder(writeRoot);
+    public IReadOnlyList<string> ReadRoots { get; } = [.. readRoots.Prepend(writeRoot).Select(Folder).OfType<string>()];
 
-    private static string Folder(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    private static string? Folder(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        return Path.GetPathRoot(full) == full ? null : full;
+    }
 
     /// <summary>The full path of <paramref name="path"/> when it lies inside one of <paramref name="roots"/>; a script error otherwise.</summary>
     internal string Check(string path, bool write)
     {
-        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(WriteRoot, path));
-        IReadOnlyList<string> roots = write ? [WriteRoot] : ReadRoots;
+        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(WriteRoot ?? "/", path));
+        IReadOnlyList<string> roots = write ? (WriteRoot is null ? [] : [WriteRoot]) : ReadRoots;
         var root = roots.FirstOrDefault(r => Inside(full, r))
             ?? throw new ScriptArgumentException("System.IO.File: '" + path + "' is outside the folders scripts may " + (write ? "write" : "read"));
         if (LeavesThroughLink(full, root, roots))

@@ -134,6 +134,8 @@ public sealed class CityTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => Label("BuildingPanel", "Card/Level") == "Level 2", 10), Recent);
         Assert.Equal("Upgraded to level 2", Label("BuildingPanel", "Card/Status"));
         Assert.Equal(2, _rig.Stack.Game.Cities.LevelsOf("Ada")!["townhall"]);
+        Assert.Equal("2", Label("BuildingLabels", "townhall/Badge/Level"));
+        Assert.Equal(("Town Hall", "1"), (Label("BuildingLabels", "townhall/Name"), Label("BuildingLabels", "market/Badge/Level")));
 
         Control("BuildingPanel", "Card/CloseButton").GetComponent<Button>()!.onClick.Invoke();
         Tap(OnScreen("Market"));
@@ -146,6 +148,29 @@ public sealed class CityTests : IAsyncLifetime
         }
         Assert.True(_rig.RunUntil(() => Label("BuildingPanel", "Card/Status") == "Upgrade the town hall first", 10), Recent);
         Assert.Equal("Level 2", Label("BuildingPanel", "Card/Level"));
+    }
+
+    [Fact]
+    public void The_gate_and_a_chat_coordinate_open_the_world_map_in_the_city_s_place_and_back_returns_to_it()
+    {
+        EnterCity();
+        Tap(OnScreen("Gate"));
+        Assert.True(PanelShows("City Gate"), Recent);
+        Control("BuildingPanel", "Card/ActionButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("MapRoot") && Shown("MapPanel")), Recent);
+        Assert.False(Shown("CityRoot") || Shown("CityHud") || Shown("BuildingPanel"), "the city gives way to the map");
+        Control("MapPanel", "TopBar/BackButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("CityRoot") && Shown("CityHud")), Recent);
+        Assert.False(Shown("MapRoot"));
+
+        // a coordinate in the chat: the map opens with its camera over that place
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        Control("CityHud", "BottomBar/ChatButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), Recent);
+        lua.DoString("require('chat').openMapAt(12, 8)");
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: map focus 12,8")), Recent);
+        Assert.False(Shown("ChatPanel") || Shown("CityHud"));
+        Assert.Equal("12 8", lua.DoString("local p = require('worldmap').cameraCtrl.cc.focusPoint return p.x .. ' ' .. p.z")[0]);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public sealed class DemoScreenTests
         Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
         Assert.Contains("demo: fireball hits Goblin for 30", log);
-        Assert.Contains("demo: hit spark with sound hit", log);
+        Assert.Contains("demo: hit spark with sound hit, flash on a timeline of 0.8 s", log);
         Assert.Contains("demo: radial blur on the hit", log);
         Assert.Contains("demo: chain lightning from Hero to Goblin", log);
         Assert.Contains("demo: goblin strikes the hero for 8", log);
@@ -243,6 +243,44 @@ public sealed class DemoScreenTests
         Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
         // the hero is a skeleton: its blue tunic stands on the field
         Assert.True(CountIn(shot, 200, 300, 560, 560, c => c.b > 120 && c.b > c.r + 50 && c.g < 140) > 100, "the hero's tunic");
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_battle_pack_comes_down_in_the_citys_top_bar_and_the_battle_waits_on_its_panel(bool enterBattle)
+    {
+        await using var rig = await BootRig.StartAsync();
+        // one of the stage's files hangs half way: the stage stays under way while the screenshot is taken
+        foreach (var host in rig.Stack.Cdn.Hosts)
+        {
+            host.Switches.StallPath = "sounds/battle.unity3d";
+            host.Switches.StallAfterBytes = 20_000;
+        }
+        string[] until = enterBattle ? ["demo: waiting for stage battle"] : ["demo: hud shown for Ada"];
+        var (shot, log) = RunClient(rig, enterBattle ? "demo-stage-wait" : "demo-stage-bar", until, autoLogin: "Ada@1",
+            battle: enterBattle, framesAfter: 60);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: stage battle starts", log);
+        Assert.DoesNotContain("demo: stage battle ready", log);
+        bool Fill(Color32 c) => c.g > 160 && c.g > c.r + 60 && c.g > c.b + 30;
+        if (!enterBattle)
+        {
+            // the bar at the top of the city (under the first start's guide, which dims it): part filled in green, its
+            // label over it
+            Assert.True(Count(shot, 57, 457, 822, c => c.g > 50 && c.g > c.r + 25 && c.g > c.b + 5) > 20, $"the filled part of the bar {Pixel(shot, 470, 57)}");
+            var rest = Pixel(shot, 800, 57);
+            Assert.True(rest.r < 45 && rest.g < 60 && rest.b < 75, $"the part still to come {rest}");
+            Assert.True(Count(shot, 36, 550, 730, c => c.b > 85 && c.b >= c.g && c.g >= c.r) > 10, $"the bar's label {Pixel(shot, 600, 36)}");
+            return;
+        }
+        Assert.Contains("demo: waiting for stage battle", log);
+        Assert.DoesNotContain("demo: battle scene Battle dressed", log);
+        // the panel over the lobby: its frame, the bar part filled, the blue Back button
+        Assert.True(Near(Pixel(shot, 640, 240), 0x17, 0x24, 0x42, 16), $"the panel {Pixel(shot, 640, 240)}");
+        Assert.True(Count(shot, 350, 420, 860, Fill) > 20, "the filled part of the panel's bar");
+        var back = Pixel(shot, 580, 437);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);

@@ -149,6 +149,7 @@ public sealed class AnimationState
             while (current.next is { } next && current.trackTime >= next.delay)
             {
                 switched = true;
+                if (current.trackLast >= 0) FireUntilHandOver(current, next.delay);
                 float over = current.trackTime - next.delay;
                 next.trackTime = current.timeScale == 0 ? 0 : over / current.timeScale * next.timeScale;
                 next.delay = 0;
@@ -234,6 +235,19 @@ public sealed class AnimationState
             from = -1;
         }
         Fire(entry, events, from, time % duration);
+    }
+
+    /// <summary>
+    /// An entry handing over to the next one fires the keys it passes before the hand-over: a long frame may cross
+    /// both a key and the hand-over, and once mixing out the entry fires none.
+    /// </summary>
+    private void FireUntilHandOver(TrackEntry entry, float handOver)
+    {
+        float now = entry.trackTime;
+        entry.trackTime = handOver;
+        QueueEvents(entry, fireEvents: true);
+        entry.trackLast = handOver;
+        entry.trackTime = now;
     }
 
     private void Fire(TrackEntry entry, EventTimeline? events, float after, float upTo)
