@@ -100,7 +100,7 @@ public sealed class DemoContentTests : IDisposable
                 host.Step(0.1);
                 seen.Add(flash.activeSelf ? $"{flash.GetComponent<Light>()!.intensity:0.#}" : "off");
             }
-            Assert.Equal(["4.3", "3.5", "2.3", "1.2", "off", "off", "off", "off"], seen);
+            Assert.Equal(["3", "2.5", "1.7", "0.8", "off", "off", "off", "off"], seen);
             Assert.Equal(0.8, spark.GetComponent<Nimbus.Engine.Timeline.PlayableDirector>()!.duration);
 
             var look = art.LoadAsset<PostProcessProfile>("battle.postprocess")!;

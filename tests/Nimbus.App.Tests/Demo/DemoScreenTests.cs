@@ -20,7 +20,7 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, bool chat = false, string? building = null, int framesAfter = 1, string? march = null)
+        string? language = null, bool battle = false, bool chat = false, string? building = null, int framesAfter = 1, string? march = null, bool heroes = false, int heroCard = 0)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
@@ -30,6 +30,8 @@ public sealed class DemoScreenTests
         if (chat) environment["NIMBUS_DEMO_CHAT"] = "1";
         if (building != null) environment["NIMBUS_DEMO_BUILDING"] = building;
         if (march != null) environment["NIMBUS_DEMO_MARCH"] = march;
+        if (heroes) environment["NIMBUS_DEMO_HEROES"] = "1";
+        if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
             "--screenshot-frames", framesAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -186,6 +188,40 @@ public sealed class DemoScreenTests
         Assert.True(chat.r > chat.b + 30 && chat.r < 150, $"the dimmed chat button {chat}");
         Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
         Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
+    }
+
+    [SkippableFact]
+    public async Task Heroes_list_their_figures_levels_and_stats_in_a_masked_scroll_view()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-heroes", ["demo: heroes listed"], autoLogin: "Ada@1", heroes: true, framesAfter: 3);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: heroes shown, 14 heroes in", log);
+        var listPanel = new Color32(27, 39, 66, 255);
+        // the first row: the hero's blue tunic in its portrait, its name beside it
+        Assert.True(CountIn(shot, 54, 108, 166, 195, c => c.b > 150 && c.b > c.r + 90) > 100, "the first hero's tunic in its portrait");
+        Assert.True(Count(shot, 131, 185, 260, Light) > 15, "the first hero's name");
+        Assert.True(CountIn(shot, 54, 550, 166, 640, GoblinSkin) > 300, "the fifth hero, a goblin");
+        // the portrait's mask cuts the legs off above the gap between the rows, the list's mask the row cut by its bottom edge
+        Assert.True(CountIn(shot, 54, 202, 166, 212, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "legs below the first portrait");
+        Assert.True(CountIn(shot, 54, 678, 166, 682, c => c.r > 150) > 20, "the hair of the hero cut by the list's edge");
+        Assert.True(CountIn(shot, 54, 683, 166, 689, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "the cut row below the list's edge");
+    }
+
+    [SkippableFact]
+    public async Task Hero_card_shows_the_figure_large_with_its_stats_and_the_level_up_button()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-hero-card", ["demo: hero card Brenna"], autoLogin: "Ada@1", heroes: true, heroCard: 2, framesAfter: 60);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: hero card Brenna", log);
+        // the ranger's green tunic and her face large on the stage, the stats beside her, the two buttons
+        Assert.True(CountIn(shot, 330, 300, 480, 440, c => c.g > 110 && c.g > c.r + 50 && c.g > c.b + 50) > 1500, "the ranger's tunic");
+        Assert.True(CountIn(shot, 380, 260, 440, 320, c => c.r > 200 && c.g > 150 && c.b > 110 && c.b < 170) > 800, "her face");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, Light) > 300, "the stats");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, c => c.g > 180 && c.r < 180 && c.b < 180) > 50, "the next level's stats in green");
+        Assert.True(Count(shot, 555, 660, 760, Light) > 15, "the level-up button's label");
+        Assert.True(Near(Pixel(shot, 900, 545), 0x28, 0x5f, 0xe1, 40), "the blue close button");
     }
 
     [SkippableFact]
