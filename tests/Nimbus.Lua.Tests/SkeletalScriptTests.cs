@@ -46,7 +46,7 @@ public sealed class SkeletalScriptTests : EngineLua
             """);
         host.RunFrames(34, 0.05);
         var log = (string)lua.DoString("return table.concat(log, '|')")[0]!;
-        Assert.Equal("start attack|hit 5 at 0.50|turned 45.0|complete attack|start idle|complete idle", log);
+        Assert.Equal("start attack|hit 5 at 0.50|turned 45.0|start idle|complete attack|complete idle", log);
         Assert.Equal(34.0, lua.DoString("return frames")[0]);
     }
 
