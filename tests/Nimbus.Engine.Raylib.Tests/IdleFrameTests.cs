@@ -43,12 +43,14 @@ public sealed class IdleFrameTests
                 box.AddComponent<MeshRenderer>().sharedMaterial = material;
             }
 
-            // the UI: an image and a label on an overlay canvas, the pointer resting on the image
+            // the UI: an image and a label on an overlay canvas inside a rectangle mask, the pointer resting on the image,
+            // which rebuilds its geometry every frame as an animated graphic does
             var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
             canvas.gameObject.AddComponent<GraphicRaycaster>();
-            var image = ScenePixels.Place<Image>(canvas.transform, 20, 20, 120, 60);
+            var mask = ScenePixels.Place<RectMask2D>(canvas.transform, 0, 0, 300, 200);
+            var image = ScenePixels.Place<Image>(mask.transform, 20, 20, 120, 60);
             image.color = Color.blue;
-            var label = ScenePixels.PlaceText(canvas.transform, font, 18, "Idle 空闲", 200, 30);
+            var label = ScenePixels.PlaceText(mask.transform, font, 18, "Idle 空闲", 200, 30);
             label.rectTransform.anchoredPosition = new Vector2(20, -100);
             var events = new GameObject("EventSystem");
             events.AddComponent<EventSystem>();
@@ -57,6 +59,7 @@ public sealed class IdleFrameTests
 
             void Frame()
             {
+                image.SetVerticesDirty();
                 host.Step();
                 device.SetRenderTarget(null);
                 device.Clear(Color.black, true);
@@ -65,6 +68,7 @@ public sealed class IdleFrameTests
 
             for (int i = 0; i < 5; i++) Frame();
             Assert.True(EventSystem.current!.IsPointerOverGameObject(), "the pointer rests on the image");
+            Assert.Equal(1, CanvasUpdateRegistry.lastGraphicRebuildCount);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 30; i++) Frame();
             return GC.GetAllocatedBytesForCurrentThread() - before;
