@@ -23,23 +23,23 @@ local PAUSE_SECONDS = 0.4
 -- a swing lands at its animation's "hit" event, or once its animation has been played this long without one
 local SWING_SECONDS = 0.7
 
--- The battle entered from the lobby: a practice the hero wins in two strikes, with nothing at stake.
+-- The battle entered from the city: a practice the hero wins in two strikes, with nothing at stake.
 local PRACTICE = { victory = true, practice = true, heroHp = 92, rounds = {
     { by = "hero", damage = 30, left = 30 }, { by = "den", damage = 8, left = 92 }, { by = "hero", damage = 30, left = 0 } } }
 
--- Adds the lobby's "Battle" button to its top bar, left of the settings; NIMBUS_DEMO_BATTLE=1 opens the battle at once.
-function Battle.addEntry(lobby)
-    local settings = lobby.transform:Find("TopBar/SettingsButton")
+-- Adds a "Battle" button for a practice battle to the bar's top right, left of its settings: replaceScreen(show) hides
+-- the bar's screen and runs show(onBack), onBack bringing that screen back. NIMBUS_DEMO_BATTLE=1 opens it at once.
+function Battle.addEntry(bar, replaceScreen)
+    local settings = bar.transform:Find("SettingsButton")
     local button = Object.Instantiate(settings.gameObject, settings.parent)
     button.name = "BattleButton"
     local rect = button:GetComponent(typeof(RectTransform))
-    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 380, rect.anchoredPosition.y)
+    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 200, rect.anchoredPosition.y)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
     -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
         StageBar.waitFor("battle", function()
-            lobby:SetActive(false)
-            Battle.show(PRACTICE, "Goblins", function() lobby:SetActive(true) end)
+            replaceScreen(function(onBack) Battle.show(PRACTICE, "Goblins", onBack) end)
         end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)
@@ -63,9 +63,8 @@ function Battle.build()
     Battle.cameraGo = GameObject.Find("BattleCamera")
     Battle.camera = Battle.cameraGo:GetComponent(typeof(Camera))
     Battle.cameraGo:AddComponent(typeof(AudioListener))
-    -- the hit's radial blur runs as the camera's image effect
-    Battle.cameraGo:AddComponent(typeof(PostProcessVolume))
-    Battle.blur = Battle.cameraGo:AddComponent(typeof(RadialBlurBehaviour))
+    -- the camera's post-processing profile (art/battle/battle.postprocess) grades the colours and plays the hit's blur
+    Battle.blur = Battle.cameraGo:GetComponent(typeof(RadialBlurBehaviour))
     Battle.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(Battle.update, nil, nil)
     Battle.setOpen(true)
     -- the render settings and light maps first, then the dressing the description lists
@@ -133,7 +132,10 @@ function Battle.buildFighters(onReady)
         Battle.fire = go:GetComponent(typeof(ParticleSystem))
         -- the cone opens along the effect's forward axis: upwards
         go.transform.eulerAngles = Vector3(-90, 0, 0)
-        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop))
+        local crackle = go:GetComponent(typeof(AudioSource))
+        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop) .. ", crackling "
+            .. crackle.clip.name .. " (" .. crackle.clip.channels .. " channel, " .. crackle.clip.frequency .. " Hz), playing "
+            .. tostring(crackle.isPlaying))
     end)
 end
 

@@ -4,10 +4,10 @@ local Tables = require("tables")
 
 local UiKit = {}
 
--- Loads the template at assetPath, puts the copy on the UI layer and calls onReady(go).
-function UiKit.open(assetPath, onReady)
+-- Loads the template at assetPath, puts the copy on the UI layer (or the scene layer named) and calls onReady(go).
+function UiKit.open(assetPath, onReady, layer)
     AssetsLoader.instance:LoadPanel(assetPath, function(go)
-        SceneLayer.instance:AddChild(go.transform, "UI", false)
+        SceneLayer.instance:AddChild(go.transform, layer or "UI", false)
         onReady(go)
     end)
 end

@@ -28,11 +28,15 @@ internal sealed unsafe class ObjectTranslator
     private readonly HashSet<Type> registeredTypes = [];
 
     /// <summary>Records the metatable of a registered class; types found through it before are looked up again.</summary>
-    internal void SetMetatable(Type type, int reference)
+    internal void SetMetatable(Type type, int reference, bool forConstructedTypes = false)
     {
         registeredTypes.Add(type);
         metatableOf[type] = reference;
+        if (forConstructedTypes) genericDefinitions.Add(type);
     }
+
+    /// <summary>Generic definitions whose metatable serves every constructed type of them (KeyValuePair&lt;,&gt;).</summary>
+    private readonly HashSet<Type> genericDefinitions = [];
 
     internal int LiveObjectCount => slotOf.Count;
 
@@ -181,7 +185,7 @@ internal sealed unsafe class ObjectTranslator
     private int MetatableFor(Type type)
     {
         if (metatableOf.TryGetValue(type, out int r)) return r;
-        Type? found = null;
+        Type? found = type.IsConstructedGenericType && genericDefinitions.Contains(type.GetGenericTypeDefinition()) ? type.GetGenericTypeDefinition() : null;
         for (Type? t = type.BaseType; t is not null && t != typeof(object) && found is null; t = t.BaseType)
             if (registeredTypes.Contains(t)) found = t;
         found ??= MostSpecificInterface(type);
@@ -191,12 +195,15 @@ internal sealed unsafe class ObjectTranslator
         return r;
     }
 
-    /// <summary>The registered interface of <paramref name="type"/> that no other registered one of it derives from (IList before ICollection).</summary>
+    /// <summary>
+    /// The registered interface of <paramref name="type"/> that no other registered one of it derives from (IList before
+    /// ICollection). An object that is both a sequence and its own enumerator (LINQ's iterators) shows as the sequence.
+    /// </summary>
     private Type? MostSpecificInterface(Type type)
     {
         Type? best = null;
         foreach (var i in type.GetInterfaces())
-            if (registeredTypes.Contains(i) && (best is null || best.IsAssignableFrom(i))) best = i;
+            if (registeredTypes.Contains(i) && (best is null || best.IsAssignableFrom(i) || best == typeof(System.Collections.IEnumerator))) best = i;
         return best;
     }
 

@@ -40,6 +40,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Ends with the server: work it started stops waiting.</summary>
     internal CancellationToken Stopping => _stop.Token;
 
+    /// <summary>The players' cities and their commands.</summary>
+    public CityCommands Cities { get; } = new();
+
     /// <summary>"127.0.0.1:port" of the main TCP listener.</summary>
     public string TcpAddress { get; private set; } = "";
 

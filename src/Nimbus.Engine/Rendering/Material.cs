@@ -14,6 +14,7 @@ public sealed class Material : Object
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
     private int? _renderQueue;
+    private BlendMode _blendMode;
 
     public Material(Shader shader)
     {
@@ -32,6 +33,7 @@ public sealed class Material : Object
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
+        _blendMode = source._blendMode;
     }
 
     public Shader shader
@@ -44,6 +46,13 @@ public sealed class Material : Object
     {
         get => _renderQueue ?? _shader.renderQueue;
         set { _renderQueue = value; version++; }
+    }
+
+    /// <summary>How the material's colours combine with what is drawn below them.</summary>
+    public BlendMode blendMode
+    {
+        get => _blendMode;
+        set { if (_blendMode != value) { _blendMode = value; version++; } }
     }
 
     /// <summary>Bumped on every change; the renderer uses it to skip re-binding unchanged values.</summary>

@@ -165,11 +165,11 @@ public sealed class BootSequenceTests : IAsyncLifetime
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
         Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
         lua.DoString($"local login = require('login'); login.choose(Tables.get('servers')[{server}]); login.enter('Tester')");
-        string Chat() => lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "";
+        string Chat() => lua.DoString("local c = package.loaded.chat; return c and table.concat(c.lines, '\\n')")[0] as string ?? "";
         Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
             "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
         // A line sent to the chat comes back pushed by the server to every client, this one included.
-        lua.DoString("require('lobby').sendChat('hello all')");
+        lua.DoString("require('chat').sendChat('hello all')");
         // the speaker's name is a link, what they said shows as typed
         string line = Nimbus.Engine.UI.Text.EscapeMarkup("Tester") + "</href></color>: " + Nimbus.Engine.UI.Text.EscapeMarkup("hello all");
         Assert.True(_rig.RunUntil(() => Chat().Contains(line)), Chat());
