@@ -14,7 +14,7 @@ public sealed class IdleFrameTests
     public IdleFrameTests(WindowFixture window) { _window = window; }
 
     [Fact]
-    public void Idle_frames_of_a_world_with_an_image_effect_and_ui_under_the_pointer_allocate_nothing()
+    public void Idle_frames_of_a_world_with_image_effects_and_ui_under_the_pointer_allocate_nothing()
     {
         var font = ScenePixels.ChineseFont(_window);
         long allocated = _window.Run(device =>
@@ -23,11 +23,23 @@ public sealed class IdleFrameTests
             Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
             Graphics.device = device;
 
-            // the world: a camera with an image effect over two boxes, one textured, one in colour
+            // the world: a camera with an image effect and a post-processing stack of two volumes over two boxes,
+            // one textured, one in colour
             var camGo = new GameObject("cam");
             camGo.transform.position = new Vector3(0, 0, -10);
             camGo.AddComponent<Camera>();
             camGo.AddComponent<GreyEffect>();
+            camGo.AddComponent<PostProcessLayer>();
+            foreach (int priority in new[] { 2, 1 })
+            {
+                var volume = new GameObject("volume").AddComponent<PostProcessVolume>();
+                volume.isGlobal = true;
+                volume.priority = priority;
+                volume.sharedProfile = new PostProcessProfile();
+                var grading = volume.sharedProfile.AddSettings<ColorGrading>();
+                grading.SetAllOverridesTo(true);
+                grading.saturation.value = 0.5f;
+            }
             var checker = new Texture2D(2, 2);
             checker.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)]);
             checker.Apply();
