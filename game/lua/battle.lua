@@ -20,8 +20,6 @@ local FLIGHT_SECONDS = 0.8
 local BOLT_SECONDS = 1.0
 local FALL_SECONDS = 1.2
 local PAUSE_SECONDS = 0.4
--- a swing lands at its animation's "hit" event, or once its animation has been played this long without one
-local SWING_SECONDS = 0.7
 
 -- The battle entered from the city: a practice the hero wins in two strikes, with nothing at stake.
 local PRACTICE = { victory = true, practice = true, heroHp = 92, rounds = {
@@ -197,7 +195,7 @@ function Battle.nextRound()
     local anim = r.by == "hero" and Battle.heroAnim or Battle.foeAnim
     anim.AnimationState:SetAnimation(0, "attack", false)
     anim.AnimationState:AddAnimation(0, "idle", true, 0)
-    Battle.step, Battle.clock = r.by == "hero" and "swing" or "strike", 0
+    Battle.step = r.by == "hero" and "swing" or "strike"
 end
 
 function Battle.update()
@@ -205,9 +203,7 @@ function Battle.update()
     Battle.clock = (Battle.clock or 0) + Time.deltaTime
     if Battle.step == "pause" and Battle.clock >= PAUSE_SECONDS then
         Battle.nextRound()
-    elseif (Battle.step == "swing" or Battle.step == "strike") and Battle.clock >= SWING_SECONDS then
-        print("demo: " .. Battle.step .. " landed without its hit event")
-        if Battle.step == "swing" then Battle.throw() else Battle.struck() end
+
 
     elseif Battle.step == "flight" then
         Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
@@ -239,7 +235,8 @@ end
 local function spark(at)
     Battle.effect("HitSpark", at, function(go)
         go:GetComponent(typeof(VFXPlayer)):Set(nil, function() free("HitSpark", go) end, nil, false)
-        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name)
+        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name .. ", flash on a timeline of "
+            .. go:GetComponent(typeof(PlayableDirector)).duration .. " s")
     end)
 end
 

@@ -75,6 +75,28 @@ public sealed class SkeletonDrawTests
     }
 
     [Fact]
+    public void A_world_skeleton_without_a_material_of_its_own_draws_after_the_solid_ground_behind_it()
+    {
+        var px = ScenePixels.DrawWorld(_window, "skeleton-on-ground", cam =>
+        {
+            cam.orthographic = true;
+            cam.orthographicSize = 1.2f;
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(0, 0, 1);
+            ground.transform.localScale = new Vector3(10, 10, 1);
+            ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateQuad();
+            ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = Color.green, renderQueue = 2000 };
+            var go = new GameObject("hero");
+            go.transform.position = new Vector3(-0.6f, -1.1f, 0);
+            go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+            go.AddComponent<SkeletonAnimation>().skeletonDataAsset = Hero();
+        });
+        // the pictures' clear texels leave the ground showing: no background anywhere
+        Assert.Equal(0, px.Count(0, 0, WindowFixture.Width, WindowFixture.Height, ScenePixels.IsBlack));
+        Assert.True(px.Count(90, 50, 125, 110, IsTunic) > 200, "the hero stands over the ground");
+    }
+
+    [Fact]
     public void The_hero_mid_attack_in_a_panel_clipped_by_its_mask()
     {
         var px = ScenePixels.Draw(_window, "skeleton-panel", canvas =>

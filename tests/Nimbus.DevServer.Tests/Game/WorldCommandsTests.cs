@@ -68,6 +68,8 @@ public sealed class WorldCommandsTests : IAsyncLifetime
         Assert.Equal(105 - rounds.Where(r => (string)r!["by"]! == "hero").Sum(r => (int)r!["damage"]!), (int)result["denHp"]!);
         Assert.Equal(100 - rounds.Where(r => (string)r!["by"]! == "den").Sum(r => (int)r!["damage"]!), (int)result["heroHp"]!);
         Assert.Equal(victory ? 150 : 0, (int)result["gold"]!);
+        var kept = _server.World.LastBattle("ann")!;
+        Assert.Equal((3, victory, rounds.Count), (kept.Den, kept.Victory, kept.Rounds.Count));
 
         await client.SendAsync(WorldCommands.Dens, 3, []);
         var dens = Json(await client.NextCommandAsync())["dens"]!.AsArray();
