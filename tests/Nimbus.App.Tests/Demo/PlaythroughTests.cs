@@ -46,6 +46,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal(Text.EscapeMarkup("Ada"), p.TextOf("CityHud", "TopBar/PlayerName"));
 
         FollowTheGuide(p);
+        ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
         SwitchToChinese(p);
@@ -82,6 +83,22 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.Tap("BuildingPanel", "Card/CloseButton");
         p.WaitForLog("demo: guide done");
         if (Player.Shown("BuildingPanel") || Player.Shown("GuideMask")) p.Fail("the panel or the guide is still up");
+    }
+
+    // The hero hall's list: scrolled to its last hero with the wheel, then back to the city.
+    private static void ScrollTheHeroes(Player p)
+    {
+        p.Step("heroes");
+        p.Tap("CityHud", "BottomBar/HeroesButton");
+        p.WaitForLog("demo: heroes listed");
+        var list = p.ScreenPointOf("HeroesPanel", "List");
+        var content = p.Find("HeroesPanel", "List/Viewport/Content");
+        bool LastShown() => Enumerable.Range(0, content.childCount).Select(content.GetChild)
+            .Any(r => r.gameObject.activeSelf && r.Find("Name")!.GetComponent<Text>()!.text == "Zix");
+        for (int i = 0; i < 20 && !LastShown(); i++) p.Wheel(list, -3);
+        if (!LastShown()) p.Fail("the wheel did not bring the last hero into view");
+        p.Tap("HeroesPanel", "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
     }
 
     private static void MarchOnTheMap(Player p)
