@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
 using Nimbus.Framework;
