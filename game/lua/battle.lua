@@ -22,7 +22,7 @@ local FALL_SECONDS = 1.2
 local PAUSE_SECONDS = 0.4
 
 -- The battle entered from the city: a practice the hero wins in two strikes, with nothing at stake.
-local PRACTICE = { victory = true, practice = true, heroHp = 92, rounds = {
+local PRACTICE = { victory = true, practice = true, heroMax = 100, heroHp = 92, rounds = {
     { by = "hero", damage = 30, left = 30 }, { by = "den", damage = 8, left = 92 }, { by = "hero", damage = 30, left = 0 } } }
 
 -- Adds a "Battle" button for a practice battle to the bar's top right, left of its settings: replaceScreen(show) hides
@@ -44,7 +44,7 @@ function Battle.addEntry(bar, replaceScreen)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end
 end
 
--- Opens the battle and plays `plan` (the server's result: victory, rounds of {by, damage, left}, heroHp, denHp,
+-- Opens the battle and plays `plan` (the server's result: victory, rounds of {by, damage, left}, heroMax, heroHp, denHp,
 -- gold, exp) against the foe named `foe`; onBack runs when the player leaves it.
 function Battle.show(plan, foe, onBack)
     Battle.onBack, Battle.plan, Battle.foeName = onBack, plan, foe
@@ -180,7 +180,7 @@ function Battle.fight()
     Battle.heroAnim.AnimationState:SetAnimation(0, "idle", true)
     Battle.foeAnim.AnimationState:SetAnimation(0, "idle", true)
     local first = plan.rounds[1]
-    showHp(100, first and first.left + first.damage or 0)
+    showHp(plan.heroMax or 100, first and first.left + first.damage or 0)
     Battle.pause()
 end
 
@@ -284,7 +284,7 @@ function Battle.heroHpLeft()
         local r = Battle.plan.rounds[i]
         if r.by == "den" then return r.left end
     end
-    return 100
+    return Battle.plan.heroMax or 100
 end
 
 function Battle.foeHpLeft()

@@ -119,7 +119,7 @@ function Hub.openMapAt(x, z)
         local ctrl = WorldMap.cameraCtrl
         if ctrl == nil or ctrl.cc == nil then return end
         Object.Destroy(waiter)
-        ctrl.cc.focusPoint = Vector3(x, 0, z)
+        ctrl:focusOn(Vector3(x, 0, z))
         print("demo: map focus " .. x .. "," .. z)
     end, nil, nil)
 end

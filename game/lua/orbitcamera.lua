@@ -39,7 +39,15 @@ end
 
 local function clamp(v, lo, hi) return math.max(lo, math.min(hi, v)) end
 
+-- Moves the focus to a point of the ground (kept within the bounds) on the next frame.
+function OrbitCamera.focusOn(self, point)
+    self.cc.focusPoint = point
+    self.settled = false
+end
+
+-- A still camera (no drag, no zoom, at its distance) costs nothing per frame.
 function OrbitCamera.lateUpdate(self)
+    if self.settled and self.dragX == 0 and self.dragY == 0 and self.zoom == 0 then return end
     local cc, o = self.cc, self.o
     local pan = 0.05 * cc._currentDistance / 30
     local fx, fz = cc.focusPoint.x - self.dragX * pan, cc.focusPoint.z - self.dragY * pan
@@ -47,13 +55,12 @@ function OrbitCamera.lateUpdate(self)
     self.dragX, self.dragY = 0, 0
     cc.targetDistance = clamp(cc.targetDistance + self.zoom * 4, o.near, o.far)
     self.zoom = 0
-    cc._currentDistance = cc._currentDistance + (cc.targetDistance - cc._currentDistance) * math.min(1, Time.deltaTime * cc.distanceSpeed)
+    local gap = cc.targetDistance - cc._currentDistance
+    cc._currentDistance = cc._currentDistance + gap * math.min(1, Time.deltaTime * cc.distanceSpeed)
+    self.settled = math.abs(gap) < 0.001
     local pitch = math.rad(cc.orbitAngles.x)
     local t = cc.transform
-    local at = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
-    if at == self.at then return end
-    self.at = at
-    t.position = at
+    t.position = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
     t.eulerAngles = cc.orbitAngles
     if o.onMoved then o.onMoved() end
 end

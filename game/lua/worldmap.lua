@@ -89,11 +89,15 @@ function WorldMap.showDen(d)
     go:GetComponent(typeof(MeshRenderer)).sharedMaterial = d.hp == 0 and WorldMap.clearedMat or WorldMap.denMat
 end
 
--- Sends the army to a den the server still holds strong.
+-- Sends the army to a den the server still holds strong; without the game server there is no march.
 function WorldMap.marchOn(den)
     local d = WorldMap.dens and WorldMap.dens[denId(den.name)]
     if d and d.hp == 0 then
         WorldMap.status.text = string.format(Tables.text(1108), den.name)
+        return
+    end
+    if not GameNet.connected() then
+        WorldMap.status.text = Tables.text(1007)
         return
     end
     WorldMap.marchTo(den.transform.position, den.name)

@@ -19,4 +19,6 @@ public sealed record BuildOptions(string gameDir, string outputDir, IReadOnlyLis
 }
 
 /// <summary>What a build did: the files written in the package and in the (first) CDN tree, the files removed, relative to their tree.</summary>
-public sealed record BuildReport(IReadOnlyList<string> packageWritten, IReadOnlyList<string> cdnWritten, IReadOnlyList<string> removed, int fileCount);
+/// <summary>What a build wrote and removed, and its notes: what it could not check (types of the game's own code it does not load).</summary>
+public sealed record BuildReport(IReadOnlyList<string> packageWritten, IReadOnlyList<string> cdnWritten, IReadOnlyList<string> removed, int fileCount,
+    IReadOnlyList<string> notes);

@@ -53,6 +53,13 @@ public sealed class HeroRoster
         }
     }
 
+    /// <summary>The level of the player's first hero, who leads their marches (its starting level for a player not kept yet).</summary>
+    public int LeadLevel(string player)
+    {
+        if (!_levels.TryGetValue(player, out var levels)) return Starting[0].level;
+        lock (levels) return levels[0];
+    }
+
     private int[]? Levels(string? player)
     {
         if (player is null) return null;

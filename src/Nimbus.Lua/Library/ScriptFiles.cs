@@ -1,5 +1,4 @@
 using Nimbus.Lua.Binding;
-using Nimbus.Lua.Native;
 
 namespace Nimbus.Lua.Library;
 
@@ -59,9 +58,9 @@ internal static class ScriptFiles
 {
     public static void Register(ScriptClassRegistry r) =>
         r.Class(typeof(ScriptFiles), "System.IO.File")
-            .StaticMethod("Exists", (s, L) => Bool(L, TryCheck(s, L, write: false) is { } p && File.Exists(p)))
-            .StaticMethod("ReadAllBytes", (s, L) => Bytes(L, Read(s, L)))
-            .StaticMethod("ReadAllText", (s, L) => Text(L, System.Text.Encoding.UTF8.GetString(Read(s, L))))
+            .StaticMethod("Exists", (s, L) => LibraryScriptClasses.Push(s, L, TryCheck(s, L, write: false) is { } p && File.Exists(p)))
+            .StaticMethod("ReadAllBytes", (s, L) => LibraryScriptClasses.Push(s, L, Read(s, L)))
+            .StaticMethod("ReadAllText", (s, L) => LibraryScriptClasses.Push(s, L, System.Text.Encoding.UTF8.GetString(Read(s, L))))
             .StaticMethod("ReadAllLines", (s, L) => LibraryScriptClasses.Push(s, L, Lines(System.Text.Encoding.UTF8.GetString(Read(s, L)))))
             .StaticMethod("WriteAllBytes", (s, L) => Write(s, L, append: false))
             .StaticMethod("WriteAllText", (s, L) => Write(s, L, append: false))
@@ -114,23 +113,5 @@ internal static class ScriptFiles
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
         return text.EndsWith('\n') ? lines[..^1] : lines;
-    }
-
-    private static int Bool(IntPtr L, bool b)
-    {
-        LuaApi.lua_pushboolean(L, b ? 1 : 0);
-        return 1;
-    }
-
-    private static int Bytes(IntPtr L, byte[] b)
-    {
-        LuaApi.PushBytes(L, b);
-        return 1;
-    }
-
-    private static int Text(IntPtr L, string t)
-    {
-        LuaApi.lua_pushstring(L, t);
-        return 1;
     }
 }

@@ -36,12 +36,15 @@ public sealed class CityTests : IAsyncLifetime
     private static bool Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
     // Boots with the guide already finished (a player who has been here before) unless told otherwise, and logs in.
-    private void EnterCity(bool guideDone = true)
+    private void EnterCity(bool guideDone = true) => EnterCity(guideDone ? GuideDone : null);
+
+    // Boots with the guide's milestone at `step` (as a previous start left it), and logs in.
+    private void EnterCity(int? step)
     {
-        if (guideDone)
+        if (step != null)
         {
             Directory.CreateDirectory(_rig.DataDir);
-            File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": " + GuideDone + "}}");
+            File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": " + step + "}}");
         }
         lock (_rig.Log) _rig.Log.Clear();
         _rig.Boot();
@@ -171,6 +174,21 @@ public sealed class CityTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => _rig.Logged("demo: map focus 12,8")), Recent);
         Assert.False(Shown("ChatPanel") || Shown("CityHud"));
         Assert.Equal("12 8", lua.DoString("local p = require('worldmap').cameraCtrl.cc.focusPoint return p.x .. ' ' .. p.z")[0]);
+    }
+
+    [Fact]
+    public void A_guide_left_with_the_panel_open_goes_on_from_the_panel_once_the_town_hall_opens_it_again()
+    {
+        EnterCity(30);   // the last start ended after the upgrade, before the panel was closed
+        Assert.True(_rig.RunUntil(() => Shown("GuideMask")), Recent);
+        Assert.True(_rig.Logged("demo: guide step 29 townhall"), Recent);
+        Tap(OnScreen("TownHall"));
+        Assert.True(PanelShows("Town Hall"), Recent);
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: guide step 31 CloseButton"), 10), Recent);
+        Assert.Equal(30, AppConst.newUserStep);
+        Tap(OnScreen(Control("BuildingPanel", "Card/CloseButton")));
+        Assert.True(_rig.RunUntil(() => !Shown("GuideMask"), 10), Recent);
+        Assert.Equal(GuideDone, AppConst.newUserStep);
     }
 
     [Fact]

@@ -81,9 +81,13 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-building", ["demo: building panel tavern level 1"], autoLogin: "Ada@1", building: "tavern", framesAfter: 10);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: building panel tavern level 1", log);
-        Assert.True(Count(shot, 240, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 40, "the gold title");
-        Assert.True(Count(shot, 288, 600, 680, c => c.b > 200 && c.r > 120) > 10, "the level line");
-        Assert.True(Count(shot, 327, 380, 900, Light) > 60, "the description");
+        // the gold title on the bronze header, ringed by its dark outline
+        Assert.True(Count(shot, 241, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 30, "the gold title");
+        Assert.True(Count(shot, 241, 560, 720, c => c.r < 70 && c.g < 60 && c.b < 50) > 10, "the title's outline");
+        var header = Pixel(shot, 420, 241);
+        Assert.True(header.r > 120 && header.r > header.b + 60, $"the bronze header {header}");
+        Assert.True(Count(shot, 307, 600, 680, c => c.b > 200 && c.r > 120) > 8, "the level line");
+        Assert.True(Count(shot, 343, 380, 900, Light) > 60, "the description");
         var upgrade = Pixel(shot, 450, 495);
         Assert.True(upgrade.g > 100 && upgrade.g > upgrade.r + 40, $"the green upgrade button {upgrade}");
         var action = Pixel(shot, 720, 495);

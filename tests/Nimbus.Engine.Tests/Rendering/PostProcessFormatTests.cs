@@ -44,8 +44,8 @@ public sealed class PostProcessFormatTests : EngineTest
     {
         const string json = """{ "effects": [ { "type": "Game.Vignette", "amount": 1 }, { "type": "ColorGrading", "value": 0.9 } ] }""";
         var told = new List<string>();
-        var profile = PostProcessFormat.Read("p", json, told.Add);
+        var profile = PostProcessFormat.Read("p", json, (at, type) => told.Add($"{at} {type}"));
         Assert.Equal([typeof(ColorGrading)], profile.settings.Select(s => s.GetType()));
-        Assert.Equal(["effects[0].type: 'Game.Vignette' is not a post-processing effect; left out"], told);
+        Assert.Equal(["effects[0].type Game.Vignette"], told);
     }
 }

@@ -32,7 +32,7 @@ public static class TimelineFormat
         var paths = new List<string>();
         foreach (var (track, path) in Objects(doc.RootElement, "tracks", "", maxTracks))
         {
-            if (TrackType(track, path, _ => { }) != typeof(AnimationTrack)) continue;
+            if (TrackType(track, path, (_, _) => { }) != typeof(AnimationTrack)) continue;
             foreach (var (clip, clipPath) in Objects(track, "clips", path, maxClipsPerTrack))
             {
                 string asset = Required(clip, "clip", clipPath);
@@ -44,10 +44,11 @@ public static class TimelineFormat
 
     /// <summary>
     /// The timeline a document describes; <paramref name="clip"/> gives the animation clip at an asset path. A track or
-    /// clip of a type not found here is refused, or, given <paramref name="unknownType"/>, told to it and left out (the
-    /// content builder does not load the game's types; a program that lacks one still plays the rest).
+    /// clip of a type not found here is refused, or, given <paramref name="unknownType"/>, told to it (the member's path
+    /// and the type's name) and left out: the content builder does not load the game's types, and a program that lacks
+    /// one still plays the rest.
     /// </summary>
-    public static TimelineAsset Read(string name, string json, Func<string, AnimationClip?> clip, Action<string>? unknownType = null)
+    public static TimelineAsset Read(string name, string json, Func<string, AnimationClip?> clip, Action<string, string>? unknownType = null)
     {
         using var doc = Parse(json);
         var root = doc.RootElement;
@@ -84,22 +85,21 @@ public static class TimelineFormat
         return timeline;
     }
 
-    private static Type? TrackType(JsonElement track, string path, Action<string>? unknownType) =>
+    private static Type? TrackType(JsonElement track, string path, Action<string, string>? unknownType) =>
         Known(TrackTypes, Required(track, "type", path), Join(path, "type"), "a track type", unknownType);
 
     /// <summary>The type of a name, or null (after telling <paramref name="unknownType"/>) or a refusal when there is none.</summary>
-    private static Type? Known(NamedTypes types, string typeName, string path, string what, Action<string>? unknownType)
+    private static Type? Known(NamedTypes types, string typeName, string path, string what, Action<string, string>? unknownType)
     {
         var type = types.Find(typeName);
         if (type is not null) return type;
-        var fault = Fault(path, $"'{typeName}' is not {what}");
-        if (unknownType is null) throw fault;
-        unknownType(fault.Message + "; left out");
+        if (unknownType is null) throw Fault(path, $"'{typeName}' is not {what}");
+        unknownType(path, typeName);
         return null;
     }
 
     /// <summary>What one clip plays: nothing but its span on an activation track, an animation clip, or a custom playable asset.</summary>
-    private static PlayableAsset? Content(TrackAsset track, JsonElement c, string path, Func<string, AnimationClip?> clip, Action<string>? unknownType)
+    private static PlayableAsset? Content(TrackAsset track, JsonElement c, string path, Func<string, AnimationClip?> clip, Action<string, string>? unknownType)
     {
         switch (track)
         {
