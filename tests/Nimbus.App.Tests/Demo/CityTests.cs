@@ -120,9 +120,19 @@ public sealed class CityTests : IAsyncLifetime
         Assert.False(Shown("BuildingPanel"));
         Assert.True(camera.position.X > before.X + 1, $"the camera moved from {before} to {camera.position}\n" + Recent);
 
+        // nor does a drag that starts on the HUD
+        before = camera.position;
+        Tap(OnScreen(Control("CityHud", "TopBar")), new Vector2(200, 0));
+        Assert.Equal(before, camera.position);
+
         Tap(OnScreen("Tavern"));
         Assert.True(PanelShows("Hero Hall"), Recent);
         Assert.False(Control("BuildingPanel", "Card/ActionButton").GetComponent<CurveElasticButton>() is null);
+
+        // the city's texts follow a language switch at once: the open panel, the labels, the HUD
+        Nimbus.Framework.Script.ScriptHost.GetMainState()!.DoString("require('settings').setLanguage('zh_cn')");
+        Assert.Equal(("英雄殿", "市政厅", "聊天"),
+            (Label("BuildingPanel", "Card/Title"), Label("BuildingLabels", "townhall/Name"), Label("CityHud", "BottomBar/ChatButton/Text")));
     }
 
     [Fact]
