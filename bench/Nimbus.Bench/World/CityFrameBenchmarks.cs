@@ -107,13 +107,7 @@ public class CityFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyFrame()
-    {
-        int mask = _camera.cullingMask;
-        _camera.cullingMask = 0;
-        _window!.Frame();
-        _camera.cullingMask = mask;
-    }
+    public void EmptyFrame() => _window!.EmptyFrame(_camera);
 
     [GlobalCleanup]
     public void Cleanup() => _window?.Dispose();
