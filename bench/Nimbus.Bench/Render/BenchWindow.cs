@@ -30,15 +30,6 @@ internal sealed class BenchWindow : IDisposable
         RL.EndDrawing();
     }
 
-    /// <summary>The same frame with <paramref name="camera"/> seeing no layer: the loop and the clear alone.</summary>
-    public void EmptyFrame(Camera camera)
-    {
-        int mask = camera.cullingMask;
-        camera.cullingMask = 0;
-        Frame();
-        camera.cullingMask = mask;
-    }
-
     public void Dispose()
     {
         device.Dispose();

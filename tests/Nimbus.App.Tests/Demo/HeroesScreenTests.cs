@@ -118,6 +118,23 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         if (p.Find(Screen, "Detail").gameObject.activeSelf) p.Fail("a drag opened a hero's card");
     }
 
+    [Fact]
+    public void A_quick_tap_on_the_cards_close_button_closes_it_and_opens_no_row_beneath()
+    {
+        LogInAndOpenHeroes("Cid");
+        var p = _player;
+        p.Step("open Aldric");
+        p.Tap(p.ScreenPointOf(Rows()[0], "Aldric's row"));
+        p.WaitForLog("demo: hero card Aldric");
+        int cards = _rig.TimesLogged("demo: hero card ");
+        p.Step("close it with a quick tap");
+        p.QuickTap(Screen, "Detail/Card/CloseButton");
+        if (p.Find(Screen, "Detail").gameObject.activeSelf) p.Fail("the card stays open");
+        Assert.Equal(cards, _rig.TimesLogged("demo: hero card "));
+        p.QuickTap(Screen, "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
+    }
+
     private static readonly string[] HeroNames =
         ["Aldric", "Brenna", "Morwen", "Cassius", "Grub", "Elara", "Snag", "Theron", "Isolde", "Varek", "Mog", "Rowan", "Sable", "Zix"];
 
