@@ -11,19 +11,8 @@ namespace Nimbus.App.Tests.Demo;
 /// feed from a fresh data folder to closing the window; then the next start on the same folder.
 /// </summary>
 [Collection("Engine")]
-public sealed class PlaythroughTests : IAsyncLifetime
+public sealed class PlaythroughTests : DemoTest
 {
-    private BootRig _rig = null!;
-    private Player _player = null!;
-
-    public async Task InitializeAsync()
-    {
-        _rig = await BootRig.StartAsync();
-        _player = new Player(_rig);
-    }
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
     [Fact]
     public void A_new_player_updates_logs_in_plays_every_screen_and_quits_then_the_next_start_has_nothing_to_update()
     {
