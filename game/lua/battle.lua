@@ -188,13 +188,17 @@ function Battle.pause()
     Battle.step, Battle.clock = "pause", 0
 end
 
+-- Plays the animation `name` once on a fighter, who then stands idle again.
+local function playOnce(anim, name)
+    anim.AnimationState:SetAnimation(0, name, false)
+    anim.AnimationState:AddAnimation(0, "idle", true, 0)
+end
+
 function Battle.nextRound()
     Battle.round = Battle.round + 1
     local r = Battle.plan.rounds[Battle.round]
     if r == nil then return Battle.finish() end
-    local anim = r.by == "hero" and Battle.heroAnim or Battle.foeAnim
-    anim.AnimationState:SetAnimation(0, "attack", false)
-    anim.AnimationState:AddAnimation(0, "idle", true, 0)
+    playOnce(r.by == "hero" and Battle.heroAnim or Battle.foeAnim, "attack")
     Battle.step = r.by == "hero" and "swing" or "strike"
 end
 
@@ -203,8 +207,6 @@ function Battle.update()
     Battle.clock = (Battle.clock or 0) + Time.deltaTime
     if Battle.step == "pause" and Battle.clock >= PAUSE_SECONDS then
         Battle.nextRound()
-
-
     elseif Battle.step == "flight" then
         Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
         if Battle.fly.flying >= 1 then Battle.hit() end
@@ -254,8 +256,7 @@ function Battle.hit()
     print("demo: radial blur on the hit")
     showHp(Battle.heroHpLeft(), r.left)
     if r.left > 0 then
-        Battle.foeAnim.AnimationState:SetAnimation(0, "hit", false)
-        Battle.foeAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+        playOnce(Battle.foeAnim, "hit")
         return Battle.pause()
     end
     Battle.step = "wait"
@@ -273,27 +274,23 @@ function Battle.struck()
     spark(Battle.hero.transform.position + Vector3(0, 1.2, 0))
     showHp(r.left, Battle.foeHpLeft())
     if r.left == 0 then return Battle.fall(Battle.heroAnim) end
-    Battle.heroAnim.AnimationState:SetAnimation(0, "hit", false)
-    Battle.heroAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+    playOnce(Battle.heroAnim, "hit")
     Battle.pause()
 end
 
--- What each side has left after the blows so far.
-function Battle.heroHpLeft()
+-- What the side struck by `by` has left after the blows so far: what the latest of `by`'s blows left, or `before`
+-- while `by` has not struck yet.
+local function leftAfterBlowsOf(by, before)
     for i = Battle.round, 1, -1 do
         local r = Battle.plan.rounds[i]
-        if r.by == "den" then return r.left end
+        if r.by == by then return r.left end
     end
-    return Battle.plan.heroMax or 100
+    return before
 end
 
-function Battle.foeHpLeft()
-    for i = Battle.round, 1, -1 do
-        local r = Battle.plan.rounds[i]
-        if r.by == "hero" then return r.left end
-    end
-    return 0
-end
+function Battle.heroHpLeft() return leftAfterBlowsOf("den", Battle.plan.heroMax or 100) end
+
+function Battle.foeHpLeft() return leftAfterBlowsOf("hero", 0) end
 
 function Battle.fall(anim)
     anim.AnimationState:SetAnimation(0, "death", false)

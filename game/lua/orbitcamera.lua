@@ -33,8 +33,10 @@ function OrbitCamera.readPointer(self)
     elseif not Input.GetMouseButton(0) then
         self.dragFrom = nil
     end
+    -- the wheel is the mouse's: over the UI by the mouse's own pointer (a phone's check counts touches only) it is the UI's
     local wheel = Input.mouseScrollDelta.y
-    if wheel ~= 0 and not Raycast.IsPointerOverGameObject() then self.zoom = self.zoom - wheel end
+    local events = EventSystem.current
+    if wheel ~= 0 and not (events and events:IsPointerOverGameObject(PointerInputModule.kMouseLeftId)) then self.zoom = self.zoom - wheel end
 end
 
 local function clamp(v, lo, hi) return math.max(lo, math.min(hi, v)) end

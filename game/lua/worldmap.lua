@@ -31,6 +31,8 @@ function WorldMap.show(onBack)
     WorldMap.onBack = onBack
     if WorldMap.root ~= nil then
         WorldMap.setOpen(true)
+        -- a battle fought while the map was away is shown now
+        WorldMap.enterBattle()
         return
     end
     UiKit.openScene(BUNDLE, "WorldMap", WorldMap.build)
@@ -122,9 +124,10 @@ function WorldMap.onBattle(body)
     WorldMap.enterBattle()
 end
 
+-- The battle opens from the map, once the army is at the den and the server's result is in.
 function WorldMap.enterBattle()
     local plan, route = WorldMap.plan, WorldMap.route
-    if plan == nil or (route ~= nil and WorldMap.leg <= #route) then return end
+    if plan == nil or not WorldMap.open or (route ~= nil and WorldMap.leg <= #route) then return end
     local den = WorldMap.target
     WorldMap.target, WorldMap.plan, WorldMap.route = nil, nil, nil
     print("demo: battle at " .. den .. ": " .. (plan.victory and "victory" or "defeat") .. " in " .. #plan.rounds .. " blows")

@@ -204,7 +204,9 @@ internal static class ShaderSources
             vec3 light = _LightMapOn > 0.5
                 ? texture(_LightMap, vUv1.xy * _LightMap_ST.xy + _LightMap_ST.zw).rgb * 2.0
                 : _Ambient.rgb + _SunColor.rgb * 0.8;
-            c.rgb *= light + pointLights();
+            // without point lights the loop is skipped whole (a software rasterizer would run it masked)
+            if (_PointLightCount > 0.5) light += pointLights();
+            c.rgb *= light;
             float depth = 1.0 / gl_FragCoord.w;
             float f = 1.0;
             int mode = int(_FogParams.x + 0.5);

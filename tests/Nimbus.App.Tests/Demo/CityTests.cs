@@ -88,6 +88,17 @@ public sealed class CityTests : IAsyncLifetime
         _rig.Host.Step();
     }
 
+    private void Wheel(Vector2 at, int notches)
+    {
+        InputFeed.MouseMove(at);
+        for (int i = 0; i < notches; i++)
+        {
+            InputFeed.Scroll(new Vector2(0, 1));
+            _rig.Host!.Step();
+        }
+        _rig.Host!.RunFrames(30);
+    }
+
     private bool PanelShows(string title) => _rig.RunUntil(() => Shown("BuildingPanel") && Label("BuildingPanel", "Card/Title") == title, 10);
 
     [Fact]
@@ -120,9 +131,22 @@ public sealed class CityTests : IAsyncLifetime
         Assert.False(Shown("BuildingPanel"));
         Assert.True(camera.position.X > before.X + 1, $"the camera moved from {before} to {camera.position}\n" + Recent);
 
+        // nor does a drag that starts on the HUD, nor the wheel over it; over the town the wheel brings the camera in
+        before = camera.position;
+        Tap(OnScreen(Control("CityHud", "TopBar")), new Vector2(200, 0));
+        Wheel(OnScreen(Control("CityHud", "TopBar")), 3);
+        Assert.Equal(before, camera.position);
+        Wheel(OnScreen("TownHall"), 3);
+        Assert.True(camera.position.Y < before.Y - 1, $"the camera came in from {before} to {camera.position}");
+
         Tap(OnScreen("Tavern"));
         Assert.True(PanelShows("Hero Hall"), Recent);
         Assert.False(Control("BuildingPanel", "Card/ActionButton").GetComponent<CurveElasticButton>() is null);
+
+        // the city's texts follow a language switch at once: the open panel, the labels, the HUD
+        Nimbus.Framework.Script.ScriptHost.GetMainState()!.DoString("require('settings').setLanguage('zh_cn')");
+        Assert.Equal(("英雄殿", "市政厅", "聊天"),
+            (Label("BuildingPanel", "Card/Title"), Label("BuildingLabels", "townhall/Name"), Label("CityHud", "BottomBar/ChatButton/Text")));
     }
 
     [Fact]

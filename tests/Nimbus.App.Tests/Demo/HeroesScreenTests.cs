@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.DevServer.Game;
 using Nimbus.Engine;
+using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.UI;
 using Nimbus.Framework;
@@ -117,6 +118,23 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         if (p.Find(Screen, "Detail").gameObject.activeSelf) p.Fail("a drag opened a hero's card");
     }
 
+    [Fact]
+    public void A_quick_tap_on_the_cards_close_button_closes_it_and_opens_no_row_beneath()
+    {
+        LogInAndOpenHeroes("Cid");
+        var p = _player;
+        p.Step("open Aldric");
+        p.Tap(p.ScreenPointOf(Rows()[0], "Aldric's row"));
+        p.WaitForLog("demo: hero card Aldric");
+        int cards = _rig.TimesLogged("demo: hero card ");
+        p.Step("close it with a quick tap");
+        p.QuickTap(Screen, "Detail/Card/CloseButton");
+        if (p.Find(Screen, "Detail").gameObject.activeSelf) p.Fail("the card stays open");
+        Assert.Equal(cards, _rig.TimesLogged("demo: hero card "));
+        p.QuickTap(Screen, "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
+    }
+
     private static readonly string[] HeroNames =
         ["Aldric", "Brenna", "Morwen", "Cassius", "Grub", "Elara", "Snag", "Theron", "Isolde", "Varek", "Mog", "Rowan", "Sable", "Zix"];
 
@@ -148,7 +166,11 @@ public sealed class HeroesScreenTests : IAsyncLifetime
         p.Tap(Screen, "TopBar/BackButton");
         p.WaitForScreen("CityHud");
         while (ServerLevel(_rig, "Bea", 101) < HeroRoster.MaxLevel - 1) _rig.Stack.Game.Heroes.LevelUp("Bea", Encoding.UTF8.GetBytes("101"));
-        p.Tap("CityHud", "BottomBar/HeroesButton");
+        // this time through the city's hero hall and its panel's action
+        var camera = GameObject.Find("CityCamera")!.GetComponent<Camera>()!;
+        p.Tap(p.ScreenPointOf(camera, GameObject.Find("Tavern")!.GetComponent<BoxCollider>()!.bounds.center));
+        p.WaitForLog("demo: building panel tavern");
+        p.Tap("BuildingPanel", "Card/ActionButton");
         p.WaitFor(() => Text(Rows()[0], "Level") == "Level 29", "the server's new level on the list");
         p.Tap(p.ScreenPointOf(Rows()[0], "Aldric's row"));
         p.WaitForLog("demo: hero card Aldric");

@@ -99,6 +99,15 @@ internal sealed class Player(BootRig rig)
         Frames(FramesAfterTap);
     }
 
+    /// <summary>A press and release that fall in one frame, as a quick click or a touchpad tap does.</summary>
+    public void QuickTap(string screen, string path)
+    {
+        InputFeed.MouseMove(ScreenPointOf(screen, path));
+        InputFeed.MouseButton(0, true);
+        InputFeed.MouseButton(0, false);
+        Frames(FramesAfterTap);
+    }
+
     /// <summary>Taps a text field and types into it.</summary>
     public void TypeInto(string screen, string path, string text)
     {

@@ -35,16 +35,10 @@ public static class PostProcessFormat
         var profile = new PostProcessProfile { name = name };
         foreach (var (e, path) in Objects(doc.RootElement, "effects", "", maxEffects))
         {
-            string typeName = Required(e, "type", path);
-            var type = EffectTypes.Find(typeName);
-            if (type is null)
-            {
-                if (unknownType is null) throw Fault(Join(path, "type"), $"'{typeName}' is not a post-processing effect");
-                unknownType(Join(path, "type"), typeName);
-                continue;
-            }
+            var type = TypeMember(e, path, EffectTypes, "a post-processing effect", unknownType);
+            if (type is null) continue;
             if (profile.settings.Any(s => s.GetType() == type)) throw Fault(Join(path, "type"), $"the profile has {type.Name} twice");
-            var settings = (PostProcessEffectSettings)Activator.CreateInstance(type)!;
+            var settings = New<PostProcessEffectSettings>(type, Join(path, "type"));
             var parameters = Parameters(type);
             foreach (var member in e.EnumerateObject())
             {
