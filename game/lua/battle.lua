@@ -3,7 +3,6 @@
 -- goblin's hit back, and the last blow is the hero's chain lightning or the goblin's spear. A result panel shows
 -- the outcome, the rewards and what is left of the den. Every effect comes from its template through the effect
 -- manager's pools.
-local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
 local StageBar = require("stagebar")
@@ -66,36 +65,11 @@ function Battle.build()
     Battle.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(Battle.update, nil, nil)
     Battle.setOpen(true)
     -- the render settings and light maps first, then the dressing the description lists
-    SceneLoader.instance:LoadSceneConfig("Battle", CONFIG, function(text)
-        local scene, err = cjson.decode(text)
-        if scene == nil then
-            print("demo: battle scene description unreadable: " .. tostring(err))
-            return
-        end
-        Battle.dress(scene)
+    UiKit.dressScene("Battle", CONFIG, Battle.root, function() return "Default" end, function() end, function(scene, count, lit)
+        print("demo: battle scene " .. scene.SceneName .. " dressed with " .. count .. " objects, " .. lit
+            .. " light-mapped, fog " .. tostring(RenderSettings.fog))
+        Battle.buildFighters(function() UiKit.open(PANEL, Battle.buildPanel) end)
     end)
-end
-
-function Battle.dress(scene)
-    local items = {}
-    for _, o in ipairs(scene.neededObjects or {}) do items[#items + 1] = o end
-    for _, o in ipairs(scene.objects or {}) do items[#items + 1] = o end
-    local left, lit = #items, 0
-    for _, o in ipairs(items) do
-        AssetsLoader.instance:LoadSceneItem(o.prefabName, o.name, "Default", function(go)
-            local t = go.transform
-            t:SetParent(Battle.root.transform, false)
-            t.position = Vector3(o.posX, o.posY, o.posZ)
-            t.eulerAngles = Vector3(o.rotX, o.rotY, o.rotZ)
-            t.localScale = Vector3(o.scaleX, o.scaleY, o.scaleZ)
-            if t:Find("body"):GetComponent(typeof(MeshRenderer)).lightmapIndex >= 0 then lit = lit + 1 end
-            left = left - 1
-            if left > 0 then return end
-            print("demo: battle scene " .. scene.SceneName .. " dressed with " .. #items .. " objects, " .. lit
-                .. " light-mapped, fog " .. tostring(RenderSettings.fog))
-            Battle.buildFighters(function() UiKit.open(PANEL, Battle.buildPanel) end)
-        end)
-    end
 end
 
 -- A skeleton standing on the field at `at`, facing the other fighter; onReady(animation) once it is there.
