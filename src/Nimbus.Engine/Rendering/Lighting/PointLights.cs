@@ -27,10 +27,16 @@ internal sealed class PointLights
     internal void Add(Light light) => _lights.Add(light);
     internal void Remove(Light light) => _lights.Remove(light);
 
-    /// <summary>Puts the point lights that reach a renderer's bounds (world centre and size) on its material.</summary>
-    internal void ApplyTo(Material m, (Vector3 center, Vector3 size) bounds)
+    /// <summary>Puts the point lights that reach a renderer's world bounds on its material.</summary>
+    internal void ApplyTo(Material m, Renderer renderer)
     {
-        int n = Choose(bounds.center, bounds.size * 0.5f, QualitySettings.pixelLightCount);
+        // without lights the bounds (a skinned mesh poses for them) are not needed
+        int n = 0;
+        if (_lights.Count > 0)
+        {
+            var (center, size) = renderer.bounds;
+            n = Choose(center, size * 0.5f, QualitySettings.pixelLightCount);
+        }
         m.SetFloat(CountId, n);
         for (int i = 0; i < n; i++)
         {
