@@ -71,7 +71,9 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.DoesNotContain(_bundles, Fetched);
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("% ") && !Bar.StartsWith("Battle pack 0%", StringComparison.Ordinal)), Bar + "\n" + Recent);
-        Assert.Matches(@"^Battle pack \d+%  \d+ KB / 47 KB$", Bar);
+        // the stage's size as the CDN holds it, in whole KB as the bar writes it
+        long total = _bundles.Sum(b => new FileInfo(_rig.CdnFile(b)).Length);
+        Assert.Matches($@"^Battle pack \d+%  \d+ KB / {Math.Round(total / 1024.0)} KB$", Bar);
         Assert.True(BarShown);
 
         // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
