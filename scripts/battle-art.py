@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the battle scene's generated sources: its meshes (with a light-map UV set), the light map
-picture and the sounds (a whoosh for the projectile, a hit). Run from the repository root."""
-import json, math, random, struct, wave, zlib
+picture and the sounds (a whoosh for the projectile, a hit, the camp fire's crackle as OGG Vorbis, encoded by
+oggenc from the Debian package vorbis-tools). Run from the repository root."""
+import json, math, os, random, struct, subprocess, tempfile, wave, zlib
 
 ART, SOUNDS = "game/art/battle/", "game/sounds/battle/"
 
@@ -81,6 +82,24 @@ def sounds():
     sound(SOUNDS + "whoosh.wav", 0.5, lambda t, d: 0.5 * math.sin(math.pi * t / d) * (noise.uniform(-1, 1) * 0.6 + 0.4 * math.sin(2 * math.pi * (400 - 300 * t) * t)))
     # a hit: a low thump with a noisy crack, decaying fast
     sound(SOUNDS + "hit.wav", 0.35, lambda t, d: math.exp(-12 * t) * (0.7 * math.sin(2 * math.pi * 90 * t) + 0.4 * noise.uniform(-1, 1)))
+    fire()
+
+
+def fire():
+    """The camp fire's loop: a soft rumble of noise with crackles popping at random, two seconds, as OGG."""
+    noise = random.Random(11)
+    pops = [(noise.uniform(0, 1.95), noise.uniform(0.3, 0.8)) for _ in range(14)]
+    low = [0.0]
+
+    def sample(t, d):
+        low[0] = 0.97 * low[0] + 0.03 * noise.uniform(-1, 1)
+        crackle = sum(a * math.exp(-400 * (t - at)) * noise.uniform(-1, 1) for at, a in pops if 0 <= t - at < 0.02)
+        return 2.5 * low[0] + crackle
+    with tempfile.TemporaryDirectory() as tmp:
+        wav = os.path.join(tmp, "fire.wav")
+        sound(wav, 2.0, sample)
+        # a fixed stream serial number, so the same sources give the same file
+        subprocess.run(["oggenc", "-Q", "-q", "3", "-s", "1", "-o", SOUNDS + "fire.ogg", wav], check=True)
 
 
 ground()

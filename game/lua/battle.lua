@@ -1,7 +1,10 @@
--- The battle: a light-mapped field in fog under the sun, dressed from its scene description, where the
--- hero throws a fireball on a curve at a goblin by the camp fire, follows it with chain lightning and wins.
--- Every effect comes from its template through the effect manager's pools.
+-- The battle: a light-mapped field in fog under the sun, dressed from its scene description, where the hero and a
+-- goblin (skeletons) trade the blows the game server decided: the hero's strikes throw a fireball on a curve, the
+-- goblin's hit back, and the last blow is the hero's chain lightning or the goblin's spear. A result panel shows
+-- the outcome, the rewards and what is left of the den. Every effect comes from its template through the effect
+-- manager's pools.
 local cjson = require("cjson.safe")
+local Tables = require("tables")
 local UiKit = require("uikit")
 local StageBar = require("stagebar")
 
@@ -12,34 +15,44 @@ local CONFIG = "scenes/battlefield/"
 local PANEL = "templates/battle/BattlePanel.prefab"
 local FX = "templates/battle/"
 local DEFAULT = LayerMask.NameToLayer("Default")
-local HERO_AT, FOE_AT, FIRE_AT = Vector3(-5, 0, -4), Vector3(5, 0, 2), Vector3(-1, 0.1, 1)
-local FLIGHT_SECONDS = 1.2
+local HERO_AT, FOE_AT, FIRE_AT = Vector3(-4, 0, -3), Vector3(4, 0, -1), Vector3(-1, 0.1, 1)
+local FLIGHT_SECONDS = 0.8
 local BOLT_SECONDS = 1.0
+local FALL_SECONDS = 1.2
+local PAUSE_SECONDS = 0.4
+-- a swing lands at its animation's "hit" event, or once its animation has been played this long without one
+local SWING_SECONDS = 0.7
 
--- Adds the lobby's "Battle" button to its top bar, left of the settings; NIMBUS_DEMO_BATTLE=1 opens the battle at once.
-function Battle.addEntry(lobby)
-    local settings = lobby.transform:Find("TopBar/SettingsButton")
+-- The battle entered from the city: a practice the hero wins in two strikes, with nothing at stake.
+local PRACTICE = { victory = true, practice = true, heroHp = 92, rounds = {
+    { by = "hero", damage = 30, left = 30 }, { by = "den", damage = 8, left = 92 }, { by = "hero", damage = 30, left = 0 } } }
+
+-- Adds a "Battle" button for a practice battle to the bar's top right, left of its settings: replaceScreen(show) hides
+-- the bar's screen and runs show(onBack), onBack bringing that screen back. NIMBUS_DEMO_BATTLE=1 opens it at once.
+function Battle.addEntry(bar, replaceScreen)
+    local settings = bar.transform:Find("SettingsButton")
     local button = Object.Instantiate(settings.gameObject, settings.parent)
     button.name = "BattleButton"
     local rect = button:GetComponent(typeof(RectTransform))
-    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 380, rect.anchoredPosition.y)
+    rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 200, rect.anchoredPosition.y)
     UiKit.find(button, "Text", UI.Text).text = "Battle"
     -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
         StageBar.waitFor("battle", function()
-            lobby:SetActive(false)
-            Battle.show(function() lobby:SetActive(true) end)
+            replaceScreen(function(onBack) Battle.show(PRACTICE, "Goblins", onBack) end)
         end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end
 end
 
-function Battle.show(onBack)
-    Battle.onBack = onBack
+-- Opens the battle and plays `plan` (the server's result: victory, rounds of {by, damage, left}, heroHp, denHp,
+-- gold, exp) against the foe named `foe`; onBack runs when the player leaves it.
+function Battle.show(plan, foe, onBack)
+    Battle.onBack, Battle.plan, Battle.foeName = onBack, plan, foe
     if Battle.root ~= nil then
         Battle.setOpen(true)
-        Battle.fight()
+        if Battle.panel then Battle.fight() end
         return
     end
     UiKit.openScene(BUNDLE, "Battle", Battle.build)
@@ -50,9 +63,8 @@ function Battle.build()
     Battle.cameraGo = GameObject.Find("BattleCamera")
     Battle.camera = Battle.cameraGo:GetComponent(typeof(Camera))
     Battle.cameraGo:AddComponent(typeof(AudioListener))
-    -- the hit's radial blur runs as the camera's image effect
-    Battle.cameraGo:AddComponent(typeof(PostProcessVolume))
-    Battle.blur = Battle.cameraGo:AddComponent(typeof(RadialBlurBehaviour))
+    -- the camera's post-processing profile (art/battle/battle.postprocess) grades the colours and plays the hit's blur
+    Battle.blur = Battle.cameraGo:GetComponent(typeof(RadialBlurBehaviour))
     Battle.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(Battle.update, nil, nil)
     Battle.setOpen(true)
     -- the render settings and light maps first, then the dressing the description lists
@@ -83,43 +95,60 @@ function Battle.dress(scene)
             if left > 0 then return end
             print("demo: battle scene " .. scene.SceneName .. " dressed with " .. #items .. " objects, " .. lit
                 .. " light-mapped, fog " .. tostring(RenderSettings.fog))
-            Battle.buildFighters()
-            UiKit.open(PANEL, Battle.buildPanel)
+            Battle.buildFighters(function() UiKit.open(PANEL, Battle.buildPanel) end)
         end)
     end
 end
 
-local function figure(name, at, r, g, b)
-    local go = GameObject(name)
-    go.layer = DEFAULT
-    go.transform:SetParent(Battle.root.transform, false)
-    go.transform.position = at + Vector3(0, 0.9, 0)
-    go.transform.localScale = Vector3(1, 1.8, 1)
-    go:AddComponent(typeof(MeshFilter)).sharedMesh = Mesh.CreateBox()
-    local m = Material(Shader.Find("Unlit/Color"))
-    m.color = Color(r, g, b, 1)
-    -- solid things draw before the effects, which do not write depth
-    m.renderQueue = 2000
-    go:AddComponent(typeof(MeshRenderer)).sharedMaterial = m
-    return go
+-- A skeleton standing on the field at `at`, facing the other fighter; onReady(animation) once it is there.
+local function fighter(template, name, at, facingLeft, onReady)
+    AssetsLoader.instance:LoadCharacter(template, function(go)
+        go.name, go.layer = name, DEFAULT
+        go.transform:SetParent(Battle.root.transform, false)
+        go.transform.position = at
+        local animation = go:GetComponent(typeof(Skeletal.SkeletonAnimation))
+        if facingLeft then animation.skeleton.scaleX = -1 end
+        onReady(animation)
+    end)
 end
 
-function Battle.buildFighters()
-    Battle.hero = figure("Hero", HERO_AT, 0.25, 0.45, 0.95)
-    Battle.foe = figure("Goblin", FOE_AT, 0.3, 0.7, 0.25)
+function Battle.buildFighters(onReady)
+    local left = 2
+    local function ready()
+        left = left - 1
+        if left == 0 then onReady() end
+    end
+    fighter(FX .. "HeroFighter.prefab", "Hero", HERO_AT, false, function(a)
+        Battle.hero, Battle.heroAnim = a.gameObject, a
+        a.AnimationState.Event = function(_, e) if e.name == "hit" and Battle.step == "swing" then Battle.throw() end end
+        ready()
+    end)
+    fighter(FX .. "GoblinFighter.prefab", "Goblin", FOE_AT, true, function(a)
+        Battle.foe, Battle.foeAnim = a.gameObject, a
+        a.AnimationState.Event = function(_, e) if e.name == "hit" and Battle.step == "strike" then Battle.struck() end end
+        ready()
+    end)
     Battle.effect("CampFire", FIRE_AT, function(go)
         Battle.fire = go:GetComponent(typeof(ParticleSystem))
         -- the cone opens along the effect's forward axis: upwards
         go.transform.eulerAngles = Vector3(-90, 0, 0)
-        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop))
+        local crackle = go:GetComponent(typeof(AudioSource))
+        print("demo: camp fire burning, loop " .. tostring(go:GetComponent(typeof(VFXPlayer)).isLoop) .. ", crackling "
+            .. crackle.clip.name .. " (" .. crackle.clip.channels .. " channel, " .. crackle.clip.frequency .. " Hz), playing "
+            .. tostring(crackle.isPlaying))
     end)
 end
 
 function Battle.buildPanel(go)
     Battle.panel = go
     UiKit.setText(go, "TopBar/BackButton/Text", 1018)
+    UiKit.setText(go, "Summary/BackButton/Text", 1018)
     Battle.result = UiKit.find(go, "Result", UI.Text)
+    Battle.heroHp = UiKit.find(go, "HeroHp", UI.Text)
+    Battle.foeHp = UiKit.find(go, "FoeHp", UI.Text)
+    Battle.summary = go.transform:Find("Summary").gameObject
     UiKit.onClick(go, "TopBar/BackButton", function() Battle.setOpen(false) end)
+    UiKit.onClick(go, "Summary/BackButton", function() Battle.setOpen(false) end)
     Battle.fight()
 end
 
@@ -138,15 +167,68 @@ local function free(name, go)
     PoolManager.instance:FreeObject(name, go)
 end
 
--- The fight runs as steps: the fireball's flight, then the bolt, then the result.
+local function showHp(heroHp, foeHp)
+    Battle.heroHp.text = string.format(Tables.text(1111), heroHp)
+    Battle.foeHp.text = Battle.foeName .. "  " .. foeHp
+end
+
+-- The fight runs as steps, one blow of the plan after the other: a pause, the swing (to the animation's hit
+-- event), the fireball's flight or the goblin's strike, and after the last blow the fall and the result.
 function Battle.fight()
+    local plan = Battle.plan
     Battle.result.text = ""
-    Battle.step, Battle.clock = "throw", 0
-    local from = Battle.hero.transform.position + Vector3(0.6, 0.5, 0)
+    Battle.summary:SetActive(false)
+    Battle.round = 0
+    Battle.heroAnim.AnimationState:SetAnimation(0, "idle", true)
+    Battle.foeAnim.AnimationState:SetAnimation(0, "idle", true)
+    local first = plan.rounds[1]
+    showHp(100, first and first.left + first.damage or 0)
+    Battle.pause()
+end
+
+function Battle.pause()
+    Battle.step, Battle.clock = "pause", 0
+end
+
+function Battle.nextRound()
+    Battle.round = Battle.round + 1
+    local r = Battle.plan.rounds[Battle.round]
+    if r == nil then return Battle.finish() end
+    local anim = r.by == "hero" and Battle.heroAnim or Battle.foeAnim
+    anim.AnimationState:SetAnimation(0, "attack", false)
+    anim.AnimationState:AddAnimation(0, "idle", true, 0)
+    Battle.step, Battle.clock = r.by == "hero" and "swing" or "strike", 0
+end
+
+function Battle.update()
+    if not Battle.open then return end
+    Battle.clock = (Battle.clock or 0) + Time.deltaTime
+    if Battle.step == "pause" and Battle.clock >= PAUSE_SECONDS then
+        Battle.nextRound()
+    elseif (Battle.step == "swing" or Battle.step == "strike") and Battle.clock >= SWING_SECONDS then
+        print("demo: " .. Battle.step .. " landed without its hit event")
+        if Battle.step == "swing" then Battle.throw() else Battle.struck() end
+
+    elseif Battle.step == "flight" then
+        Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
+        if Battle.fly.flying >= 1 then Battle.hit() end
+    elseif Battle.step == "bolt" and Battle.clock >= BOLT_SECONDS then
+        Battle.bolt:GetComponent(typeof(ChainLighting)):PlayEnd()
+        free("Lightning", Battle.bolt)
+        Battle.fall(Battle.foeAnim)
+    elseif Battle.step == "fall" and Battle.clock >= FALL_SECONDS then
+        Battle.finish()
+    end
+end
+
+-- The hero's sword comes down: the fireball flies from the hero to the goblin.
+function Battle.throw()
+    Battle.step = "wait"
+    local from = Battle.hero.transform.position + Vector3(0.6, 1.2, 0)
     Battle.effect("FireBall", from, function(go)
         local fly = go:GetComponent(typeof(CurveFly))
         fly.start = go.transform
-        fly:Setup(Battle.foe.transform.position)
+        fly:Setup(Battle.foe.transform.position + Vector3(0, 0.8, 0))
         fly:Play()
         go:GetComponent(typeof(AudioSource)):Play()
         Battle.ball, Battle.fly, Battle.step, Battle.clock = go, fly, "flight", 0
@@ -154,40 +236,90 @@ function Battle.fight()
     end)
 end
 
-function Battle.update()
-    if not Battle.open then return end
-    Battle.clock = (Battle.clock or 0) + Time.deltaTime
-    if Battle.step == "flight" then
-        Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
-        if Battle.fly.flying >= 1 then Battle.hit() end
-    elseif Battle.step == "bolt" and Battle.clock >= BOLT_SECONDS then
-        Battle.bolt:GetComponent(typeof(ChainLighting)):PlayEnd()
-        free("Lightning", Battle.bolt)
-        Battle.step = "won"
-        Battle.result.text = "Victory"
-        print("demo: battle result Victory, camp fire particles " .. Battle.fire.particleCount)
-    end
-end
-
-function Battle.hit()
-    Battle.fly:Reset()
-    free("FireBall", Battle.ball)
-    local at = Battle.foe.transform.position
-    print("demo: fireball hits " .. Battle.foe.name)
+local function spark(at)
     Battle.effect("HitSpark", at, function(go)
         go:GetComponent(typeof(VFXPlayer)):Set(nil, function() free("HitSpark", go) end, nil, false)
         print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name)
     end)
+end
+
+-- The fireball lands on the goblin; the last blow calls down the chain lightning.
+function Battle.hit()
+    local r = Battle.plan.rounds[Battle.round]
+    Battle.fly:Reset()
+    free("FireBall", Battle.ball)
+    local at = Battle.foe.transform.position + Vector3(0, 0.8, 0)
+    print("demo: fireball hits " .. Battle.foe.name .. " for " .. r.damage)
+    spark(at)
     -- the blur centres on the hit, as an offset from the middle of the screen
     local p = Battle.camera:WorldToViewportPoint(at)
     Battle.blur:SetBlurCenter(p.x - 0.5, p.y - 0.5, AnimationCurve.Linear(0, 0.35, 0.8, 0))
     print("demo: radial blur on the hit")
+    showHp(Battle.heroHpLeft(), r.left)
+    if r.left > 0 then
+        Battle.foeAnim.AnimationState:SetAnimation(0, "hit", false)
+        Battle.foeAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+        return Battle.pause()
+    end
     Battle.step = "wait"
     Battle.effect("Lightning", at, function(go)
         go:GetComponent(typeof(ChainLighting)):Play(Battle.hero.transform, Battle.foe.transform)
         Battle.bolt, Battle.step, Battle.clock = go, "bolt", 0
         print("demo: chain lightning from " .. Battle.hero.name .. " to " .. Battle.foe.name)
     end)
+end
+
+-- The goblin's spear lands on the hero.
+function Battle.struck()
+    local r = Battle.plan.rounds[Battle.round]
+    print("demo: goblin strikes the hero for " .. r.damage)
+    spark(Battle.hero.transform.position + Vector3(0, 1.2, 0))
+    showHp(r.left, Battle.foeHpLeft())
+    if r.left == 0 then return Battle.fall(Battle.heroAnim) end
+    Battle.heroAnim.AnimationState:SetAnimation(0, "hit", false)
+    Battle.heroAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+    Battle.pause()
+end
+
+-- What each side has left after the blows so far.
+function Battle.heroHpLeft()
+    for i = Battle.round, 1, -1 do
+        local r = Battle.plan.rounds[i]
+        if r.by == "den" then return r.left end
+    end
+    return 100
+end
+
+function Battle.foeHpLeft()
+    for i = Battle.round, 1, -1 do
+        local r = Battle.plan.rounds[i]
+        if r.by == "hero" then return r.left end
+    end
+    return 0
+end
+
+function Battle.fall(anim)
+    anim.AnimationState:SetAnimation(0, "death", false)
+    Battle.step, Battle.clock = "fall", 0
+end
+
+-- The result: victory or defeat, the rewards and what is left of the den, over the field.
+function Battle.finish()
+    local plan = Battle.plan
+    Battle.step = "done"
+    Battle.result.text = Tables.text(plan.victory and 1105 or 1106)
+    local rewards = UiKit.find(Battle.panel, "Summary/Rewards", UI.Text)
+    local den = UiKit.find(Battle.panel, "Summary/Den", UI.Text)
+    if plan.practice then
+        rewards.text, den.text = Tables.text(1110), ""
+    else
+        rewards.text = string.format(Tables.text(1107), plan.gold, plan.exp)
+        den.text = plan.denHp == 0 and string.format(Tables.text(1108), Battle.foeName)
+            or string.format(Tables.text(1109), Battle.foeName, plan.denHp, plan.denMax or plan.denHp)
+    end
+    Battle.summary:SetActive(true)
+    print("demo: battle result " .. (plan.victory and "Victory" or "Defeat") .. " against " .. Battle.foeName
+        .. ", camp fire particles " .. Battle.fire.particleCount)
 end
 
 function Battle.setOpen(open)

@@ -1,4 +1,4 @@
--- The camp beside the lobby chat: the hero idles, strikes at the goblin and marches, while the
+-- The camp beside the chat: the hero idles, strikes at the goblin and marches, while the
 -- goblin paces and stops; both are skeletons, driven through their animation states' notifications.
 local UiKit = require("uikit")
 

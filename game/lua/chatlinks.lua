@@ -1,4 +1,4 @@
--- Links in the lobby's chat: the speaker's name opens their card, a map coordinate ("12,8") jumps
+-- Links in the chat: the speaker's name opens their card, a map coordinate ("12,8") jumps
 -- to that place on the world map. What players type never becomes markup or a link of its own.
 local ChatLinks = { names = {}, count = 0 }
 

@@ -8,7 +8,7 @@ local GameNet = { serial = 0, listeners = {}, onStatus = nil, client = nil }
 GameNet.DISCONNECTED, GameNet.CONNECTING, GameNet.CONNECTED, GameNet.CONNECT_ERROR = 0, 1, 2, 3
 
 -- Commands the server sends without being asked: their codes must decode to these names.
-local PUSHED = { "notice", "chat" }
+local PUSHED = { "notice", "chat", "battle" }
 
 -- "host:port" or "[v6]:port" -> host, port
 local function splitHostPort(address)

@@ -1,5 +1,5 @@
 -- The login screen: the game servers of the "servers" table to choose from, the player's name
--- and "enter", which connects to the chosen server, logs in and opens the lobby.
+-- and "enter", which connects to the chosen server, logs in and opens the main city.
 local Tables = require("tables")
 local UiKit = require("uikit")
 local GameNet = require("gamenet")
@@ -8,6 +8,7 @@ local Login = { go = nil, server = nil, rows = {} }
 
 local TEMPLATE = "templates/demo/LoginPanel.prefab"
 local NAME_KEY, SERVER_KEY = "demo_login_name", "demo_login_server"
+local USER_INITED_KEY = "userinfo_inited"
 local ROW_NORMAL = Color(0.17, 0.24, 0.38, 1)
 local ROW_CHOSEN = Color(0.25, 0.44, 0.77, 1)
 
@@ -75,7 +76,7 @@ function Login.say(textId, detail)
     Login.status.text = Tables.text(textId) .. (detail and (": " .. detail) or "")
 end
 
--- Connects to the chosen server and logs in with the name typed; the lobby opens on the answer.
+-- Connects to the chosen server and logs in with the name typed; the city opens on the answer.
 function Login.enter(name)
     name = name or Login.input.text
     name = string.match(name or "", "^%s*(.-)%s*$")
@@ -117,9 +118,10 @@ function Login.loggedIn(body)
     print("demo: " .. body)
     Login.status.text = ""
     Login.go:SetActive(false)
-    local lobby = require("lobby")
-    lobby.show(Login.name, Login.server)
-    lobby.addNotice(body)
+    -- this device has logged in: it no longer counts as a new user's at the next start
+    PlayerPrefs.SetInt(USER_INITED_KEY, 1)
+    PlayerPrefs.Save()
+    require("hub").enter(Login.name, Login.server, body)
 end
 
 return Login

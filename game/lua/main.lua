@@ -42,9 +42,10 @@ function SharpCall.onHttpError(code)
 end
 
 function SharpCall.onUnityTrigger(info) end
-function SharpCall.onColliderMouseDown(go) end
+-- presses on the city's buildings (never through the UI)
+function SharpCall.onColliderMouseDown(go) require("city").colliderDown(go) end
 function SharpCall.onColliderMouseDrag(go) end
-function SharpCall.onColliderMouseUp(go) end
+function SharpCall.onColliderMouseUp(go) require("city").colliderUp(go) end
 
 function toCSharpBtnClickCall(control) end
 function toCSharpValueChangeCall(control) end

@@ -1,5 +1,5 @@
 -- Bars that show a download stage: the fill follows the bytes fetched and the label says how far, or what went
--- wrong. The lobby's top bar carries one while the stage runs; the wait panel holds another until the stage is
+-- wrong. The city's HUD carries one while the stage runs; the wait panel holds another until the stage is
 -- ready and then lets the player in.
 local Tables = require("tables")
 local UiKit = require("uikit")

@@ -4,10 +4,10 @@ local Tables = require("tables")
 
 local UiKit = {}
 
--- Loads the template at assetPath, puts the copy on the UI layer and calls onReady(go).
-function UiKit.open(assetPath, onReady)
+-- Loads the template at assetPath, puts the copy on the UI layer (or the scene layer named) and calls onReady(go).
+function UiKit.open(assetPath, onReady, layer)
     AssetsLoader.instance:LoadPanel(assetPath, function(go)
-        SceneLayer.instance:AddChild(go.transform, "UI", false)
+        SceneLayer.instance:AddChild(go.transform, layer or "UI", false)
         onReady(go)
     end)
 end
@@ -68,14 +68,15 @@ function UiKit.openScene(bundle, sceneName, onReady)
 end
 
 -- Shows or hides a screen opened with openScene (its root, camera, panel); while it is open the UI camera keeps
--- what the screen's camera drew and draws over it. Closing calls the screen's onBack.
-function UiKit.setSceneOpen(screen, open)
+-- what the screen's camera drew and draws over it. Closing calls the screen's onBack, unless `onward` (the screen
+-- only makes way for another one and comes back).
+function UiKit.setSceneOpen(screen, open, onward)
     screen.open = open
     screen.root:SetActive(open)
     screen.cameraGo:SetActive(open)
     if screen.panel then screen.panel:SetActive(open) end
     SceneLayer.instance.uiCamera.clearFlags = open and CameraClearFlags.Depth or CameraClearFlags.SolidColor
-    if not open and screen.onBack then screen.onBack() end
+    if not open and not onward and screen.onBack then screen.onBack() end
 end
 
 return UiKit

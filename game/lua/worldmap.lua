@@ -1,8 +1,14 @@
 -- The world map: a tiled ground under the fog of war, dens and resource points to tap, and an army
 -- that marches along the navigation mesh (keeping clear of the shores) while the fog opens round it.
+-- A tapped den is a march the game server keeps: it answers when the army arrives and, at the arrival, the
+-- battle it decided, which the battle screen then plays; the den comes back cleared or weakened.
 -- The camera pans with a drag and zooms with the wheel, through the map camera's CameraController.
+local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
+local GameNet = require("gamenet")
+local Battle = require("battle")
+local StageBar = require("stagebar")
 
 local WorldMap = { objects = {} }
 
@@ -52,8 +58,95 @@ function WorldMap.buildPanel(go)
     WorldMap.status = UiKit.find(go, "TopBar/Status", UI.Text)
     WorldMap.status.text = Tables.text(1019)
     UiKit.onClick(go, "TopBar/BackButton", function() WorldMap.setOpen(false) end)
-    -- the army sets out at once for the den across the lake
-    WorldMap.marchTo(GameObject.Find("Den3").transform.position, "Den3")
+    GameNet.on("dens", WorldMap.onDens)
+    GameNet.on("march", WorldMap.onMarch)
+    GameNet.on("battle", WorldMap.onBattle)
+    GameNet.send("dens")
+    -- the army sets out at once for the den across the lake (NIMBUS_DEMO_MARCH=Den8: for that one)
+    local den = GameObject.Find(os.getenv("NIMBUS_DEMO_MARCH") or "Den3")
+    if den then WorldMap.marchOn(den) end
+end
+
+local function denId(name)
+    return tonumber(string.match(name, "^Den(%d+)$"))
+end
+
+-- The server's dens: what each has left; a cleared one goes dark.
+function WorldMap.onDens(body)
+    local doc = cjson.decode(body)
+    if type(doc) ~= "table" then return end
+    WorldMap.dens = {}
+    for _, d in ipairs(doc.dens or {}) do
+        WorldMap.dens[d.id] = d
+        WorldMap.showDen(d)
+    end
+end
+
+function WorldMap.showDen(d)
+    local go = GameObject.Find("Den" .. d.id)
+    if go == nil then return end
+    go:GetComponent(typeof(MeshRenderer)).sharedMaterial = d.hp == 0 and WorldMap.clearedMat or WorldMap.denMat
+end
+
+-- Sends the army to a den the server still holds strong.
+function WorldMap.marchOn(den)
+    local d = WorldMap.dens and WorldMap.dens[denId(den.name)]
+    if d and d.hp == 0 then
+        WorldMap.status.text = string.format(Tables.text(1108), den.name)
+        return
+    end
+    WorldMap.marchTo(den.transform.position, den.name)
+    WorldMap.target, WorldMap.plan = den.name, nil
+    GameNet.send("march", cjson.encode({ den = denId(den.name), distance = WorldMap.routeLength() }))
+end
+
+-- The server's answer: the march takes this long, so the army keeps that pace.
+function WorldMap.onMarch(body)
+    local doc = cjson.decode(body)
+    if type(doc) ~= "table" or doc.seconds == nil then return end
+    WorldMap.speed = math.max(0.5, WorldMap.routeLength() / doc.seconds)
+end
+
+-- The server has fought the battle at the arrival: it is shown once the army is there too.
+function WorldMap.onBattle(body)
+    local plan = cjson.decode(body)
+    if type(plan) ~= "table" or "Den" .. tostring(plan.den) ~= WorldMap.target then return end
+    local d = WorldMap.dens and WorldMap.dens[plan.den]
+    plan.denMax = d and d.max
+    WorldMap.plan = plan
+    WorldMap.enterBattle()
+end
+
+function WorldMap.enterBattle()
+    local plan, route = WorldMap.plan, WorldMap.route
+    if plan == nil or (route ~= nil and WorldMap.leg <= #route) then return end
+    local den = WorldMap.target
+    WorldMap.target, WorldMap.plan, WorldMap.route = nil, nil, nil
+    print("demo: battle at " .. den .. ": " .. (plan.victory and "victory" or "defeat") .. " in " .. #plan.rounds .. " blows")
+    StageBar.waitFor("battle", function()
+        UiKit.setSceneOpen(WorldMap, false, true)
+        Battle.show(plan, den, function()
+            WorldMap.setOpen(true)
+            if WorldMap.dens and WorldMap.dens[plan.den] then
+                WorldMap.dens[plan.den].hp = plan.denHp
+                WorldMap.showDen(WorldMap.dens[plan.den])
+            end
+            WorldMap.status.text = plan.denHp == 0 and string.format(Tables.text(1108), den)
+                or string.format(Tables.text(1109), den, plan.denHp, plan.denMax or plan.denHp)
+        end)
+    end)
+end
+
+-- The length of the route ahead, in world units.
+function WorldMap.routeLength()
+    local route, length = WorldMap.route or {}, 0
+    local from = WorldMap.army.transform.position
+    for i = WorldMap.leg or 2, #route do
+        local p = Vector3(route[i].x, from.y, route[i].z)
+        length = length + Vector3.Distance(from, p)
+        from = p
+    end
+    return length
 end
 
 function WorldMap.setOpen(open)
@@ -99,6 +192,7 @@ end
 function WorldMap.buildObjects()
     local box = Mesh.CreateBox()
     local denMat, goldMat = material(0.75, 0.2, 0.18), material(0.95, 0.78, 0.25)
+    WorldMap.denMat, WorldMap.clearedMat = denMat, material(0.25, 0.22, 0.22)
     for i, p in ipairs(DENS) do
         local den = place("Den" .. i, box, denMat, SCENE3D, p[1], 0.6, p[2], 1.4, 1.2, 1.4)
         den:AddComponent(typeof(BoxCollider))
@@ -149,7 +243,7 @@ function WorldMap.marchTo(target, label)
     local corners = GameNavMesh.instance:FindPath(WorldMap.army.transform.position, target, CLEARANCE)
     local route = {}
     for i = 0, #corners - 1 do route[#route + 1] = corners[i] end
-    WorldMap.route, WorldMap.leg = route, 2
+    WorldMap.route, WorldMap.leg, WorldMap.speed = route, 2, nil
     if WorldMap.status then WorldMap.status.text = Tables.text(1020) .. " " .. label end
     print("demo: army marches on " .. label .. " by " .. #route .. " corners")
 end
@@ -162,11 +256,15 @@ function WorldMap.update()
     local t = WorldMap.army.transform
     local here, goal = t.position, route[WorldMap.leg]
     goal = Vector3(goal.x, here.y, goal.z)
-    local step = ARMY_SPEED * Time.deltaTime
+    local step = (WorldMap.speed or ARMY_SPEED) * Time.deltaTime
     local left = Vector3.Distance(here, goal)
     if left <= step then
         t.position = goal
         WorldMap.leg = WorldMap.leg + 1
+        if WorldMap.leg > #route and WorldMap.target then
+            WorldMap.status.text = Tables.text(1113) .. " " .. WorldMap.target
+            WorldMap.enterBattle()
+        end
     else
         t.position = Vector3.Lerp(here, goal, step / left)
     end
@@ -195,7 +293,7 @@ function WorldMap.tap()
     local go = Raycast.GetRayCastObjectWithLayer(WorldMap.camera, "Scene3D")
     if go == nil then return end
     print("demo: picked " .. go.name .. " (" .. WorldMap.objects[go.name] .. ")")
-    if WorldMap.objects[go.name] == "den" then WorldMap.marchTo(Raycast.hitPoint, go.name) end
+    if WorldMap.objects[go.name] == "den" then WorldMap.marchOn(go) end
 end
 
 -- The camera's behaviour is the script's: it orbits the focus point at the controller's angles and distance.

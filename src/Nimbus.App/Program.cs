@@ -65,7 +65,7 @@ public static class Program
                 BootTemplates.Register();
                 new GameObject("Main").AddComponent<Main>();
             }, () => Directory.Delete(runContent, recursive: true), launch.ScreenshotWhen,
-                launch.ScreenshotFrames);
+                launch.ScreenshotFrames, launch.MeasureWhen is { } when ? new FrameMeasurement(when, launch.MeasureFrames) : null);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException)
         {

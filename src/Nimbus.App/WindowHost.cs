@@ -1,3 +1,4 @@
+using Nimbus.App.Launch;
 using Nimbus.Engine;
 using Nimbus.Engine.Raylib;
 using Nimbus.Engine.Rendering;
@@ -11,10 +12,12 @@ public static class WindowHost
     /// <param name="screenshotWhen">Texts of log lines that end the run once every one has been logged and
     /// <paramref name="screenshotFrames"/> more frames have run.</param>
     /// <param name="beforeHardExit">Quick clean-up for a second Ctrl+C, which ends the process without the normal quit.</param>
+    /// <param name="measurement">When set, measures the frames of a screen once it is there.</param>
     /// <returns>The process exit code: 2 when no window can be opened, 1 when <paramref name="limit"/> passed before
     /// every line of <paramref name="screenshotWhen"/> was logged.</returns>
     public static int Run(EngineOptions options, TimeSpan? limit = null, string? screenshotPath = null, Action? onStart = null,
-        Action? beforeHardExit = null, IReadOnlyList<string>? screenshotWhen = null, int screenshotFrames = 1)
+        Action? beforeHardExit = null, IReadOnlyList<string>? screenshotWhen = null, int screenshotFrames = 1,
+        FrameMeasurement? measurement = null)
     {
         RaylibBackend backend;
         try
@@ -31,6 +34,7 @@ public static class WindowHost
         var host = new GameHost(backend, options);
         using var signals = new QuitSignals(host, beforeHardExit);
         var awaited = new QuitOnLogLines(host, screenshotWhen ?? [], screenshotFrames);
+        measurement?.Attach(host);
         FirstScene.Load(onStart);
         backend.screenshotOnQuit = screenshotPath;
         int exitCode = host.Run(limit);

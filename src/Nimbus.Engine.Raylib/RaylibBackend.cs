@@ -126,15 +126,21 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             if (wheel != Vector2.Zero) InputFeed.Scroll(wheel);
             return;
         }
-        _buttonEvents.Drain((b, pressed) =>
-        {
-            if (pressed == _buttonsHeld[b] || (pressed && !RL.IsCursorOnScreen())) return;
-            _buttonsHeld[b] = pressed;
-            InputFeed.MouseButton(b, pressed);
-        }, notch =>
+        _onButton ??= OnButton;
+        _buttonEvents.Drain(_onButton, static notch =>
         {
             if (RL.IsCursorOnScreen()) InputFeed.Scroll(notch);
         });
+    }
+
+    // made once: a new delegate every frame would be garbage
+    private Action<int, bool>? _onButton;
+
+    private void OnButton(int b, bool pressed)
+    {
+        if (pressed == _buttonsHeld[b] || (pressed && !RL.IsCursorOnScreen())) return;
+        _buttonsHeld[b] = pressed;
+        InputFeed.MouseButton(b, pressed);
     }
 
     /// <summary>

@@ -8,7 +8,9 @@ namespace Nimbus.Lua;
 internal static class Converter<T>
 {
     public static readonly Func<LuaState, IntPtr, int, T> Read = (Func<LuaState, IntPtr, int, T>)Converters.MakeReader(typeof(T));
-    public static readonly Action<LuaState, IntPtr, T> Push = (s, L, v) => s.Objects.PushObject(L, v);
+    public static readonly Action<LuaState, IntPtr, T> Push = InlineValue<T>.Tag != 0
+        ? static (s, L, v) => s.Objects.PushInline(L, v, InlineValue<T>.Tag)
+        : static (s, L, v) => s.Objects.PushObject(L, v);
 }
 
 internal static class Converters
@@ -150,6 +152,7 @@ internal static class Converters
 
     private static T ReadObject<T>(LuaState s, IntPtr L, int i)
     {
+        if (InlineValue<T>.Tag != 0 && s.Objects.TryReadInline(L, i, InlineValue<T>.Tag, out T inline)) return inline;
         int t = LuaApi.lua_type(L, i);
         if (t == (int)LuaType.Userdata && s.Objects.ToObject(L, i) is T v) return v;
         if (t <= 0 && !typeof(T).IsValueType) return default!;

@@ -45,6 +45,13 @@ public sealed unsafe partial class LuaState
         finally { LuaApi.lua_settop(L, top); }
     }
 
+    /// <summary>Stops the bridge's profiler if a script started it (the host's tear-down).</summary>
+    public void DetachProfiler()
+    {
+        using var stop = BridgeFunction("profilerStop");
+        stop.Call();
+    }
+
     /// <summary>Runs a chunk that returns a function and leaves that function on the stack.</summary>
     internal void LoadFunction(string chunk, string chunkName)
     {

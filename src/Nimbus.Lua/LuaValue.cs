@@ -81,7 +81,6 @@ public static class LuaValue
             return t is LuaType.Table or LuaType.Nil || (t == LuaType.Userdata && type.IsInstanceOfType(s.Objects.ToObject(L, idx)));
         if (t == LuaType.Nil) return !type.IsValueType;
         if (t != LuaType.Userdata) return false;
-        var o = s.Objects.ToObject(L, idx);
-        return o is not null && type.IsInstanceOfType(o);
+        return s.Objects.TypeAt(L, idx) is { } held && type.IsAssignableFrom(held);
     }
 }

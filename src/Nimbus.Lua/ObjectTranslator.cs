@@ -7,7 +7,8 @@ namespace Nimbus.Lua;
 /// C# objects seen by the scripts. Each object has one slot; its userdata holds a per-state
 /// magic number and the slot. A weak-valued table maps slots to userdata, so the same object
 /// always arrives as the same userdata while the scripts hold it (== works), and the userdata's
-/// finaliser frees the slot.
+/// finaliser frees the slot. Plain structs take no slot: their value follows the header in the
+/// userdata, and the slot field holds their kind's tag, negated (<see cref="InlineValues"/>).
 /// </summary>
 internal sealed unsafe class ObjectTranslator
 {
@@ -18,6 +19,7 @@ internal sealed unsafe class ObjectTranslator
     private readonly Dictionary<Type, int> metatableOf = [];
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> delegates = [];
     private readonly int magic = Random.Shared.Next() | 1;
+    private const int HeaderSize = 8;
     private int objectsRef;
     private int defaultMetatableRef;
 
@@ -26,11 +28,15 @@ internal sealed unsafe class ObjectTranslator
     private readonly HashSet<Type> registeredTypes = [];
 
     /// <summary>Records the metatable of a registered class; types found through it before are looked up again.</summary>
-    internal void SetMetatable(Type type, int reference)
+    internal void SetMetatable(Type type, int reference, bool forConstructedTypes = false)
     {
         registeredTypes.Add(type);
         metatableOf[type] = reference;
+        if (forConstructedTypes) genericDefinitions.Add(type);
     }
+
+    /// <summary>Generic definitions whose metatable serves every constructed type of them (KeyValuePair&lt;,&gt;).</summary>
+    private readonly HashSet<Type> genericDefinitions = [];
 
     internal int LiveObjectCount => slotOf.Count;
 
@@ -68,7 +74,7 @@ internal sealed unsafe class ObjectTranslator
         if (ud == null || ud[0] != magic) return 0;
         int slot = ud[1];
         ud[0] = 0;
-        if (slot <= 0 || slot >= slots.Count) return 0;
+        if (slot <= 0 || slot >= slots.Count) return 0;   // an inline value holds nothing to free
         object? o = slots[slot];
         slots[slot] = null;
         freeSlots.Push(slot);
@@ -106,6 +112,11 @@ internal sealed unsafe class ObjectTranslator
             case uint or ulong or short or ushort or byte or sbyte or decimal:
                 LuaApi.lua_pushnumber(L, Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture)); return;
             case char c: LuaApi.lua_pushstring(L, c.ToString()); return;
+        }
+        if (o.GetType().IsValueType && InlineValues.For(o.GetType()) is { } kind)
+        {
+            kind.Push(this, L, o);
+            return;
         }
         PushUserdata(L, o);
     }
@@ -145,11 +156,36 @@ internal sealed unsafe class ObjectTranslator
         LuaApi.lua_remove(L, -2);
     }
 
+    /// <summary>A new userdata holding <paramref name="value"/> itself, with the metatable of its type.</summary>
+    internal void PushInline<T>(IntPtr L, T value, int tag)
+    {
+        byte* ud = (byte*)LuaApi.lua_newuserdata(L, (nuint)(HeaderSize + Unsafe.SizeOf<T>()));
+        ((int*)ud)[0] = magic;
+        ((int*)ud)[1] = -tag;
+        Unsafe.WriteUnaligned(ud + HeaderSize, value);
+        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, MetatableFor(typeof(T)));
+        LuaApi.lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The value of an inline userdata of the kind <paramref name="tag"/>; false for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadInline<T>(IntPtr L, int idx, int tag, out T value)
+    {
+        int* ud = (int*)LuaApi.lua_touserdata(L, idx);
+        if (ud == null || LuaApi.lua_type(L, idx) != (int)LuaType.Userdata || ud[0] != magic || ud[1] != -tag)
+        {
+            value = default!;
+            return false;
+        }
+        value = Unsafe.ReadUnaligned<T>((byte*)ud + HeaderSize);
+        return true;
+    }
+
     /// <summary>The nearest registered base class, else the most specific registered interface, else System.Object's (or the plain one).</summary>
     private int MetatableFor(Type type)
     {
         if (metatableOf.TryGetValue(type, out int r)) return r;
-        Type? found = null;
+        Type? found = type.IsConstructedGenericType && genericDefinitions.Contains(type.GetGenericTypeDefinition()) ? type.GetGenericTypeDefinition() : null;
         for (Type? t = type.BaseType; t is not null && t != typeof(object) && found is null; t = t.BaseType)
             if (registeredTypes.Contains(t)) found = t;
         found ??= MostSpecificInterface(type);
@@ -159,12 +195,15 @@ internal sealed unsafe class ObjectTranslator
         return r;
     }
 
-    /// <summary>The registered interface of <paramref name="type"/> that no other registered one of it derives from (IList before ICollection).</summary>
+    /// <summary>
+    /// The registered interface of <paramref name="type"/> that no other registered one of it derives from (IList before
+    /// ICollection). An object that is both a sequence and its own enumerator (LINQ's iterators) shows as the sequence.
+    /// </summary>
     private Type? MostSpecificInterface(Type type)
     {
         Type? best = null;
         foreach (var i in type.GetInterfaces())
-            if (registeredTypes.Contains(i) && (best is null || best.IsAssignableFrom(i))) best = i;
+            if (registeredTypes.Contains(i) && (best is null || best.IsAssignableFrom(i) || best == typeof(System.Collections.IEnumerator))) best = i;
         return best;
     }
 
@@ -182,7 +221,18 @@ internal sealed unsafe class ObjectTranslator
         int* ud = (int*)LuaApi.lua_touserdata(L, idx);
         if (ud == null || LuaApi.lua_type(L, idx) != (int)LuaType.Userdata || ud[0] != magic) return null;
         int slot = ud[1];
+        if (slot < 0) return InlineValues.At(-slot)?.Box((byte*)ud + HeaderSize);
         return (uint)slot < (uint)slots.Count ? slots[slot] : null;
+    }
+
+    /// <summary>The type of the C# value of one of our userdata (without boxing an inline value), or null for anything else.</summary>
+    public Type? TypeAt(IntPtr L, int idx)
+    {
+        int* ud = (int*)LuaApi.lua_touserdata(L, idx);
+        if (ud == null || LuaApi.lua_type(L, idx) != (int)LuaType.Userdata || ud[0] != magic) return null;
+        int slot = ud[1];
+        if (slot < 0) return InlineValues.At(-slot)?.type;
+        return (uint)slot < (uint)slots.Count ? slots[slot]?.GetType() : null;
     }
 
     public object? ToObject(IntPtr L, int idx)

@@ -103,6 +103,7 @@ public sealed class BuilderTests : GameFixture
             var gray = mats.LoadAsset<Material>("gray.mat")!;
             Assert.Same(frame.texture, gray.mainTexture);
             Assert.Equal(0.5f, gray.GetFloat("_Amount"));
+            Assert.Equal(BlendMode.Multiply, gray.blendMode);
 
             var templates = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "templates/ui.unity3d"), 0, Padding)!;
             var shop = Object.Instantiate(templates.LoadAsset<GameObject>("Shop.prefab")!);

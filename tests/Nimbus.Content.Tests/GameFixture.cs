@@ -27,7 +27,7 @@ public abstract class GameFixture : IDisposable
               "children": [ { "name": "Body", "children": [ { "name": "Label", "active": false } ] } ]
             }
             """);
-        Write("assets/mats/gray.mat.json", """{ "shader": "Nimbus/UI/GrayImage", "textures": { "_MainTex": "art/ui/frame.png" }, "floats": { "_Amount": 0.5 } }""");
+        Write("assets/mats/gray.mat.json", """{ "shader": "Nimbus/UI/GrayImage", "textures": { "_MainTex": "art/ui/frame.png" }, "floats": { "_Amount": 0.5 }, "blend": "multiply" }""");
         Write("lua/main.lua", "print('main')");
         Write("lua/ui/shop.lua", "return {}");
         Write("tables/items.json", "[1,2,3]");

@@ -73,7 +73,7 @@ public sealed class SkeletonBuildTests : GameFixture
         Assert.Equal(SkeletonBinary.Write(source), SkeletonBinary.Write(loaded));
         Assert.Equal(["root", "upper", "lower"], loaded.bones.Select(b => b.name));
         Assert.Equal(Inherit.NoScale, loaded.bones[2].inherit);
-        Assert.True(loaded.slots[1].additive);
+        Assert.Equal((BlendMode.Normal, BlendMode.Additive), (loaded.slots[0].blendMode, loaded.slots[1].blendMode));
         Assert.Equal(0.25f, asset.CreateStateData().GetMix(loaded.FindAnimation("idle")!, loaded.FindAnimation("attack")!));
         Assert.Equal(0.1f, asset.CreateStateData().defaultMix);
         Assert.Equal(2, loaded.FindAnimation("idle")!.duration);
@@ -122,6 +122,7 @@ public sealed class SkeletonBuildTests : GameFixture
     [InlineData("{ \"time\": 1, \"x\": 2, \"y\": -1 }", "{ \"time\": -1, \"x\": 2, \"y\": -1 }", "time must be zero or more")]
     [InlineData("\"order\": [\"arm\", \"body\"]", "\"order\": [\"arm\", \"arm\"]", "twice")]
     [InlineData("[0, 1, 0, 1, 0, 1, 0, 1]", "[0, 1]", "takes 8 offsets per key")]
+    [InlineData("\"blend\": \"additive\"", "\"blend\": \"glow\"", "slot 'arm': 'blend' must be one of normal, additive, multiply, screen, not 'glow'")]
     public void A_faulty_source_fails_the_build_naming_the_fault(string from, string to, string reason)
     {
         Assert.Contains(from, Source);

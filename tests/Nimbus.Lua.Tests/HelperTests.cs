@@ -148,4 +148,13 @@ public sealed class HelperTests : EngineLua
             """);
         Assert.Equal(new object?[] { 4.0, 17.0 }, r);
     }
+
+    [Fact]
+    public void TheHostStopsAProfilerLeftRunning()
+    {
+        lua.DoString("Profiler.Start() Profiler = nil");
+        Assert.NotNull(lua.DoString("return debug.gethook()")[0]);
+        lua.DetachProfiler();
+        Assert.Null(lua.DoString("return debug.gethook()")[0]);
+    }
 }

@@ -51,6 +51,21 @@ public sealed class LibraryTests : EngineLua
         Assert.Equal(new object?[] { 2.0, true, 10.0, false, null, "hp=10 mp=4", 14.0, 2.0, 14.0, true, true, 2.0 }, r);
     }
 
+    [Fact]
+    public void SequencesAndKeyValuePairsFromCSharpReadLikeTheirOwn()
+    {
+        lua.Set("pairs_", new List<KeyValuePair<string, int>> { new("a", 1), new("b", 2) });
+        lua.Set("seq", Enumerable.Range(1, 3).Select(i => i * 10));
+        var r = lua.DoString("""
+            local text = {}
+            for i, kv in pairs_:Pairs() do text[#text + 1] = i .. ':' .. kv.Key .. '=' .. kv.Value end
+            local sum = 0
+            for _, v in seq:Pairs() do sum = sum + v end
+            return table.concat(text, ' '), sum, #seq:ToTable()
+            """);
+        Assert.Equal(new object?[] { "0:a=1 1:b=2", 60.0, 3.0 }, r);
+    }
+
     [Theory]
     [InlineData("System.Collections.Generic.List(42)", "must be a type")]
     [InlineData("System.Collections.Generic.List(typeof(Unregistered))", "must be a type")]

@@ -21,6 +21,9 @@ public sealed class LaunchOptions
                              (default 120), the client says which and exits with code 1
           --screenshot-frames N
                              with --screenshot-when: run N frames after the last awaited line instead of 1
+          --measure TEXT     once a log line holding TEXT appears, measure the frames idle, dragging and turning
+                             the wheel, print frame times and managed bytes allocated per frame, and quit
+          --measure-frames N frames measured in each of those phases (default 300)
           --help             show this text
 
         Quit by closing the window, or with Ctrl+C (or SIGTERM) in the terminal: the client saves and
@@ -41,6 +44,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public IReadOnlyList<string> ScreenshotWhen => screenshotWhen;
     public int ScreenshotFrames { get; private set; } = 1;
+    public string? MeasureWhen { get; private set; }
+    public int MeasureFrames { get; private set; } = 300;
     public bool ShowHelp { get; private set; }
 
     /// <summary>How long a run waits for the lines of --screenshot-when when --seconds does not say.</summary>
@@ -110,6 +115,16 @@ public sealed class LaunchOptions
                     if (!int.TryParse(frames, System.Globalization.CultureInfo.InvariantCulture, out int f) || f < 0)
                         throw new ArgumentException("--screenshot-frames needs a whole number of frames, got \"" + frames + "\"");
                     options.ScreenshotFrames = f;
+                    break;
+                case "--measure":
+                    options.MeasureWhen = Value(args, ref i, arg);
+                    break;
+                case "--measure-frames":
+                    string count = Value(args, ref i, arg);
+                    if (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int measured)
+                        || measured < 20 || measured > 100_000)
+                        throw new ArgumentException("--measure-frames needs a whole number from 20 to 100000, got \"" + count + "\"");
+                    options.MeasureFrames = measured;
                     break;
                 case "--help":
                 case "-h":

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Nimbus.Engine;
 using Nimbus.Engine.Assets;
 using Nimbus.Engine.Rendering;
+using Nimbus.Engine.Timeline;
 using StbImageSharp;
 
 namespace Nimbus.Content.Build;
@@ -74,6 +75,14 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
                 string meshText = JsonSource.Read(a.file, shown).GetRawText();
                 Checked(shown, () => MeshFormat.Read(a.entryName, meshText));
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(meshText));
+                break;
+            case AssetKind.Timeline:
+                yield return (a.entryName, a.kind, PayloadCodec.Timeline(Timeline(a, JsonSource.Read(a.file, shown).GetRawText(), shown)));
+                break;
+            case AssetKind.PostProcessProfile:
+                string profileText = JsonSource.Read(a.file, shown).GetRawText();
+                Checked(shown, () => PostProcessFormat.Read(a.entryName, profileText, unknownType: _ => { }));
+                yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(profileText));
                 break;
             case AssetKind.Shader:
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(File.ReadAllText(a.file).Trim()));
@@ -146,6 +155,7 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         {
             shader = JsonSource.String(m, "shader", Shader.DefaultUIName),
             renderQueue = m.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number ? q.GetInt32() : -1,
+            blendMode = Blend(m, "blend", shown),
         };
         data.keywords.AddRange(JsonSource.Items(m, "keywords").Select(k => k.GetString() ?? ""));
         foreach (var p in JsonSource.Members(m, "floats"))
@@ -158,6 +168,28 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         foreach (var p in JsonSource.Members(m, "textures"))
             data.textures.Add(new(p.Name, Reference(a, p.Value.GetString() ?? "", "texture", shown)));
         return data;
+    }
+
+    /// <summary>A timeline with references to the animation clips its tracks play, checked against stand-ins for those clips.</summary>
+    private TimelineData Timeline(SourceAsset a, string json, string shown)
+    {
+        string[] paths = [];
+        Checked(shown, () => paths = TimelineFormat.ClipPaths(json).ToArray());
+        var refs = paths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
+        Checked(shown, () => TimelineFormat.Read(a.entryName, json, p => new AnimationClip(Path.GetFileNameWithoutExtension(p)) { length = 1 }, unknownType: _ => { }));
+        return new TimelineData(paths, refs, json);
+    }
+
+    private static readonly Dictionary<string, BlendMode> BlendNames =
+        Enum.GetValues<BlendMode>().ToDictionary(m => m.ToString().ToLowerInvariant(), StringComparer.Ordinal);
+
+    /// <summary>A blend mode by name ("normal", "additive", "multiply", "screen"); normal when not given. <paramref name="owner"/> says whose member it is in an error.</summary>
+    public static BlendMode Blend(JsonElement o, string member, string shown, string owner = "")
+    {
+        string name = JsonSource.String(o, member, "normal");
+        return BlendNames.TryGetValue(name, out var mode)
+            ? mode
+            : throw new ContentError(shown, $"{owner}'{member}' must be one of {string.Join(", ", BlendNames.Keys)}, not '{name}'");
     }
 
     /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>

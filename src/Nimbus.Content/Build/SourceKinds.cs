@@ -19,6 +19,8 @@ public static class SourceKinds
         (".asset.json", AssetKind.Data, true),
         (".skel.json", AssetKind.Skeleton, true),
         (".mesh.json", AssetKind.Mesh, true),
+        (".timeline.json", AssetKind.Timeline, true),
+        (".postprocess.json", AssetKind.PostProcessProfile, true),
         (".shader", AssetKind.Shader, false),
         (".png", AssetKind.Texture, false),
         (".jpg", AssetKind.Texture, false),
@@ -69,6 +71,8 @@ public static class SourceKinds
         "shader" => AssetKind.Shader,
         "skeleton" => AssetKind.Skeleton,
         "mesh" => AssetKind.Mesh,
+        "timeline" => AssetKind.Timeline,
+        "postprocessprofile" or "profile" => AssetKind.PostProcessProfile,
         _ => null,
     };
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Nimbus.DevServer.Game.World;
 using Nimbus.Formats.Framing;
 
 namespace Nimbus.DevServer.Game;
@@ -16,7 +17,7 @@ public static class DemoCommands
     public const string Error = "error";
 
     /// <summary>Every name the server knows, so it can decode what clients send.</summary>
-    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error];
+    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, .. WorldCommands.Names, .. CityCommands.Names];
 
     /// <summary>Length of the "big" answer when the request does not give one.</summary>
     public const int DefaultBigLength = 200_000;
@@ -32,6 +33,7 @@ public static class DemoCommands
                 await session.AnswerPingAsync(body);
             return;
         }
+        if (await WorldCommands.HandleAsync(server, session, frame)) return;
         switch (frame.Name)
         {
             case Login:
@@ -57,6 +59,7 @@ public static class DemoCommands
                 await FloodAsync(session, count, size);
                 break;
             default:
+                if (await server.Cities.TryHandleAsync(session, frame)) break;
                 await session.SendCommandAsync(Error, frame.Serial, Encoding.UTF8.GetBytes("unknown command " + frame.Name));
                 break;
         }

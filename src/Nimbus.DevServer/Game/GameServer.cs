@@ -31,6 +31,18 @@ public sealed class GameServer : IAsyncDisposable
 
     public GameSwitches Switches { get; } = new();
 
+    /// <summary>The clock of marches (the machine's unless given).</summary>
+    public TimeProvider Time { get; private set; } = TimeProvider.System;
+
+    /// <summary>The players' dens, marches and battles.</summary>
+    public World.WorldBook World { get; } = new();
+
+    /// <summary>Ends with the server: work it started stops waiting.</summary>
+    internal CancellationToken Stopping => _stop.Token;
+
+    /// <summary>The players' cities and their commands.</summary>
+    public CityCommands Cities { get; } = new();
+
     /// <summary>"127.0.0.1:port" of the main TCP listener.</summary>
     public string TcpAddress { get; private set; } = "";
 
@@ -46,9 +58,9 @@ public sealed class GameServer : IAsyncDisposable
     public IReadOnlyCollection<GameSession> Sessions => _sessions.Values.ToList();
 
     /// <summary>Starts on loopback; port 0 takes free ports.</summary>
-    public static async Task<GameServer> StartAsync(int tcpPort = 0, int webSocketPort = 0)
+    public static async Task<GameServer> StartAsync(int tcpPort = 0, int webSocketPort = 0, TimeProvider? time = null)
     {
-        var server = new GameServer();
+        var server = new GameServer { Time = time ?? TimeProvider.System };
         server.OpenMainGateway(tcpPort);
 
         var builder = WebApplication.CreateSlimBuilder();

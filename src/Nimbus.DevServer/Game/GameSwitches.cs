@@ -6,6 +6,7 @@ public sealed class GameSwitches
     private long _keepTicks;
     private volatile bool _stopReading;
     private volatile bool _splitWebSocketFrames;
+    private volatile int _battleSeed = 1;
 
     /// <summary>How often every session is sent a Keep frame; zero sends none.</summary>
     public TimeSpan KeepInterval
@@ -19,4 +20,7 @@ public sealed class GameSwitches
 
     /// <summary>Each frame goes to WebSocket clients in two binary messages, cut in the middle.</summary>
     public bool SplitWebSocketFrames { get => _splitWebSocketFrames; set => _splitWebSocketFrames = value; }
+
+    /// <summary>The seed every battle's blows are drawn from (with the player, the den and the battle count).</summary>
+    public int BattleSeed { get => _battleSeed; set => _battleSeed = value; }
 }

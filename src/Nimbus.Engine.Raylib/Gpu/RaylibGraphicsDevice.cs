@@ -3,6 +3,7 @@ using Nimbus.Engine.Raylib.Shaders;
 using Nimbus.Engine.Rendering;
 using Nimbus.Engine.UI;
 using Rlgl = Raylib_cs.Rlgl;
+using RlBlend = Raylib_cs.BlendMode;
 using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using EngineTexture = Nimbus.Engine.Rendering.Texture;
 
@@ -17,7 +18,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static readonly int ClipRectId = Shader.PropertyToID("_ClipRect");
     private readonly ShaderLibrary _shaders = new();
     private readonly GpuTextures _textures = new();
-    private readonly Dictionary<string, (string texelSize, string scaleOffset)> _derivedNames = new();
+    private readonly Dictionary<string, (string texelSize, string scaleOffset, int scaleOffsetId)> _derivedNames = new();
     private readonly GpuObjectTable<UIBatch, UIVertexBuffer> _uiBuffers = new(b => b.owner is null || Object.IsAlive(b.owner));
     private readonly UIVertexBuffer _scratch = new();
     private readonly GpuObjectTable<Mesh, UIVertexBuffer> _meshes = new(m => Object.IsAlive(m));
@@ -102,6 +103,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         BeginCustomDraw(depth);
         foreach (var d in batch.draws)
         {
+            SetBlend(d.material.blendMode);
             Bind(d.material, d.texture, viewProjection, d.clipped ? d.clipRect : null);
             buffer.Draw(d.firstVertex, d.vertexCount);
         }
@@ -119,6 +121,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             buffer.uploadedVersion = mesh.version;
         }
         BeginCustomDraw(depth: true);
+        SetBlend(material.blendMode);
         var program = Bind(material, material.mainTexture, objectToWorld * viewProjection, null);
         SetWorldMatrices(program, objectToWorld);
         buffer.Draw(0, buffer.uploadedCount);
@@ -197,8 +200,27 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (depth) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
     }
 
+    private const int GlOne = 1, GlOneMinusSrcColor = 0x0301, GlFuncAdd = 0x8006;
+
+    /// <summary>How the next draws blend. Raylib changes the GL state only when the mode changes, so a run of draws
+    /// with one blend mode costs one change.</summary>
+    private static void SetBlend(BlendMode mode)
+    {
+        switch (mode)
+        {
+            case BlendMode.Additive: Rlgl.SetBlendMode(RlBlend.Additive); break;
+            case BlendMode.Multiply: Rlgl.SetBlendMode(RlBlend.Multiplied); break;
+            case BlendMode.Screen:
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+            default: Rlgl.SetBlendMode(RlBlend.Alpha); break;
+        }
+    }
+
     private static void EndCustomDraw()
     {
+        SetBlend(BlendMode.Normal);
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -267,17 +289,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         uint id = _textures.Bind(texture);
         Rlgl.EnableTexture(id);
         program.SetSampler(loc, slot);
-        var (texelSize, scaleOffset) = DerivedNames(uniform);
+        var (texelSize, scaleOffset, scaleOffsetId) = DerivedNames(uniform);
         SetVector(program, texelSize, new Vector4(1f / texture.width, 1f / texture.height, texture.width, texture.height));
-        SetVector(program, scaleOffset, material.GetTextureScaleAndOffset(uniform));
+        SetVector(program, scaleOffset, material.TextureScaleAndOffset(scaleOffsetId));
         slot++;
     }
 
     /// <summary>The size and tiling uniforms that go with a texture uniform, made once per name rather than per draw.</summary>
-    private (string texelSize, string scaleOffset) DerivedNames(string uniform)
+    private (string texelSize, string scaleOffset, int scaleOffsetId) DerivedNames(string uniform)
     {
         if (!_derivedNames.TryGetValue(uniform, out var names))
-            _derivedNames[uniform] = names = (uniform + "_TexelSize", uniform + "_ST");
+            _derivedNames[uniform] = names = (uniform + "_TexelSize", uniform + "_ST", Shader.PropertyToID(uniform + "_ST"));
         return names;
     }
 

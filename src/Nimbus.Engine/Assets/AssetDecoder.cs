@@ -23,6 +23,7 @@ internal static class AssetDecoder
             AssetKind.Manifest => PayloadCodec.ReadManifest(payload),
             AssetKind.AnimationClip => PayloadCodec.ReadAnimationClip(payload),
             AssetKind.AnimatorController => PayloadCodec.ReadAnimatorController(payload),
+            AssetKind.Timeline => PayloadCodec.ReadTimeline(payload),
             AssetKind.ShaderVariants => PayloadCodec.ReadStrings(payload),
             AssetKind.Skeleton => PayloadCodec.ReadSkeleton(payload),
             AssetKind.NavMesh => PayloadCodec.ReadNavMesh(payload, Path.GetFileNameWithoutExtension(entry.name)),
@@ -51,6 +52,8 @@ internal static class AssetDecoder
             (AssetKind.Shader, byte[] bytes) => Shader.Register(Encoding.UTF8.GetString(bytes)),
             (AssetKind.NavMesh, NavMeshData mesh) => mesh,
             (AssetKind.Mesh, byte[] bytes) => MeshFormat.Read(stem, Encoding.UTF8.GetString(bytes)),
+            (AssetKind.Timeline, TimelineData t) => MakeTimeline(stem, t, resolve),
+            (AssetKind.PostProcessProfile, byte[] bytes) => PostProcessFormat.Read(stem, Encoding.UTF8.GetString(bytes), m => Debug.LogError($"profile '{stem}': {m}")),
             (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };
@@ -79,10 +82,18 @@ internal static class AssetDecoder
         return new Skeletal.SkeletonDataAsset(Skeletal.SkeletonBinary.Read(body, textures));
     }
 
+    private static Timeline.TimelineAsset MakeTimeline(string name, TimelineData t, Func<ObjectRef, Object?> resolve)
+    {
+        var clips = new Dictionary<string, AnimationClip?>(StringComparer.Ordinal);
+        for (int i = 0; i < t.clips.Length; i++) clips[t.clipPaths[i]] = resolve(t.clips[i]) as AnimationClip;
+        return Timeline.TimelineFormat.Read(name, t.json, path => clips.GetValueOrDefault(path), m => Debug.LogError($"timeline '{name}': {m}"));
+    }
+
     private static Material MakeMaterial(MaterialData m, Func<ObjectRef, Object?> resolve)
     {
         var material = new Material(Shader.Find(m.shader) ?? Shader.Register(m.shader));
         if (m.renderQueue >= 0) material.renderQueue = m.renderQueue;
+        material.blendMode = m.blendMode;
         material.shaderKeywords = m.keywords.ToArray();
         foreach (var (key, value) in m.floats) material.SetFloat(key, value);
         foreach (var (key, value) in m.vectors) material.SetVector(key, value);

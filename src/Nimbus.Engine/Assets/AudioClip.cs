@@ -29,9 +29,45 @@ public sealed class AudioClip : Object
         _pcm = new float[lengthSamples * channels];
     }
 
+    /// <summary>Fills <paramref name="data"/> with the next interleaved samples of a clip made in code.</summary>
+    public delegate void PCMReaderCallback(float[] data);
+
+    /// <summary>Tells a clip's reader that playback moves to frame <paramref name="position"/>.</summary>
+    public delegate void PCMSetPositionCallback(int position);
+
     /// <summary>A silent clip of <paramref name="lengthSamples"/> frames to fill with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false) =>
-        new(name, Math.Max(0, lengthSamples), Math.Max(1, channels), Math.Max(1, frequency));
+        Create(name, lengthSamples, channels, frequency, stream, null, null);
+
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream, PCMReaderCallback? pcmreadercallback) =>
+        Create(name, lengthSamples, channels, frequency, stream, pcmreadercallback, null);
+
+    /// <summary>
+    /// A clip whose samples come from <paramref name="pcmreadercallback"/>. Unless <paramref name="stream"/> is set the
+    /// reader fills the whole clip at once, block by block; a streamed clip asks it for each block when the mixer
+    /// first reaches it (on the main thread, in the frame's audio step), and tells <paramref name="pcmsetpositioncallback"/>
+    /// where reading starts whenever it does not go on from the last block. At most <see cref="maxDecodedFrames"/> frames.
+    /// </summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream,
+        PCMReaderCallback? pcmreadercallback, PCMSetPositionCallback? pcmsetpositioncallback)
+    {
+        int frames = Math.Clamp(lengthSamples, 0, maxDecodedFrames);
+        if (frames < lengthSamples) Debug.LogError($"The sound '{name}' is too long to make ({lengthSamples} frames, at most {maxDecodedFrames})");
+        var clip = new AudioClip(name, frames, Math.Max(1, channels), Math.Max(1, frequency));
+        if (pcmreadercallback is null) return clip;
+        clip._reader = new PcmReader(clip._pcm!, clip.channels, pcmreadercallback, pcmsetpositioncallback);
+        if (!stream)
+        {
+            clip._reader.Fill(0, frames);
+            clip._reader = null;
+        }
+        return clip;
+    }
+
+    private PcmReader? _reader;
+
+    /// <summary>For a streamed clip: makes sure frames [<paramref name="from"/>, <paramref name="to"/>) are read before they are mixed.</summary>
+    internal void Stream(int from, int to) => _reader?.Fill(from, Math.Min(to, samples));
 
     public byte[] data { get; }
     public int channels { get; }
@@ -80,6 +116,40 @@ public sealed class AudioClip : Object
             return Array.Empty<float>();
         }
     }
+}
+
+/// <summary>
+/// The samples of a clip made from a reader, asked for in blocks of at most <see cref="BlockFrames"/> frames.
+/// Reading goes on from where it stopped; any other start first tells the position callback.
+/// </summary>
+internal sealed class PcmReader(float[] pcm, int channels, AudioClip.PCMReaderCallback read, AudioClip.PCMSetPositionCallback? setPosition)
+{
+    internal const int BlockFrames = 4096;
+
+    private readonly float[] block = new float[BlockFrames * channels];
+    private int next = -1;
+
+    public void Fill(int from, int to)
+    {
+        if (from >= to || (from >= runStart && to <= next)) return;
+        if (from < runStart || from > next)
+        {
+            setPosition?.Invoke(from);
+            runStart = from;
+            next = from;
+        }
+        while (next < to)
+        {
+            int frames = Math.Min(BlockFrames, pcm.Length / channels - next);
+            var buffer = frames == BlockFrames ? block : new float[frames * channels];
+            Array.Clear(buffer);
+            read(buffer);
+            Array.Copy(buffer, 0, pcm, next * channels, frames * channels);
+            next += frames;
+        }
+    }
+
+    private int runStart = int.MaxValue;
 }
 
 /// <summary>OGG Vorbis files through NVorbis.</summary>

@@ -165,6 +165,9 @@ public sealed class AudioSource : MonoBehaviour, ISerializedComponent, ISlotted
         int frames = c.samples, channels = Math.Max(1, c.channels);
         if (frames == 0 || pcm.Length == 0) return false;
         double step = (double)c.frequency / rate * pitch;
+        double span = stereo.Length / 2 * step + 2;
+        c.Stream((int)position, (int)(position + span));
+        if (loop && position + span > frames) c.Stream(0, (int)(position + span - frames) + 1);
         for (int o = 0; o + 1 < stereo.Length; o += 2)
         {
             if (position >= frames)

@@ -26,6 +26,27 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     internal sealed class State
     {
         internal readonly List<Camera> Enabled = new();
+        internal CameraCallback? onPreCull, onPreRender, onPostRender;
+    }
+
+    /// <summary>Called for each camera as it draws.</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Before a camera picks what it draws.</summary>
+    public static CameraCallback? onPreCull { get => S.onPreCull; set => S.onPreCull = value; }
+
+    /// <summary>Before a camera draws, after it picked what to draw.</summary>
+    public static CameraCallback? onPreRender { get => S.onPreRender; set => S.onPreRender = value; }
+
+    /// <summary>After a camera drew its picture (before image effects pass it on).</summary>
+    public static CameraCallback? onPostRender { get => S.onPostRender; set => S.onPostRender = value; }
+
+    /// <summary>Runs one of the camera callbacks; a failing one is logged and the frame goes on.</summary>
+    internal static void Raise(CameraCallback? callback, Camera cam)
+    {
+        if (callback is null) return;
+        try { callback(cam); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static State S => EngineRun.Current.cameras;
@@ -71,7 +92,7 @@ public sealed class Camera : MonoBehaviour, ISerializedComponent
     public static Camera[] allCameras => Enabled.Where(c => c.isActiveAndEnabled).ToArray();
     public static int allCamerasCount => Enabled.Count;
 
-    internal static IReadOnlyList<Camera> enabledCameras => Enabled;
+    internal static List<Camera> enabledCameras => Enabled;
 
     private static readonly FieldTable<Camera> Stored = new FieldTable<Camera>()
         .Float("fieldOfView", c => c.fieldOfView, (c, v) => c.fieldOfView = v)

@@ -20,6 +20,7 @@ public static class FrameRenderer
         internal readonly List<Canvas> LayerOrder = new();
         internal readonly List<Renderer> RendererOrder = new();
         internal readonly List<ICameraImageEffect> Effects = new();
+        internal readonly DrawOrder RendererSort = new();
         internal Material? _defaultUI;
         internal Material? depthMaterial;
         internal Action<IGraphicsDevice>? overlay;
@@ -61,12 +62,32 @@ public static class FrameRenderer
 
         device.SetRenderTarget(null);
         var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.surfaceWidth, 0, device.surfaceHeight, -1000, 1000);
-        RootCanvases(c => c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera)));
+        RootCanvases(null);
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * screen, device);
         S.overlay?.Invoke(device);
     }
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
+
+    /// <summary>World renderers by queue, sorting layer and order, then far to near from the eye (blended geometry composes correctly).</summary>
+    internal sealed class DrawOrder
+    {
+        internal Vector3 eye;
+        internal readonly Comparison<Renderer> compare;
+
+        internal DrawOrder() => compare = Compare;
+
+        private int Compare(Renderer a, Renderer b)
+        {
+            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
+            if (q != 0) return q;
+            int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
+            if (l != 0) return l;
+            int s = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (s != 0) return s;
+            return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
+        }
+    }
 
     /// <summary>
     /// Draws one camera into its target. With image effects on the camera's object the picture is
@@ -74,9 +95,8 @@ public static class FrameRenderer
     /// </summary>
     internal static void RenderCamera(Camera cam, IGraphicsDevice device)
     {
-        Effects.Clear();
-        foreach (var e in cam.gameObject.GetComponents<ICameraImageEffect>())
-            if (e is not Behaviour b || b.isActiveAndEnabled) Effects.Add(e);
+        cam.gameObject.GetComponents(Effects);
+        Effects.RemoveAll(static e => e is Behaviour b && !b.isActiveAndEnabled);
         if (Effects.Count == 0)
         {
             DrawCamera(cam, cam.targetTexture, device);
@@ -86,10 +106,13 @@ public static class FrameRenderer
         int w = final?.width ?? Screen.width, h = final?.height ?? Screen.height;
         var source = RenderTexture.GetTemporary(w, h, 24);
         DrawCamera(cam, source, device);
-        var effects = Effects.ToArray();
-        for (int i = 0; i < effects.Length; i++)
+        // an effect may draw another camera, which refills the list: walk a copy
+        int count = Effects.Count;
+        var effects = System.Buffers.ArrayPool<ICameraImageEffect>.Shared.Rent(count);
+        Effects.CopyTo(effects);
+        for (int i = 0; i < count; i++)
         {
-            bool last = i == effects.Length - 1;
+            bool last = i == count - 1;
             var destination = last ? final : RenderTexture.GetTemporary(w, h, 0);
             try
             {
@@ -103,27 +126,22 @@ public static class FrameRenderer
             if (destination is null) break;
             source = destination;
         }
+        Array.Clear(effects, 0, count);
+        System.Buffers.ArrayPool<ICameraImageEffect>.Shared.Return(effects);
         device.SetRenderTarget(null);
     }
 
     private static void DrawCamera(Camera cam, RenderTexture? target, IGraphicsDevice device)
     {
+        Camera.Raise(Camera.onPreCull, cam);
         var vp = cam.viewProjectionMatrix;
-        var eye = cam.transform.position;
         RendererOrder.Clear();
         foreach (var r in Renderer.enabledRenderers)
             if (!r.staticBatched && r.isActiveAndEnabled && ((cam.cullingMask >> r.gameObject.layer) & 1) != 0) RendererOrder.Add(r);
-        RendererOrder.Sort((a, b) =>
-        {
-            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
-            if (q != 0) return q;
-            int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
-            if (l != 0) return l;
-            int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (s != 0) return s;
-            // far to near, so that blended geometry composes correctly
-            return Vector3.DistanceSquared(b.bounds.center, eye).CompareTo(Vector3.DistanceSquared(a.bounds.center, eye));
-        });
+        var order = S.RendererSort;
+        order.eye = cam.transform.position;
+        RendererOrder.Sort(order.compare);
+        Camera.Raise(Camera.onPreRender, cam);
         CameraDepthPass.Render(cam, RendererOrder, vp, device, ref S.depthMaterial);
 
         device.SetRenderTarget(target);
@@ -148,19 +166,25 @@ public static class FrameRenderer
         }
         foreach (var r in RendererOrder) r.Draw(device, cam, vp);
 
-        RootCanvases(c => ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
-            && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace));
+        RootCanvases(cam);
         foreach (var root in CanvasOrder) DrawCanvas(root, root.transform.localToWorldMatrix * vp, device);
         if (partial) device.SetViewport(null);
+        Camera.Raise(Camera.onPostRender, cam);
     }
 
-    private static void RootCanvases(Func<Canvas, bool> which)
+    /// <summary>The root canvases a camera draws, or with none those drawn over the screen, by sort order.</summary>
+    private static void RootCanvases(Camera? cam)
     {
         CanvasOrder.Clear();
         foreach (var c in Canvas.enabledCanvases)
-            if (c.isActiveAndEnabled && c.isRootCanvas && which(c)) CanvasOrder.Add(c);
+            if (c.isActiveAndEnabled && c.isRootCanvas && DrawnBy(c, cam)) CanvasOrder.Add(c);
         StableSortByOrder(CanvasOrder);
     }
+
+    private static bool DrawnBy(Canvas c, Camera? cam) => cam is null
+        ? c.renderMode == RenderMode.ScreenSpaceOverlay || (c.renderMode == RenderMode.ScreenSpaceCamera && !IsAlive(c.worldCamera))
+        : ((cam.cullingMask >> c.gameObject.layer) & 1) != 0
+          && ((c.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.worldCamera, cam)) || c.renderMode == RenderMode.WorldSpace);
 
     /// <summary>Insertion sort by sort order: stable, allocation-free, and the lists are short.</summary>
     private static void StableSortByOrder(List<Canvas> list)

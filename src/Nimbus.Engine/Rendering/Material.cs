@@ -14,6 +14,7 @@ public sealed class Material : Object
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
     private int? _renderQueue;
+    private BlendMode _blendMode;
 
     public Material(Shader shader)
     {
@@ -32,6 +33,7 @@ public sealed class Material : Object
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
+        _blendMode = source._blendMode;
     }
 
     public Shader shader
@@ -44,6 +46,13 @@ public sealed class Material : Object
     {
         get => _renderQueue ?? _shader.renderQueue;
         set { _renderQueue = value; version++; }
+    }
+
+    /// <summary>How the material's colours combine with what is drawn below them.</summary>
+    public BlendMode blendMode
+    {
+        get => _blendMode;
+        set { if (_blendMode != value) { _blendMode = value; version++; } }
     }
 
     /// <summary>Bumped on every change; the renderer uses it to skip re-binding unchanged values.</summary>
@@ -74,8 +83,10 @@ public sealed class Material : Object
     }
 
     /// <summary>Tiling and offset of a texture property, as the shader's name + "_ST" vector (scale.xy, offset.zw).</summary>
-    public Vector4 GetTextureScaleAndOffset(string textureName) =>
-        _vectors.TryGetValue(Shader.PropertyToID(textureName + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+    public Vector4 GetTextureScaleAndOffset(string textureName) => TextureScaleAndOffset(Shader.PropertyToID(textureName + "_ST"));
+
+    /// <summary>Tiling and offset by the id of the "_ST" vector's name.</summary>
+    internal Vector4 TextureScaleAndOffset(int scaleOffsetId) => _vectors.TryGetValue(scaleOffsetId, out var st) ? st : new Vector4(1, 1, 0, 0);
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
@@ -143,8 +154,9 @@ public sealed class Material : Object
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) && IsAlive(t) ? t : null;
 
-    internal IReadOnlyDictionary<int, float> floats => _floats;
-    internal IReadOnlyDictionary<int, Vector4> vectors => _vectors;
-    internal IReadOnlyDictionary<int, Texture?> textures => _textures;
-    internal IReadOnlyCollection<string> keywords => _keywords;
+    // the backend walks these on every draw: their own types, whose enumerators are structs, so a draw allocates nothing
+    internal Dictionary<int, float> floats => _floats;
+    internal Dictionary<int, Vector4> vectors => _vectors;
+    internal Dictionary<int, Texture?> textures => _textures;
+    internal HashSet<string> keywords => _keywords;
 }

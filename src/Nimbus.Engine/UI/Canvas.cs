@@ -109,8 +109,8 @@ public sealed class Canvas : MonoBehaviour, ISerializedComponent
         return null;
     }
 
-    /// <summary>Enabled canvases in activation order.</summary>
-    internal static IReadOnlyList<Canvas> enabledCanvases => Enabled;
+    /// <summary>Enabled canvases in activation order (the list itself, so that the frame walks it without allocating; read it, never change it).</summary>
+    internal static List<Canvas> enabledCanvases => Enabled;
 
     public static event Action? willRenderCanvases { add => S.willRenderCanvases += value; remove => S.willRenderCanvases -= value; }
 

@@ -42,7 +42,8 @@ internal sealed class CanvasBatcher
             var b = _previous[i];
             changed = !ReferenceEquals(a.renderer, b.renderer) || a.version != b.version || a.alpha != b.alpha || a.matrix != b.matrix;
         }
-        if (changed) Rebuild(root.additionalShaderChannels, defaultMaterial);
+        // a nested canvas passes the channels it asks for, besides those of its root
+        if (changed) Rebuild(root.additionalShaderChannels | layer.additionalShaderChannels, defaultMaterial);
     }
 
     private void Collect(Transform t, Canvas layer, float alpha, Matrix4x4 rootInverse)

@@ -292,11 +292,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ISerializedComponen
     {
         if (!isActiveAndEnabled || !GroupsBlockRaycasts()) return false;
         for (var t = transform; t is not null; t = t.parent)
-            foreach (var f in t.gameObject.GetComponents<ICanvasRaycastFilter>())
+        {
+            // the components themselves, not a copy: every graphic under the pointer asks every frame
+            var components = t.gameObject.components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (f is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (components[i] is not ICanvasRaycastFilter f || (f is Behaviour b && !b.isActiveAndEnabled)) continue;
                 if (!f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
             }
+        }
         return true;
     }
 

@@ -9,6 +9,7 @@ public static class GraphicRegistry
         internal readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new(ReferenceEqualityComparer.Instance);
         internal readonly Dictionary<Graphic, Canvas> CanvasOf = new(ReferenceEqualityComparer.Instance);
         internal readonly Dictionary<Graphic, int> Depths = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<Canvas> Roots = new();
         internal int _depthFrame = -1;
     }
 
@@ -56,9 +57,14 @@ public static class GraphicRegistry
         if (_depthFrame != Time.frameCount)
         {
             Depths.Clear();
+            // each root once, in the order its first canvas was registered (there are few)
+            var roots = S.Roots;
+            roots.Clear();
+            foreach (var c in ByCanvas.Keys)
+                if (!roots.Contains(c.rootCanvas)) roots.Add(c.rootCanvas);
             int n = 0;
-            foreach (var root in ByCanvas.Keys.Select(c => c.rootCanvas).Distinct())
-                Number(root.transform, ref n);
+            foreach (var root in roots) Number(root.transform, ref n);
+            roots.Clear();
             _depthFrame = Time.frameCount;
         }
         return Depths.TryGetValue(g, out int d) ? d : -1;

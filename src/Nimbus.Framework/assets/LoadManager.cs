@@ -102,6 +102,18 @@ public static class LoadManager
         task.DisposeTime = Time.time + (delayTime == -1 ? 10 : delayTime);
     }
 
+    /// <summary>
+    /// Takes a task out at once and releases its units, so that the next request of its name loads afresh
+    /// instead of answering with what this one ended with (a retry after a failed load whose cause is mended).
+    /// </summary>
+    public static void DiscardTask(string taskName)
+    {
+        if (!loadTaskDict.Remove(taskName, out var task)) return;
+        loadTaskList.Remove(task);
+        WaitForUnLoads.Remove(task);
+        task.Dispose();
+    }
+
     /// <summary>Unloads every task waiting in <see cref="WaitForUnLoads"/>, oldest first.</summary>
     public static void UnloadUnusedTask()
     {

@@ -53,19 +53,26 @@ public sealed class ResourceManager : MonoBehaviour
             var bundle = LoadManager.GetUnit(manifestName)?.GetAssetBundle();
             if (bundle is null)
             {
-                failed?.Invoke("the asset manifest " + manifestName + " cannot be read");
+                ManifestFailed(manifestName, "the asset manifest " + manifestName + " cannot be read", failed);
                 return;
             }
             m_AssetBundleManifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
             if (m_AssetBundleManifest is null)
             {
                 MyLog.LogError("AssetBundleManifest not found in " + manifestName);
-                failed?.Invoke("AssetBundleManifest not found in " + manifestName);
+                ManifestFailed(manifestName, "AssetBundleManifest not found in " + manifestName, failed);
                 return;
             }
             m_AllManifest = m_AssetBundleManifest.GetAllAssetBundles().ToList();
             initOK?.Invoke();
-        }, error => failed?.Invoke("the asset manifest " + manifestName + " cannot be had: " + error));
+        }, error => ManifestFailed(manifestName, "the asset manifest " + manifestName + " cannot be had: " + error, failed));
+    }
+
+    // nothing is kept of a manifest load that failed: another Initialize loads it afresh
+    private static void ManifestFailed(string manifestName, string reason, Action<string>? failed)
+    {
+        LoadManager.DiscardTask(manifestName);
+        failed?.Invoke(reason);
     }
 
     /// <summary>Every direct and indirect dependency of a bundle; nothing while the manifest is not loaded.</summary>

@@ -73,18 +73,36 @@ public partial class Main
             InitLua();
             return;
         }
-        var screen = new StartupUpdateScreen();
-        resUpdater = new ResUpdater(resources, screen, screen);
-        resUpdater.StartCheck(InitLua);
+        UpdateThen(InitLua);
     }
+
+    /// <summary>Runs the update driver (it copies packed files out first when there are none) and then <paramref name="next"/>.</summary>
+    private void UpdateThen(Action next)
+    {
+        var screen = new StartupUpdateScreen();
+        resUpdater = new ResUpdater(ResourceManager.instance!, screen, screen);
+        resUpdater.StartCheck(next);
+    }
+
+    private void EndUpdate()
+    {
+        resUpdater?.Destroy();
+        resUpdater = null;
+    }
+
+    /// <summary>
+    /// The retry of a step after the update that found a file it needs unreadable: the update runs again, fetching
+    /// what is still missing or damaged on disk (the CDN may have it by now), then the step runs afresh.
+    /// </summary>
+    private void UpdateAgainThen(Action step) => UpdateThen(() =>
+    {
+        EndUpdate();
+        step();
+    });
 
     public void InitLua()
     {
-        if (resUpdater != null)
-        {
-            resUpdater.Destroy();
-            resUpdater = null;
-        }
+        EndUpdate();
         MyLog.ForceLog("InitLua");
 
         if (Application.isEditor)
@@ -204,16 +222,24 @@ public partial class Main
     }
 
     private void InitResources() => ResourceManager.instance!.Initialize(AppConst.StreamingAssets, OnResourceManagerReady,
-        reason => StartFailed(reason, InitResources));
+        reason => StartFailed(reason, () => UpdateAgainThen(InitResources)));
 
     private void OnResourceManagerReady()
     {
         ThinkingDataManager.StartupEvent("load_StreamingAssets");
         StartMain();
         ThinkingDataManager.StartupEvent("lua_main_initialize");
+        LoadTables();
+    }
+
+    private void LoadTables()
+    {
         if (Application.isEditor || AppInfoCS.isLocal()) StartCoroutine(LoadExcelFromCdn(StartLuaParseExcel));
         else LoadExcel(StartLuaParseExcel);
     }
+
+    /// <summary>The data tables cannot be had: the retry alert with the reason; a retry updates again and reads them afresh.</summary>
+    private void TablesFailed(string reason) => StartFailed(reason, () => UpdateAgainThen(LoadTables));
 
     public void LoadExcel(Action loadBack)
     {
@@ -229,6 +255,7 @@ public partial class Main
             if (!ok)
             {
                 MyLog.LogError("SECOND unzip table出错.");
+                TablesFailed("the data table archive " + ExcelFileName + " cannot be unpacked");
                 return;
             }
         }
@@ -247,8 +274,10 @@ public partial class Main
         if (!string.IsNullOrEmpty(request.error))
         {
             MyLog.LogError("加载excel失败!" + request.error);
+            TablesFailed("the data table archive " + ExcelFileName + " cannot be had: " + request.error);
             yield break;
         }
+        // a save that fails has said why: a full disk shows its own alert
         if (!Util.SaveFile(GamePath.DataPath + ExcelFileName, request.downloadHandler.data ?? Array.Empty<byte>())) yield break;
         LoadExcel(callback);
     }

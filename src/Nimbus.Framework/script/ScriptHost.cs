@@ -153,6 +153,7 @@ public class ScriptHost : MonoBehaviour
         {
             MyLog.LogError("OnApplicationQuit failed: " + e.Message + "\n" + e.LuaTraceback);
         }
+        state.DetachProfiler();
         luaState = null;
         if (looper != null) Destroy(looper);
         looper = null;

@@ -122,7 +122,7 @@ internal static class ClassBinder
             LuaApi.RawSetField(L, mt, "__len");
         }
         LuaApi.lua_pushvalue(L, mt);
-        s.Objects.SetMetatable(spec.Type, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX));
+        s.Objects.SetMetatable(spec.Type, LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX), spec.ForConstructedTypes);
 
         int cls = BindClassTable(s, L, spec, methods);
         var b = new Bound(Ref(L, methods), Ref(L, getters), Ref(L, setters));

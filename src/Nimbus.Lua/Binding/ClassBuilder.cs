@@ -59,6 +59,17 @@ public sealed class ClassBuilder
         return this;
     }
 
+    /// <summary>
+    /// For a generic definition (KeyValuePair&lt;,&gt;): objects of every constructed type of it use this class's
+    /// hand-written members. The members must work for any type arguments.
+    /// </summary>
+    public ClassBuilder ForConstructedTypes()
+    {
+        if (!Spec.Type.IsGenericTypeDefinition) throw new InvalidOperationException(Spec.Type.FullName + " is not a generic definition");
+        Spec.ForConstructedTypes = true;
+        return this;
+    }
+
     /// <summary>A hand-written static function of the class table: its arguments start at stack index 1.</summary>
     public ClassBuilder StaticMethod(string name, Func<LuaState, IntPtr, int> body)
     {

@@ -24,6 +24,9 @@ internal sealed class ClassSpec(Type type, string scriptName)
     /// <summary>Hand-written metamethods of the objects (__add, __sub, __call...).</summary>
     public readonly Dictionary<string, Func<LuaState, IntPtr, int>> Metamethods = new(StringComparer.Ordinal);
     public bool StringKeysIndexed;
+
+    /// <summary>For a generic definition: its objects' metatable serves every constructed type of it.</summary>
+    public bool ForConstructedTypes;
     public readonly List<Overload> Constructors = [];
 
     /// <summary>Every C# member shown, under its script name (hand-written members have none).</summary>

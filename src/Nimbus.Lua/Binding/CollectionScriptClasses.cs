@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Collections.ObjectModel;
+using System.Linq.Expressions;
 using Nimbus.Lua.Native;
 
 [assembly: Nimbus.Lua.Binding.ScriptClasses(typeof(Nimbus.Lua.Binding.CollectionScriptClasses))]
@@ -58,8 +59,15 @@ public static class CollectionScriptClasses
             .Method("ToTable", (s, L) => ToTable(s, L, Collection(s, L)))
             .ScriptMethod("Pairs", ListPairs);
 
+        r.Class(typeof(IEnumerable), "System.Collections.IEnumerable")
+            .Method("GetEnumerator", (s, L) => PushObject(s, L, Enumerator(Enumerable(s, L).GetEnumerator())))
+            .Method("ToTable", (s, L) => ToTable(s, L, Enumerable(s, L)))
+            .ScriptMethod("Pairs", ListPairs);
         r.Class(typeof(IEnumerator), "System.Collections.IEnumerator").Members("MoveNext", "Current", "Reset");
         r.Class<DictionaryEntry>("System.Collections.DictionaryEntry").Members("Key", "Value");
+        r.Class(typeof(KeyValuePair<,>), "System.Collections.Generic.KeyValuePair").ForConstructedTypes()
+            .Getter("Key", (s, L) => PushObject(s, L, PairParts(s, L).Key))
+            .Getter("Value", (s, L) => PushObject(s, L, PairParts(s, L).Value));
 
         r.Class(typeof(IDictionary), "System.Collections.IDictionary")
             .Getter("Count", (s, L) => Push(L, Dict(s, L).Count))
@@ -114,6 +122,37 @@ public static class CollectionScriptClasses
     private static ICollection Collection(LuaState s, IntPtr L) =>
         s.Objects.ObjectAt(L, 1) as ICollection ?? throw new ScriptArgumentException("bad self: expected a collection (use ':')");
 
+    private static IEnumerable Enumerable(LuaState s, IntPtr L) =>
+        s.Objects.ObjectAt(L, 1) as IEnumerable ?? throw new ScriptArgumentException("bad self: expected a sequence (use ':')");
+
+    /// <summary>An enumerator that is also a sequence (LINQ's iterators) shows as the sequence; scripts get a plain view of it.</summary>
+    private static IEnumerator Enumerator(IEnumerator e) => e is IEnumerable ? new EnumeratorView(e) : e;
+
+    private sealed class EnumeratorView(IEnumerator inner) : IEnumerator
+    {
+        public object? Current => inner.Current;
+        public bool MoveNext() => inner.MoveNext();
+        public void Reset() => inner.Reset();
+    }
+
+    private static readonly ConcurrentDictionary<Type, Func<object, (object? Key, object? Value)>> PairReaders = new();
+
+    /// <summary>The key and value of a boxed KeyValuePair of any type arguments; the reader is compiled once per pair type.</summary>
+    private static (object? Key, object? Value) PairParts(LuaState s, IntPtr L)
+    {
+        var pair = s.Objects.ObjectAt(L, 1) ?? throw new ScriptArgumentException("bad self: expected a key-value pair");
+        return PairReaders.GetOrAdd(pair.GetType(), t =>
+        {
+            var o = Expression.Parameter(typeof(object), "o");
+            var typed = Expression.Convert(o, t);
+            var tuple = typeof(ValueTuple<object?, object?>).GetConstructor([typeof(object), typeof(object)])!;
+            var body = Expression.New(tuple,
+                Expression.Convert(Expression.Property(typed, "Key"), typeof(object)),
+                Expression.Convert(Expression.Property(typed, "Value"), typeof(object)));
+            return Expression.Lambda<Func<object, (object?, object?)>>(body, o).Compile();
+        })(pair);
+    }
+
     private static int Index(IntPtr L, int idx) => (int)LuaValue.Number(L, idx);
 
     private static object? Element(LuaState s, IntPtr L, int idx) => Converters.BoxedReader(ElementType(List(s, L).GetType()))(s, L, idx);
@@ -147,9 +186,9 @@ public static class CollectionScriptClasses
         return 0;
     }
 
-    private static int ToTable(LuaState s, IntPtr L, ICollection items)
+    private static int ToTable(LuaState s, IntPtr L, IEnumerable items)
     {
-        LuaApi.lua_createtable(L, items.Count, 0);
+        LuaApi.lua_createtable(L, items is ICollection c ? c.Count : 0, 0);
         int i = 0;
         foreach (var item in items)
         {

@@ -26,12 +26,18 @@ internal sealed class Overload(LazyThunk thunk, Type[] parameters, int min, int 
     public int Max { get; } = max;
     public string Signature { get; } = signature;
 
+    /// <summary>The element kind of a last <c>params</c> parameter: each argument from there on is one element.</summary>
+    public Type? ParamsElement { get; init; }
+
     public bool Fits(LuaState s, IntPtr L, int argBase, int argc)
     {
         if (argc < Min || argc > Max) return false;
-        int n = Math.Min(argc, Parameters.Length);
-        for (int i = 0; i < n; i++)
-            if (!LuaValue.Fits(s, L, argBase + i, Parameters[i])) return false;
+        int fixedCount = ParamsElement is null ? Parameters.Length : Parameters.Length - 1;
+        for (int i = 0; i < argc; i++)
+        {
+            var kind = i < fixedCount ? Parameters[i] : ParamsElement;
+            if (kind is not null && !LuaValue.Fits(s, L, argBase + i, kind)) return false;
+        }
         return true;
     }
 }

@@ -68,7 +68,10 @@ internal static class ThunkCompiler
         int max = hasParams ? int.MaxValue : ps.Length - shift;
         var shown = ps.Skip(shift).ToArray();
         string sig = scriptName + "(" + string.Join(", ", shown.Select(Shown)) + ")";
-        return new Overload(new LazyThunk(() => Compile(call, ret, byRef, setup)), shown.Select(SlotType).ToArray(), min, max, sig, byRef.Count > 0);
+        return new Overload(new LazyThunk(() => Compile(call, ret, byRef, setup)), shown.Select(SlotType).ToArray(), min, max, sig, byRef.Count > 0)
+        {
+            ParamsElement = hasParams ? ps[^1].ParameterType.GetElementType() : null,
+        };
     }
 
     /// <summary>What an argument of the overload must be to pick it: an out parameter's place takes only nil.</summary>
@@ -190,6 +193,7 @@ internal static class ThunkCompiler
 
     private static T Self<T>(LuaState s, IntPtr L)
     {
+        if (InlineValue<T>.Tag != 0 && s.Objects.TryReadInline(L, 1, InlineValue<T>.Tag, out T value)) return value;
         if (s.Objects.ObjectAt(L, 1) is T t) return t;
         throw new ScriptArgumentException("bad self: expected " + ScriptNames.Of(typeof(T)) + ", got "
             + Native.LuaApi.TypeName(L, 1) + " (instance members are used with ':' on an object)");

@@ -63,6 +63,9 @@ function Profiler.Stop()
   stack, depth = {}, 0
 end
 
+-- the host stops it at tear-down even when a script replaced the global table
+B.profilerStop = Profiler.Stop
+
 function Profiler.Clear()
   figures, count = {}, 0
   B.clearBridge()

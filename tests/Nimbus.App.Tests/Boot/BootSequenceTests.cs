@@ -92,20 +92,20 @@ public sealed class BootSequenceTests : IAsyncLifetime
         foreach (var host in cdn.Hosts) host.Switches.SetMissing("lua/game_lua.unity3d");
         _rig.Log.Clear();
         _rig.Boot();
-        bool Alert() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf;
-        Assert.True(_rig.RunUntil(Alert, 60), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.True(_rig.RunUntil(AlertShown, 60), string.Join("\n", _rig.Log.TakeLast(20)));
         Assert.Contains("game_lua", Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
         Assert.False(_rig.TablesReady());
 
         foreach (var host in cdn.Hosts) host.Switches.SetMissing("lua/game_lua.unity3d", false);
-        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        PressRetry();
         Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
     }
 
     [Theory]
-    [InlineData("StreamingAssets", "asset manifest", false)]   // the failed load stays until the loader lets it go
-    [InlineData("assetpath_zip.bytes", "asset path map", true)]
-    public void A_damaged_asset_manifest_or_path_map_the_cdn_cannot_replace_stops_on_the_retry_alert(string file, string reason, bool retryReads)
+    [InlineData("StreamingAssets", "asset manifest")]
+    [InlineData("assetpath_zip.bytes", "asset path map")]
+    public void A_damaged_asset_manifest_or_path_map_the_cdn_cannot_replace_stops_on_the_retry_alert_until_the_cdn_is_mended(
+        string file, string reason)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(_rig.TablesReady));
@@ -118,26 +118,41 @@ public sealed class BootSequenceTests : IAsyncLifetime
         foreach (var host in cdn.Hosts) host.Switches.SetMissing(file);
         _rig.Log.Clear();
         _rig.Boot();
-        bool Alert() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf;
-        Assert.True(_rig.RunUntil(Alert, 60), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.True(_rig.RunUntil(AlertShown, 60), string.Join("\n", _rig.Log.TakeLast(20)));
         Assert.Contains(reason, Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
         Assert.False(_rig.TablesReady());
-        if (!retryReads) return;
 
-        File.WriteAllBytes(path, good);
-        Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+        // a retry while the CDN still lacks the file fails again, with the alert again
+        _rig.Log.Clear();
+        PressRetry();
+        Assert.True(_rig.RunUntil(() => AlertShown() && _rig.Logged(reason), 60), "the alert again:\n" + string.Join("\n", _rig.Log.TakeLast(20)));
+        // once the CDN has it again, a retry starts the load afresh and the start goes on
+        foreach (var host in cdn.Hosts) host.Switches.SetMissing(file, false);
+        PressRetry();
         Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(20)));
+        Assert.Equal(good, File.ReadAllBytes(path));
     }
 
+    private static bool AlertShown() => Nimbus.Framework.Boot.AlertPanel.Exists && Nimbus.Framework.Boot.AlertPanel.Instance.gameObject.activeSelf;
+
+    private static void PressRetry() => Nimbus.Framework.Boot.AlertPanel.Instance._btnConfirmCenter!.onClick.Invoke();
+
     [Fact]
-    public void Unreadable_data_table_archive_stops_the_start_up_after_two_tries()
+    public void Unreadable_data_table_archive_stops_on_the_retry_alert_after_two_tries_and_a_retry_reads_the_mended_one()
     {
-        File.WriteAllBytes(_rig.CdnFile("excel.txt"), "not a zip archive"u8.ToArray());
+        string archive = _rig.CdnFile("excel.txt");
+        byte[] good = File.ReadAllBytes(archive);
+        File.WriteAllBytes(archive, "not a zip archive"u8.ToArray());
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => _rig.Logged("SECOND unzip table出错.")), string.Join("\n", _rig.Log.TakeLast(30)));
+        Assert.True(_rig.RunUntil(AlertShown), string.Join("\n", _rig.Log.TakeLast(30)));
         Assert.True(_rig.Logged("FIRST unzip table出错了."));
-        _rig.Host!.RunFrames(30);
+        Assert.True(_rig.Logged("SECOND unzip table出错."));
+        Assert.Contains("excel.txt", Nimbus.Framework.Boot.AlertPanel.Instance._txtContent!.text);
         Assert.False(_rig.TablesReady());
+
+        File.WriteAllBytes(archive, good);
+        PressRetry();
+        Assert.True(_rig.RunUntil(_rig.TablesReady), string.Join("\n", _rig.Log.TakeLast(30)));
     }
 
     [Theory]
@@ -150,11 +165,11 @@ public sealed class BootSequenceTests : IAsyncLifetime
         var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
         Assert.True(_rig.RunUntil(() => lua.DoString("return require('login').go ~= nil")[0] is true), "no login screen");
         lua.DoString($"local login = require('login'); login.choose(Tables.get('servers')[{server}]); login.enter('Tester')");
-        string Chat() => lua.DoString("local l = package.loaded.lobby; return l and l.log and l.log.text")[0] as string ?? "";
+        string Chat() => lua.DoString("local c = package.loaded.chat; return c and table.concat(c.lines, '\\n')")[0] as string ?? "";
         Assert.True(_rig.RunUntil(() => Chat().Contains("welcome Tester")),
             "status: " + lua.DoString("return require('login').status.text")[0] + "\n" + string.Join("\n", _rig.Log.TakeLast(8)));
         // A line sent to the chat comes back pushed by the server to every client, this one included.
-        lua.DoString("require('lobby').sendChat('hello all')");
+        lua.DoString("require('chat').sendChat('hello all')");
         // the speaker's name is a link, what they said shows as typed
         string line = Nimbus.Engine.UI.Text.EscapeMarkup("Tester") + "</href></color>: " + Nimbus.Engine.UI.Text.EscapeMarkup("hello all");
         Assert.True(_rig.RunUntil(() => Chat().Contains(line)), Chat());

@@ -24,7 +24,7 @@ public sealed class DemoGameTests : IAsyncLifetime
 
     private static void Type(string screen, string path, string text) => Control(screen, path).GetComponent<InputField>()!.text = text;
 
-    private static string ChatLog() => Control("LobbyPanel", "ChatFrame/ChatLog").GetComponent<Text>()!.text;
+    private static string ChatLog() => Control("ChatPanel", "ChatFrame/ChatLog").GetComponent<Text>()!.text;
 
     private bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
@@ -40,23 +40,26 @@ public sealed class DemoGameTests : IAsyncLifetime
         Click("LoginPanel", "Frame/ServerList/" + serverRow);
         Type("LoginPanel", "Frame/NameInput", "  Ada ");
         Click("LoginPanel", "Frame/EnterButton");
-        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), "no lobby:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
         Assert.False(Screen("LoginPanel"));
-        Assert.Equal(Text.EscapeMarkup("Ada"), Control("LobbyPanel", "TopBar/PlayerName").GetComponent<Text>()!.text);
-        Assert.Equal(serverName, Control("LobbyPanel", "TopBar/ServerName").GetComponent<Text>()!.text);
+        Assert.Equal(Text.EscapeMarkup("Ada"), Control("CityHud", "TopBar/PlayerName").GetComponent<Text>()!.text);
+        Assert.Equal(serverName, Control("CityHud", "TopBar/ServerName").GetComponent<Text>()!.text);
+        // the chat heard the server from the login on; its window opens from the city
+        Click("CityHud", "BottomBar/ChatButton");
+        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), "no chat:\n" + Recent);
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
 
         bea.Send("chat", "hello <b>Ada</b>");
         string greeting = Text.EscapeMarkup("Bea") + "</href></color>: " + Text.EscapeMarkup("hello <b>Ada</b>");
         Assert.True(_rig.RunUntil(() => ChatLog().Contains(greeting)), "chat from the other player, tags shown as typed:\n" + ChatLog());
 
-        Type("LobbyPanel", "ChatInput", "hi Bea");
-        Click("LobbyPanel", "SendButton");
+        Type("ChatPanel", "ChatInput", "hi Bea");
+        Click("ChatPanel", "SendButton");
         Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: hi Bea")), string.Join(" | ", bea.Received));
-        Assert.Equal("", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
+        Assert.Equal("", Control("ChatPanel", "ChatInput").GetComponent<InputField>()!.text);
 
         // Return sends, and the field stays focused for the next line
-        var chat = Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!;
+        var chat = Control("ChatPanel", "ChatInput").GetComponent<InputField>()!;
         Nimbus.Engine.EventSystems.EventSystem.current!.SetSelectedGameObject(chat.gameObject);
         foreach (string line in new[] { "one", "two" })
         {
@@ -70,8 +73,12 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: two")), string.Join(" | ", bea.Received));
         Assert.Contains("chat Ada: one", bea.Received);
 
-        Click("LobbyPanel", "AskButton");
+        Click("ChatPanel", "AskButton");
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Server: " + Text.EscapeMarkup("hello from Ada"))), "the HTTP command's answer:\n" + ChatLog() + "\n" + Recent);
+
+        Click("ChatPanel", "TopBar/CloseButton");
+        Assert.False(Screen("ChatPanel"));
+        Assert.True(Screen("CityHud"));
     }
 
     [Fact]
@@ -83,13 +90,13 @@ public sealed class DemoGameTests : IAsyncLifetime
         Click("LoginPanel", "Frame/EnterButton");
         _rig.Host!.RunFrames(5);
         Assert.Equal("Enter a name first", Control("LoginPanel", "Frame/Status").GetComponent<Text>()!.text);
-        Assert.False(Screen("LobbyPanel"));
+        Assert.False(Screen("CityHud"));
 
         Click("LoginPanel", "Frame/ServerList/Server2");
         var name = Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!;
         name.text = "Ada";
         name.onSubmit.Invoke(name.text);   // the return key in the name field enters too
-        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Screen("CityHud")), Recent);
 
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
@@ -99,21 +106,24 @@ public sealed class DemoGameTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Lost_connection_is_shown_in_the_lobby()
+    public void Lost_connection_is_shown_in_the_city_and_the_chat_keeps_what_was_typed()
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
         Click("LoginPanel", "Frame/ServerList/Server1");
         Type("LoginPanel", "Frame/NameInput", "Ada");
         Click("LoginPanel", "Frame/EnterButton");
-        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Screen("CityHud")), Recent);
 
         var closing = _rig.Stack.Game.Sessions.Select(session => session.CloseAsync()).ToArray();
         Assert.True(_rig.RunUntil(() => closing.All(task => task.IsCompleted)), Recent);
         Assert.All(closing, task => Assert.True(task.IsCompletedSuccessfully));
-        Assert.True(_rig.RunUntil(() => Control("LobbyPanel", "TopBar/Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
-        Type("LobbyPanel", "ChatInput", "anyone?");
-        Click("LobbyPanel", "SendButton");
-        Assert.Equal("anyone?", Control("LobbyPanel", "ChatInput").GetComponent<InputField>()!.text);
+        Assert.True(_rig.RunUntil(() => Control("CityHud", "Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
+        Click("CityHud", "BottomBar/ChatButton");
+        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), Recent);
+        Type("ChatPanel", "ChatInput", "anyone?");
+        Click("ChatPanel", "SendButton");
+        Assert.Equal("anyone?", Control("ChatPanel", "ChatInput").GetComponent<InputField>()!.text);
+        Assert.Equal("Disconnected", Control("ChatPanel", "TopBar/Status").GetComponent<Text>()!.text);
     }
 }

@@ -20,13 +20,16 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, int framesAfter = 1)
+        string? language = null, bool battle = false, bool chat = false, string? building = null, int framesAfter = 1, string? march = null)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
         if (map) environment["NIMBUS_DEMO_MAP"] = "1";
         if (language != null) environment["NIMBUS_DEMO_LANGUAGE"] = language;
         if (battle) environment["NIMBUS_DEMO_BATTLE"] = "1";
+        if (chat) environment["NIMBUS_DEMO_CHAT"] = "1";
+        if (building != null) environment["NIMBUS_DEMO_BUILDING"] = building;
+        if (march != null) environment["NIMBUS_DEMO_MARCH"] = march;
         return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
             "--screenshot-frames", framesAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -50,7 +53,44 @@ public sealed class DemoScreenTests
     }
 
     [SkippableFact]
-    public async Task Lobby_shows_the_player_and_the_chat_of_another_player()
+    public async Task First_start_shows_the_town_under_the_guide_with_the_town_hall_in_its_light()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-city", ["demo: guide step 29 townhall"], autoLogin: "Ada@1", framesAfter: 3);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: city dressed with 22 objects, 22 light-mapped, fog true", log);
+        Assert.Contains("demo: guide step 29 townhall", log);
+        // the town hall's blue roof shows bright through the hole, inside the guide's gold ring
+        var roof = Pixel(shot, 600, 180);
+        Assert.True(roof.b > 150 && roof.b > roof.r + 60, $"the town hall's roof {roof}");
+        Assert.True(CountIn(shot, 550, 40, 740, 300, c => c.r > 230 && c.g > 190 && c.b < 150) > 300, "the gold ring round the hole");
+        // everything else lies under the dark sheet: the grass, the tavern, the HUD
+        var grass = Pixel(shot, 150, 450);
+        Assert.True(grass.g < 90 && grass.g > grass.r + 15, $"the grass under the sheet {grass}");
+        Assert.True(CountIn(shot, 0, 380, 1280, 720, c => c.g > 110) < 2000, "nothing bright outside the hole");
+        // the tip under the town hall
+        Assert.True(Count(shot, 343, 480, 800, Light) > 30, "the guide's tip");
+    }
+
+    [SkippableFact]
+    public async Task Building_panel_shows_its_outlined_title_level_and_buttons_over_the_dimmed_town()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-building", ["demo: building panel tavern level 1"], autoLogin: "Ada@1", building: "tavern", framesAfter: 10);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: building panel tavern level 1", log);
+        Assert.True(Count(shot, 240, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 40, "the gold title");
+        Assert.True(Count(shot, 288, 600, 680, c => c.b > 200 && c.r > 120) > 10, "the level line");
+        Assert.True(Count(shot, 327, 380, 900, Light) > 60, "the description");
+        var upgrade = Pixel(shot, 450, 495);
+        Assert.True(upgrade.g > 100 && upgrade.g > upgrade.r + 40, $"the green upgrade button {upgrade}");
+        var action = Pixel(shot, 720, 495);
+        Assert.True(action.b > 160 && action.b > action.r + 80, $"the blue action button {action}");
+        Assert.True(Count(shot, 495, 720, 820, Light) > 15, "the action button's label");
+    }
+
+    [SkippableFact]
+    public async Task Chat_window_over_the_city_shows_the_chat_of_another_player()
     {
         await using var rig = await BootRig.StartAsync();
         using var bea = ChatPeer.Login(rig.Stack.Urls["game"], "Bea");
@@ -61,15 +101,15 @@ public sealed class DemoScreenTests
             while (!rig.Stack.Game.Sessions.Any(s => s.PlayerName == "Ada")) await Task.Delay(20, clientEnded.Token);
             bea.Send("chat", "hello Ada, meet me at 12,8");
         });
-        var (shot, log) = RunClient(rig, "demo-lobby", ["demo: chat line Bea: hello Ada", "demo: hero hits for"], autoLogin: "Ada@1");
+        var (shot, log) = RunClient(rig, "demo-chat", ["demo: chat line Bea: hello Ada", "demo: hero hits for"], autoLogin: "Ada@1", chat: true);
         clientEnded.Cancel();
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         await Task.WhenAny(greet, Task.Delay(TimeSpan.FromSeconds(5)));
         Assert.True(greet.IsCompletedSuccessfully, "the client logged in on the game server\n" + log);
-        Assert.Contains("demo: lobby shown for Ada", log);
+        Assert.Contains("demo: chat shown for Ada", log);
         Assert.Contains("demo: chat line Bea: hello Ada, meet me at 12,8", log);
         Assert.True(Near(Pixel(shot, 640, 20), 0x0f, 0x19, 0x30, 12), "the opaque top bar");
-        Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the player's name at the top left");
+        Assert.True(Count(shot, 36, 30, 90, Light) > 10, "the window's title at the top left");
         Assert.True(Near(Pixel(shot, 640, 300), 0x1b, 0x27, 0x42, 12), "the chat box");
         Assert.True(Count(shot, 556, 100, 260, Light) > 12, "the latest chat line at the bottom of the box\n" + log);
         // the speaker's name and the map coordinate are links, each in its own colour
@@ -90,11 +130,12 @@ public sealed class DemoScreenTests
     public async Task World_map_opens_the_fog_round_the_marching_army()
     {
         await using var rig = await BootRig.StartAsync();
+        // the far den: the army is still on its way when the screenshot is taken
         var (shot, log) = RunClient(rig, "demo-worldmap", ["demo: army marches on"], autoLogin: "Ada@1", map: true,
-            framesAfter: 45);   // the fog fades to its first view over 30 frames
+            framesAfter: 45, march: "Den8");   // the fog fades to its first view over 30 frames
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: world map shown, navigation mesh true"), log);
-        Assert.Contains("demo: army marches on Den3 by", log);
+        Assert.Contains("demo: army marches on Den8 by", log);
         // lit ground round the army, dark fog on the far side of the map, the bar and its Back button over it
         Assert.True(CountIn(shot, 0, 80, 1280, 700, c => c.g > 110 && c.g > c.r + 30 && c.g > c.b + 40) > 4000, "the lit ground round the army");
         Assert.True(CountIn(shot, 850, 100, 1150, 250, c => c.r < 40 && c.g < 60 && c.b < 70) > 15000, "the unseen ground under the fog");
@@ -109,14 +150,15 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-battle", ["demo: battle result Victory"], autoLogin: "Ada@1", battle: true);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.True(log.Contains("demo: battle scene Battle dressed with 7 objects, 7 light-mapped, fog true"), log);
-        Assert.Contains("demo: camp fire burning, loop true", log);
+        Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
-        Assert.Contains("demo: fireball hits Goblin", log);
+        Assert.Contains("demo: fireball hits Goblin for 30", log);
         Assert.Contains("demo: hit spark with sound hit", log);
         Assert.Contains("demo: radial blur on the hit", log);
         Assert.Contains("demo: chain lightning from Hero to Goblin", log);
-        Assert.Contains("demo: battle result Victory, camp fire particles ", log);
-        Assert.DoesNotContain("demo: battle result Victory, camp fire particles 0\n", log);
+        Assert.Contains("demo: goblin strikes the hero for 8", log);
+        Assert.Contains("demo: battle result Victory against Goblins, camp fire particles ", log);
+        Assert.DoesNotContain("demo: battle result Victory against Goblins, camp fire particles 0\n", log);
         // the far ground fades into the grey-blue fog, the near ground keeps its green
         var near = Pixel(shot, 640, 650);
         var far = Pixel(shot, 640, 232);
@@ -139,15 +181,36 @@ public sealed class DemoScreenTests
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: settings shown", log);
         Assert.Contains("demo: language zh_cn", log);
-        // the window over the darkened lobby: its panel, the blue language and log buttons with their labels
+        // the window over the darkened city: its panel, the blue language and log buttons with their labels
         Assert.True(Near(Pixel(shot, 640, 200), 0x17, 0x24, 0x42, 16), $"the settings window {Pixel(shot, 640, 200)}");
         var language = Pixel(shot, 700, 260);
         Assert.True(language.b > 180 && language.b > language.r + 100, $"the blue language button {language}");
-        // the lobby's camp stays open under the window's veil: its hero is drawn dimmed, never over the veil
-        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 50 && c.b > c.r + 30) > 100, "the dimmed hero's tunic under the veil");
-        Assert.True(CountIn(shot, 955, 330, 1100, 460, c => c.b > 120 && c.b > c.r + 50) < 20, "no bright tunic over the veil");
+        // the city and its HUD lie under the window's veil, dimmed: the chat button's orange
+        var chat = Pixel(shot, 820, 665);
+        Assert.True(chat.r > chat.b + 30 && chat.r < 150, $"the dimmed chat button {chat}");
         Assert.True(Count(shot, 272, 720, 830, Light) > 10, "the language button's label");
         Assert.True(Count(shot, 198, 600, 680, Light) > 10, "the window's title");
+    }
+
+    [SkippableFact]
+    public async Task A_march_on_a_den_ends_in_the_servers_battle_and_its_result()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-march-battle", ["demo: battle result Victory against Den1"], autoLogin: "Ada@1", map: true,
+            march: "Den1", framesAfter: 5);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: army marches on Den1 by", log);
+        Assert.Contains("demo: battle at Den1: victory in", log);
+        Assert.Contains("demo: chain lightning from Hero to Goblin", log);
+        Assert.Contains("demo: battle result Victory against Den1", log);
+        // the result over the field: the yellow title, the rewards panel with its Back button
+        Assert.True(Count(shot, 116, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the yellow Victory line");
+        Assert.True(Near(Pixel(shot, 440, 560), 0x17, 0x24, 0x42, 16), $"the result panel {Pixel(shot, 440, 560)}");
+        Assert.True(Count(shot, 428, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the rewards line");
+        var back = Pixel(shot, 600, 541);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
+        // the hero is a skeleton: its blue tunic stands on the field
+        Assert.True(CountIn(shot, 200, 300, 560, 560, c => c.b > 120 && c.b > c.r + 50 && c.g < 140) > 100, "the hero's tunic");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);

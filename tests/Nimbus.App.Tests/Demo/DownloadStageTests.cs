@@ -30,9 +30,9 @@ public sealed class DownloadStageTests : IAsyncLifetime
 
     private static bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
-    private static string Bar => Control("LobbyPanel", "TopBar/StageBar/Label").GetComponent<Text>()!.text;
+    private static string Bar => Control("CityHud", "StageBar/Label").GetComponent<Text>()!.text;
 
-    private static bool BarShown => Control("LobbyPanel", "TopBar/StageBar").gameObject.activeSelf;
+    private static bool BarShown => Control("CityHud", "StageBar").gameObject.activeSelf;
 
     private static bool Fetched(string bundle) => File.Exists(GamePath.DataPath + bundle);
 
@@ -45,14 +45,14 @@ public sealed class DownloadStageTests : IAsyncLifetime
 
     /// <summary>Starts the client and logs in; <paramref name="cdnLine"/> sets the CDN's lines once the update at start is
     /// done (a line paced on game time would hold that update: game time stands still while its requests run).</summary>
-    private void EnterLobby(Action<Nimbus.DevServer.Cdn.CdnSwitches>? cdnLine = null)
+    private void EnterCity(Action<Nimbus.DevServer.Cdn.CdnSwitches>? cdnLine = null)
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
         if (cdnLine != null) Line(cdnLine);
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Control("LoginPanel", "Frame/EnterButton").GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(_rig.RunUntil(() => Screen("LobbyPanel")), "no lobby:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
     }
 
     /// <summary>Runs until the local manifest lists every stage bundle, so that the next start knows them.</summary>
@@ -66,35 +66,35 @@ public sealed class DownloadStageTests : IAsyncLifetime
     public void The_battle_comes_down_in_the_background_the_battle_waits_for_it_and_a_second_start_fetches_nothing()
     {
         Assert.All(_bundles, b => Assert.False(File.Exists(Path.Combine(_rig.BuildDir, "package", b)), b + " is not in the package"));
-        // 12 KB a second of game time: the stage takes some four seconds
-        EnterLobby(s => s.BytesPerSecond = 12_000);
+        // 12 KB a second of game time: the stage takes some five seconds
+        EnterCity(s => s.BytesPerSecond = 12_000);
         Assert.DoesNotContain(_bundles, Fetched);
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("% ") && !Bar.StartsWith("Battle pack 0%", StringComparison.Ordinal)), Bar + "\n" + Recent);
-        // the stage's size as the CDN holds it, in whole KB as the bar writes it
         long total = _bundles.Sum(b => new FileInfo(_rig.CdnFile(b)).Length);
-        Assert.Matches($@"^Battle pack \d+%  \d+ KB / {Math.Round(total / 1024.0)} KB$", Bar);
+        Assert.Matches(@"^Battle pack \d+%  \d+ KB / " + Math.Round(total / 1024.0) + " KB$", Bar);
         Assert.True(BarShown);
 
         // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
-        Control("LobbyPanel", "TopBar/BattleButton").GetComponent<Button>()!.onClick.Invoke();
+        Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
         Assert.True(_rig.RunUntil(() => Screen("StagePanel")), Recent);
         Assert.False(Screen("BattleRoot"));
         Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
         Assert.False(Screen("StagePanel"));
-        Assert.True(_rig.Logged("demo: stage battle ready, 48"), Recent);
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
+        Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
         Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
         Assert.True(ManifestSaved(), Recent);
 
         Line(s => s.Reset());
         _rig.Stack.Cdn.ResetCounts();
-        EnterLobby();
+        EnterCity();
         _rig.Host!.RunFrames(60);
         Assert.False(BarShown);
         Assert.All(_bundles, b => Assert.Equal(0, Requests(b)));
-        Control("LobbyPanel", "TopBar/BattleButton").GetComponent<Button>()!.onClick.Invoke();
+        Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
         Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), Recent);
         Assert.False(Screen("StagePanel"));
     }
@@ -104,7 +104,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
     {
         string broken = _bundles[^1];
         Line(s => s.SetMissing(broken));
-        EnterLobby();
+        EnterCity();
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("did not arrive")), Bar + "\n" + Recent);
         Assert.Equal("1 files did not arrive, trying again in 3 s", Bar);

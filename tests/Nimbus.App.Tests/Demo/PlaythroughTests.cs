@@ -41,10 +41,11 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.Tap("LoginPanel", "Frame/ServerList/Server1");
         p.TypeInto("LoginPanel", "Frame/NameInput", "Ada");
         p.Tap("LoginPanel", "Frame/EnterButton");
-        p.WaitForLog("demo: lobby shown for Ada");
+        p.WaitForLog("demo: city shown for Ada");
         if (Player.Shown("LoginPanel")) p.Fail("the login screen is still up");
-        Assert.Equal(Text.EscapeMarkup("Ada"), p.TextOf("LobbyPanel", "TopBar/PlayerName"));
+        Assert.Equal(Text.EscapeMarkup("Ada"), p.TextOf("CityHud", "TopBar/PlayerName"));
 
+        FollowTheGuide(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
         SwitchToChinese(p);
@@ -63,10 +64,30 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal("进入游戏", p.TextOf("LoginPanel", "Frame/EnterButton/Text"));
     }
 
+    // The first start's guide lets through only what it points at: the town hall, its upgrade, the panel's close.
+    private static void FollowTheGuide(Player p)
+    {
+        p.Step("city: the guide");
+        p.WaitForLog("demo: guide step 29 townhall");
+        var camera = GameObject.Find("CityCamera")!.GetComponent<Camera>()!;
+        var townHall = GameObject.Find("TownHall")!.GetComponent<BoxCollider>()!.bounds.center;
+        p.Tap(p.ScreenPointOf(camera, townHall));
+        p.WaitForLog("demo: building panel townhall level 1");
+        p.WaitForLog("demo: guide step 30 UpgradeButton");
+
+        p.Step("city: upgrade the town hall");
+        p.Tap("BuildingPanel", "Card/UpgradeButton");
+        p.WaitFor(() => p.TextOf("BuildingPanel", "Card/Level") == "Level 2", "the town hall at level 2");
+        p.WaitForLog("demo: guide step 31 CloseButton");
+        p.Tap("BuildingPanel", "Card/CloseButton");
+        p.WaitForLog("demo: guide done");
+        if (Player.Shown("BuildingPanel") || Player.Shown("GuideMask")) p.Fail("the panel or the guide is still up");
+    }
+
     private static void MarchOnTheMap(Player p)
     {
         p.Step("world map");
-        p.Tap("LobbyPanel", "MapButton");
+        p.Tap("CityHud", "BottomBar/MapButton");
         p.WaitForLog("demo: world map shown, navigation mesh true");
         p.WaitForLog("demo: army marches on Den3");
         p.Frames(2);
@@ -90,26 +111,39 @@ public sealed class PlaythroughTests : IAsyncLifetime
 
         p.Step("world map: march on " + den.name);
         p.WaitFor(() => Vector2.Distance(Flat(army.position), Flat(den.position)) < 1.5f, "the army at " + den.name, 120);
+
+        // at the arrival the game server has fought the battle: the battle screen plays it and shows its result
+        p.Step("battle at " + den.name);
+        p.WaitForLog("demo: battle at " + den.name + ": ");
+        p.WaitForLog(" against " + den.name + ", camp fire particles");
+        if (!Player.Shown("BattlePanel")) p.Fail("no battle screen for the march");
+        if (Player.Shown("MapPanel")) p.Fail("the map stays open under the battle");
+        string result = p.TextOf("BattlePanel", "Result");
+        if (result is not ("Victory" or "Defeat")) p.Fail("the battle's result reads " + result);
+        p.Tap("BattlePanel", "Summary/BackButton");
+        p.WaitForScreen("MapPanel");
+        if (!p.TextOf("MapPanel", "TopBar/Status").StartsWith(den.name, StringComparison.Ordinal))
+            p.Fail("the map does not say how the den came out: " + p.TextOf("MapPanel", "TopBar/Status"));
+
         p.Tap("MapPanel", "TopBar/BackButton");
-        p.WaitForScreen("LobbyPanel");
-        if (Player.Shown("MapRoot")) p.Fail("the map stays open behind the lobby");
+        p.WaitForScreen("CityHud");
+        if (Player.Shown("MapRoot")) p.Fail("the map stays open behind the city");
     }
 
     private static void WinTheBattle(Player p)
     {
         p.Step("battle");
-        p.Tap("LobbyPanel", "TopBar/BattleButton");
-        p.WaitForLog("demo: fireball hits Goblin");
-        p.WaitForLog("demo: battle result Victory");
+        p.Tap("CityHud", "BattleButton");
+        p.WaitForLog("demo: battle result Victory against Goblins");
         Assert.Equal("Victory", p.TextOf("BattlePanel", "Result"));
         p.Tap("BattlePanel", "TopBar/BackButton");
-        p.WaitForScreen("LobbyPanel");
+        p.WaitForScreen("CityHud");
     }
 
     private static void SwitchToChinese(Player p)
     {
         p.Step("settings");
-        p.Tap("LobbyPanel", "TopBar/SettingsButton");
+        p.Tap("CityHud", "SettingsButton");
         p.WaitForLog("demo: settings shown");
         Assert.Equal("Settings", p.TextOf("SettingsPanel", "Window/Title"));
 
@@ -118,7 +152,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.WaitForLog("demo: language zh_cn");
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
-        Assert.Equal("世界地图", p.TextOf("LobbyPanel", "MapButton/Text"));
+        Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }

@@ -19,13 +19,15 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var options = LaunchOptions.Parse(["--server", "http://dir.example:8080/1/param/", "--chooser", "--profile", "iOS",
-            "--no-splash", "--seconds", "2.5", "--data", "/tmp/x"]);
+            "--no-splash", "--seconds", "2.5", "--data", "/tmp/x", "--measure", "demo: world map shown", "--measure-frames", "120"]);
         Assert.Equal("http://dir.example:8080/1/param", options.ServerUrl);
         Assert.True(options.ShowChooser);
         Assert.Equal(PlatformProfile.IOS, options.Profile);
         Assert.False(options.ShowSplash);
         Assert.Equal(TimeSpan.FromSeconds(2.5), options.TimeLimit);
         Assert.Equal("/tmp/x", options.DataPath);
+        Assert.Equal("demo: world map shown", options.MeasureWhen);
+        Assert.Equal(120, options.MeasureFrames);
     }
 
     [Theory]
@@ -36,6 +38,9 @@ public class LaunchOptionsTests
     [InlineData("--seconds", "0")]
     [InlineData("--seconds", "--chooser")]
     [InlineData("--fast")]
+    [InlineData("--measure")]
+    [InlineData("--measure-frames", "10")]
+    [InlineData("--measure-frames", "1e3")]
     [InlineData("--screenshot-when", "demo: login shown")]
     [InlineData("--screenshot-frames", "-1")]
     [InlineData("--screenshot-frames", "2.5")]

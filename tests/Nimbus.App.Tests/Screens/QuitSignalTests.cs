@@ -29,11 +29,11 @@ public sealed class QuitSignalTests
             ["--no-splash", "--server", rig.Stack.Urls["directory"], "--data", data]);
         try
         {
-            // the client is in the lobby (or could not open a window) before the signal is sent
+            // the client is in the city (or could not open a window) before the signal is sent
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!process.HasExited && !Said(output, "demo: lobby shown") && DateTime.UtcNow < until) await Task.Delay(50);
+            while (!process.HasExited && !Said(output, "demo: city shown") && DateTime.UtcNow < until) await Task.Delay(50);
             Skip.If(process.HasExited && Said(output, "No display available"), "no usable display for the client window");
-            Assert.True(Said(output, "demo: lobby shown"), "the client reached the lobby:\n" + output);
+            Assert.True(Said(output, "demo: city shown"), "the client reached the city:\n" + output);
 
             Assert.Equal(0, kill(process.Id, signal));
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the client ended after the signal:\n" + output);

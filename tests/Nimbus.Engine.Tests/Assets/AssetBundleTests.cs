@@ -30,11 +30,28 @@ public sealed class AssetBundleTests : AssetTest
 
         var material = bundle.LoadAsset<Material>("gray")!;
         Assert.Equal("Nimbus/UI/GrayImage", material.shader.name);
-        Assert.Equal(3100, material.renderQueue);
+        Assert.Equal((3100, BlendMode.Screen), (material.renderQueue, material.blendMode));
         Assert.True(material.IsKeywordEnabled("GRAY_ON"));
         Assert.Equal(0.25f, material.GetFloat("_Amount"));
         Assert.Equal(new Color(1, 0.5f, 0, 1), material.GetColor("_Color"));
         Assert.Same(texture, material.mainTexture);
+    }
+
+    [Fact]
+    public void A_material_stored_before_blend_modes_reads_as_normal_and_an_unknown_mode_is_refused()
+    {
+        byte[] stored = PayloadCodec.Material(new MaterialData { blendMode = BlendMode.Additive });
+        int opened = 0;
+        Material? Read(byte[] payload)
+        {
+            var w = new BundleWriter($"mats{opened++}.unity3d");
+            w.Add("m.mat", AssetKind.Material, payload);
+            return AssetBundle.LoadFromMemory(w.ToArray())!.LoadAsset<Material>("m.mat");
+        }
+        Assert.Equal(BlendMode.Additive, Read(stored)!.blendMode);
+        Assert.Equal(BlendMode.Normal, Read(stored[..^1])!.blendMode);
+        stored[^1] = 9;
+        Assert.Null(Read(stored));
     }
 
     [Fact]

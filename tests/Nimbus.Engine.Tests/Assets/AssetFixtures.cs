@@ -63,7 +63,7 @@ internal static class AssetFixtures
         w.Add("red.png", AssetKind.Sprite, PayloadCodec.Sprite(new SpriteData(ObjectRef.Asset("", "red.png", AssetKind.Texture),
             new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f), new Vector4(1, 0, 1, 0), Vector4.Zero, 100)));
         w.Add("hello.txt", AssetKind.Text, "héllo"u8.ToArray());
-        var mat = new MaterialData { shader = "Nimbus/UI/GrayImage", renderQueue = 3100, keywords = { "GRAY_ON" } };
+        var mat = new MaterialData { shader = "Nimbus/UI/GrayImage", renderQueue = 3100, keywords = { "GRAY_ON" }, blendMode = BlendMode.Screen };
         mat.floats.Add(new("_Amount", 0.25f));
         mat.vectors.Add(new("_Color", new Vector4(1, 0.5f, 0, 1)));
         mat.textures.Add(new("_MainTex", ObjectRef.Asset("", "red.png", AssetKind.Texture)));

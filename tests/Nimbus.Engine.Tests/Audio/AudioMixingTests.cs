@@ -96,24 +96,7 @@ public sealed class AudioMixingTests : EngineTest
     public void A_wave_file_decodes_to_its_samples_and_plays_at_its_own_rate()
     {
         // 16-bit mono at 24 kHz, a quarter of a second at 0.25 of full scale
-        int frames = 6000;
-        var body = new byte[frames * 2];
-        for (int i = 0; i < frames; i++) BitConverter.TryWriteBytes(body.AsSpan(2 * i), (short)8192);
-        var file = new List<byte>();
-        file.AddRange("RIFF"u8.ToArray());
-        file.AddRange(BitConverter.GetBytes(36 + body.Length));
-        file.AddRange("WAVEfmt "u8.ToArray());
-        file.AddRange(BitConverter.GetBytes(16));
-        file.AddRange(BitConverter.GetBytes((short)1));
-        file.AddRange(BitConverter.GetBytes((short)1));
-        file.AddRange(BitConverter.GetBytes(24000));
-        file.AddRange(BitConverter.GetBytes(48000));
-        file.AddRange(BitConverter.GetBytes((short)2));
-        file.AddRange(BitConverter.GetBytes((short)16));
-        file.AddRange("data"u8.ToArray());
-        file.AddRange(BitConverter.GetBytes(body.Length));
-        file.AddRange(body);
-        var clip = new AudioClip("beep", file.ToArray());
+        var clip = new AudioClip("beep", WaveFile.Pcm16(Enumerable.Repeat((short)8192, 6000).ToArray(), 1, 24000));
         Assert.Equal((1, 24000, 6000), (clip.channels, clip.frequency, clip.samples));
         var first = new float[4];
         clip.GetData(first, 0);

@@ -121,4 +121,29 @@ public sealed class SkeletonComponentTests : UITest
         Assert.Equal(9, got.triangles.Length);
         Assert.Empty(Stream(g));
     }
+
+    [Fact]
+    public void Slots_of_another_blend_mode_draw_as_runs_of_their_own_while_a_graphic_keeps_them_in_its_one_stream()
+    {
+        var data = SkeletonFixture.Arm();
+        data.FindSlot("arm")!.blendMode = BlendMode.Additive;
+        var go = new GameObject("hero");
+        var world = go.AddComponent<SkeletonAnimation>();
+        world.skeletonDataAsset = new SkeletonDataAsset(data);
+        world.RebuildMeshes();
+        Assert.Equal(2, world.meshCount);
+        var runs = world.player.instruction.submeshes.ToArray();
+        Assert.Equal([(0, 1, BlendMode.Normal), (1, 2, BlendMode.Additive)], runs.Select(r => (r.firstSlot, r.endSlot, r.blendMode)));
+
+        var g = Make<SkeletonGraphic>("panel hero", new Vector2(100, 100));
+        g.skeletonDataAsset = new SkeletonDataAsset(data);
+        Frame();
+        // both runs are on the one page: the region quad and the strip triangle, indices past the first run's vertices
+        Assert.Equal(6 + 3, Stream(g).Count);
+        Material[]? materials = null;
+        g.AssignMeshOverrideMultiple = (count, meshes, mats, textures) => materials = mats[..count];
+        g.SetVerticesDirty();
+        Frame();
+        Assert.Equal([BlendMode.Normal, BlendMode.Additive], materials!.Select(m => m.blendMode));
+    }
 }

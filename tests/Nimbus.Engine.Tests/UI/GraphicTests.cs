@@ -147,9 +147,25 @@ public sealed class GraphicTests : UITest
         Assert.Equal(new Vector3(400, 300, 0), Canvas.transform.position);
     }
 
-    private UIBatch DrawnBatch()
+    [Fact]
+    public void A_nested_canvas_passes_the_extra_channels_it_asks_for_and_others_drop_them()
     {
-        Assert.True(Host.Engine.frameRenderer.Batchers.TryGetValue(Canvas, out var b));
+        var nested = Make<Canvas>("nested", new Vector2(200, 200));
+        nested.overrideSorting = true;
+        var plain = Make<Canvas>("plain", new Vector2(200, 200));
+        plain.overrideSorting = true;
+        var tagged = Make<Image>("tagged", new Vector2(10, 10), nested.transform);
+        tagged.gameObject.AddComponent<TagModifier>();
+        Make<Image>("untagged", new Vector2(10, 10), plain.transform).gameObject.AddComponent<TagModifier>();
+        nested.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord3;
+        Frame();
+        Assert.All(DrawnBatch(nested).vertices.Take(6), v => Assert.Equal(1, v.uv3.X));
+        Assert.All(DrawnBatch(plain).vertices.Take(6), v => Assert.Equal(0, v.uv3.X));
+    }
+
+    private UIBatch DrawnBatch(Canvas? layer = null)
+    {
+        Assert.True(Host.Engine.frameRenderer.Batchers.TryGetValue(layer ?? Canvas, out var b));
         return b!.batch;
     }
 }

@@ -44,7 +44,9 @@ public class AppConstTests
     public void The_lists_hold_their_start_entries()
     {
         using var config = new ConfigFixture();
-        Assert.Equal(35, AppConst.firstUpdateList.Count);
+        // the 35 entries of the original list, then the demo's own folders
+        Assert.Equal(41, AppConst.firstUpdateList.Count);
+        Assert.Equal("sp_worldmap", AppConst.firstUpdateList[34]);
         Assert.Equal(29, AppConst.newUserTrackNodeList.Count);
         Assert.Equal(10, AppConst.newUserTrackNodeList.IndexOf("lua_main_initialize"));
         Assert.Equal("on_allready", AppConst.newUserTrackNodeList[28]);

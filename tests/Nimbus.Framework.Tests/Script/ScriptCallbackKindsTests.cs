@@ -6,6 +6,8 @@ using Nimbus.Engine.Rendering;
 using Nimbus.Engine.Skeletal;
 using Nimbus.Engine.Timeline;
 using Nimbus.Engine.UI;
+using Nimbus.Engine.Video;
+using Nimbus.Engine.Assets;
 using Nimbus.Framework.Script;
 using Nimbus.Lua;
 using Nimbus.Lua.Binding;
@@ -56,6 +58,9 @@ public sealed class ScriptCallbackKindsTests : IDisposable
         var mesh = new Mesh();
         var material = new Material(Shader.Find("UI/Default")!);
         var entry = Blank<TrackEntry>();
+        var camera = go.AddComponent<Camera>();
+        var rect = new GameObject("rect", typeof(RectTransform)).GetComponent<RectTransform>();
+        var video = new GameObject("video").AddComponent<VideoPlayer>();
 
         // plain actions
         yield return new(typeof(Action), []);
@@ -92,6 +97,16 @@ public sealed class ScriptCallbackKindsTests : IDisposable
         yield return new(typeof(Action<bool>), [false]);
         yield return new(typeof(InputField.OnValidateInput), ["ab", 2, 'c'], "c", 'c');
         yield return new(typeof(NavMesh.OnNavMeshPreUpdate), []);
+        yield return new(typeof(Camera.CameraCallback), [camera]);
+        yield return new(typeof(RectTransform.ReapplyDrivenProperties), [rect]);
+        yield return new(typeof(Application.AdvertisingIdentifierCallback), ["ad-id", true, ""]);
+        yield return new(typeof(Application.LowMemoryCallback), []);
+        yield return new(typeof(AudioClip.PCMReaderCallback), [new float[4]]);
+        yield return new(typeof(AudioClip.PCMSetPositionCallback), [512]);
+        yield return new(typeof(VideoPlayer.EventHandler), [video]);
+        yield return new(typeof(VideoPlayer.ErrorEventHandler), [video, "no decoder"]);
+        yield return new(typeof(VideoPlayer.TimeEventHandler), [video, 1.5]);
+        yield return new(typeof(VideoPlayer.FrameReadyEventHandler), [video, 12L]);
         // skeletal animation
         yield return new(typeof(TrackEntryDelegate), [entry]);
         yield return new(typeof(TrackEntryEventDelegate), [entry, new SkeletonEvent(0.5f, new EventData("hit"))]);

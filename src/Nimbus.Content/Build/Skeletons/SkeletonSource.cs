@@ -88,7 +88,7 @@ public sealed class SkeletonSource
             var slot = Guard(() => _data.AddSlot(name, Bone(JsonSource.String(s, "bone"), $"slot '{name}'")));
             slot.color = ColorOf(s, "color");
             slot.attachmentName = s.TryGetProperty("attachment", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
-            slot.additive = JsonSource.String(s, "blend", "normal") == "additive";
+            slot.blendMode = AssetEncoder.Blend(s, "blend", _shown, $"slot '{name}': ");
         }
         foreach (var e in JsonSource.Members(json, "events"))
             _data.events.Add(new EventData(e.Name)

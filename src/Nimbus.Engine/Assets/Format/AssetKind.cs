@@ -20,6 +20,8 @@ public enum AssetKind : byte
     Skeleton = 15,
     NavMesh = 16,
     Mesh = 17,
+    Timeline = 18,
+    PostProcessProfile = 19,
 }
 
 internal static class AssetKinds
@@ -44,6 +46,8 @@ internal static class AssetKinds
         AssetKind.Skeleton => typeof(Skeletal.SkeletonDataAsset),
         AssetKind.NavMesh => typeof(NavMeshData),
         AssetKind.Mesh => typeof(Rendering.Mesh),
+        AssetKind.Timeline => typeof(Timeline.TimelineAsset),
+        AssetKind.PostProcessProfile => typeof(Rendering.PostProcessProfile),
         _ => typeof(Object),
     };
 

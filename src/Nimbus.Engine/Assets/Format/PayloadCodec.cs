@@ -68,6 +68,8 @@ public static class PayloadCodec
         foreach (var (k, v) in m.vectors) { w.Write(k); WriteFloats(w, v.X, v.Y, v.Z, v.W); }
         w.Write7BitEncodedInt(m.textures.Count);
         foreach (var (k, v) in m.textures) { w.Write(k); WriteRef(w, v); }
+        // last, so that materials stored before blend modes existed read as normal
+        w.Write((byte)m.blendMode);
     });
 
     internal static MaterialData ReadMaterial(ReadOnlyMemory<byte> payload) => Read(payload, r =>
@@ -82,6 +84,11 @@ public static class PayloadCodec
             m.vectors.Add(new(key, new Vector4(f[0], f[1], f[2], f[3])));
         }
         for (int n = ReadCount(r); n > 0; n--) m.textures.Add(new(r.ReadString(), ReadRef(r)));
+        if (r.BaseStream.Position < r.BaseStream.Length)
+        {
+            m.blendMode = (BlendMode)r.ReadByte();
+            if (!Enum.IsDefined(m.blendMode)) throw new InvalidDataException($"material blend mode {(int)m.blendMode} is unknown");
+        }
         return m;
     });
 
@@ -126,6 +133,30 @@ public static class PayloadCodec
         var clips = new ObjectRef[ReadCount(r)];
         for (int i = 0; i < clips.Length; i++) clips[i] = ReadRef(r);
         return new AnimatorControllerData(clips, r.ReadString());
+    });
+
+    public static byte[] Timeline(TimelineData t) => Write(w =>
+    {
+        w.Write7BitEncodedInt(t.clips.Length);
+        for (int i = 0; i < t.clips.Length; i++)
+        {
+            w.Write(t.clipPaths[i]);
+            WriteRef(w, t.clips[i]);
+        }
+        w.Write(t.json);
+    });
+
+    internal static TimelineData ReadTimeline(ReadOnlyMemory<byte> payload) => Read(payload, r =>
+    {
+        int n = ReadCount(r);
+        var paths = new string[n];
+        var clips = new ObjectRef[n];
+        for (int i = 0; i < n; i++)
+        {
+            paths[i] = r.ReadString();
+            clips[i] = ReadRef(r);
+        }
+        return new TimelineData(paths, clips, r.ReadString());
     });
 
     /// <summary>A skeleton: its atlas pages (texture references), then its stored form (<see cref="Skeletal.SkeletonBinary"/>).</summary>

@@ -9,11 +9,12 @@ public sealed record SpriteData(ObjectRef texture, Rect rect, Vector2 pivot, Vec
 /// <summary>A stored texture: the encoded image file (PNG, JPEG) and its sampling.</summary>
 public sealed record TextureData(byte[] image, FilterMode filterMode, TextureWrapMode wrapMode);
 
-/// <summary>A stored material: shader name, render queue (-1: the shader's), keywords and property values.</summary>
+/// <summary>A stored material: shader name, render queue (-1: the shader's), keywords, property values and blend mode.</summary>
 public sealed class MaterialData
 {
     public string shader = Shader.DefaultUIName;
     public int renderQueue = -1;
+    public BlendMode blendMode;
     public List<string> keywords = new();
     public List<KeyValuePair<string, float>> floats = new();
     public List<KeyValuePair<string, Vector4>> vectors = new();
@@ -25,3 +26,7 @@ public sealed record AnimationClipData(string json);
 
 /// <summary>A stored animator controller: the clips its states play (asset references) and its source document (JSON).</summary>
 public sealed record AnimatorControllerData(ObjectRef[] clips, string json);
+
+/// <summary>A stored timeline: the animation clips its tracks play (asset paths as the document names them, and their
+/// references) and its source document (JSON, see <see cref="Timeline.TimelineFormat"/>).</summary>
+public sealed record TimelineData(string[] clipPaths, ObjectRef[] clips, string json);

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Nimbus.Engine.Assets;
 
 /// <summary>
@@ -9,53 +7,12 @@ namespace Nimbus.Engine.Assets;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly Dictionary<string, Type?> byName = new(StringComparer.Ordinal);
+    private static readonly NamedTypes types = new(typeof(Component), "Component");
 
-    public static void Register(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not a component type.", nameof(type));
-        lock (byName)
-        {
-            byName[type.FullName!] = type;
-            byName[type.Name] = type;
-        }
-    }
+    public static void Register(Type type) => types.Register(type);
 
     /// <summary>The name a template stores for a component's type.</summary>
     public static string NameOf(Type type) => type.FullName!;
 
-    public static Type? Find(string name)
-    {
-        lock (byName)
-        {
-            if (byName.TryGetValue(name, out var known)) return known;
-            return byName[name] = Search(name);
-        }
-    }
-
-    private static Type? Search(string name)
-    {
-        Type? shortMatch = null;
-        bool ambiguous = false;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            foreach (var type in LoadableTypes(assembly))
-            {
-                if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type)) continue;
-                if (type.FullName == name) return type;
-                if (type.Name != name) continue;
-                ambiguous |= shortMatch is not null && shortMatch != type;
-                shortMatch = type;
-            }
-        }
-        if (ambiguous) Debug.LogWarning($"Component type name '{name}' is ambiguous; store its full name.");
-        return ambiguous ? null : shortMatch;
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; }
-    }
+    public static Type? Find(string name) => types.Find(name);
 }

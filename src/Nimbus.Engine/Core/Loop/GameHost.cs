@@ -19,6 +19,9 @@ public sealed class GameHost
     /// <summary>Asks the run to quit from any thread (a signal handler, a watchdog): the next frame runs the normal quit.</summary>
     public void RequestQuit() => Engine.application.quitRequested = true;
 
+    /// <summary>Called after every frame with what it cost, for measurements.</summary>
+    public event Action<FrameCost>? FrameRan;
+
     /// <summary>Runs frames, paced to <see cref="Application.targetFrameRate"/>; returns the exit code.</summary>
     public int Run(TimeSpan? limit = null)
     {
@@ -35,7 +38,9 @@ public sealed class GameHost
                 Thread.Sleep(50);
                 continue;
             }
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             PlayerLoop.RunFrame();
+            FrameRan?.Invoke(new FrameCost(watch.Elapsed - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocated));
             int fps = Application.targetFrameRate;
             if (fps <= 0) continue;
             var wait = TimeSpan.FromSeconds(1.0 / fps) - (watch.Elapsed - frameStart);

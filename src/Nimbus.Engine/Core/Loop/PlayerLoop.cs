@@ -31,7 +31,7 @@ public static class PlayerLoop
         RunStarts();
         RunEach(FrameCallbacks.Update, Callback.Update);
         Guard(AdvanceAgents);
-        Guard(EngineSystems.physics.PointerStep);
+        Guard(PointerStep);
         Guard(AdvanceTweens);
         run.mainThread.Drain();
         run.routines.ResumeDue();
@@ -43,6 +43,7 @@ public static class PlayerLoop
         Guard(AdvanceParticles);
         Guard(AdvanceTrails);
         Guard(MixAudio);
+        Guard(Application.CheckMemory);
         Guard(CanvasUpdateRegistry.PerformUpdate);
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
@@ -70,6 +71,7 @@ public static class PlayerLoop
         Broadcast(Callback.OnApplicationFocus, hasFocus);
     }
 
+    private static void PointerStep() => EngineSystems.physics.PointerStep();
     private static void FixedPhysics() => EngineSystems.physics.FixedStep(Time.fixedDeltaTime);
 
     private static void AdvanceAnimation() => EngineSystems.animation.Step(Time.deltaTime, Time.unscaledDeltaTime);
@@ -156,7 +158,7 @@ public static class PlayerLoop
     private static void Guard(Action? action)
     {
         if (action is null) return;
-        foreach (Action step in action.GetInvocationList())
+        foreach (var step in Delegate.EnumerateInvocationList(action))
         {
             try { step(); }
             catch (Exception e) { Debug.LogException(e); }

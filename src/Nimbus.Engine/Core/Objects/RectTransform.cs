@@ -19,6 +19,24 @@ public sealed class RectTransform : Transform
 
     internal RectTransform() { }
 
+    /// <summary>Called with a rectangle whose sizes and positions a layout drives, once the layout has applied them again.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>Raised for the root of each layout pass, after the pass set its driven rectangles.</summary>
+    public static event ReapplyDrivenProperties? reapplyDrivenProperties
+    {
+        add => EngineRun.Current.layouts.reapplyDrivenProperties += value;
+        remove => EngineRun.Current.layouts.reapplyDrivenProperties -= value;
+    }
+
+    internal static void SendReapplyDrivenProperties(RectTransform driven)
+    {
+        var handlers = EngineRun.Current.layouts.reapplyDrivenProperties;
+        if (handlers is null) return;
+        try { handlers(driven); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }

@@ -21,6 +21,8 @@ public static class Application
         internal bool runInBackground;
         internal int ExitCode;
         internal InputLimits inputLimits = new();
+        internal LowMemoryCallback? lowMemory;
+        internal readonly LowMemoryWatch lowMemoryWatch = new();
     }
 
     private static State S => EngineRun.Current.application;
@@ -38,6 +40,38 @@ public static class Application
 
     /// <summary>Every log line, at once, on the thread that wrote it.</summary>
     public static event Action<string, string, LogType>? logMessageReceivedThreaded { add => S.logMessageReceivedThreaded += value; remove => S.logMessageReceivedThreaded -= value; }
+
+    /// <summary>Called when the device runs short of memory; a game frees caches it can rebuild.</summary>
+    public delegate void LowMemoryCallback();
+
+    /// <summary>Raised on the main thread when memory runs short (see <see cref="LowMemoryWatch"/>).</summary>
+    public static event LowMemoryCallback? lowMemory { add => S.lowMemory += value; remove => S.lowMemory -= value; }
+
+    /// <summary>The device's advertising identifier, whether ad tracking is allowed, and why there is none ("" when there is one).</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
+    /// <summary>
+    /// Asks the device for its advertising identifier; the answer comes on a later frame, on the main thread. Phones
+    /// (the Android and iOS profiles) answer with the identifier the device profile gives, or with none and the reason;
+    /// a desktop has none and returns false without calling back.
+    /// </summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback delegateMethod)
+    {
+        if (delegateMethod is null || !isMobilePlatform) return false;
+        string? id = options.AdvertisingIdentifier;
+        bool tracking = !string.IsNullOrEmpty(id) && options.AdvertisingTrackingEnabled;
+        string error = string.IsNullOrEmpty(id) ? "this device gives no advertising identifier" : "";
+        EngineRun.Current.mainThread.Post(() => delegateMethod(id ?? "", tracking, error));
+        return true;
+    }
+
+    /// <summary>Raises <see cref="lowMemory"/> once for each time memory use climbs past the watch's threshold.</summary>
+    internal static void CheckMemory()
+    {
+        if (S.lowMemoryWatch.Step() && S.lowMemory is { } handlers) handlers();
+    }
+
+    internal static LowMemoryWatch lowMemoryWatch => S.lowMemoryWatch;
 
     public static RuntimePlatform platform => options.Platform switch
     {

@@ -41,6 +41,12 @@ public sealed class EngineOptions
     /// <summary>The program video players decode with: ffmpeg by name (looked up on the PATH) or a full path.</summary>
     public string VideoDecoderProgram { get; set; } = "ffmpeg";
 
+    /// <summary>The device's advertising identifier; none when null or empty.</summary>
+    public string? AdvertisingIdentifier { get; set; }
+
+    /// <summary>Whether the device's user allows ad tracking.</summary>
+    public bool AdvertisingTrackingEnabled { get; set; }
+
     /// <summary>Echo log lines to the console.</summary>
     public bool LogToConsole { get; set; } = true;
 }

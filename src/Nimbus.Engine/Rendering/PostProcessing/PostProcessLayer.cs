@@ -1,4 +1,5 @@
 using System.Reflection;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.Rendering;
 
@@ -7,8 +8,14 @@ namespace Nimbus.Engine.Rendering;
 /// trigger's position (the camera by default) and runs every effect left enabled, in the order their types first
 /// appeared, on the camera's picture before the UI overlays.
 /// </summary>
-public sealed class PostProcessLayer : MonoBehaviour, ICameraImageEffect
+public sealed class PostProcessLayer : MonoBehaviour, ICameraImageEffect, ISerializedComponent
 {
+    private static readonly FieldTable<PostProcessLayer> Stored = new FieldTable<PostProcessLayer>()
+        .Int("volumeLayer", l => l.volumeLayer, (l, v) => l.volumeLayer = v)
+        .Object<Transform>("volumeTrigger", l => l.volumeTrigger, (l, t) => l.volumeTrigger = t);
+
+    public FieldTable storedFields => Stored;
+
     /// <summary>Renderer types by settings type: process-wide, they hold no run's data.</summary>
     private static readonly Dictionary<Type, Type?> RendererTypes = new();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbus.Engine.Assets;
 
 namespace Nimbus.Engine.Rendering;
 
@@ -7,9 +8,18 @@ namespace Nimbus.Engine.Rendering;
 /// (<see cref="isGlobal"/>) or inside the colliders of its object, fading over <see cref="blendDistance"/> outside
 /// them. Volumes blend in priority order (lowest first), each by its weight.
 /// </summary>
-public sealed class PostProcessVolume : MonoBehaviour
+public sealed class PostProcessVolume : MonoBehaviour, ISerializedComponent
 {
     private float _weight = 1;
+
+    private static readonly FieldTable<PostProcessVolume> Stored = new FieldTable<PostProcessVolume>()
+        .Object<PostProcessProfile>("sharedProfile", v => v.sharedProfile, (v, p) => v.sharedProfile = p)
+        .Bool("isGlobal", v => v.isGlobal, (v, b) => v.isGlobal = b)
+        .Float("blendDistance", v => v.blendDistance, (v, d) => v.blendDistance = d)
+        .Float("weight", v => v.weight, (v, w) => v.weight = w)
+        .Float("priority", v => v.priority, (v, p) => v.priority = p);
+
+    public FieldTable storedFields => Stored;
 
     /// <summary>The profile, shared by every volume that holds it.</summary>
     public PostProcessProfile? sharedProfile { get; set; }

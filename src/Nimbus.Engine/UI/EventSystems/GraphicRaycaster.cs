@@ -47,8 +47,9 @@ public class GraphicRaycaster : BaseRaycaster, ISerializedComponent
         var point = eventData.position;
 
         hits.Clear();
-        foreach (var g in graphics)
+        for (int i = 0; i < graphics.Count; i++)
         {
+            var g = graphics[i];
             if (!g.raycastTarget || g.canvasRenderer.cull || g.depth == -1) continue;
             if (!g.ContainsScreenPoint(point, camera)) continue;
             if (camera is not null && camera.WorldToScreenPoint(g.rectTransform.position).Z > camera.farClipPlane) continue;

@@ -14,6 +14,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
         internal readonly Dictionary<RectTransform, LayoutRebuilder> queued = new(ReferenceEqualityComparer.Instance);
         internal int rebuildCount;
+        internal RectTransform.ReapplyDrivenProperties? reapplyDrivenProperties;
     }
 
     private static State S => EngineRun.Current.layouts;
@@ -71,6 +72,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         Control(layoutRoot, horizontal: true);
         CalculateInput(layoutRoot, horizontal: false);
         Control(layoutRoot, horizontal: false);
+        RectTransform.SendReapplyDrivenProperties(layoutRoot);
     }
 
     /// <summary>Children first, so a group sees its children's sizes. Subtrees without layout parts are skipped.</summary>

@@ -111,8 +111,11 @@ public sealed class AnalyticsFlusher : MonoBehaviour
         if (Time.unscaledTime < next || DesktopAnalytics.Queue is not { Count: > 0 } queue) return;
         var settings = DesktopAnalytics.Settings;
         next = Time.unscaledTime + settings.FlushSeconds;
-        sending = Task.Run(() => DesktopAnalytics.FlushAsync(queue, settings));
+        sending = Send(queue, settings);
     }
+
+    // its own method: a lambda in Update would capture its locals, and the closure would be made on every frame
+    private static Task<int> Send(EventQueue queue, AnalyticsSettings settings) => Task.Run(() => DesktopAnalytics.FlushAsync(queue, settings));
 
     private void Report(int sent)
     {

@@ -8,8 +8,9 @@ namespace Nimbus.Engine.Skeletal;
 /// <summary>
 /// A skeleton in the UI: a maskable graphic whose vertex stream is the skeleton's attachments, so
 /// rectangle masks clip it like any image. Skeleton units are UI units times <see cref="meshScale"/>, with
-/// the skeleton's origin at the rectangle's pivot. It draws the atlas page of its first attachment; a
-/// skeleton spread over several pages is handed whole to <see cref="AssignMeshOverrideMultiple"/> when set.
+/// the skeleton's origin at the rectangle's pivot. It draws the atlas page of its first attachment, every slot with the
+/// graphic's material; a skeleton spread over several pages or with slots of other blend modes is handed whole, one mesh
+/// and material per run, to <see cref="AssignMeshOverrideMultiple"/> when set.
 /// </summary>
 public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonAnimation
 {
@@ -97,14 +98,22 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonAnimation
         if (!player.Generate(color, 0)) return;
         if (!ReferenceEquals(texture, mainTexture)) SetMaterialDirty();
         if (AssignMeshes()) return;
-        var sub = player.instruction.submeshCount > 0 ? player.instruction.submeshes[0] : default;
+        // the canvas draws with the graphic's one material: every run on the first run's page, whatever its blend mode
+        var runs = player.instruction.submeshes;
         var b = player.buffers;
-        for (int i = 0; i < sub.vertexCount; i++)
+        int first = 0, index = 0;
+        for (int m = 0; m < runs.Length && runs[m].page == runs[0].page; m++)
         {
-            var p = b.positions[i];
-            vh.AddVert(new Vector3(p.X * meshScale, p.Y * meshScale, 0), b.colors[i], b.uvs[i]);
+            for (int i = 0; i < runs[m].vertexCount; i++)
+            {
+                var p = b.positions[first + i];
+                vh.AddVert(new Vector3(p.X * meshScale, p.Y * meshScale, 0), b.colors[first + i], b.uvs[first + i]);
+            }
+            for (int i = 0; i + 2 < runs[m].indexCount; i += 3)
+                vh.AddTriangle(first + b.indices[index + i], first + b.indices[index + i + 1], first + b.indices[index + i + 2]);
+            first += runs[m].vertexCount;
+            index += runs[m].indexCount;
         }
-        for (int i = 0; i + 2 < sub.indexCount; i += 3) vh.AddTriangle(b.indices[i], b.indices[i + 1], b.indices[i + 2]);
     }
 
     /// <summary>Hands the meshes to the assignment hooks; false when none takes them (the first page is drawn).</summary>
@@ -115,10 +124,19 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonAnimation
         bool multiple = runs > 1;
         if (multiple ? AssignMeshOverrideMultiple is null : AssignMeshOverrideSingle is null)
         {
-            if (multiple && !_warnedPages)
+            var subs = player.instruction.submeshes;
+            bool pages = false, blends = false;
+            foreach (ref readonly var sub in subs)
+            {
+                pages |= sub.page != subs[0].page;
+                blends |= sub.blendMode != BlendMode.Normal;
+            }
+            if ((pages || blends) && !_warnedPages)
             {
                 _warnedPages = true;
-                Debug.LogWarning($"skeleton graphic '{name}' spans {runs} atlas page runs; it draws the first (set AssignMeshOverrideMultiple to draw all)");
+                Debug.LogWarning(pages
+                    ? $"skeleton graphic '{name}' spans several atlas pages; it draws the first (set AssignMeshOverrideMultiple to draw all)"
+                    : $"skeleton graphic '{name}' has slots of other blend modes; it draws them normally (set AssignMeshOverrideMultiple to blend them)");
             }
             return false;
         }

@@ -3,10 +3,11 @@ using Nimbus.Engine.Rendering;
 
 namespace Nimbus.Engine.Skeletal;
 
-/// <summary>One run of slots in draw order whose attachments share an atlas page: drawn as one mesh.</summary>
+/// <summary>One run of slots in draw order whose attachments share an atlas page and a blend mode: drawn as one mesh.</summary>
 public struct SkeletonSubmesh
 {
     public int page;
+    public BlendMode blendMode;
     /// <summary>Range in the skeleton's draw order, end exclusive.</summary>
     public int firstSlot, endSlot;
     public int vertexCount, indexCount;
@@ -14,7 +15,7 @@ public struct SkeletonSubmesh
 
 /// <summary>
 /// What a skeleton will draw this frame, worked out before any vertex is written: its runs of slots by
-/// atlas page and their sizes. Hooks may read it to prepare materials or meshes.
+/// atlas page and blend mode, and their sizes. Hooks may read it to prepare materials or meshes.
 /// </summary>
 public sealed class SkeletonRendererInstruction
 {
@@ -36,10 +37,11 @@ public sealed class SkeletonRendererInstruction
             var a = order[i].attachment;
             if (a is null || order[i].color.a <= 0) continue;
             int page = a.region?.page ?? 0;
-            if (submeshCount == 0 || _submeshes[submeshCount - 1].page != page)
+            var blend = order[i].data.blendMode;
+            if (submeshCount == 0 || _submeshes[submeshCount - 1].page != page || _submeshes[submeshCount - 1].blendMode != blend)
             {
                 if (submeshCount == _submeshes.Length) Array.Resize(ref _submeshes, submeshCount * 2);
-                _submeshes[submeshCount++] = new SkeletonSubmesh { page = page, firstSlot = i, endSlot = i };
+                _submeshes[submeshCount++] = new SkeletonSubmesh { page = page, blendMode = blend, firstSlot = i, endSlot = i };
             }
             ref var s = ref _submeshes[submeshCount - 1];
             s.endSlot = i + 1;

@@ -4,7 +4,8 @@ using Nimbus.Engine.Rendering;
 namespace Nimbus.Engine.Skeletal;
 
 /// <summary>
-/// The meshes a skeleton is drawn with, one per run of slots on an atlas page, each with its material.
+/// The meshes a skeleton is drawn with, one per run of slots on an atlas page with one blend mode, each with its
+/// material (a copy of the template with that page and blend mode).
 /// Their arrays keep their size while it is enough (unused triangles collapse onto vertex 0), so an
 /// animated skeleton allocates nothing from frame to frame. It owns the meshes and materials.
 /// </summary>
@@ -41,6 +42,7 @@ internal sealed class SkeletonMeshSet
             }
             var sub = subs[m];
             material.mainTexture = atlas.pages[sub.page] ?? Texture2D.whiteTexture;
+            material.blendMode = sub.blendMode;
             Copy(player.buffers, mesh, ref triangles, first, sub.vertexCount, firstIndex, sub.indexCount, scale);
             _parts[m] = (mesh, material, triangles);
             first += sub.vertexCount;

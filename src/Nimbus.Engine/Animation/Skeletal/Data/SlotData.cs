@@ -20,7 +20,8 @@ public sealed class SlotData
     public Color color = Color.white;
     /// <summary>The attachment shown in the setup pose, looked up in the skin by this name; null shows nothing.</summary>
     public string? attachmentName;
-    public bool additive;
+    /// <summary>How the slot's attachment is drawn over what lies behind it.</summary>
+    public Rendering.BlendMode blendMode;
 
     public override string ToString() => name;
 }

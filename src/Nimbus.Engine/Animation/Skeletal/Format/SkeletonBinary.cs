@@ -55,7 +55,8 @@ public static class SkeletonBinary
             w.Write7BitEncodedInt(s.bone.index);
             WriteColor(w, s.color);
             WriteOptional(w, s.attachmentName);
-            w.Write(s.additive);
+            // one byte: 0 normal, 1 additive (what the first readers took for a flag), 2 multiply, 3 screen
+            w.Write((byte)s.blendMode);
         }
         w.Write7BitEncodedInt(data.events.Count);
         foreach (var e in data.events)
@@ -222,7 +223,8 @@ public static class SkeletonBinary
             var s = data.AddSlot(slotName, Item(data.bones, Count(r), "bone"));
             s.color = ReadColor(r);
             s.attachmentName = ReadOptional(r);
-            s.additive = r.ReadBoolean();
+            s.blendMode = (Rendering.BlendMode)r.ReadByte();
+            if (!Enum.IsDefined(s.blendMode)) throw new InvalidDataException($"slot '{slotName}' has an unknown blend mode");
         }
         for (int i = Count(r); i > 0; i--)
             data.events.Add(new EventData(r.ReadString()) { intValue = r.ReadInt32(), floatValue = r.ReadSingle(), stringValue = ReadOptional(r) });

@@ -1,0 +1,116 @@
+-- The main city, the hub of the game after login: a light-mapped, fogged town of buildings dressed from its
+-- scene description, under a camera that pans with a drag and zooms with the wheel. A building is tapped through
+-- its collider (the framework's MainCityMouseEvent, which ignores presses over the UI) and opens its panel.
+local cjson = require("cjson.safe")
+local Tables = require("tables")
+local UiKit = require("uikit")
+local OrbitCamera = require("orbitcamera")
+
+local City = { buildings = {} }
+
+local BUNDLE = "scenes/city.unity3d"
+local CONFIG = "scenes/cityscape/"
+local DRAG_PIXELS = 8
+-- the camera looks down on the town square; its focus may wander as far as the outer buildings
+local VIEW = { focus = Vector3(0, 0, -2), pitch = 52, distance = 34, near = 16, far = 44, minX = -14, maxX = 14, minZ = -12, maxZ = 10 }
+
+-- Opens the city (loading its scene the first time); onReady runs once the buildings stand.
+function City.show(onReady)
+    if City.root ~= nil then
+        City.setOpen(true)
+        if onReady then onReady() end
+        return
+    end
+    City.onReady = onReady
+    UiKit.openScene(BUNDLE, "City", City.build)
+end
+
+function City.build()
+    City.root = GameObject.Find("CityRoot")
+    City.cameraGo = GameObject.Find("CityCamera")
+    City.camera = City.cameraGo:GetComponent(typeof(Camera))
+    City.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(City.update, nil, nil)
+    City.camera3d = OrbitCamera.attach(City.cameraGo, VIEW)
+    City.setOpen(true)
+    -- the render settings and light map first, then the buildings the description lists
+    SceneLoader.instance:LoadSceneConfig("City", CONFIG, function(text)
+        local scene, err = cjson.decode(text)
+        if scene == nil then
+            print("demo: city scene description unreadable: " .. tostring(err))
+            return
+        end
+        City.dress(scene)
+    end)
+end
+
+-- The buildings by the object name their table row gives ("TownHall"...); the rest is dressing.
+local function rowOf(objectName)
+    for _, row in ipairs(Tables.get("buildings")) do
+        if row.object == objectName then return row end
+    end
+end
+
+function City.dress(scene)
+    local items = {}
+    for _, o in ipairs(scene.neededObjects or {}) do items[#items + 1] = o end
+    for _, o in ipairs(scene.objects or {}) do items[#items + 1] = o end
+    local left, lit = #items, 0
+    for _, o in ipairs(items) do
+        local row = rowOf(o.name)
+        AssetsLoader.instance:LoadSceneItem(o.prefabName, o.name, row and "Scene3D" or "Default", function(go)
+            local t = go.transform
+            t:SetParent(City.root.transform, false)
+            t.position = Vector3(o.posX, o.posY, o.posZ)
+            t.eulerAngles = Vector3(o.rotX, o.rotY, o.rotZ)
+            t.localScale = Vector3(o.scaleX, o.scaleY, o.scaleZ)
+            if t:Find("body"):GetComponent(typeof(MeshRenderer)).lightmapIndex >= 0 then lit = lit + 1 end
+            if row then City.buildings[row.key] = { go = go, row = row } end
+            left = left - 1
+            if left > 0 then return end
+            print("demo: city dressed with " .. #items .. " objects, " .. lit .. " light-mapped, fog " .. tostring(RenderSettings.fog))
+            local ready = City.onReady
+            City.onReady = nil
+            if ready then ready() end
+        end)
+    end
+end
+
+-- The building of a key ("townhall"...): its scene object and table row, once the city stands.
+function City.building(key)
+    return City.buildings[key]
+end
+
+-- Shows or hides the city (another screen replaces it); the light map and fog are the city's again when it shows.
+function City.setOpen(open)
+    UiKit.setSceneOpen(City, open)
+    if open and City.buildings.townhall then SceneLoader.instance:LoadSceneConfig("City", CONFIG, function() end) end
+end
+
+-- City.onTap(key, row, go), when set, hears every building tapped.
+
+local function keyOf(go)
+    for key, b in pairs(City.buildings) do
+        if b.go == go then return key end
+    end
+end
+
+-- The framework's collider events: a press and release on one building that barely moved is a tap.
+function City.colliderDown(go)
+    City.pressed, City.pressedAt = keyOf(go), Input.mousePosition
+end
+
+function City.colliderUp(go)
+    local key = keyOf(go)
+    local pressed, at = City.pressed, City.pressedAt
+    City.pressed, City.pressedAt = nil, nil
+    if key == nil or key ~= pressed or Vector3.Distance(Input.mousePosition, at) >= DRAG_PIXELS then return end
+    local b = City.buildings[key]
+    print("demo: city building tapped " .. key)
+    if City.onTap then City.onTap(key, b.row, b.go) end
+end
+
+function City.update()
+    if City.open then City.camera3d:readPointer() end
+end
+
+return City
