@@ -48,6 +48,19 @@ public sealed class PointLightTests : EngineTest
     }
 
     [Fact]
+    public void Only_a_draw_with_a_light_in_reach_switches_the_shader_to_its_point_light_variant()
+    {
+        var lamp = Lamp("lamp", new Vector3(0, 3, 0), 5);
+        Material? material = null;
+        LightsOnDraw(r => material = r.sharedMaterial);
+        Assert.True(material!.IsKeywordEnabled("POINT_LIGHTS"));
+        lamp.range = 1;
+        FrameRenderer.Render(new NullGraphicsDevice());
+        Assert.False(material.IsKeywordEnabled("POINT_LIGHTS"));
+        Assert.Equal(0f, material.GetFloat("_PointLightCount"));
+    }
+
+    [Fact]
     public void The_nearest_lights_up_to_the_setting_are_taken_with_colour_times_intensity()
     {
         QualitySettings.pixelLightCount = 2;

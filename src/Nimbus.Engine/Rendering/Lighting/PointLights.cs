@@ -14,6 +14,8 @@ internal sealed class PointLights
     /// <summary>The most point lights one draw takes (the size of the shaders' arrays).</summary>
     internal const int MaxPerDraw = 8;
 
+    internal const string Keyword = "POINT_LIGHTS";
+
     private static readonly int CountId = Shader.PropertyToID("_PointLightCount");
     private static readonly int[] PositionIds = Ids("_PointLightPos");
     private static readonly int[] ColorIds = Ids("_PointLightColor");
@@ -38,6 +40,9 @@ internal sealed class PointLights
             n = Choose(center, size * 0.5f, QualitySettings.pixelLightCount);
         }
         m.SetFloat(CountId, n);
+        // the lit shaders do the per-pixel work of point lights only in their variant with this keyword
+        if (n > 0) m.EnableKeyword(Keyword);
+        else m.DisableKeyword(Keyword);
         for (int i = 0; i < n; i++)
         {
             var l = _chosen[i];
