@@ -168,7 +168,7 @@ internal static class ShaderSources
     // The main texture lit by the renderer's light map (uv1 through _LightMap_ST) or, without one, by the
     // ambient colour plus the sun; then the scene's fog by eye depth (_FogParams = mode, density, start, end).
     // The variant with the keyword POINT_LIGHTS adds the point lights that reach the renderer (_PointLightPos =
-    // world position and range, _PointLightColor = colour x intensity; (1 - (d / range)^2)^2 of it at distance d,
+    // world position and 1 / range^2, _PointLightColor = colour x intensity; (1 - (d / range)^2)^2 of it at distance d,
     // times the cosine to the normal where the mesh has normals): the world position and normal it needs cost
     // per pixel, so renderers without a light in reach keep the plain program.
     private static string Lightmapped(bool pointLights) => FragmentHead + (pointLights ? PointLightTerms : "") + """
@@ -212,9 +212,9 @@ internal static class ShaderSources
             for (int i = 0; i < 8; i++) {
                 if (i >= count) break;
                 vec3 toLight = _PointLightPos[i].xyz - vWorldPos;
-                float d = length(toLight) / max(_PointLightPos[i].w, 1e-4);
-                float fade = clamp(1.0 - d * d, 0.0, 1.0);
-                float facing = hasNormal ? max(dot(n, toLight / max(length(toLight), 1e-4)), 0.0) : 1.0;
+                float distance2 = dot(toLight, toLight);
+                float fade = clamp(1.0 - distance2 * _PointLightPos[i].w, 0.0, 1.0);
+                float facing = hasNormal ? max(dot(n, toLight) * inversesqrt(max(distance2, 1e-8)), 0.0) : 1.0;
                 sum += _PointLightColor[i].rgb * fade * fade * facing;
             }
             return sum;

@@ -44,7 +44,7 @@ public sealed class PointLightTests : EngineTest
         Lamp("near face", new Vector3(2.5f, 0, 0), 2);
         Lamp("out of range", new Vector3(0, 4.5f, 0), 3.5f);
         var lights = LightsOnDraw();
-        Assert.Equal([new Vector4(2.5f, 0, 0, 2)], lights);
+        Assert.Equal([new Vector4(2.5f, 0, 0, 1 / 4f)], lights);
     }
 
     [Fact]

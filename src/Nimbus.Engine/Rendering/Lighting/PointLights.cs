@@ -5,7 +5,7 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>
 /// The enabled lights of the running engine, and the choice of the point lights that light one draw: those whose
 /// range reaches the renderer's bounds, nearest first, at most <see cref="QualitySettings.pixelLightCount"/>.
-/// A lit shader reads "_PointLightCount" and, per light i below it, "_PointLightPos[i]" (world position, range)
+/// A lit shader reads "_PointLightCount" and, per light i below it, "_PointLightPos[i]" (world position, 1 / range²)
 /// and "_PointLightColor[i]" (colour × intensity); a light at distance d adds its colour × (1 − (d / range)²)²,
 /// times the cosine of the angle to the surface's normal where the mesh has normals.
 /// </summary>
@@ -48,7 +48,7 @@ internal sealed class PointLights
             var l = _chosen[i];
             var p = l.transform.position;
             var c = l.color * l.intensity;
-            m.SetVector(PositionIds[i], new Vector4(p, l.range));
+            m.SetVector(PositionIds[i], new Vector4(p, 1 / (l.range * l.range)));
             m.SetVector(ColorIds[i], new Vector4(c.r, c.g, c.b, 1));
             _chosen[i] = null!;
         }
