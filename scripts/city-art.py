@@ -237,8 +237,9 @@ def ground():
         for i in range(n):
             a = j * (n + 1) + i
             t += [a, a + n + 1, a + n + 2, a, a + n + 2, a + 1]
-    # grass beyond, out to where the fog hides everything, lit by the one fully lit texel
-    far = 5 * h
+    # grass beyond, out to where the fog hides everything (the camera clears to the fog's colour), lit by the one
+    # fully lit texel
+    far = 2 * h
     inner, outer = [(-h, -h), (h, -h), (h, h), (-h, h)], [(-far, -far), (far, -far), (far, far), (-far, far)]
     for k in range(4):
         base = len(v) // 3

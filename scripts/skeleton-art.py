@@ -93,27 +93,44 @@ class Part:
         png(path, self.w, self.h, rows)
 
 
+# The hero's looks: tunic, cape, cape collar and hair colours; the first is the default skin, the others are
+# skins that swap those pictures (drawn as "<part>-<skin>.png").
+HERO_LOOKS = {
+    "": ((44, 92, 178), (170, 40, 50), (120, 26, 36), (120, 64, 30)),
+    "ranger": ((60, 128, 64), (112, 84, 48), (78, 58, 32), (200, 150, 70)),
+    "mage": ((112, 62, 160), (40, 52, 120), (26, 34, 84), (210, 210, 220)),
+    "crimson": ((176, 44, 44), (40, 40, 48), (20, 20, 26), (40, 32, 30)),
+}
+
+
 def hero(folder):
-    skin, tunic, trim, steel, leather, hair = (236, 188, 150), (44, 92, 178), (226, 180, 60), (200, 208, 222), (110, 70, 40), (120, 64, 30)
-    p = Part(48, 64)  # torso, shoulders at the top
-    p.rect(3, 2, 45, 62, tunic, radius=10)
-    p.rect(3, 40, 45, 48, leather, radius=2)
-    p.rect(20, 40, 28, 48, trim, radius=1)
-    p.poly([(24, 4), (30, 16), (24, 30), (18, 16)], trim, width=1.5)
-    p.save(f"{folder}/torso.png")
+    skin, trim, steel, leather = (236, 188, 150), (226, 180, 60), (200, 208, 222), (110, 70, 40)
+    for look, (tunic, cape, collar, hair) in HERO_LOOKS.items():
+        suffix = "-" + look if look else ""
+        p = Part(48, 64)  # torso, shoulders at the top
+        p.rect(3, 2, 45, 62, tunic, radius=10)
+        p.rect(3, 40, 45, 48, leather, radius=2)
+        p.rect(20, 40, 28, 48, trim, radius=1)
+        p.poly([(24, 4), (30, 16), (24, 30), (18, 16)], trim, width=1.5)
+        p.save(f"{folder}/torso{suffix}.png")
 
-    p = Part(44, 48)  # head, neck at the bottom
-    p.ellipse(22, 26, 17, 19, skin)
-    p.poly([(4, 22), (8, 6), (22, 2), (36, 6), (40, 22), (32, 14), (14, 14)], hair, width=1.5)
-    p.ellipse(29, 27, 3, 4, (40, 40, 60), outline=None)
-    p.ellipse(17, 27, 3, 4, (40, 40, 60), outline=None)
-    p.rect(16, 37, 28, 39, (170, 90, 80), radius=1, outline=None)
-    p.save(f"{folder}/head.png")
+        p = Part(44, 48)  # head, neck at the bottom
+        p.ellipse(22, 26, 17, 19, skin)
+        p.poly([(4, 22), (8, 6), (22, 2), (36, 6), (40, 22), (32, 14), (14, 14)], hair, width=1.5)
+        p.ellipse(29, 27, 3, 4, (40, 40, 60), outline=None)
+        p.ellipse(17, 27, 3, 4, (40, 40, 60), outline=None)
+        p.rect(16, 37, 28, 39, (170, 90, 80), radius=1, outline=None)
+        p.save(f"{folder}/head{suffix}.png")
 
-    p = Part(18, 36)  # upper arm, shoulder at the top
-    p.rect(1, 1, 17, 35, tunic, radius=7)
-    p.rect(1, 26, 17, 31, trim, radius=2)
-    p.save(f"{folder}/upper-arm.png")
+        p = Part(18, 36)  # upper arm, shoulder at the top
+        p.rect(1, 1, 17, 35, tunic, radius=7)
+        p.rect(1, 26, 17, 31, trim, radius=2)
+        p.save(f"{folder}/upper-arm{suffix}.png")
+
+        p = Part(24, 76)  # cape, hanging from the shoulders, its hem at the bottom
+        p.poly([(5, 2), (22, 2), (23, 74), (12, 70), (1, 74)], cape, width=2.0)
+        p.rect(4, 2, 22, 8, collar, radius=2, outline=None)
+        p.save(f"{folder}/cape{suffix}.png")
 
     p = Part(16, 34)  # forearm and hand, hand at the bottom
     p.rect(2, 1, 14, 24, skin, radius=5)
@@ -127,11 +144,6 @@ def hero(folder):
     p.rect(7, 76, 13, 90, leather, radius=2)
     p.ellipse(10, 92, 4, 4, trim)
     p.save(f"{folder}/sword.png")
-
-    p = Part(24, 76)  # cape, hanging from the shoulders, its hem at the bottom
-    p.poly([(5, 2), (22, 2), (23, 74), (12, 70), (1, 74)], (170, 40, 50), width=2.0)
-    p.rect(4, 2, 22, 8, (120, 26, 36), radius=2, outline=None)
-    p.save(f"{folder}/cape.png")
 
     p = Part(20, 38)  # thigh, hip at the top
     p.rect(1, 1, 19, 37, (60, 60, 80), radius=7)

@@ -20,11 +20,9 @@ local FLIGHT_SECONDS = 0.8
 local BOLT_SECONDS = 1.0
 local FALL_SECONDS = 1.2
 local PAUSE_SECONDS = 0.4
--- a swing lands at its animation's "hit" event, or once its animation has been played this long without one
-local SWING_SECONDS = 0.7
 
 -- The battle entered from the city: a practice the hero wins in two strikes, with nothing at stake.
-local PRACTICE = { victory = true, practice = true, heroHp = 92, rounds = {
+local PRACTICE = { victory = true, practice = true, heroMax = 100, heroHp = 92, rounds = {
     { by = "hero", damage = 30, left = 30 }, { by = "den", damage = 8, left = 92 }, { by = "hero", damage = 30, left = 0 } } }
 
 -- Adds a "Battle" button for a practice battle to the bar's top right, left of its settings: replaceScreen(show) hides
@@ -46,7 +44,7 @@ function Battle.addEntry(bar, replaceScreen)
     if os.getenv("NIMBUS_DEMO_BATTLE") == "1" then open() end
 end
 
--- Opens the battle and plays `plan` (the server's result: victory, rounds of {by, damage, left}, heroHp, denHp,
+-- Opens the battle and plays `plan` (the server's result: victory, rounds of {by, damage, left}, heroMax, heroHp, denHp,
 -- gold, exp) against the foe named `foe`; onBack runs when the player leaves it.
 function Battle.show(plan, foe, onBack)
     Battle.onBack, Battle.plan, Battle.foeName = onBack, plan, foe
@@ -182,7 +180,7 @@ function Battle.fight()
     Battle.heroAnim.AnimationState:SetAnimation(0, "idle", true)
     Battle.foeAnim.AnimationState:SetAnimation(0, "idle", true)
     local first = plan.rounds[1]
-    showHp(100, first and first.left + first.damage or 0)
+    showHp(plan.heroMax or 100, first and first.left + first.damage or 0)
     Battle.pause()
 end
 
@@ -197,7 +195,7 @@ function Battle.nextRound()
     local anim = r.by == "hero" and Battle.heroAnim or Battle.foeAnim
     anim.AnimationState:SetAnimation(0, "attack", false)
     anim.AnimationState:AddAnimation(0, "idle", true, 0)
-    Battle.step, Battle.clock = r.by == "hero" and "swing" or "strike", 0
+    Battle.step = r.by == "hero" and "swing" or "strike"
 end
 
 function Battle.update()
@@ -205,9 +203,7 @@ function Battle.update()
     Battle.clock = (Battle.clock or 0) + Time.deltaTime
     if Battle.step == "pause" and Battle.clock >= PAUSE_SECONDS then
         Battle.nextRound()
-    elseif (Battle.step == "swing" or Battle.step == "strike") and Battle.clock >= SWING_SECONDS then
-        print("demo: " .. Battle.step .. " landed without its hit event")
-        if Battle.step == "swing" then Battle.throw() else Battle.struck() end
+
 
     elseif Battle.step == "flight" then
         Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
@@ -239,7 +235,8 @@ end
 local function spark(at)
     Battle.effect("HitSpark", at, function(go)
         go:GetComponent(typeof(VFXPlayer)):Set(nil, function() free("HitSpark", go) end, nil, false)
-        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name)
+        print("demo: hit spark with sound " .. go:GetComponent(typeof(AudioSource)).clip.name .. ", flash on a timeline of "
+            .. go:GetComponent(typeof(PlayableDirector)).duration .. " s")
     end)
 end
 
@@ -287,7 +284,7 @@ function Battle.heroHpLeft()
         local r = Battle.plan.rounds[i]
         if r.by == "den" then return r.left end
     end
-    return 100
+    return Battle.plan.heroMax or 100
 end
 
 function Battle.foeHpLeft()

@@ -1,18 +1,23 @@
 -- The main city, the hub of the game after login: a light-mapped, fogged town of buildings dressed from its
--- scene description, under a camera that pans with a drag and zooms with the wheel. A building is tapped through
--- its collider (the framework's MainCityMouseEvent, which ignores presses over the UI) and opens its panel.
+-- scene description, under a camera that pans with a drag and zooms with the wheel, each building with its name
+-- and level over it. A building is tapped through its collider (the framework's MainCityMouseEvent, which ignores
+-- presses over the UI) and opens its panel.
 local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
 local OrbitCamera = require("orbitcamera")
+local CityState = require("citystate")
 
 local City = { buildings = {} }
 
 local BUNDLE = "scenes/city.unity3d"
 local CONFIG = "scenes/cityscape/"
+local LABELS = "templates/city/BuildingLabels.prefab"
+local LABEL_LIFT = 0.2                 -- world units between a building's top and its label
 local DRAG_PIXELS = 8
 -- the camera looks down on the town square; its focus may wander as far as the outer buildings
-local VIEW = { focus = Vector3(0, 0, -2), pitch = 52, distance = 34, near = 16, far = 44, minX = -14, maxX = 14, minZ = -12, maxZ = 10 }
+local VIEW = { focus = Vector3(0, 0, -2), pitch = 52, distance = 34, near = 16, far = 44, minX = -14, maxX = 14, minZ = -12, maxZ = 10,
+    onMoved = function() City.placeLabels() end }
 
 -- Opens the city (loading its scene the first time); onReady runs once the buildings stand.
 function City.show(onReady)
@@ -68,11 +73,45 @@ function City.dress(scene)
             left = left - 1
             if left > 0 then return end
             print("demo: city dressed with " .. #items .. " objects, " .. lit .. " light-mapped, fog " .. tostring(RenderSettings.fog))
-            local ready = City.onReady
-            City.onReady = nil
-            if ready then ready() end
+            -- the town never moves: a draw for the buildings, one for the trees and one for the ground
+            StaticBatchingUtility.Combine(City.root)
+            UiKit.open(LABELS, City.buildLabels, "SceneUI")
         end)
     end
+end
+
+-- A label over each building, copied from the hidden row of the template; the city is ready once they stand.
+function City.buildLabels(go)
+    City.panel = go
+    local row = go.transform:Find("Label").gameObject
+    for key, b in pairs(City.buildings) do
+        local label = Object.Instantiate(row, go.transform)
+        label.name = key
+        label:SetActive(true)
+        UiKit.setText(label, "Name", b.row.name)
+        local box = b.go:GetComponent(typeof(BoxCollider)).bounds
+        b.label, b.labelAt = label:GetComponent(typeof(RectTransform)), Vector3(box.center.x, box.max.y + LABEL_LIFT, box.center.z)
+        b.level = UiKit.find(label, "Badge/Level", UI.Text)
+    end
+    City.showLevels()
+    City.placeLabels()
+    local ready = City.onReady
+    City.onReady = nil
+    if ready then ready() end
+end
+
+-- Keeps the labels over their buildings as the camera moves.
+function City.placeLabels()
+    if City.panel == nil then return end
+    for _, b in pairs(City.buildings) do
+        b.label.anchoredPosition = SceneLayer.instance:WorldToUICanvasPosition(City.camera, b.labelAt)
+    end
+end
+
+-- The levels the game server keeps, on the labels.
+function City.showLevels()
+    if City.panel == nil then return end
+    for key, b in pairs(City.buildings) do b.level.text = tostring(CityState.level(key)) end
 end
 
 -- The building of a key ("townhall"...): its scene object and table row, once the city stands.

@@ -12,11 +12,12 @@ local STEP_KEY = "newUserStep"
 local FIRST_STEP = 29
 local TIP_GAP = 80
 
--- Each step: its tip, what it points at (a name the locate function knows) and the event that completes it.
+-- Each step: its tip, what it points at (a name the locate function knows) and the event that completes it; a
+-- step on the building panel, which a new start does not show, resumes from the step that opens it.
 Guide.steps = {
     { tip = 1240, target = "townhall", done = "opened:townhall" },
-    { tip = 1241, target = "UpgradeButton", done = "upgrade:townhall", tipAt = Vector2(0, -320) },
-    { tip = 1242, target = "CloseButton", done = "closed", tipAt = Vector2(150, 290) },
+    { tip = 1241, target = "UpgradeButton", done = "upgrade:townhall", tipAt = Vector2(0, -320), resumeAt = 1 },
+    { tip = 1242, target = "CloseButton", done = "closed", tipAt = Vector2(150, 290), resumeAt = 1 },
 }
 
 local function stepNumber(i) return FIRST_STEP + i - 1 end
@@ -35,6 +36,7 @@ function Guide.start(locate)
         print("demo: guide already done")
         return false
     end
+    Guide.index = Guide.steps[Guide.index].resumeAt or Guide.index
     Guide.locate = locate
     UiKit.open(TEMPLATE, Guide.build, "Guide")
     return true
@@ -66,10 +68,11 @@ function Guide.showStep()
     print("demo: guide step " .. stepNumber(Guide.index) .. " " .. step.target)
 end
 
--- Something happened in the city ("opened:townhall", "upgrade:townhall", "closed"): the step it completes is kept.
+-- Something happened in the city ("opened:townhall", "upgrade:townhall", "closed"): the step it completes is kept
+-- (a step done again after a resume keeps the furthest one), and the guide goes on from the first step not done.
 function Guide.notice(event)
     if not Guide.active() or Guide.steps[Guide.index].done ~= event then return end
-    local number = stepNumber(Guide.index)
+    local number = math.max(AppConst.newUserStep, stepNumber(Guide.index))
     AppConst.newUserStep = number
     PlayerPrefs.SetInt(STEP_KEY, number)
     PlayerPrefs.Save()

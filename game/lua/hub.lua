@@ -10,6 +10,7 @@ local Chat = require("chat")
 local WorldMap = require("worldmap")
 local Battle = require("battle")
 local Settings = require("settings")
+local Heroes = require("heroes")
 local Stage = require("stage")
 
 local Hub = {}
@@ -20,7 +21,10 @@ function Hub.enter(name, server, notice)
     GameNet.onStatus = Hub.onStatus
     Chat.start(name, server, Hub.openMapAt)
     if notice then Chat.addNotice(notice) end
-    CityState.onChange = BuildingPanel.answered
+    CityState.onChange = function(upgraded, refused)
+        City.showLevels()
+        BuildingPanel.answered(upgraded, refused)
+    end
     CityState.load()
     City.onTap = Hub.tapped
     City.show(function()
@@ -40,7 +44,7 @@ function Hub.ready(hud)
 end
 
 -- Unattended runs open a screen at once: NIMBUS_DEMO_BUILDING=tavern (that building's panel), NIMBUS_DEMO_MAP=1,
--- NIMBUS_DEMO_CHAT=1, NIMBUS_DEMO_LANGUAGE=zh_cn (the settings, which switch to it); NIMBUS_DEMO_BATTLE=1 is read
+-- NIMBUS_DEMO_HEROES=1, NIMBUS_DEMO_CHAT=1, NIMBUS_DEMO_LANGUAGE=zh_cn (the settings, which switch to it); NIMBUS_DEMO_BATTLE=1 is read
 -- by the battle's entry.
 local HOOKS = {
     NIMBUS_DEMO_BUILDING = function(key)
@@ -48,6 +52,7 @@ local HOOKS = {
         if building then Hub.tapped(key, building.row) end
     end,
     NIMBUS_DEMO_MAP = function() Hub.openMap() end,
+    NIMBUS_DEMO_HEROES = function() Hub.openHeroes() end,
     NIMBUS_DEMO_CHAT = function() Hub.openChat() end,
     NIMBUS_DEMO_LANGUAGE = function() Hub.openSettings() end,
     NIMBUS_DEMO_BATTLE = function() end,
@@ -114,22 +119,13 @@ function Hub.openMapAt(x, z)
         local ctrl = WorldMap.cameraCtrl
         if ctrl == nil or ctrl.cc == nil then return end
         Object.Destroy(waiter)
-        ctrl.cc.focusPoint = Vector3(x, 0, z)
+        ctrl:focusOn(Vector3(x, 0, z))
         print("demo: map focus " .. x .. "," .. z)
     end, nil, nil)
 end
 
--- Hook for the heroes list, which is built on its own as heroes.lua with Heroes.show(onClose): until that script
--- is part of the game, the HUD says the list is on its way.
 function Hub.openHeroes()
-    local present, Heroes = pcall(require, "heroes")
-    if not present then
-        print("demo: heroes list not available: " .. tostring(Heroes))
-        Hud.say(1234)
-        return
-    end
-    Hud.setOpen(false)
-    Heroes.show(function() Hud.setOpen(true) end)
+    Hub.replaceCity(Heroes.show)
 end
 
 -- The chat and the settings are windows over the city; the chat's covers the HUD.

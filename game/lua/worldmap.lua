@@ -6,6 +6,7 @@
 local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
+local OrbitCamera = require("orbitcamera")
 local GameNet = require("gamenet")
 local Battle = require("battle")
 local StageBar = require("stagebar")
@@ -30,6 +31,8 @@ function WorldMap.show(onBack)
     WorldMap.onBack = onBack
     if WorldMap.root ~= nil then
         WorldMap.setOpen(true)
+        -- a battle fought while the map was away is shown now
+        WorldMap.enterBattle()
         return
     end
     UiKit.openScene(BUNDLE, "WorldMap", WorldMap.build)
@@ -88,11 +91,15 @@ function WorldMap.showDen(d)
     go:GetComponent(typeof(MeshRenderer)).sharedMaterial = d.hp == 0 and WorldMap.clearedMat or WorldMap.denMat
 end
 
--- Sends the army to a den the server still holds strong.
+-- Sends the army to a den the server still holds strong; without the game server there is no march.
 function WorldMap.marchOn(den)
     local d = WorldMap.dens and WorldMap.dens[denId(den.name)]
     if d and d.hp == 0 then
         WorldMap.status.text = string.format(Tables.text(1108), den.name)
+        return
+    end
+    if not GameNet.connected() then
+        WorldMap.status.text = Tables.text(1007)
         return
     end
     WorldMap.marchTo(den.transform.position, den.name)
@@ -117,9 +124,10 @@ function WorldMap.onBattle(body)
     WorldMap.enterBattle()
 end
 
+-- The battle opens from the map, once the army is at the den and the server's result is in.
 function WorldMap.enterBattle()
     local plan, route = WorldMap.plan, WorldMap.route
-    if plan == nil or (route ~= nil and WorldMap.leg <= #route) then return end
+    if plan == nil or not WorldMap.open or (route ~= nil and WorldMap.leg <= #route) then return end
     local den = WorldMap.target
     WorldMap.target, WorldMap.plan, WorldMap.route = nil, nil, nil
     print("demo: battle at " .. den .. ": " .. (plan.victory and "victory" or "defeat") .. " in " .. #plan.rounds .. " blows")
@@ -271,22 +279,18 @@ function WorldMap.update()
     if Vector3.Distance(t.position, WorldMap.lastReveal) > 0.5 then WorldMap.revealAt(t.position) end
 end
 
--- A press and release that barely moved is a tap: it picks what lies under it, unless the UI is there.
+-- A drag moves the camera; a press and release that barely moved is a tap: it picks what lies under it, unless
+-- the UI is there.
 function WorldMap.readPointer()
+    WorldMap.cameraCtrl:readPointer()
     local mouse = Input.mousePosition
     if Input.GetMouseButtonDown(0) then
-        WorldMap.pressAt, WorldMap.dragFrom = mouse, mouse
-    elseif Input.GetMouseButton(0) and WorldMap.dragFrom then
-        local ctrl = WorldMap.cameraCtrl
-        ctrl.dragX, ctrl.dragY = ctrl.dragX + mouse.x - WorldMap.dragFrom.x, ctrl.dragY + mouse.y - WorldMap.dragFrom.y
-        WorldMap.dragFrom = mouse
+        WorldMap.pressAt = mouse
     elseif Input.GetMouseButtonUp(0) and WorldMap.pressAt then
         local moved = Vector3.Distance(mouse, WorldMap.pressAt)
-        WorldMap.pressAt, WorldMap.dragFrom = nil, nil
+        WorldMap.pressAt = nil
         if moved < DRAG_PIXELS then WorldMap.tap() end
     end
-    local wheel = Input.mouseScrollDelta.y
-    if wheel ~= 0 then WorldMap.cameraCtrl.zoom = WorldMap.cameraCtrl.zoom - wheel end
 end
 
 function WorldMap.tap()
@@ -296,33 +300,10 @@ function WorldMap.tap()
     if WorldMap.objects[go.name] == "den" then WorldMap.marchOn(go) end
 end
 
--- The camera's behaviour is the script's: it orbits the focus point at the controller's angles and distance.
+-- The camera looks down on the map from the south; its focus stays over the map.
 function WorldMap.controlCamera()
-    local ctrl = { dragX = 0, dragY = 0, zoom = 0 }
-    function ctrl.updateConfig(self, cc)
-        self.cc = cc
-        cc.focusPoint = Vector3(16, 0, 12)
-        cc.orbitAngles = Vector3(56, 0, 0)
-        cc.targetDistance = 30
-        cc._currentDistance = 30
-    end
-    function ctrl.lateUpdate(self)
-        local cc = self.cc
-        -- a drag moves the ground under the finger; the wheel brings the camera in or out
-        local pan = 0.05 * cc._currentDistance / 30
-        local fx, fz = cc.focusPoint.x - self.dragX * pan, cc.focusPoint.z - self.dragY * pan
-        cc.focusPoint = Vector3(math.max(0, math.min(WIDTH, fx)), 0, math.max(0, math.min(DEPTH, fz)))
-        self.dragX, self.dragY = 0, 0
-        cc.targetDistance = math.max(10, math.min(45, cc.targetDistance + self.zoom * 4))
-        self.zoom = 0
-        cc._currentDistance = cc._currentDistance + (cc.targetDistance - cc._currentDistance) * math.min(1, Time.deltaTime * cc.distanceSpeed)
-        local pitch = math.rad(cc.orbitAngles.x)
-        local t = cc.transform
-        t.position = cc.focusPoint + Vector3(0, math.sin(pitch), -math.cos(pitch)) * cc._currentDistance
-        t.eulerAngles = cc.orbitAngles
-    end
-    WorldMap.cameraCtrl = ctrl
-    WorldMap.cameraGo:GetComponent(typeof(CameraController)):SetLuaController(ctrl)
+    WorldMap.cameraCtrl = OrbitCamera.attach(WorldMap.cameraGo,
+        { focus = Vector3(16, 0, 12), pitch = 56, distance = 30, near = 10, far = 45, minX = 0, maxX = WIDTH, minZ = 0, maxZ = DEPTH })
 end
 
 return WorldMap

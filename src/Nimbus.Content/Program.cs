@@ -52,6 +52,7 @@ public static class Program
             var report = ContentBuilder.Build(new BuildOptions(positional[0], positional[1], platforms.Count > 0 ? platforms : BuildOptions.AllPlatforms, cdnDir));
             Console.WriteLine($"content: {report.fileCount} files, {report.packageWritten.Count} written, {report.removed.Count} removed");
             foreach (var f in report.packageWritten) Console.WriteLine("  " + f);
+            foreach (var note in report.notes) Console.WriteLine("  note: " + note);
             return 0;
         }
         catch (Exception e) when (e is ContentError or IOException or UnauthorizedAccessException)

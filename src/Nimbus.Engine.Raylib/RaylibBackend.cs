@@ -127,14 +127,22 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             return;
         }
         _onButton ??= OnButton;
+        _onPointer ??= OnPointer;
         _buttonEvents.Drain(_onButton, static notch =>
         {
             if (RL.IsCursorOnScreen()) InputFeed.Scroll(notch);
-        });
+        }, _onPointer);
     }
 
     // made once: a new delegate every frame would be garbage
     private Action<int, bool>? _onButton;
+    private Action<Vector2>? _onPointer;
+
+    private static void OnPointer(Vector2 onScreen)
+    {
+        var at = onScreen - RL.GetWindowPosition();
+        InputFeed.MouseMove(new Vector2(at.X, RL.GetRenderHeight() - at.Y));
+    }
 
     private void OnButton(int b, bool pressed)
     {

@@ -66,10 +66,14 @@ internal sealed class X11ButtonEvents : IDisposable
 
     /// <summary>
     /// Calls <paramref name="transition"/> for each button change since the last call, oldest first (0 left, 1 right,
-    /// 2 middle), and <paramref name="wheel"/> for each notch of the wheel (positive y up, positive x right).
+    /// 2 middle), and <paramref name="wheel"/> for each notch of the wheel (positive y up, positive x right). Before the
+    /// first button change it calls <paramref name="pointer"/> with where the pointer is now on the screen (pixels from
+    /// its top-left corner): the window learns of a move only at its next poll, so a click right after a move would
+    /// otherwise land where the pointer was before it.
     /// </summary>
-    public void Drain(Action<int, bool> transition, Action<Vector2> wheel)
+    public void Drain(Action<int, bool> transition, Action<Vector2> wheel, Action<Vector2> pointer)
     {
+        bool placed = false;
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
@@ -87,7 +91,11 @@ internal sealed class X11ButtonEvents : IDisposable
                     continue;
                 }
                 int button = detail switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
-                if (button >= 0 && type is XI_RawButtonPress or XI_RawButtonRelease) transition(button, type == XI_RawButtonPress);
+                if (button < 0 || type is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
+                if (!placed && XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int x, out int y, out _, out _, out _))
+                    pointer(new Vector2(x, y));
+                placed = true;
+                transition(button, type == XI_RawButtonPress);
             }
             finally
             {
@@ -121,6 +129,8 @@ internal sealed class X11ButtonEvents : IDisposable
     [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")]
+    private static extern bool XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport("libX11.so.6")] private static extern bool XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]

@@ -79,5 +79,37 @@ public sealed class DemoContentTests : IDisposable
         finally { AssetBundle.UnloadAllAssetBundles(true); }
     }
 
+    [Fact]
+    public void The_battles_hit_spark_flashes_on_its_timeline_and_its_camera_look_comes_from_its_profile()
+    {
+        var options = new BuildOptions(RepositoryGame(), output, ["Windows"]);
+        ContentBuilder.Build(options);
+        ulong padding = (ulong)BuildSettingsFile.Load(Path.Combine(options.gameDir, BuildSettingsFile.RelativePath)).PaddingLength;
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        try
+        {
+            // the battle's bundles are a stage fetched from the CDN, not in the package
+            AssetBundle Bundle(string name) => AssetBundle.LoadFromFile(Path.Combine(options.CdnDir("Windows"), name), 0, padding)!;
+            var art = Bundle("art/battle.unity3d");
+            Bundle("sounds/battle.unity3d");
+            var spark = Nimbus.Engine.Object.Instantiate(Bundle("templates/battle.unity3d").LoadAsset<GameObject>("HitSpark.prefab")!);
+            var flash = spark.transform.Find("Flash")!.gameObject;
+            var seen = new List<string>();
+            for (int i = 0; i < 8; i++)
+            {
+                host.Step(0.1);
+                seen.Add(flash.activeSelf ? $"{flash.GetComponent<Light>()!.intensity:0.#}" : "off");
+            }
+            Assert.Equal(["3", "2.5", "1.7", "0.8", "off", "off", "off", "off"], seen);
+            Assert.Equal(0.8, spark.GetComponent<Nimbus.Engine.Timeline.PlayableDirector>()!.duration);
+
+            var look = art.LoadAsset<PostProcessProfile>("battle.postprocess")!;
+            Assert.Equal(1.15f, look.GetSetting<ColorGrading>()!.saturation.value);
+            Assert.Equal(8, look.GetSetting<Nimbus.Framework.World.RadialBlur>()!.sampleCount.value);
+            Assert.Equal(BlendMode.Additive, art.LoadAsset<Material>("spark.mat")!.blendMode);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+
     public void Dispose() => Directory.Delete(output, true);
 }

@@ -71,7 +71,10 @@ public sealed class TimelineProfileBuildTests : GameFixture
                 { "type": "PostProcessLayer", "fields": { "volumeLayer": 1 } },
                 { "type": "PostProcessVolume", "fields": { "sharedProfile": { "asset": "art/fx/battle.postprocess" }, "isGlobal": true, "weight": 0.5 } } ] }
             """);
-        Build();
+        var report = Build();
+        // the builder does not load the game's types: what it cannot find it leaves to the client, and says so
+        Assert.Equal(["art/fx/battle.postprocess.json: effects[1].type: 'Game.NotInTheBuilder' is none of the engine's types; the client resolves it"],
+            report.notes);
         using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
         AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "art/fx.unity3d"), 0, Padding);
         var bundle = AssetBundle.LoadFromFile(Path.Combine(Options.PackageDir, "templates/fx.unity3d"), 0, Padding)!;

@@ -75,18 +75,47 @@ public sealed class SkeletonDrawTests
     }
 
     [Fact]
+    public void A_world_skeleton_without_a_material_of_its_own_draws_after_the_solid_ground_behind_it()
+    {
+        var px = ScenePixels.DrawWorld(_window, "skeleton-on-ground", cam =>
+        {
+            cam.orthographic = true;
+            cam.orthographicSize = 1.2f;
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(0, 0, 1);
+            ground.transform.localScale = new Vector3(10, 10, 1);
+            ground.AddComponent<MeshFilter>().sharedMesh = Mesh.CreateQuad();
+            ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = Color.green, renderQueue = 2000 };
+            var go = new GameObject("hero");
+            go.transform.position = new Vector3(-0.6f, -1.1f, 0);
+            go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+            go.AddComponent<SkeletonAnimation>().skeletonDataAsset = Hero();
+        });
+        // the pictures' clear texels leave the ground showing: no background anywhere
+        Assert.Equal(0, px.Count(0, 0, WindowFixture.Width, WindowFixture.Height, ScenePixels.IsBlack));
+        Assert.True(px.Count(90, 50, 125, 110, IsTunic) > 200, "the hero stands over the ground");
+    }
+
+    /// <summary>The hero in a brown panel with a rectangle mask at window x 40..280 from y 20, its feet at y 210.</summary>
+    private static SkeletonGraphic HeroInMaskedPanel(Canvas canvas, float panelHeight)
+    {
+        var panel = ScenePixels.Place<Image>(canvas.transform, 40, 20, 240, panelHeight);
+        panel.color = new Color(0.25f, 0.2f, 0.15f, 1);
+        panel.gameObject.AddComponent<RectMask2D>();
+        var g = ScenePixels.Place<SkeletonGraphic>(panel.transform, 40, 0, 120, 150);
+        ((RectTransform)g.transform).pivot = new Vector2(0.5f, 0);
+        ((RectTransform)g.transform).anchoredPosition = new Vector2(90, -190);
+        g.skeletonDataAsset = Hero();
+        return g;
+    }
+
+    [Fact]
     public void The_hero_mid_attack_in_a_panel_clipped_by_its_mask()
     {
         var px = ScenePixels.Draw(_window, "skeleton-panel", canvas =>
         {
-            var panel = ScenePixels.Place<Image>(canvas.transform, 40, 20, 240, 150);
-            panel.color = new Color(0.25f, 0.2f, 0.15f, 1);
-            panel.gameObject.AddComponent<RectMask2D>();
-            var g = ScenePixels.Place<SkeletonGraphic>(panel.transform, 40, 0, 120, 150);
             // the feet sit 40 pixels below the panel's bottom edge: the mask cuts the shins off
-            ((RectTransform)g.transform).pivot = new Vector2(0.5f, 0);
-            ((RectTransform)g.transform).anchoredPosition = new Vector2(90, -190);
-            g.skeletonDataAsset = Hero();
+            var g = HeroInMaskedPanel(canvas, 150);
             g.AnimationState!.SetAnimation(0, "attack", false);
             g.AnimationState.Update(AttackHit - 1 / 30f);
         });
@@ -102,13 +131,7 @@ public sealed class SkeletonDrawTests
         var windowColor = new Color32(26, 26, 77, 255);
         var px = ScenePixels.Draw(_window, "skeleton-under-window", canvas =>
         {
-            var panel = ScenePixels.Place<Image>(canvas.transform, 40, 20, 240, 200);
-            panel.color = new Color(0.25f, 0.2f, 0.15f, 1);
-            panel.gameObject.AddComponent<RectMask2D>();
-            var g = ScenePixels.Place<SkeletonGraphic>(panel.transform, 40, 0, 120, 150);
-            ((RectTransform)g.transform).pivot = new Vector2(0.5f, 0);
-            ((RectTransform)g.transform).anchoredPosition = new Vector2(90, -190);
-            g.skeletonDataAsset = Hero();
+            HeroInMaskedPanel(canvas, 200);
             // a window over the left half of the hero, its dark veil over everything: both later in the hierarchy
             var veil = ScenePixels.Place<Image>(canvas.transform, 0, 0, 320, 240);
             veil.color = new Color(0, 0, 0, 0.6f);

@@ -189,6 +189,34 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void A_click_right_after_a_move_lands_where_the_pointer_went()
+    {
+        var (left, right) = WithEngine((user, frames, canvas) =>
+        {
+            var a = Place<Button>(canvas, new Vector2(60, 60), new Vector2(80, 30));
+            var b = Place<Button>(canvas, new Vector2(260, 60), new Vector2(80, 30));
+            int na = 0, nb = 0;
+            a.onClick.AddListener(() => na++);
+            b.onClick.AddListener(() => nb++);
+            frames(2);
+            user.MoveTo(new Vector2(60, 60));
+            frames(3);
+            // the move and the click reach the display together, between two frames
+            for (int i = 0; i < 3; i++)
+            {
+                user.MoveTo(new Vector2(260, 60));
+                user.Click();
+                frames(3);
+                user.MoveTo(new Vector2(60, 60));
+                user.Click();
+                frames(3);
+            }
+            return (na, nb);
+        });
+        Assert.Equal((3, 3), (left, right));
+    }
+
+    [Fact]
     public void Every_wheel_notch_between_two_frames_counts()
     {
         float scrolled = WithEngine((user, frames, canvas) =>

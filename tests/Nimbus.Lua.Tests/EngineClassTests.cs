@@ -190,6 +190,13 @@ public sealed class EngineClassTests : EngineLua
     }
 
     [Fact]
+    public void AMaterialsBlendModeIsSetFromScripts()
+    {
+        var r = lua.DoString("local m = Material(Shader.Find('UI/Default')) m.blendMode = BlendMode.Screen return m")[0];
+        Assert.Equal(Nimbus.Engine.Rendering.BlendMode.Screen, Assert.IsType<Nimbus.Engine.Rendering.Material>(r).blendMode);
+    }
+
+    [Fact]
     public void ListsArraysAndDictionariesFromCSharp()
     {
         lua.Set("list", new List<int> { 5, 6 });

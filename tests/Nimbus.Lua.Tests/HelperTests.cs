@@ -157,4 +157,21 @@ public sealed class HelperTests : EngineLua
         lua.DetachProfiler();
         Assert.Null(lua.DoString("return debug.gethook()")[0]);
     }
+
+    [Fact]
+    public void ACSharpDelegateListensToAScriptEvent()
+    {
+        lua.RunBootstrap();
+        var heard = new List<double>();
+        lua.Set("listener", new Action<double>(heard.Add));
+        lua.DoString("""
+            local ev = Event.new('score')
+            ev:Add(listener)
+            ev(3)
+            ev:Remove(listener)
+            ev(4)
+            """);
+        Assert.Equal([3.0], heard);
+        Assert.Throws<LuaException>(() => lua.DoString("Event.new('x'):Add(42)"));
+    }
 }

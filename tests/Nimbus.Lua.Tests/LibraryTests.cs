@@ -184,6 +184,17 @@ public sealed class LibraryTests : EngineLua
         Assert.False(File.Exists(Path.Combine(data, "new.txt")));
     }
 
+    [Theory]
+    [InlineData("", "/")]
+    [InlineData("/", "")]
+    public void AnEmptyFolderOrAWholeDriveOpensNothing(string writeRoot, string readRoot)
+    {
+        lua.Files = new ScriptFileAccess(writeRoot, readRoot);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("return System.IO.File.ReadAllText('/etc/hostname')"));
+        Assert.Contains("outside the folders", e.Message);
+        Assert.Throws<LuaException>(() => lua.DoString("System.IO.File.WriteAllText('x.txt', 'x')"));
+    }
+
     [Fact]
     public void WithoutFoldersTheFileHelpersRefuse()
     {

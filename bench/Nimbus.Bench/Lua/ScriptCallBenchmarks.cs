@@ -16,7 +16,7 @@ public unsafe class ScriptCallBenchmarks
 {
     private const int N = 1000;
     private LuaState state = null!;
-    private LuaFunction raw = null!, wrapped = null!, method = null!, read = null!, write = null!;
+    private LuaFunction raw = null!, wrapped = null!, method = null!, read = null!, write = null!, profiled = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,12 +40,19 @@ public unsafe class ScriptCallBenchmarks
             function loopMethod(n) local o, s = obj, 0 for i = 1, n do s = o:Add(i, 1) end return s end
             function loopRead(n) local o, s = obj, 0 for i = 1, n do s = o.Radius end return s end
             function loopWrite(n) local o = obj for i = 1, n do o.Radius = i end end
+            function loopProfiled(n)
+              Profiler.Start()
+              local o, s = obj, 0 for i = 1, n do s = o:Add(i, 1) end
+              Profiler.Stop()
+              return s
+            end
             """);
         raw = state.GetFunction("loopRaw")!;
         wrapped = state.GetFunction("loopWrapped")!;
         method = state.GetFunction("loopMethod")!;
         read = state.GetFunction("loopRead")!;
         write = state.GetFunction("loopWrite")!;
+        profiled = state.GetFunction("loopProfiled")!;
     }
 
     [GlobalCleanup]
@@ -72,4 +79,8 @@ public unsafe class ScriptCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void PropertyWrite() => write.Call(N);
+
+    /// <summary>The method call of <see cref="RegisteredInstanceMethod"/> while the bridge's profiler counts it.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double RegisteredInstanceMethodProfiled() => profiled.Invoke<int, double>(N);
 }

@@ -68,7 +68,12 @@ public sealed class FrameMeasurement
             return;
         }
         Report();
-        if (phase == Phase.Drag) InputFeed.MouseButton(0, false);
+        if (phase == Phase.Drag)
+        {
+            // let go across the circle from the press: a release where the press was would be a tap
+            InputFeed.MouseMove(Middle + new Vector2(-2 * DragRadius, 0));
+            InputFeed.MouseButton(0, false);
+        }
         if (phase == Phase.Wheel)
         {
             phase = Phase.Done;

@@ -16,6 +16,10 @@ namespace Nimbus.Content.Build;
 internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
 {
     private readonly Dictionary<string, SortedSet<string>> dependencies = new(StringComparer.Ordinal);
+    private readonly List<string> notes = new();
+
+    /// <summary>What the build could not check: custom types of the game's code, which the client resolves when it loads the asset.</summary>
+    public IReadOnlyList<string> Notes => notes;
 
     /// <summary>The layer names templates may give.</summary>
     public LayerTable Layers => layers;
@@ -81,7 +85,7 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
                 break;
             case AssetKind.PostProcessProfile:
                 string profileText = JsonSource.Read(a.file, shown).GetRawText();
-                Checked(shown, () => PostProcessFormat.Read(a.entryName, profileText, unknownType: _ => { }));
+                Checked(shown, () => PostProcessFormat.Read(a.entryName, profileText, Unchecked(shown)));
                 yield return (a.entryName, a.kind, Encoding.UTF8.GetBytes(profileText));
                 break;
             case AssetKind.Shader:
@@ -176,7 +180,7 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
         string[] paths = [];
         Checked(shown, () => paths = TimelineFormat.ClipPaths(json).ToArray());
         var refs = paths.Select(p => Reference(a, p, "AnimationClip", shown)).ToArray();
-        Checked(shown, () => TimelineFormat.Read(a.entryName, json, p => new AnimationClip(Path.GetFileNameWithoutExtension(p)) { length = 1 }, unknownType: _ => { }));
+        Checked(shown, () => TimelineFormat.Read(a.entryName, json, p => new AnimationClip(Path.GetFileNameWithoutExtension(p)) { length = 1 }, Unchecked(shown)));
         return new TimelineData(paths, refs, json);
     }
 
@@ -191,6 +195,10 @@ internal sealed class AssetEncoder(SourceTree sources, LayerTable layers)
             ? mode
             : throw new ContentError(shown, $"{owner}'{member}' must be one of {string.Join(", ", BlendNames.Keys)}, not '{name}'");
     }
+
+    /// <summary>Notes a type the builder does not know, for the report: the client finds it among the game's types, or logs it.</summary>
+    private Action<string, string> Unchecked(string shown) =>
+        (member, type) => notes.Add($"{shown}: {member}: '{type}' is none of the engine's types; the client resolves it");
 
     /// <summary>Runs an engine reader over a source document, turning its refusal into a content error.</summary>
     private static void Checked(string shown, Action read)

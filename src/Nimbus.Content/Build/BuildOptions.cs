@@ -18,5 +18,9 @@ public sealed record BuildOptions(string gameDir, string outputDir, IReadOnlyLis
     public string CdnDir(string platform) => Path.Combine(CdnRoot, "assets", platform, cdnDir, "StreamingAssets");
 }
 
-/// <summary>What a build did: the files written in the package and in the (first) CDN tree, the files removed, relative to their tree.</summary>
-public sealed record BuildReport(IReadOnlyList<string> packageWritten, IReadOnlyList<string> cdnWritten, IReadOnlyList<string> removed, int fileCount);
+/// <summary>
+/// What a build did: the files written in the package and in the (first) CDN tree, the files removed, relative to their
+/// tree, and its notes: what it could not check (types of the game's own code it does not load).
+/// </summary>
+public sealed record BuildReport(IReadOnlyList<string> packageWritten, IReadOnlyList<string> cdnWritten, IReadOnlyList<string> removed, int fileCount,
+    IReadOnlyList<string> notes);

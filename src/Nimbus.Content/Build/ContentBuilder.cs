@@ -69,7 +69,8 @@ public static class ContentBuilder
             if (tree != trees[0]) tree.Write(ReleaseSignature.SignatureFileName, signature);
             tree.RemoveStale();
         }
-        return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1);
+        return new BuildReport(trees[0].written, trees.Count > 1 ? trees[1].written : [], trees.SelectMany(t => t.removed).ToList(), files.Count + 1,
+            encoder.Notes);
     }
 
     /// <summary>

@@ -15,9 +15,11 @@ public static class DemoCommands
     public const string Flood = "flood";
     public const string Notice = "notice";
     public const string Error = "error";
+    public const string Heroes = "heroes";
+    public const string HeroUp = "heroup";
 
     /// <summary>Every name the server knows, so it can decode what clients send.</summary>
-    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, .. WorldCommands.Names, .. CityCommands.Names];
+    public static readonly string[] Names = [Login, Echo, Chat, Big, Flood, Notice, Error, Heroes, HeroUp, .. WorldCommands.Names, .. CityCommands.Names];
 
     /// <summary>Length of the "big" answer when the request does not give one.</summary>
     public const int DefaultBigLength = 200_000;
@@ -57,6 +59,12 @@ public static class DemoCommands
                 int count = BinaryPrimitives.ReadInt32LittleEndian(body);
                 int size = Math.Max(8, BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4)));
                 await FloodAsync(session, count, size);
+                break;
+            case Heroes:
+                await session.SendCommandAsync(Heroes, frame.Serial, server.Heroes.List(session.PlayerName));
+                break;
+            case HeroUp:
+                await session.SendCommandAsync(HeroUp, frame.Serial, server.Heroes.LevelUp(session.PlayerName, body));
                 break;
             default:
                 if (await server.Cities.TryHandleAsync(session, frame)) break;

@@ -31,6 +31,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public GameSwitches Switches { get; } = new();
 
+    /// <summary>Every player's heroes and their levels.</summary>
+    public HeroRoster Heroes { get; } = new();
+
     /// <summary>The clock of marches (the machine's unless given).</summary>
     public TimeProvider Time { get; private set; } = TimeProvider.System;
 

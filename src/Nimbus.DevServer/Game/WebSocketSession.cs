@@ -52,7 +52,9 @@ public sealed class WebSocketSession : GameSession
     /// <summary>Drops the connection without a close frame.</summary>
     public void Reset()
     {
-        _socket.Abort();
+        // a client that has just left may have ended its request, and with it the socket's connection, meanwhile
+        try { _socket.Abort(); }
+        catch (ObjectDisposedException) { }
         Abort();
     }
 }

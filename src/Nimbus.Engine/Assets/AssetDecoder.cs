@@ -53,7 +53,7 @@ internal static class AssetDecoder
             (AssetKind.NavMesh, NavMeshData mesh) => mesh,
             (AssetKind.Mesh, byte[] bytes) => MeshFormat.Read(stem, Encoding.UTF8.GetString(bytes)),
             (AssetKind.Timeline, TimelineData t) => MakeTimeline(stem, t, resolve),
-            (AssetKind.PostProcessProfile, byte[] bytes) => PostProcessFormat.Read(stem, Encoding.UTF8.GetString(bytes), m => Debug.LogError($"profile '{stem}': {m}")),
+            (AssetKind.PostProcessProfile, byte[] bytes) => PostProcessFormat.Read(stem, Encoding.UTF8.GetString(bytes), (at, type) => UnknownType("profile", stem, at, type)),
             (AssetKind.Skeleton, (ObjectRef[] pages, ReadOnlyMemory<byte> body)) => MakeSkeleton(entry.name, pages, body, resolve),
             _ => throw new InvalidDataException($"asset of kind {entry.kind} holds unexpected data"),
         };
@@ -86,8 +86,11 @@ internal static class AssetDecoder
     {
         var clips = new Dictionary<string, AnimationClip?>(StringComparer.Ordinal);
         for (int i = 0; i < t.clips.Length; i++) clips[t.clipPaths[i]] = resolve(t.clips[i]) as AnimationClip;
-        return Timeline.TimelineFormat.Read(name, t.json, path => clips.GetValueOrDefault(path), m => Debug.LogError($"timeline '{name}': {m}"));
+        return Timeline.TimelineFormat.Read(name, t.json, path => clips.GetValueOrDefault(path), (at, type) => UnknownType("timeline", name, at, type));
     }
+
+    private static void UnknownType(string kind, string asset, string member, string type) =>
+        Debug.LogError($"{kind} '{asset}': {member}: the type '{type}' is not in this program; left out");
 
     private static Material MakeMaterial(MaterialData m, Func<ObjectRef, Object?> resolve)
     {

@@ -38,7 +38,7 @@ internal static class CameraDepthPass
         device.SetRenderTarget(target);
         device.Clear(Color.white, true);
         foreach (var r in visible)
-            if ((r.sharedMaterial?.renderQueue ?? 0) <= OpaqueQueueLimit) r.DrawDepth(device, viewProjection, mat);
+            if (r.drawQueue <= OpaqueQueueLimit) r.DrawDepth(device, viewProjection, mat);
         Shader.SetGlobalTexture(DepthTextureId, target);
         Shader.SetGlobalVector("_ProjectionParams", new Vector4(1, near, far, 1 / far));
     }

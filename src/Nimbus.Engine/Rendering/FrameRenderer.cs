@@ -79,7 +79,7 @@ public static class FrameRenderer
 
         private int Compare(Renderer a, Renderer b)
         {
-            int q = (a.sharedMaterial?.renderQueue ?? 0).CompareTo(b.sharedMaterial?.renderQueue ?? 0);
+            int q = a.drawQueue.CompareTo(b.drawQueue);
             if (q != 0) return q;
             int l = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
             if (l != 0) return l;

@@ -50,6 +50,9 @@ public abstract class Renderer : MonoBehaviour, ISerializedComponent, ISlotted
 
     public int sortingOrder { get; set; }
 
+    /// <summary>The render queue it is sorted and depth-passed by: its first material's (0 without one).</summary>
+    internal virtual int drawQueue => sharedMaterial?.renderQueue ?? 0;
+
     private readonly MaterialPropertyBlock _block = new();
 
     /// <summary>Whether values were set beside the shared material (by <see cref="SetPropertyBlock"/> or animation).</summary>

@@ -33,6 +33,10 @@ public static class CanvasUpdateRegistry
         internal readonly List<ICanvasElement> GraphicQueue = new();
         internal readonly HashSet<ICanvasElement> GraphicSet = new(ReferenceEqualityComparer.Instance);
         internal readonly List<IClipper> Clippers = new();
+        // what one update works through, taken from the queues (which may fill again meanwhile); kept to make no garbage
+        internal readonly List<ICanvasElement> LayoutWork = new();
+        internal readonly List<ICanvasElement> GraphicWork = new();
+        internal readonly List<IClipper> ClipperWork = new();
         internal bool _performing;
         internal int lastGraphicRebuildCount;
         internal Action? willRebuild;
@@ -95,22 +99,23 @@ public static class CanvasUpdateRegistry
             // layouts may dirty further layouts; settle them in order of depth
             for (int guard = 0; LayoutQueue.Count > 0 && guard < 8; guard++)
             {
-                var batch = LayoutQueue.ToArray();
-                LayoutQueue.Clear();
-                LayoutSet.Clear();
-                Array.Sort(batch, (a, b) => Depth(a).CompareTo(Depth(b)));
+                var batch = Take(LayoutQueue, LayoutSet, S.LayoutWork);
+                batch.Sort(byDepth);
                 for (int stage = (int)CanvasUpdate.Prelayout; stage <= (int)CanvasUpdate.PostLayout; stage++)
                     foreach (var e in batch)
                         if (!e.IsDestroyed()) Run(e, (CanvasUpdate)stage);
                 foreach (var e in batch)
                     if (!e.IsDestroyed()) e.LayoutComplete();
+                batch.Clear();
             }
 
-            foreach (var c in Clippers.ToArray()) c.PerformClipping();
+            var clippers = S.ClipperWork;
+            clippers.Clear();
+            clippers.AddRange(Clippers);
+            foreach (var c in clippers) c.PerformClipping();
+            clippers.Clear();
 
-            var graphics = GraphicQueue.ToArray();
-            GraphicQueue.Clear();
-            GraphicSet.Clear();
+            var graphics = Take(GraphicQueue, GraphicSet, S.GraphicWork);
             int rebuilt = 0;
             for (int stage = (int)CanvasUpdate.PreRender; stage <= (int)CanvasUpdate.LatePreRender; stage++)
                 foreach (var e in graphics)
@@ -121,12 +126,25 @@ public static class CanvasUpdateRegistry
                 }
             foreach (var e in graphics)
                 if (!e.IsDestroyed()) e.GraphicUpdateComplete();
+            graphics.Clear();
             lastGraphicRebuildCount = rebuilt;
         }
         finally
         {
             _performing = false;
         }
+    }
+
+    private static readonly Comparison<ICanvasElement> byDepth = static (a, b) => Depth(a).CompareTo(Depth(b));
+
+    /// <summary>Moves what waits in a queue into <paramref name="work"/> and empties the queue, which takes new entries meanwhile.</summary>
+    private static List<ICanvasElement> Take(List<ICanvasElement> queue, HashSet<ICanvasElement> queued, List<ICanvasElement> work)
+    {
+        work.Clear();
+        work.AddRange(queue);
+        queue.Clear();
+        queued.Clear();
+        return work;
     }
 
     private static void Run(ICanvasElement e, CanvasUpdate stage)

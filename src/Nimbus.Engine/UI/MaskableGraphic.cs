@@ -96,7 +96,13 @@ public abstract class MaskableGraphic : Graphic, IClippable
         var r = rectTransform.rect;
         var m = transform.localToWorldMatrix * root.worldToLocalMatrix;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var p in new[] { new Vector3(r.xMin, r.yMin, 0), new Vector3(r.xMax, r.yMin, 0), new Vector3(r.xMin, r.yMax, 0), new Vector3(r.xMax, r.yMax, 0) })
+        // every clipped graphic asks this every frame: the corners go on the stack
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMax, r.yMin, 0);
+        corners[2] = new Vector3(r.xMin, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMax, 0);
+        foreach (var p in corners)
         {
             var q = Vector3.Transform(p, m);
             min = Vector2.Min(min, new Vector2(q.X, q.Y));

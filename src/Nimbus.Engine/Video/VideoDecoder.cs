@@ -74,7 +74,10 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Frames of one pass over the clip once the decoder reached its end; -1 until then.</summary>
     internal long framesInClip => Interlocked.Read(ref _framesInClip);
 
-    /// <summary>Whether the decoder finished (the end of a clip that does not loop, or an error) and its frames are all taken.</summary>
+    /// <summary>
+    /// Whether the decoder finished (the end of a clip that does not loop, or an error) and its frames are all taken.
+    /// Its error is queued before it reads as finished.
+    /// </summary>
     internal bool finished => _ended && _ready.Count == 0;
 
     internal bool TryTake(out VideoFrame frame) => _ready.TryTake(out frame);

@@ -239,11 +239,7 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
     private void Advance(float deltaTime)
     {
         var decoder = _decoder!;
-        if (decoder.TryTakeError(out var message))
-        {
-            Fail(message);
-            return;
-        }
+        if (FailOnError(decoder)) return;
         if (!isPlaying) return;
         _clock += deltaTime * playbackSpeed;
         long due = (long)Math.Floor(_clock * frameRate + 1e-6);
@@ -263,7 +259,16 @@ public sealed class VideoPlayer : MonoBehaviour, ISerializedComponent
             skipped++;
         }
         if (newest is { } shown) Show(decoder, shown, skipped);
-        if (decoder.finished && _pending is null) Finish();
+        // the decoder queues its error before it ends: an error that came after the first look is seen here
+        if (decoder.finished && _pending is null && !FailOnError(decoder)) Finish();
+    }
+
+    /// <summary>Fails the player with the decoder's error, if it reported one.</summary>
+    private bool FailOnError(VideoDecoder decoder)
+    {
+        if (!decoder.TryTakeError(out var message)) return false;
+        Fail(message);
+        return true;
     }
 
     private void Show(VideoDecoder decoder, VideoFrame shown, int skipped)

@@ -57,7 +57,7 @@ public static class EngineScriptClasses
             typeof(BaseRaycaster), typeof(GraphicRaycaster), typeof(BaseInputModule), typeof(PointerInputModule),
             typeof(StandaloneInputModule), typeof(ExecuteEvents)]),
         new("rendering", [
-            typeof(Camera), typeof(CameraClearFlags), typeof(DepthTextureMode), typeof(Material), typeof(Shader), typeof(ShaderVariantCollection),
+            typeof(Camera), typeof(CameraClearFlags), typeof(DepthTextureMode), typeof(Material), typeof(BlendMode), typeof(Shader), typeof(ShaderVariantCollection),
             typeof(Texture), typeof(Texture2D), typeof(TextureFormat), typeof(FilterMode), typeof(TextureWrapMode),
             typeof(RenderTexture), typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Mesh),
             typeof(SkinnedMeshRenderer), typeof(BoneWeight), typeof(TextMesh), typeof(TextAlignment),

@@ -1,5 +1,4 @@
 using Nimbus.Lua.Binding;
-using Nimbus.Lua.Native;
 
 namespace Nimbus.Lua.Library;
 
@@ -8,18 +7,24 @@ namespace Nimbus.Lua.Library;
 /// <see cref="ReadRoots"/> and written only inside <see cref="WriteRoot"/>; a relative path is taken inside
 /// <see cref="WriteRoot"/>. A path that leaves them (through "..", a rooted path elsewhere or a link) is refused.
 /// </summary>
+/// An empty folder name or a whole drive ("/") opens nothing.
 public sealed class ScriptFileAccess(string writeRoot, params string[] readRoots)
 {
-    public string WriteRoot { get; } = Folder(writeRoot);
-    public IReadOnlyList<string> ReadRoots { get; } = [Folder(writeRoot), .. readRoots.Select(Folder)];
+    public string? WriteRoot { get; } = Folder(writeRoot);
+    public IReadOnlyList<string> ReadRoots { get; } = [.. readRoots.Prepend(writeRoot).Select(Folder).OfType<string>()];
 
-    private static string Folder(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    private static string? Folder(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        return Path.GetPathRoot(full) == full ? null : full;
+    }
 
     /// <summary>The full path of <paramref name="path"/> when it lies inside one of <paramref name="roots"/>; a script error otherwise.</summary>
     internal string Check(string path, bool write)
     {
-        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(WriteRoot, path));
-        IReadOnlyList<string> roots = write ? [WriteRoot] : ReadRoots;
+        string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(WriteRoot ?? "/", path));
+        IReadOnlyList<string> roots = write ? (WriteRoot is null ? [] : [WriteRoot]) : ReadRoots;
         var root = roots.FirstOrDefault(r => Inside(full, r))
             ?? throw new ScriptArgumentException("System.IO.File: '" + path + "' is outside the folders scripts may " + (write ? "write" : "read"));
         if (LeavesThroughLink(full, root, roots))
@@ -53,9 +58,9 @@ internal static class ScriptFiles
 {
     public static void Register(ScriptClassRegistry r) =>
         r.Class(typeof(ScriptFiles), "System.IO.File")
-            .StaticMethod("Exists", (s, L) => Bool(L, TryCheck(s, L, write: false) is { } p && File.Exists(p)))
-            .StaticMethod("ReadAllBytes", (s, L) => Bytes(L, Read(s, L)))
-            .StaticMethod("ReadAllText", (s, L) => Text(L, System.Text.Encoding.UTF8.GetString(Read(s, L))))
+            .StaticMethod("Exists", (s, L) => LibraryScriptClasses.Push(s, L, TryCheck(s, L, write: false) is { } p && File.Exists(p)))
+            .StaticMethod("ReadAllBytes", (s, L) => LibraryScriptClasses.Push(s, L, Read(s, L)))
+            .StaticMethod("ReadAllText", (s, L) => LibraryScriptClasses.Push(s, L, System.Text.Encoding.UTF8.GetString(Read(s, L))))
             .StaticMethod("ReadAllLines", (s, L) => LibraryScriptClasses.Push(s, L, Lines(System.Text.Encoding.UTF8.GetString(Read(s, L)))))
             .StaticMethod("WriteAllBytes", (s, L) => Write(s, L, append: false))
             .StaticMethod("WriteAllText", (s, L) => Write(s, L, append: false))
@@ -108,23 +113,5 @@ internal static class ScriptFiles
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
         return text.EndsWith('\n') ? lines[..^1] : lines;
-    }
-
-    private static int Bool(IntPtr L, bool b)
-    {
-        LuaApi.lua_pushboolean(L, b ? 1 : 0);
-        return 1;
-    }
-
-    private static int Bytes(IntPtr L, byte[] b)
-    {
-        LuaApi.PushBytes(L, b);
-        return 1;
-    }
-
-    private static int Text(IntPtr L, string t)
-    {
-        LuaApi.lua_pushstring(L, t);
-        return 1;
     }
 }

@@ -1,4 +1,5 @@
 -- Event objects that scripts subscribe to: ev:Add(fn[, owner]), ev:Remove(fn[, owner]), ev(...) fires.
+-- A listener is a script function or a C# delegate the script holds (callable, and equal to itself when removed).
 -- Listeners added or removed while the event fires take effect from the next firing.
 -- A failing listener is reported and the others still run.
 local B = ...
@@ -13,8 +14,14 @@ end
 
 local function same(l, fn, owner) return l.fn == fn and l.owner == owner end
 
+local function callable(fn)
+  if type(fn) == "function" then return true end
+  local mt = type(fn) == "userdata" and getmetatable(fn)
+  return mt and mt.__call ~= nil
+end
+
 function Event:Add(fn, owner)
-  if type(fn) ~= "function" then error("Event:Add expects a function", 2) end
+  if not callable(fn) then error("Event:Add expects a function or a delegate", 2) end
   local l = { fn = fn, owner = owner }
   if self.firing then
     self.pending = self.pending or {}

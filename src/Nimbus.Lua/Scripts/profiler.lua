@@ -2,44 +2,54 @@
 -- called from scripts (counted by the bridge). Profiler.Start(), Profiler.Stop(), Profiler.Clear(),
 -- Profiler.Rows() (the figures, most time first: name, kind "script" or "bridge", calls, seconds) and
 -- Profiler.Report() (the same as text). Figures are kept for at most B.profileLimit() script functions;
--- calls of further ones are counted together.
+-- calls of further ones are counted together. Functions are counted by definition: every closure of one
+-- function adds to the same figures.
 local B = ...
 local getinfo, sethook, clock = debug.getinfo, debug.sethook, B.clock
 local OTHERS = "(other functions)"
 
-local figures, count = {}, 0   -- key -> { name, calls, seconds }
-local stack, depth = {}, 0     -- start times of the calls under way, by depth
+local figures, count = {}, 0   -- "name (source:line)" -> { name, calls, seconds }, one per function definition
+local open, starts, depth = {}, {}, 0   -- rows and start times of the calls under way, by depth
 local running = false
+-- what each function value counts under (false: not counted: C functions, the bridge's and the profiler's own); weak, so
+-- closures made and dropped leave nothing behind
+local known = setmetatable({}, { __mode = "k" })
 
-local function row(info)
-  local key = info.func
-  local r = figures[key]
+local function rowOf(level)
+  local info = getinfo(level, "Sn")
+  -- the bridge's own plumbing (method lookup, error wrappers) belongs to the bridge call it serves
+  if info.what == "C" or info.source == "@profiler.lua" or info.source == "@bridge.lua" then return false end
+  local name = (info.name or "?") .. " (" .. info.short_src .. ":" .. info.linedefined .. ")"
+  local r = figures[name]
   if r ~= nil then return r end
   if count >= B.profileLimit() then
     r = figures[OTHERS]
     if r == nil then r = { name = OTHERS, calls = 0, seconds = 0 }; figures[OTHERS] = r end
     return r
   end
-  local name = info.name or "?"
-  r = { name = name .. " (" .. info.short_src .. ":" .. info.linedefined .. ")", calls = 0, seconds = 0 }
-  figures[key] = r
+  r = { name = name, calls = 0, seconds = 0 }
+  figures[name] = r
   count = count + 1
   return r
 end
 
 local function hook(event)
-  local info = getinfo(2, "fSn")
-  if info == nil or info.what == "C" or info.source == "@profiler.lua" then return end
+  local f = getinfo(2, "f").func
+  local r = known[f]
+  if r == nil then
+    r = rowOf(3)
+    known[f] = r
+  end
+  if r == false then return end
   if event == "call" or event == "tail call" then
-    local r = row(info)
     r.calls = r.calls + 1
     depth = depth + 1
-    stack[depth] = { r, clock() }
+    open[depth], starts[depth] = r, clock()
   elseif depth > 0 then
-    local top = stack[depth]
-    stack[depth] = nil
+    local top = open[depth]
+    top.seconds = top.seconds + (clock() - starts[depth])
+    open[depth] = nil
     depth = depth - 1
-    top[1].seconds = top[1].seconds + (clock() - top[2])
   end
 end
 
@@ -60,7 +70,7 @@ function Profiler.Stop()
   B.profileBridge(false)
   if jit then jit.on() end
   running = false
-  stack, depth = {}, 0
+  open, starts, depth = {}, {}, 0
 end
 
 -- the host stops it at tear-down even when a script replaced the global table
@@ -68,6 +78,7 @@ B.profilerStop = Profiler.Stop
 
 function Profiler.Clear()
   figures, count = {}, 0
+  known = setmetatable({}, { __mode = "k" })
   B.clearBridge()
 end
 

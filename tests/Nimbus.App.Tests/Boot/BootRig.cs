@@ -70,9 +70,11 @@ public sealed class BootRig : IAsyncDisposable
         Application.logMessageReceived += (line, _, _) => { lock (Log) Log.Add(line); };
     }
 
-    public bool Logged(string text)
+    public bool Logged(string text) => TimesLogged(text) > 0;
+
+    public int TimesLogged(string text)
     {
-        lock (Log) return Log.Any(l => l.Contains(text, StringComparison.Ordinal));
+        lock (Log) return Log.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     /// <summary>

@@ -36,12 +36,15 @@ public sealed class CityTests : IAsyncLifetime
     private static bool Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
     // Boots with the guide already finished (a player who has been here before) unless told otherwise, and logs in.
-    private void EnterCity(bool guideDone = true)
+    private void EnterCity(bool guideDone = true) => EnterCity(guideDone ? GuideDone : null);
+
+    // Boots with the guide's milestone at `step` (as a previous start left it), and logs in.
+    private void EnterCity(int? step)
     {
-        if (guideDone)
+        if (step != null)
         {
             Directory.CreateDirectory(_rig.DataDir);
-            File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": " + GuideDone + "}}");
+            File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": " + step + "}}");
         }
         lock (_rig.Log) _rig.Log.Clear();
         _rig.Boot();
@@ -85,6 +88,17 @@ public sealed class CityTests : IAsyncLifetime
         _rig.Host.Step();
     }
 
+    private void Wheel(Vector2 at, int notches)
+    {
+        InputFeed.MouseMove(at);
+        for (int i = 0; i < notches; i++)
+        {
+            InputFeed.Scroll(new Vector2(0, 1));
+            _rig.Host!.Step();
+        }
+        _rig.Host!.RunFrames(30);
+    }
+
     private bool PanelShows(string title) => _rig.RunUntil(() => Shown("BuildingPanel") && Label("BuildingPanel", "Card/Title") == title, 10);
 
     [Fact]
@@ -117,9 +131,22 @@ public sealed class CityTests : IAsyncLifetime
         Assert.False(Shown("BuildingPanel"));
         Assert.True(camera.position.X > before.X + 1, $"the camera moved from {before} to {camera.position}\n" + Recent);
 
+        // nor does a drag that starts on the HUD, nor the wheel over it; over the town the wheel brings the camera in
+        before = camera.position;
+        Tap(OnScreen(Control("CityHud", "TopBar")), new Vector2(200, 0));
+        Wheel(OnScreen(Control("CityHud", "TopBar")), 3);
+        Assert.Equal(before, camera.position);
+        Wheel(OnScreen("TownHall"), 3);
+        Assert.True(camera.position.Y < before.Y - 1, $"the camera came in from {before} to {camera.position}");
+
         Tap(OnScreen("Tavern"));
         Assert.True(PanelShows("Hero Hall"), Recent);
         Assert.False(Control("BuildingPanel", "Card/ActionButton").GetComponent<CurveElasticButton>() is null);
+
+        // the city's texts follow a language switch at once: the open panel, the labels, the HUD
+        Nimbus.Framework.Script.ScriptHost.GetMainState()!.DoString("require('settings').setLanguage('zh_cn')");
+        Assert.Equal(("英雄殿", "市政厅", "聊天"),
+            (Label("BuildingPanel", "Card/Title"), Label("BuildingLabels", "townhall/Name"), Label("CityHud", "BottomBar/ChatButton/Text")));
     }
 
     [Fact]
@@ -134,6 +161,8 @@ public sealed class CityTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => Label("BuildingPanel", "Card/Level") == "Level 2", 10), Recent);
         Assert.Equal("Upgraded to level 2", Label("BuildingPanel", "Card/Status"));
         Assert.Equal(2, _rig.Stack.Game.Cities.LevelsOf("Ada")!["townhall"]);
+        Assert.Equal("2", Label("BuildingLabels", "townhall/Badge/Level"));
+        Assert.Equal(("Town Hall", "1"), (Label("BuildingLabels", "townhall/Name"), Label("BuildingLabels", "market/Badge/Level")));
 
         Control("BuildingPanel", "Card/CloseButton").GetComponent<Button>()!.onClick.Invoke();
         Tap(OnScreen("Market"));
@@ -146,6 +175,44 @@ public sealed class CityTests : IAsyncLifetime
         }
         Assert.True(_rig.RunUntil(() => Label("BuildingPanel", "Card/Status") == "Upgrade the town hall first", 10), Recent);
         Assert.Equal("Level 2", Label("BuildingPanel", "Card/Level"));
+    }
+
+    [Fact]
+    public void The_gate_and_a_chat_coordinate_open_the_world_map_in_the_city_s_place_and_back_returns_to_it()
+    {
+        EnterCity();
+        Tap(OnScreen("Gate"));
+        Assert.True(PanelShows("City Gate"), Recent);
+        Control("BuildingPanel", "Card/ActionButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("MapRoot") && Shown("MapPanel")), Recent);
+        Assert.False(Shown("CityRoot") || Shown("CityHud") || Shown("BuildingPanel"), "the city gives way to the map");
+        Control("MapPanel", "TopBar/BackButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("CityRoot") && Shown("CityHud")), Recent);
+        Assert.False(Shown("MapRoot"));
+
+        // a coordinate in the chat: the map opens with its camera over that place
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        Control("CityHud", "BottomBar/ChatButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), Recent);
+        lua.DoString("require('chat').openMapAt(12, 8)");
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: map focus 12,8")), Recent);
+        Assert.False(Shown("ChatPanel") || Shown("CityHud"));
+        Assert.Equal("12 8", lua.DoString("local p = require('worldmap').cameraCtrl.cc.focusPoint return p.x .. ' ' .. p.z")[0]);
+    }
+
+    [Fact]
+    public void A_guide_left_with_the_panel_open_goes_on_from_the_panel_once_the_town_hall_opens_it_again()
+    {
+        EnterCity(30);   // the last start ended after the upgrade, before the panel was closed
+        Assert.True(_rig.RunUntil(() => Shown("GuideMask")), Recent);
+        Assert.True(_rig.Logged("demo: guide step 29 townhall"), Recent);
+        Tap(OnScreen("TownHall"));
+        Assert.True(PanelShows("Town Hall"), Recent);
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: guide step 31 CloseButton"), 10), Recent);
+        Assert.Equal(30, AppConst.newUserStep);
+        Tap(OnScreen(Control("BuildingPanel", "Card/CloseButton")));
+        Assert.True(_rig.RunUntil(() => !Shown("GuideMask"), 10), Recent);
+        Assert.Equal(GuideDone, AppConst.newUserStep);
     }
 
     [Fact]

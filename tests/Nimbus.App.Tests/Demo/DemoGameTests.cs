@@ -82,6 +82,39 @@ public sealed class DemoGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_click_on_the_speakers_name_in_the_chat_opens_their_card()
+    {
+        // a player who has finished the first start's guide: its mask takes every click outside the step's target
+        Directory.CreateDirectory(_rig.DataDir);
+        File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": 31}}");
+        _rig.Boot();
+        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        using var bea = ChatPeer.Login(_rig.Stack.Urls["game"], "Bea");
+        Type("LoginPanel", "Frame/NameInput", "Ada");
+        Click("LoginPanel", "Frame/EnterButton");
+        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
+        Click("CityHud", "BottomBar/ChatButton");
+        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), "no chat:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
+        bea.Send("chat", "meet me at 12,8");
+        Assert.True(_rig.RunUntil(() => ChatLog().Contains("meet me at")), ChatLog());
+        _rig.Host!.RunFrames(2);
+
+        // a real click: the pointer moves over the name, the button goes down and up within one frame
+        var log = Control("ChatPanel", "ChatFrame/ChatLog").GetComponent<Nimbus.Framework.UI.HrefText>()!;
+        var link = Assert.Single(log.hrefInfos, h => h.url.StartsWith("player:", StringComparison.Ordinal));
+        var box = Assert.Single(link.boxes);
+        var camera = log.canvas!.rootCanvas.worldCamera;
+        var centre = log.rectTransform.TransformPoint(new System.Numerics.Vector3(box.center, 0));
+        InputFeed.MouseMove(RectTransformUtility.WorldToScreenPoint(camera, centre));
+        _rig.Host.RunFrames(1);
+        InputFeed.MouseButton(0, true);
+        InputFeed.MouseButton(0, false);
+        Assert.True(_rig.RunUntil(() => Screen("PlayerCard")), "no player card:\n" + Recent);
+        Assert.True(_rig.Logged("demo: player card Bea"), Recent);
+    }
+
+    [Fact]
     public void Login_needs_a_name_and_remembers_the_last_one()
     {
         _rig.Boot();

@@ -20,7 +20,7 @@ public sealed class DemoScreenTests
 
     // The client runs on the game content as built now, against the rig's local stack.
     private static (Texture2D? shot, string log) RunClient(BootRig rig, string name, string[] until, string? autoLogin = null, bool map = false,
-        string? language = null, bool battle = false, bool chat = false, string? building = null, int framesAfter = 1, string? march = null)
+        string? language = null, bool battle = false, bool chat = false, string? building = null, int framesAfter = 1, string? march = null, bool heroes = false, int heroCard = 0)
     {
         var environment = new Dictionary<string, string> { ["NIMBUS_PACKAGE_ROOT"] = Path.Combine(rig.BuildDir, "package") };
         if (autoLogin != null) environment["NIMBUS_DEMO_LOGIN"] = autoLogin;
@@ -30,6 +30,8 @@ public sealed class DemoScreenTests
         if (chat) environment["NIMBUS_DEMO_CHAT"] = "1";
         if (building != null) environment["NIMBUS_DEMO_BUILDING"] = building;
         if (march != null) environment["NIMBUS_DEMO_MARCH"] = march;
+        if (heroes) environment["NIMBUS_DEMO_HEROES"] = "1";
+        if (heroCard > 0) environment["NIMBUS_DEMO_HERO"] = heroCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Run(name, until, environment, "--no-splash", "--server", rig.Stack.Urls["directory"],
             "--screenshot-frames", framesAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -79,9 +81,13 @@ public sealed class DemoScreenTests
         var (shot, log) = RunClient(rig, "demo-building", ["demo: building panel tavern level 1"], autoLogin: "Ada@1", building: "tavern", framesAfter: 10);
         Skip.If(shot == null, "no usable display for the client window:\n" + log);
         Assert.Contains("demo: building panel tavern level 1", log);
-        Assert.True(Count(shot, 240, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 40, "the gold title");
-        Assert.True(Count(shot, 288, 600, 680, c => c.b > 200 && c.r > 120) > 10, "the level line");
-        Assert.True(Count(shot, 327, 380, 900, Light) > 60, "the description");
+        // the gold title on the bronze header, ringed by its dark outline
+        Assert.True(Count(shot, 241, 560, 720, c => c.r > 220 && c.g > 170 && c.b < 150) > 30, "the gold title");
+        Assert.True(Count(shot, 241, 560, 720, c => c.r < 70 && c.g < 60 && c.b < 50) > 10, "the title's outline");
+        var header = Pixel(shot, 420, 241);
+        Assert.True(header.r > 120 && header.r > header.b + 60, $"the bronze header {header}");
+        Assert.True(Count(shot, 307, 600, 680, c => c.b > 200 && c.r > 120) > 8, "the level line");
+        Assert.True(Count(shot, 343, 380, 900, Light) > 60, "the description");
         var upgrade = Pixel(shot, 450, 495);
         Assert.True(upgrade.g > 100 && upgrade.g > upgrade.r + 40, $"the green upgrade button {upgrade}");
         var action = Pixel(shot, 720, 495);
@@ -153,7 +159,7 @@ public sealed class DemoScreenTests
         Assert.Contains("demo: camp fire burning, loop true, crackling fire (1 channel, 22050 Hz), playing true", log);
         Assert.Contains("demo: fireball flies on a curve of 30 segments", log);
         Assert.Contains("demo: fireball hits Goblin for 30", log);
-        Assert.Contains("demo: hit spark with sound hit", log);
+        Assert.Contains("demo: hit spark with sound hit, flash on a timeline of 0.8 s", log);
         Assert.Contains("demo: radial blur on the hit", log);
         Assert.Contains("demo: chain lightning from Hero to Goblin", log);
         Assert.Contains("demo: goblin strikes the hero for 8", log);
@@ -193,6 +199,40 @@ public sealed class DemoScreenTests
     }
 
     [SkippableFact]
+    public async Task Heroes_list_their_figures_levels_and_stats_in_a_masked_scroll_view()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-heroes", ["demo: heroes listed"], autoLogin: "Ada@1", heroes: true, framesAfter: 3);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: heroes shown, 14 heroes in", log);
+        var listPanel = new Color32(27, 39, 66, 255);
+        // the first row: the hero's blue tunic in its portrait, its name beside it
+        Assert.True(CountIn(shot, 54, 108, 166, 195, c => c.b > 150 && c.b > c.r + 90) > 100, "the first hero's tunic in its portrait");
+        Assert.True(Count(shot, 131, 185, 260, Light) > 15, "the first hero's name");
+        Assert.True(CountIn(shot, 54, 550, 166, 640, GoblinSkin) > 300, "the fifth hero, a goblin");
+        // the portrait's mask cuts the legs off above the gap between the rows, the list's mask the row cut by its bottom edge
+        Assert.True(CountIn(shot, 54, 202, 166, 212, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "legs below the first portrait");
+        Assert.True(CountIn(shot, 54, 678, 166, 682, c => c.r > 150) > 20, "the hair of the hero cut by the list's edge");
+        Assert.True(CountIn(shot, 54, 683, 166, 689, c => !Near(c, listPanel.r, listPanel.g, listPanel.b, 4)) == 0, "the cut row below the list's edge");
+    }
+
+    [SkippableFact]
+    public async Task Hero_card_shows_the_figure_large_with_its_stats_and_the_level_up_button()
+    {
+        await using var rig = await BootRig.StartAsync();
+        var (shot, log) = RunClient(rig, "demo-hero-card", ["demo: hero card Brenna"], autoLogin: "Ada@1", heroes: true, heroCard: 2, framesAfter: 60);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: hero card Brenna", log);
+        // the ranger's green tunic and her face large on the stage, the stats beside her, the two buttons
+        Assert.True(CountIn(shot, 330, 300, 480, 440, c => c.g > 110 && c.g > c.r + 50 && c.g > c.b + 50) > 1500, "the ranger's tunic");
+        Assert.True(CountIn(shot, 380, 260, 440, 320, c => c.r > 200 && c.g > 150 && c.b > 110 && c.b < 170) > 800, "her face");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, Light) > 300, "the stats");
+        Assert.True(CountIn(shot, 620, 240, 820, 370, c => c.g > 180 && c.r < 180 && c.b < 180) > 50, "the next level's stats in green");
+        Assert.True(Count(shot, 555, 660, 760, Light) > 15, "the level-up button's label");
+        Assert.True(Near(Pixel(shot, 900, 545), 0x28, 0x5f, 0xe1, 40), "the blue close button");
+    }
+
+    [SkippableFact]
     public async Task A_march_on_a_den_ends_in_the_servers_battle_and_its_result()
     {
         await using var rig = await BootRig.StartAsync();
@@ -211,6 +251,44 @@ public sealed class DemoScreenTests
         Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
         // the hero is a skeleton: its blue tunic stands on the field
         Assert.True(CountIn(shot, 200, 300, 560, 560, c => c.b > 120 && c.b > c.r + 50 && c.g < 140) > 100, "the hero's tunic");
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_battle_pack_comes_down_in_the_citys_top_bar_and_the_battle_waits_on_its_panel(bool enterBattle)
+    {
+        await using var rig = await BootRig.StartAsync();
+        // one of the stage's files hangs half way: the stage stays under way while the screenshot is taken
+        foreach (var host in rig.Stack.Cdn.Hosts)
+        {
+            host.Switches.StallPath = "sounds/battle.unity3d";
+            host.Switches.StallAfterBytes = 20_000;
+        }
+        string[] until = enterBattle ? ["demo: waiting for stage battle"] : ["demo: hud shown for Ada"];
+        var (shot, log) = RunClient(rig, enterBattle ? "demo-stage-wait" : "demo-stage-bar", until, autoLogin: "Ada@1",
+            battle: enterBattle, framesAfter: 60);
+        Skip.If(shot == null, "no usable display for the client window:\n" + log);
+        Assert.Contains("demo: stage battle starts", log);
+        Assert.DoesNotContain("demo: stage battle ready", log);
+        bool Fill(Color32 c) => c.g > 160 && c.g > c.r + 60 && c.g > c.b + 30;
+        if (!enterBattle)
+        {
+            // the bar at the top of the city (under the first start's guide, which dims it): part filled in green, its
+            // label over it
+            Assert.True(Count(shot, 57, 457, 822, c => c.g > 50 && c.g > c.r + 25 && c.g > c.b + 5) > 20, $"the filled part of the bar {Pixel(shot, 470, 57)}");
+            var rest = Pixel(shot, 800, 57);
+            Assert.True(rest.r < 45 && rest.g < 60 && rest.b < 75, $"the part still to come {rest}");
+            Assert.True(Count(shot, 36, 550, 730, c => c.b > 85 && c.b >= c.g && c.g >= c.r) > 10, $"the bar's label {Pixel(shot, 600, 36)}");
+            return;
+        }
+        Assert.Contains("demo: waiting for stage battle", log);
+        Assert.DoesNotContain("demo: battle scene Battle dressed", log);
+        // the panel over the lobby: its frame, the bar part filled, the blue Back button
+        Assert.True(Near(Pixel(shot, 640, 240), 0x17, 0x24, 0x42, 16), $"the panel {Pixel(shot, 640, 240)}");
+        Assert.True(Count(shot, 350, 420, 860, Fill) > 20, "the filled part of the panel's bar");
+        var back = Pixel(shot, 580, 437);
+        Assert.True(back.b > 180 && back.b > back.r + 80, $"the blue Back button {back}");
     }
 
     private static bool GoblinSkin(Color32 c) => c.g > 60 && c.g > c.b + 40 && (c.g > c.r + 30 || c.r > c.g + 20);

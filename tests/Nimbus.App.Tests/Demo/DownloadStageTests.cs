@@ -118,4 +118,24 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.All(_bundles.SkipLast(1), b => Assert.Equal(1, Requests(b)));
         Assert.Equal(4, Requests(broken));
     }
+
+    [Fact]
+    public void A_march_that_arrives_before_the_stage_is_in_waits_on_the_panel_then_plays_the_servers_battle()
+    {
+        // one of the stage's files cannot be had: the stage stays unfinished until the test lets it through
+        string broken = _bundles[^1];
+        Line(s => s.SetMissing(broken));
+        EnterCity();
+        Control("CityHud", "BottomBar/MapButton").GetComponent<Button>()!.onClick.Invoke();
+
+        // the map sets out for Den3 at once, and at the arrival the server has fought the battle
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle at Den3: ")), Recent);
+        Assert.True(_rig.RunUntil(() => Screen("StagePanel")), Recent);
+        Assert.False(Screen("BattleRoot"));
+
+        Line(s => s.Reset());
+        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle once the stage is in:\n" + Recent);
+        Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => _rig.Logged(" against Den3, camp fire particles")), Recent);
+    }
 }

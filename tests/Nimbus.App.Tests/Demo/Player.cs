@@ -57,17 +57,20 @@ internal sealed class Player(BootRig rig)
     public string TextOf(string screen, string path) => Get<Text>(screen, path).text;
 
     /// <summary>Where the middle of a UI object is on the screen, in pixels from the bottom left.</summary>
-    public Vector2 ScreenPointOf(string screen, string path)
+    public Vector2 ScreenPointOf(string screen, string path) => ScreenPointOf(Find(screen, path), screen + "/" + path);
+
+    /// <summary>Where the middle of a UI object is on the screen; <paramref name="shown"/> names it in failures.</summary>
+    public Vector2 ScreenPointOf(Transform control, string shown)
     {
-        var rect = Find(screen, path) as RectTransform;
-        if (rect == null) Fail(screen + "/" + path + " is not a UI object");
+        var rect = control as RectTransform;
+        if (rect == null) Fail(shown + " is not a UI object");
         var corners = new Vector3[4];
         rect!.GetWorldCorners(corners);
         var middle = (corners[0] + corners[2]) / 2;
         var canvas = rect.GetComponentInParent<Canvas>();
         var point = RectTransformUtility.WorldToScreenPoint(canvas?.cameraForRendering, middle);
         if (point.X < 0 || point.Y < 0 || point.X >= Screen.width || point.Y >= Screen.height)
-            Fail(screen + "/" + path + " lies off the screen at " + point);
+            Fail(shown + " lies off the screen at " + point);
         return point;
     }
 
@@ -92,6 +95,15 @@ internal sealed class Player(BootRig rig)
         InputFeed.MouseMove(point);
         InputFeed.MouseButton(0, true);
         Frames(1);
+        InputFeed.MouseButton(0, false);
+        Frames(FramesAfterTap);
+    }
+
+    /// <summary>A press and release that fall in one frame, as a quick click or a touchpad tap does.</summary>
+    public void QuickTap(string screen, string path)
+    {
+        InputFeed.MouseMove(ScreenPointOf(screen, path));
+        InputFeed.MouseButton(0, true);
         InputFeed.MouseButton(0, false);
         Frames(FramesAfterTap);
     }

@@ -46,6 +46,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal(Text.EscapeMarkup("Ada"), p.TextOf("CityHud", "TopBar/PlayerName"));
 
         FollowTheGuide(p);
+        ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
         SwitchToChinese(p);
@@ -83,6 +84,54 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.WaitForLog("demo: guide done");
         if (Player.Shown("BuildingPanel") || Player.Shown("GuideMask")) p.Fail("the panel or the guide is still up");
     }
+
+    // The list hands its few pooled rows from hero to hero as it scrolls: other heroes, never more rows than the pool made.
+    private void ScrollTheHeroes(Player p)
+    {
+        p.Step("heroes");
+        p.Tap("CityHud", "BottomBar/HeroesButton");
+        p.WaitForLog("demo: heroes shown");
+        p.WaitForLog("demo: heroes listed");
+        int pooled = PooledRows();
+        p.Frames(2);
+        var content = p.Find("HeroesPanel", "List/Viewport/Content");
+        var rowsSeen = Rows(content);
+        var tops = new List<string> { TopHero(content) };
+
+        p.Step("heroes: scroll with the wheel");
+        for (int turn = 0; turn < 3; turn++)
+        {
+            p.Wheel(p.ScreenPointOf("HeroesPanel", "List/Viewport"), -4);
+            p.Frames(15);
+            rowsSeen.UnionWith(Rows(content));
+            tops.Add(TopHero(content));
+        }
+        if (tops.Distinct().Count() < 3) p.Fail("the list did not scroll on: the top rows were " + string.Join(", ", tops));
+        if (rowsSeen.Count > pooled) p.Fail(rowsSeen.Count + " row objects showed heroes, more than the " + pooled + " pooled rows");
+
+        p.Step("heroes: back to the city");
+        p.Tap("HeroesPanel", "TopBar/BackButton");
+        p.WaitForScreen("CityHud");
+        if (Player.Shown("HeroesPanel")) p.Fail("the heroes stay open over the city");
+    }
+
+    // from "demo: heroes shown, 14 heroes in 7 pooled rows"
+    private int PooledRows()
+    {
+        lock (_rig.Log)
+        {
+            var line = _rig.Log.Last(l => l.Contains("demo: heroes shown", StringComparison.Ordinal));
+            return int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"in (\d+) pooled rows").Groups[1].Value);
+        }
+    }
+
+    private static HashSet<GameObject> Rows(Transform content)
+        => Enumerable.Range(0, content.childCount).Select(content.GetChild).Where(t => t.gameObject.activeSelf).Select(t => t.gameObject).ToHashSet();
+
+    // the name on the row nearest the top of the list
+    private static string TopHero(Transform content)
+        => Enumerable.Range(0, content.childCount).Select(content.GetChild).Where(t => t.gameObject.activeSelf)
+            .OrderByDescending(t => ((RectTransform)t).anchoredPosition.Y).First().Find("Name")!.GetComponent<Text>()!.text;
 
     private static void MarchOnTheMap(Player p)
     {

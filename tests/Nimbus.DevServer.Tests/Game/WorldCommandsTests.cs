@@ -10,6 +10,9 @@ namespace Nimbus.DevServer.Tests.Game;
 /// <summary>Marches and battles on the game server, on a clock the test moves.</summary>
 public sealed class WorldCommandsTests : IAsyncLifetime
 {
+    /// <summary>A new player's lead hero.</summary>
+    private static readonly HeroStats Lead = HeroStats.ForLevel(HeroRoster.Starting[0].level);
+
     private readonly FakeTimeProvider _time = new();
     private GameServer _server = null!;
 
@@ -66,8 +69,11 @@ public sealed class WorldCommandsTests : IAsyncLifetime
         bool victory = (bool)result["victory"]!;
         Assert.Equal(victory, (string)last["by"]! == "hero" && (int)last["left"]! == 0);
         Assert.Equal(105 - rounds.Where(r => (string)r!["by"]! == "hero").Sum(r => (int)r!["damage"]!), (int)result["denHp"]!);
+        Assert.Equal(100, (int)result["heroMax"]!);
         Assert.Equal(100 - rounds.Where(r => (string)r!["by"]! == "den").Sum(r => (int)r!["damage"]!), (int)result["heroHp"]!);
         Assert.Equal(victory ? 150 : 0, (int)result["gold"]!);
+        var kept = _server.World.LastBattle("ann")!;
+        Assert.Equal((3, victory, rounds.Count), (kept.Den, kept.Victory, kept.Rounds.Count));
 
         await client.SendAsync(WorldCommands.Dens, 3, []);
         var dens = Json(await client.NextCommandAsync())["dens"]!.AsArray();
@@ -80,9 +86,9 @@ public sealed class WorldCommandsTests : IAsyncLifetime
     public void The_same_battle_always_ends_the_same_way_and_another_seed_may_not()
     {
         var den = DenTable.Find(8)!;
-        var first = BattleJudge.Decide(1, "ann", 1, HeroStats.Default, den, den.Strength);
-        Assert.Equal(first.Rounds, BattleJudge.Decide(1, "ann", 1, HeroStats.Default, den, den.Strength).Rounds);
-        var others = Enumerable.Range(2, 20).Select(seed => BattleJudge.Decide(seed, "ann", 1, HeroStats.Default, den, den.Strength));
+        var first = BattleJudge.Decide(1, "ann", 1, Lead, den, den.Strength);
+        Assert.Equal(first.Rounds, BattleJudge.Decide(1, "ann", 1, Lead, den, den.Strength).Rounds);
+        var others = Enumerable.Range(2, 20).Select(seed => BattleJudge.Decide(seed, "ann", 1, Lead, den, den.Strength));
         Assert.Contains(others, r => !r.Rounds.SequenceEqual(first.Rounds));
         Assert.All(others.Append(first), r => Assert.InRange(r.Rounds.Count, 1, BattleJudge.MaxRounds));
     }
@@ -93,19 +99,22 @@ public sealed class WorldCommandsTests : IAsyncLifetime
         var book = new WorldBook();
         var now = DateTimeOffset.UnixEpoch;
         var (march, _) = book.StartMarch("ann", 1, 9, now);
-        var won = book.Arrive("ann", march!, 1, HeroStats.Default)!;
+        var won = book.Arrive("ann", march!, 1, Lead)!;
         Assert.True(won.Victory);
         Assert.Equal((0, 50, 20), (won.DenHp, won.Gold, won.Exp));
         Assert.Equal("den 1 is cleared", book.StartMarch("ann", 1, 9, now).refusal);
 
         (march, _) = book.StartMarch("ann", 8, 9, now);
-        var lost = book.Arrive("ann", march!, 1, HeroStats.Default)!;
+        var lost = book.Arrive("ann", march!, 1, Lead)!;
         Assert.False(lost.Victory);
         Assert.Equal(0, lost.Gold);
         Assert.InRange(lost.DenHp, 1, DenTable.Find(8)!.Strength - 1);
         Assert.Equal(lost.DenHp, book.Dens("ann")[7].hp);
         // the other player's world is their own
         Assert.Equal(DenTable.Find(1)!.Strength, book.Dens("bob")[0].hp);
+        // a hero of a higher level takes what is left of the strong den
+        (march, _) = book.StartMarch("ann", 8, 9, now);
+        Assert.True(book.Arrive("ann", march!, 1, HeroStats.ForLevel(30))!.Victory);
     }
 
     [Theory]

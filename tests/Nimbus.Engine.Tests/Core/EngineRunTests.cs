@@ -31,7 +31,7 @@ public sealed class EngineRunTests
         ["built-in asset"] = (() => Resources.Register("Panel", () => new GameObject("Panel")), () => !Resources.IsRegistered("Panel")),
         ["preference"] = (() => PlayerPrefs.SetInt("steps", 3), () => !PlayerPrefs.HasKey("steps")),
         ["quality"] = (() => QualitySettings.SetQualityLevel(0), () => QualitySettings.GetQualityLevel() == 2),
-        ["default font"] = (() => Font.defaultFont = Font.CreateBoxFont(), () => Font.defaultFont is null),
+        ["default font"] = (() => Font.defaultFont = Font.CreateBoxFont("left over"), () => Font.defaultFont is { name: "Box" }),
         ["graphics device"] = (() => Graphics.device = new NullGraphicsDevice { screenWidth = 5 }, () => Graphics.device.surfaceWidth != 5),
         ["clipboard"] = (() => Clipboard.text = "secret", () => Clipboard.text == ""),
         ["collider"] = (() => new GameObject("wall").AddComponent<BoxCollider>(), () => !Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ)),

@@ -33,6 +33,7 @@ public sealed class PostProcessFormatTests : EngineTest
     [InlineData("""{ "effects": [ { "type": "ColorGrading", "enabled": 1 } ] }""", "effects[0].enabled: must be true or false")]
     [InlineData("""{ "effects": [ { "type": "ColorGrading" }, { "type": "ColorGrading" } ] }""", "effects[1].type: the profile has ColorGrading twice")]
     [InlineData("""{ "effects": {} }""", "effects: must be a list")]
+    [InlineData("""{ "effects": [ { "type": "TunedEffect" } ] }""", "effects[0].type: TunedEffect has no public constructor without parameters")]
     public void A_document_that_does_not_fit_is_refused_naming_the_member(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => PostProcessFormat.Read("bad", json));
@@ -44,8 +45,15 @@ public sealed class PostProcessFormatTests : EngineTest
     {
         const string json = """{ "effects": [ { "type": "Game.Vignette", "amount": 1 }, { "type": "ColorGrading", "value": 0.9 } ] }""";
         var told = new List<string>();
-        var profile = PostProcessFormat.Read("p", json, told.Add);
+        var profile = PostProcessFormat.Read("p", json, (at, type) => told.Add($"{at} {type}"));
         Assert.Equal([typeof(ColorGrading)], profile.settings.Select(s => s.GetType()));
-        Assert.Equal(["effects[0].type: 'Game.Vignette' is not a post-processing effect; left out"], told);
+        Assert.Equal(["effects[0].type Game.Vignette"], told);
     }
+}
+
+/// <summary>An effect settings type that a document cannot make: it takes its tuning in its constructor.</summary>
+public sealed class TunedEffect(float tuning) : PostProcessEffectSettings
+{
+    public readonly FloatParameter amount = new(tuning);
+    protected override ParameterOverride[] parameters => [amount];
 }

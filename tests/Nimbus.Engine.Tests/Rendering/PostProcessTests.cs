@@ -36,6 +36,10 @@ public sealed class PostProcessTests : EngineTest
         { "a:0:1:0 b:1:0.5:2", 1f },
         { "b:1:0.5:2 a:0:1:0", 1f },
         { "a:1:1:0 b:0:1:2", 0f },
+        { "c:2:1:3 a:0:1:0 b:1:1:2", 3f },
+        // equal priorities blend in the order the volumes were enabled
+        { "a:0:1:0 b:0:1:2", 2f },
+        { "b:0:1:2 a:0:1:0", 0f },
     };
 
     [Theory]

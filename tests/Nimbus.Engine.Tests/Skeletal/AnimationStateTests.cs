@@ -28,6 +28,22 @@ public class AnimationStateTests
 
     private float Rotation(string bone) => _skeleton.FindBone(bone)!.rotation;
 
+    // the attack's hit key is at 0.5 and it hands over to the queued idle at 0.8 (its end less the mix)
+    [Theory]
+    [InlineData(0.033f)]
+    [InlineData(0.2f)]
+    [InlineData(0.45f)]
+    [InlineData(0.75f)]
+    public void A_key_before_the_hand_over_fires_once_even_when_one_frame_crosses_both(float frame)
+    {
+        _state.data.defaultMix = 0.2f;
+        _state.SetAnimation(0, "attack", false);
+        _state.AddAnimation(0, "idle", true, 0);
+        for (float t = 0; t < 1.5f; t += frame) Frame(frame);
+        Assert.Single(_log, l => l == "event attack hit");
+        Assert.Contains("start idle", _log);
+    }
+
     [Fact]
     public void A_mix_moves_from_the_old_pose_to_the_new_over_the_mix_duration()
     {

@@ -100,9 +100,9 @@ public sealed class TimelineFormatTests : EngineTest
             """;
         Assert.Equal(["a.anim", "b.anim"], TimelineFormat.ClipPaths(json));
         var told = new List<string>();
-        var timeline = TimelineFormat.Read("t", json, p => new AnimationClip(p) { length = 1 }, told.Add);
+        var timeline = TimelineFormat.Read("t", json, p => new AnimationClip(p) { length = 1 }, (at, type) => told.Add($"{at} {type}"));
         Assert.Equal(["A"], timeline.GetOutputTracks().Select(t => t.name));
-        Assert.Equal(["tracks[0].type: 'Game.CaptionTrack' is not a track type; left out"], told);
+        Assert.Equal(["tracks[0].type Game.CaptionTrack"], told);
         Assert.Throws<InvalidDataException>(() => TimelineFormat.Read("t", json, p => new AnimationClip(p)));
     }
 

@@ -69,6 +69,18 @@ public sealed class ScriptBoundaryTests
     }
 
     [Fact]
+    public void ReflectionFindsNoMachineryAndNoOtherType()
+    {
+        using var state = new Nimbus.Lua.LuaState();
+        ScriptClassRegistry.Default.Bind(state);
+        using var find = (Nimbus.Lua.LuaFunction)state.DoString("return function(name) return Reflection.FindType(name) end")[0]!;
+        var names = Machinery.Select(t => t.FullName!).Concat(["System.IO.FileStream", "System.Diagnostics.Process", "System.Reflection.Assembly"]);
+        var found = names.Where(n => find.Invoke<string, object?>(n) is not null).ToList();
+        Assert.True(found.Count == 0, "Reflection reaches: " + string.Join(", ", found));
+        Assert.NotNull(find.Invoke<string, object?>("GameObject"));
+    }
+
+    [Fact]
     public void TheCheckSeesMachineryHiddenInsideAMember()
     {
         Assert.True(IsMachinery(typeof(ManualClock)));

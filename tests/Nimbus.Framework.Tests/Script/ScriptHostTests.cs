@@ -55,6 +55,21 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTheDataFolderAndThePackageButNothingElseAndInjectionIsOff()
+    {
+        StartedHost();
+        var s = ScriptHost.GetMainState()!;
+        var r = s.DoString("""
+            System.IO.File.WriteAllText('notes/seen.txt', 'seen')
+            local outside = pcall(System.IO.File.ReadAllText, '/etc/hostname')
+            local injected = pcall(Injection.Replace, GameObject, 'SetActive', function() end)
+            return System.IO.File.ReadAllText('notes/seen.txt'), System.IO.File.Exists(GamePath.DataPath .. 'lua/main.lua'), outside, injected
+            """);
+        Assert.Equal(new object?[] { "seen", true, false, false }, r);
+        Assert.True(File.Exists(Path.Combine(GamePath.DataPath, "notes", "seen.txt")));
+    }
+
+    [Fact]
     public void StartsFromTheScriptBundleInBundleMode()
     {
         var writer = new Nimbus.Engine.Assets.BundleWriter("game_lua");

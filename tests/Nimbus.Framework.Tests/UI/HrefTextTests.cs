@@ -109,6 +109,17 @@ public sealed class HrefTextTests : IDisposable
     }
 
     [Fact]
+    public void A_link_that_starts_a_line_has_one_rectangle_round_its_glyphs()
+    {
+        // a chat line "Bea: hi" below an earlier one: the link's first glyph lies left of and below the glyph before it
+        var label = Label("hello there\n<href=\"player:1\">Bea</href>: hi", 1000);
+        Rect box = Assert.Single(label.hrefInfos[0].boxes);
+        Assert.InRange(box.width, 26, 30);
+        Tap(Centre + box.center);
+        Assert.Equal("player:1", Clicks());
+    }
+
+    [Fact]
     public void Two_links_on_one_line_have_their_own_rectangles_and_a_click_between_them_reports_neither()
     {
         var label = Label("<href=\"1\">ab</href>  <href=\"2\">cd</href>", 1000);

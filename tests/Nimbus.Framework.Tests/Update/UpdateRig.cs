@@ -14,6 +14,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 {
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(60);
 
+    /// <summary>Game time after which a condition that still does not hold has failed (once the real time-out has passed too).</summary>
+    private const double GameTimeout = 600;
+
     private static readonly IClock MachineClock = new StopwatchClock();
     private readonly ClockTimeProvider _time;
     private bool _cdnOnGameClock = true;
@@ -125,13 +128,18 @@ internal sealed class UpdateRig : IAsyncDisposable
         Assert.True(RunUntil(() => Completions > 0, secondsPerFrame), "the update did not finish");
     }
 
-    /// <summary>Steps frames (each after a short real pause) until <paramref name="condition"/> holds; false after a minute of real time.</summary>
+    /// <summary>
+    /// Steps frames (each after a short real pause) until <paramref name="condition"/> holds; false once both ten
+    /// minutes of game time and a minute of real time have passed without it. Either bound alone would make the
+    /// outcome depend on the machine's speed: a long slow transfer takes many frames, and on a busy machine each
+    /// of them takes longer, while a condition that waits on work beside the frames needs real time.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double secondsPerFrame = 1.0 / 30.0)
     {
         var deadline = DateTime.UtcNow + RealTimeout;
-        while (!condition())
+        for (double played = 0; !condition(); played += secondsPerFrame)
         {
-            if (DateTime.UtcNow > deadline) return false;
+            if (played > GameTimeout && DateTime.UtcNow > deadline) return false;
             Thread.Sleep(1);
             Step(secondsPerFrame);
         }

@@ -3,14 +3,14 @@ namespace Nimbus.DevServer.Game.World;
 /// <summary>What the hero brings to a battle.</summary>
 public sealed record HeroStats(int Hp, int MinAttack, int MaxAttack)
 {
-    /// <summary>The one hero every player leads until heroes of their own are kept.</summary>
-    public static readonly HeroStats Default = new(100, 14, 22);
+    /// <summary>A hero of this level: more strength and harder blows with every level (level 5: 100, 14 to 22).</summary>
+    public static HeroStats ForLevel(int level) => new(80 + 4 * level, 9 + level, 17 + level);
 }
 
 /// <summary>One blow: who struck, how hard, and what the one struck has left.</summary>
 public sealed record BattleRound(bool ByHero, int Damage, int Left);
 
-public sealed record BattleResult(int Den, bool Victory, IReadOnlyList<BattleRound> Rounds, int HeroHp, int DenHp, int Gold, int Exp);
+public sealed record BattleResult(int Den, bool Victory, IReadOnlyList<BattleRound> Rounds, int HeroMax, int HeroHp, int DenHp, int Gold, int Exp);
 
 /// <summary>
 /// Decides a battle between the hero and a den, blow by blow: the hero strikes first, then the den strikes back,
@@ -39,7 +39,7 @@ public static class BattleJudge
             rounds.Add(new BattleRound(false, blow, heroHp));
         }
         bool victory = denHp == 0;
-        return new BattleResult(den.Id, victory, rounds, heroHp, denHp, victory ? den.Gold : 0, victory ? den.Exp : den.Exp / 4);
+        return new BattleResult(den.Id, victory, rounds, hero.Hp, heroHp, denHp, victory ? den.Gold : 0, victory ? den.Exp : den.Exp / 4);
     }
 
     /// <summary>A seed that stays the same across runs and machines (string hashes do not).</summary>

@@ -5,7 +5,7 @@ public sealed record March(int Den, DateTimeOffset Start, DateTimeOffset Arrival
 
 /// <summary>
 /// What the game server keeps of each player's world, by login name: the strength each den has left, the march
-/// under way and the battles fought. In memory and small: at most <see cref="MaxPlayers"/> players.
+/// under way, the battles fought and the latest one's result. In memory and small: at most <see cref="MaxPlayers"/> players.
 /// </summary>
 public sealed class WorldBook
 {
@@ -21,6 +21,7 @@ public sealed class WorldBook
         public readonly int[] denHp = DenTable.All.Select(d => d.Strength).ToArray();
         public March? march;
         public int battles;
+        public BattleResult? lastBattle;
     }
 
     private readonly Dictionary<string, PlayerWorld> _players = new(StringComparer.Ordinal);
@@ -39,6 +40,12 @@ public sealed class WorldBook
     public March? CurrentMarch(string player)
     {
         lock (_lock) return _players.GetValueOrDefault(player)?.march;
+    }
+
+    /// <summary>The player's latest battle, as decided.</summary>
+    public BattleResult? LastBattle(string player)
+    {
+        lock (_lock) return _players.GetValueOrDefault(player)?.lastBattle;
     }
 
     /// <summary>
@@ -75,6 +82,7 @@ public sealed class WorldBook
             var den = DenTable.Find(march.Den)!;
             var result = BattleJudge.Decide(seed, player, ++world.battles, hero, den, world.denHp[den.Id - 1]);
             world.denHp[den.Id - 1] = result.DenHp;
+            world.lastBattle = result;
             return result;
         }
     }

@@ -6,8 +6,9 @@ namespace Nimbus.DevServer.Game.World;
 
 /// <summary>
 /// The world map's commands, JSON bodies: "dens" answers every den's strength left; "march" {"den", "distance"}
-/// sends the army and answers when it arrives; at the arrival the server decides the battle and pushes "battle"
-/// with its blows, the den's state and the rewards.
+/// sends the army and answers when it arrives; at the arrival the server decides the battle between the player's
+/// lead hero (the first of their heroes, at its level) and the den, and pushes "battle" with its blows, the den's
+/// state and the rewards.
 /// </summary>
 internal static class WorldCommands
 {
@@ -69,7 +70,9 @@ internal static class WorldCommands
         {
             return;
         }
-        if (server.World.Arrive(player, march, server.Switches.BattleSeed, HeroStats.Default) is not { } result) return;
+        // the player's lead hero fights, as strong as their level
+        var hero = HeroStats.ForLevel(server.Heroes.LeadLevel(player));
+        if (server.World.Arrive(player, march, server.Switches.BattleSeed, hero) is not { } result) return;
         await session.SendCommandAsync(Battle, 0, Json(new JsonObject
         {
             ["den"] = result.Den,
@@ -78,6 +81,7 @@ internal static class WorldCommands
             {
                 ["by"] = r.ByHero ? "hero" : "den", ["damage"] = r.Damage, ["left"] = r.Left,
             }).ToArray()),
+            ["heroMax"] = result.HeroMax,
             ["heroHp"] = result.HeroHp,
             ["denHp"] = result.DenHp,
             ["gold"] = result.Gold,

@@ -15,6 +15,7 @@ public static class TimelineFormat
 {
     private static readonly NamedTypes TrackTypes = new(typeof(TrackAsset), "Track");
     private static readonly NamedTypes ClipTypes = new(typeof(PlayableAsset), "Playable asset");
+    private const string TrackKind = "a track type";
 
     /// <summary>The most tracks one timeline may hold.</summary>
     public static int maxTracks { get; set; } = 256;
@@ -32,7 +33,7 @@ public static class TimelineFormat
         var paths = new List<string>();
         foreach (var (track, path) in Objects(doc.RootElement, "tracks", "", maxTracks))
         {
-            if (TrackType(track, path, _ => { }) != typeof(AnimationTrack)) continue;
+            if (TypeMember(track, path, TrackTypes, TrackKind, (_, _) => { }) != typeof(AnimationTrack)) continue;
             foreach (var (clip, clipPath) in Objects(track, "clips", path, maxClipsPerTrack))
             {
                 string asset = Required(clip, "clip", clipPath);
@@ -44,10 +45,11 @@ public static class TimelineFormat
 
     /// <summary>
     /// The timeline a document describes; <paramref name="clip"/> gives the animation clip at an asset path. A track or
-    /// clip of a type not found here is refused, or, given <paramref name="unknownType"/>, told to it and left out (the
-    /// content builder does not load the game's types; a program that lacks one still plays the rest).
+    /// clip of a type not found here is refused, or, given <paramref name="unknownType"/>, told to it (the member's path
+    /// and the type's name) and left out: the content builder does not load the game's types, and a program that lacks
+    /// one still plays the rest.
     /// </summary>
-    public static TimelineAsset Read(string name, string json, Func<string, AnimationClip?> clip, Action<string>? unknownType = null)
+    public static TimelineAsset Read(string name, string json, Func<string, AnimationClip?> clip, Action<string, string>? unknownType = null)
     {
         using var doc = Parse(json);
         var root = doc.RootElement;
@@ -58,9 +60,9 @@ public static class TimelineFormat
         {
             string trackName = Required(t, "name", path);
             if (!names.Add(trackName)) throw Fault(Join(path, "name"), $"two tracks are named '{trackName}'; bindings find tracks by name, so names must differ");
-            var type = TrackType(t, path, unknownType);
+            var type = TypeMember(t, path, TrackTypes, TrackKind, unknownType);
             if (type is null) continue;
-            var track = (TrackAsset)New(type, Join(path, "type"));
+            var track = New<TrackAsset>(type, Join(path, "type"));
             track.name = trackName;
             track.muted = Bool(t, "muted", path, false);
             if (track is ActivationTrack activation) activation.postPlaybackState = Enum(t, "postPlayback", path, PostPlaybackState.LeaveAsIs);
@@ -84,22 +86,8 @@ public static class TimelineFormat
         return timeline;
     }
 
-    private static Type? TrackType(JsonElement track, string path, Action<string>? unknownType) =>
-        Known(TrackTypes, Required(track, "type", path), Join(path, "type"), "a track type", unknownType);
-
-    /// <summary>The type of a name, or null (after telling <paramref name="unknownType"/>) or a refusal when there is none.</summary>
-    private static Type? Known(NamedTypes types, string typeName, string path, string what, Action<string>? unknownType)
-    {
-        var type = types.Find(typeName);
-        if (type is not null) return type;
-        var fault = Fault(path, $"'{typeName}' is not {what}");
-        if (unknownType is null) throw fault;
-        unknownType(fault.Message + "; left out");
-        return null;
-    }
-
     /// <summary>What one clip plays: nothing but its span on an activation track, an animation clip, or a custom playable asset.</summary>
-    private static PlayableAsset? Content(TrackAsset track, JsonElement c, string path, Func<string, AnimationClip?> clip, Action<string>? unknownType)
+    private static PlayableAsset? Content(TrackAsset track, JsonElement c, string path, Func<string, AnimationClip?> clip, Action<string, string>? unknownType)
     {
         switch (track)
         {
@@ -110,23 +98,11 @@ public static class TimelineFormat
                 var animation = clip(asset) ?? throw Fault(Join(path, "clip"), $"'{asset}' is not a loaded animation clip");
                 return new AnimationPlayableAsset { clip = animation, name = animation.name };
         }
-        var type = Known(ClipTypes, Required(c, "type", path), Join(path, "type"), "a playable asset type", unknownType);
+        var type = TypeMember(c, path, ClipTypes, "a playable asset type", unknownType);
         if (type is null) return null;
-        var content = (PlayableAsset)New(type, Join(path, "type"));
+        var content = New<PlayableAsset>(type, Join(path, "type"));
         content.name = Text(c, "name", path, type.Name);
         if (c.TryGetProperty("fields", out var fields)) SetMembers(content, fields, Join(path, "fields"));
         return content;
-    }
-
-    private static object New(Type type, string path)
-    {
-        try
-        {
-            return Activator.CreateInstance(type) ?? throw Fault(path, $"{type.Name} cannot be made");
-        }
-        catch (MissingMethodException)
-        {
-            throw Fault(path, $"{type.Name} has no public constructor without parameters");
-        }
     }
 }

@@ -82,6 +82,35 @@ internal static class SourceFields
         return list;
     }
 
+    /// <summary>
+    /// The type that the member "type" of <paramref name="o"/> names among <paramref name="types"/>. A name not found
+    /// is refused as not being <paramref name="what"/>, or, given <paramref name="unknownType"/>, told to it (the
+    /// member's path and the name) and answered with null.
+    /// </summary>
+    public static Type? TypeMember(JsonElement o, string path, NamedTypes types, string what, Action<string, string>? unknownType)
+    {
+        string name = Required(o, "type", path);
+        string at = Join(path, "type");
+        var type = types.Find(name);
+        if (type is not null) return type;
+        if (unknownType is null) throw Fault(at, $"'{name}' is not {what}");
+        unknownType(at, name);
+        return null;
+    }
+
+    /// <summary>A new <paramref name="type"/> made by its public constructor without parameters; a refusal at <paramref name="path"/> when it has none.</summary>
+    public static T New<T>(Type type, string path) where T : class
+    {
+        try
+        {
+            return Activator.CreateInstance(type) as T ?? throw Fault(path, $"{type.Name} cannot be made");
+        }
+        catch (MissingMethodException)
+        {
+            throw Fault(path, $"{type.Name} has no public constructor without parameters");
+        }
+    }
+
     public static T Enum<T>(JsonElement o, string name, string path, T fallback) where T : struct, System.Enum
     {
         string text = Text(o, name, path, "");

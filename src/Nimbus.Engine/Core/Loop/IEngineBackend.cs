@@ -37,10 +37,15 @@ public interface IEngineBackend
     IClipboardProvider? clipboard => null;
 }
 
-/// <summary>A backend with no window: nothing is drawn, input comes only from <see cref="InputFeed"/>.</summary>
+/// <summary>
+/// A backend with no window: nothing is drawn, input comes only from <see cref="InputFeed"/>. Texts lay out in
+/// the box font, so that they have glyphs where a window would draw them (a click on a link lands on it).
+/// </summary>
 public sealed class NullBackend : IEngineBackend
 {
     public int FramesRendered { get; private set; }
+
+    public Rendering.Font? CreateDefaultFont() => Rendering.Font.CreateBoxFont();
 
     public bool CloseRequested { get; set; }
 

@@ -6,7 +6,13 @@ namespace Nimbus.Engine;
 /// <summary>Calls component methods by name (messages from the host application, delayed invokes).</summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+    /// <summary>A method found by name, with the type of its one parameter (null when it takes none).</summary>
+    private sealed record Receiver(MethodInfo method, Type? parameter);
+
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> cache = new();
+
+    // snapshots of component lists, reused (messages nest: a receiver may send another)
+    [ThreadStatic] private static Stack<List<Component>>? snapshots;
 
     /// <summary>Calls the method on every scripted component of <paramref name="go"/>; false when none has it.</summary>
     internal static bool Send(GameObject go, string methodName, object? value) => Send(go, methodName, value, null);
@@ -22,14 +28,25 @@ internal static class MessageDispatch
         // Most messages (a trigger stay each fixed step...) find no receiver: answer those without copying the list.
         if (!HasReceiver(go, methodName)) return false;
         bool any = false;
-        foreach (var c in go.components.ToArray())
+        // a snapshot, as a receiver may add or remove components
+        var pool = snapshots ??= new Stack<List<Component>>();
+        var components = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
+        components.AddRange(go.components);
+        try
         {
-            if (c is not MonoBehaviour b || b.isDestroyed) continue;
-            var method = Find(b.GetType(), methodName);
-            if (method is null) continue;
-            any = true;
-            var parameters = method.GetParameters();
-            Call(b, method, argumentFor is not null && parameters.Length == 1 ? argumentFor(parameters[0].ParameterType) : value);
+            foreach (var c in components)
+            {
+                if (c is not MonoBehaviour b || b.isDestroyed) continue;
+                var receiver = Find(b.GetType(), methodName);
+                if (receiver is null) continue;
+                any = true;
+                Call(b, receiver, argumentFor is not null && receiver.parameter is not null ? argumentFor(receiver.parameter) : value);
+            }
+        }
+        finally
+        {
+            components.Clear();
+            pool.Push(components);
         }
         return any;
     }
@@ -44,17 +61,17 @@ internal static class MessageDispatch
 
     internal static bool Invoke(MonoBehaviour b, string methodName)
     {
-        var method = Find(b.GetType(), methodName);
-        if (method is null) return false;
-        Call(b, method, null);
+        var receiver = Find(b.GetType(), methodName);
+        if (receiver is null) return false;
+        Call(b, receiver, null);
         return true;
     }
 
-    private static void Call(MonoBehaviour b, MethodInfo method, object? value)
+    private static void Call(MonoBehaviour b, Receiver receiver, object? value)
     {
         try
         {
-            method.Invoke(b, method.GetParameters().Length == 0 ? null : new[] { value });
+            receiver.method.Invoke(b, receiver.parameter is null ? null : new[] { value });
         }
         catch (TargetInvocationException e)
         {
@@ -66,12 +83,16 @@ internal static class MessageDispatch
         }
     }
 
-    private static MethodInfo? Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
+    private static Receiver? Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
         for (var t = key.Item1; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.ContainsGenericParameters) return m;
+            {
+                var parameters = m.GetParameters();
+                if (m.Name == key.Item2 && parameters.Length <= 1 && !m.ContainsGenericParameters)
+                    return new Receiver(m, parameters.Length == 1 ? parameters[0].ParameterType : null);
+            }
         return null;
     });
 }

@@ -26,26 +26,19 @@ public static class PostProcessFormat
 
     /// <summary>
     /// The profile a document describes. An effect of a type not found here is refused, or, given
-    /// <paramref name="unknownType"/>, told to it and left out (the content builder does not load the game's types; a
-    /// program that lacks one still applies the rest).
+    /// <paramref name="unknownType"/>, told to it (the member's path and the type's name) and left out: the content
+    /// builder does not load the game's types, and a program that lacks one still applies the rest.
     /// </summary>
-    public static PostProcessProfile Read(string name, string json, Action<string>? unknownType = null)
+    public static PostProcessProfile Read(string name, string json, Action<string, string>? unknownType = null)
     {
         using var doc = Parse(json);
         var profile = new PostProcessProfile { name = name };
         foreach (var (e, path) in Objects(doc.RootElement, "effects", "", maxEffects))
         {
-            string typeName = Required(e, "type", path);
-            var type = EffectTypes.Find(typeName);
-            if (type is null)
-            {
-                var fault = Fault(Join(path, "type"), $"'{typeName}' is not a post-processing effect");
-                if (unknownType is null) throw fault;
-                unknownType(fault.Message + "; left out");
-                continue;
-            }
+            var type = TypeMember(e, path, EffectTypes, "a post-processing effect", unknownType);
+            if (type is null) continue;
             if (profile.settings.Any(s => s.GetType() == type)) throw Fault(Join(path, "type"), $"the profile has {type.Name} twice");
-            var settings = (PostProcessEffectSettings)Activator.CreateInstance(type)!;
+            var settings = New<PostProcessEffectSettings>(type, Join(path, "type"));
             var parameters = Parameters(type);
             foreach (var member in e.EnumerateObject())
             {

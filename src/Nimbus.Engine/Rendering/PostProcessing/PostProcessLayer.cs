@@ -25,6 +25,7 @@ public sealed class PostProcessLayer : MonoBehaviour, ICameraImageEffect, ISeria
     private readonly List<Type> _order = new();
     private readonly Dictionary<Type, PostProcessEffectRenderer> _renderers = new();
     private readonly List<PostProcessVolume> _scratch = new();
+    private readonly List<Type> _active = new();
 
     /// <summary>The object layers whose volumes count.</summary>
     public int volumeLayer { get; set; } = ~0;
@@ -40,7 +41,11 @@ public sealed class PostProcessLayer : MonoBehaviour, ICameraImageEffect, ISeria
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         var blended = Blend();
-        var active = _order.Where(t => _present.Contains(t) && blended[t].IsEnabledAndSupported()).ToList();
+        // a kept list, filled without LINQ: this runs on every frame the camera draws
+        var active = _active;
+        active.Clear();
+        foreach (var t in _order)
+            if (_present.Contains(t) && blended[t].IsEnabledAndSupported()) active.Add(t);
         if (active.Count == 0)
         {
             Graphics.Blit(source, destination);

@@ -64,9 +64,15 @@ internal sealed class PostProcessVolumes
         into.Clear();
         foreach (var v in volumes)
             if (v.isActiveAndEnabled && ((layerMask >> v.gameObject.layer) & 1) != 0 && v.sharedProfile is not null) into.Add(v);
-        var ordered = into.OrderBy(v => v.priority).ToList();
-        into.Clear();
-        into.AddRange(ordered);
+        // by priority, volumes of equal priority in the order they were enabled: an insertion sort, stable and
+        // without garbage (a camera asks every frame, and there are few volumes)
+        for (int i = 1; i < into.Count; i++)
+        {
+            var v = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].priority > v.priority; j--) into[j + 1] = into[j];
+            into[j + 1] = v;
+        }
         return into;
     }
 }

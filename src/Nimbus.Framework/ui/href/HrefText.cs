@@ -128,7 +128,7 @@ public sealed class HrefText : Text, IPointerClickHandler
             {
                 toFill.PopulateUIVertex(ref v, i);
                 Vector3 p = v.position;
-                if (i >= 4 && (i - info.startIndex) % 4 == 0)
+                if (i > info.startIndex && (i - info.startIndex) % 4 == 0)
                 {
                     toFill.PopulateUIVertex(ref v, i - 4);
                     Vector3 previous = v.position;

@@ -83,10 +83,16 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonAnimation
     {
         _meshDirty = false;
         if (!player.Generate(color, zSpacing)) return;
-        _template ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Skeleton" };
-        _meshes.Fill(player, sharedMaterial ?? _template, 1);
+        _meshes.Fill(player, sharedMaterial ?? Template, 1);
         OnRebuild?.Invoke(this);
     }
+
+    /// <summary>The material its meshes copy when the renderer has none of its own.</summary>
+    private Material Template => _template ??= new Material(Shader.Find(Shader.DefaultUIName)!) { name = "Skeleton" };
+
+    /// <summary>Sorted by the material its meshes draw with, its own template's when it has none (a blended queue,
+    /// after the solid things whose depth its pictures' clear texels must not hide).</summary>
+    internal override int drawQueue => (sharedMaterial ?? Template).renderQueue;
 
     internal override void Draw(IGraphicsDevice device, Camera camera, Matrix4x4 viewProjection)
     {

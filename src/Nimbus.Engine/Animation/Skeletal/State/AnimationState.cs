@@ -149,6 +149,7 @@ public sealed class AnimationState
             while (current.next is { } next && current.trackTime >= next.delay)
             {
                 switched = true;
+                if (current.trackLast >= 0) FireUntilHandOver(current, next.delay);
                 float over = current.trackTime - next.delay;
                 next.trackTime = current.timeScale == 0 ? 0 : over / current.timeScale * next.timeScale;
                 next.delay = 0;
@@ -214,14 +215,17 @@ public sealed class AnimationState
     /// the end of the loop, the completion, then events from the loop's start. A frame that skips whole loops
     /// goes round each of them, at most <see cref="maxLoopsPerFrame"/> times; the loops past that are dropped.
     /// </summary>
-    private void QueueEvents(TrackEntry entry, bool fireEvents)
+    private void QueueEvents(TrackEntry entry, bool fireEvents) =>
+        QueueEvents(entry, entry.trackTime, fireEvents ? entry.animation.eventTimeline : null, completions: true);
+
+    /// <summary>The events (and, when asked, completions) between the last application and <paramref name="time"/>.</summary>
+    private void QueueEvents(TrackEntry entry, float time, EventTimeline? events, bool completions)
     {
-        float duration = entry.animation.duration, time = entry.trackTime, last = entry.trackLast;
-        var events = fireEvents ? entry.animation.eventTimeline : null;
+        float duration = entry.animation.duration, last = entry.trackLast;
         if (!entry.loop || duration <= 0)
         {
             Fire(entry, events, last < 0 ? -1 : Math.Min(last, duration), Math.Min(time, duration));
-            if (last < duration && time >= duration) _notes.Complete(entry);
+            if (completions && last < duration && time >= duration) _notes.Complete(entry);
             return;
         }
         float lastLoop = last < 0 ? 0 : MathF.Floor(last / duration), loopNow = MathF.Floor(time / duration);
@@ -230,11 +234,19 @@ public sealed class AnimationState
         for (int i = 0; i < loops; i++)
         {
             Fire(entry, events, from, duration);
-            _notes.Complete(entry);
+            if (completions) _notes.Complete(entry);
             from = -1;
         }
         Fire(entry, events, from, time % duration);
     }
+
+    /// <summary>
+    /// An entry handing over to the next one fires the keys it passes before the hand-over: a long frame may cross
+    /// both a key and the hand-over, and once mixing out the entry fires none. Its completion is reported as it
+    /// mixes out, as before.
+    /// </summary>
+    private void FireUntilHandOver(TrackEntry entry, float handOver) =>
+        QueueEvents(entry, handOver, entry.animation.eventTimeline, completions: false);
 
     private void Fire(TrackEntry entry, EventTimeline? events, float after, float upTo)
     {
