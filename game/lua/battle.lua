@@ -3,7 +3,6 @@
 -- goblin's hit back, and the last blow is the hero's chain lightning or the goblin's spear. A result panel shows
 -- the outcome, the rewards and what is left of the den. Every effect comes from its template through the effect
 -- manager's pools.
-local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
 local StageBar = require("stagebar")
@@ -66,36 +65,11 @@ function Battle.build()
     Battle.root:AddComponent(typeof(CustomUpdateBehavior)):SetLuaController(Battle.update, nil, nil)
     Battle.setOpen(true)
     -- the render settings and light maps first, then the dressing the description lists
-    SceneLoader.instance:LoadSceneConfig("Battle", CONFIG, function(text)
-        local scene, err = cjson.decode(text)
-        if scene == nil then
-            print("demo: battle scene description unreadable: " .. tostring(err))
-            return
-        end
-        Battle.dress(scene)
+    UiKit.dressScene("Battle", CONFIG, Battle.root, function() return "Default" end, function() end, function(scene, count, lit)
+        print("demo: battle scene " .. scene.SceneName .. " dressed with " .. count .. " objects, " .. lit
+            .. " light-mapped, fog " .. tostring(RenderSettings.fog))
+        Battle.buildFighters(function() UiKit.open(PANEL, Battle.buildPanel) end)
     end)
-end
-
-function Battle.dress(scene)
-    local items = {}
-    for _, o in ipairs(scene.neededObjects or {}) do items[#items + 1] = o end
-    for _, o in ipairs(scene.objects or {}) do items[#items + 1] = o end
-    local left, lit = #items, 0
-    for _, o in ipairs(items) do
-        AssetsLoader.instance:LoadSceneItem(o.prefabName, o.name, "Default", function(go)
-            local t = go.transform
-            t:SetParent(Battle.root.transform, false)
-            t.position = Vector3(o.posX, o.posY, o.posZ)
-            t.eulerAngles = Vector3(o.rotX, o.rotY, o.rotZ)
-            t.localScale = Vector3(o.scaleX, o.scaleY, o.scaleZ)
-            if t:Find("body"):GetComponent(typeof(MeshRenderer)).lightmapIndex >= 0 then lit = lit + 1 end
-            left = left - 1
-            if left > 0 then return end
-            print("demo: battle scene " .. scene.SceneName .. " dressed with " .. #items .. " objects, " .. lit
-                .. " light-mapped, fog " .. tostring(RenderSettings.fog))
-            Battle.buildFighters(function() UiKit.open(PANEL, Battle.buildPanel) end)
-        end)
-    end
 end
 
 -- A skeleton standing on the field at `at`, facing the other fighter; onReady(animation) once it is there.
@@ -188,13 +162,17 @@ function Battle.pause()
     Battle.step, Battle.clock = "pause", 0
 end
 
+-- Plays the animation `name` once on a fighter, who then stands idle again.
+local function playOnce(anim, name)
+    anim.AnimationState:SetAnimation(0, name, false)
+    anim.AnimationState:AddAnimation(0, "idle", true, 0)
+end
+
 function Battle.nextRound()
     Battle.round = Battle.round + 1
     local r = Battle.plan.rounds[Battle.round]
     if r == nil then return Battle.finish() end
-    local anim = r.by == "hero" and Battle.heroAnim or Battle.foeAnim
-    anim.AnimationState:SetAnimation(0, "attack", false)
-    anim.AnimationState:AddAnimation(0, "idle", true, 0)
+    playOnce(r.by == "hero" and Battle.heroAnim or Battle.foeAnim, "attack")
     Battle.step = r.by == "hero" and "swing" or "strike"
 end
 
@@ -203,8 +181,6 @@ function Battle.update()
     Battle.clock = (Battle.clock or 0) + Time.deltaTime
     if Battle.step == "pause" and Battle.clock >= PAUSE_SECONDS then
         Battle.nextRound()
-
-
     elseif Battle.step == "flight" then
         Battle.fly.flying = math.min(1, Battle.clock / FLIGHT_SECONDS)
         if Battle.fly.flying >= 1 then Battle.hit() end
@@ -254,8 +230,7 @@ function Battle.hit()
     print("demo: radial blur on the hit")
     showHp(Battle.heroHpLeft(), r.left)
     if r.left > 0 then
-        Battle.foeAnim.AnimationState:SetAnimation(0, "hit", false)
-        Battle.foeAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+        playOnce(Battle.foeAnim, "hit")
         return Battle.pause()
     end
     Battle.step = "wait"
@@ -273,27 +248,23 @@ function Battle.struck()
     spark(Battle.hero.transform.position + Vector3(0, 1.2, 0))
     showHp(r.left, Battle.foeHpLeft())
     if r.left == 0 then return Battle.fall(Battle.heroAnim) end
-    Battle.heroAnim.AnimationState:SetAnimation(0, "hit", false)
-    Battle.heroAnim.AnimationState:AddAnimation(0, "idle", true, 0)
+    playOnce(Battle.heroAnim, "hit")
     Battle.pause()
 end
 
--- What each side has left after the blows so far.
-function Battle.heroHpLeft()
+-- What the side struck by `by` has left after the blows so far: what the latest of `by`'s blows left, or `before`
+-- while `by` has not struck yet.
+local function leftAfterBlowsOf(by, before)
     for i = Battle.round, 1, -1 do
         local r = Battle.plan.rounds[i]
-        if r.by == "den" then return r.left end
+        if r.by == by then return r.left end
     end
-    return Battle.plan.heroMax or 100
+    return before
 end
 
-function Battle.foeHpLeft()
-    for i = Battle.round, 1, -1 do
-        local r = Battle.plan.rounds[i]
-        if r.by == "hero" then return r.left end
-    end
-    return 0
-end
+function Battle.heroHpLeft() return leftAfterBlowsOf("den", Battle.plan.heroMax or 100) end
+
+function Battle.foeHpLeft() return leftAfterBlowsOf("hero", 0) end
 
 function Battle.fall(anim)
     anim.AnimationState:SetAnimation(0, "death", false)

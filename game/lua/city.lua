@@ -2,7 +2,6 @@
 -- scene description, under a camera that pans with a drag and zooms with the wheel, each building with its name
 -- and level over it. A building is tapped through its collider (the framework's MainCityMouseEvent, which ignores
 -- presses over the UI) and opens its panel.
-local cjson = require("cjson.safe")
 local Tables = require("tables")
 local UiKit = require("uikit")
 local OrbitCamera = require("orbitcamera")
@@ -18,6 +17,13 @@ local DRAG_PIXELS = 8
 -- the camera looks down on the town square; its focus may wander as far as the outer buildings
 local VIEW = { focus = Vector3(0, 0, -2), pitch = 52, distance = 34, near = 16, far = 44, minX = -14, maxX = 14, minZ = -12, maxZ = 10,
     onMoved = function() City.placeLabels() end }
+
+-- The buildings by the object name their table row gives ("TownHall"...); the rest is dressing.
+local function rowOf(objectName)
+    for _, row in ipairs(Tables.get("buildings")) do
+        if row.object == objectName then return row end
+    end
+end
 
 -- Opens the city (loading its scene the first time); onReady runs once the buildings stand.
 function City.show(onReady)
@@ -38,46 +44,15 @@ function City.build()
     City.camera3d = OrbitCamera.attach(City.cameraGo, VIEW)
     City.setOpen(true)
     -- the render settings and light map first, then the buildings the description lists
-    SceneLoader.instance:LoadSceneConfig("City", CONFIG, function(text)
-        local scene, err = cjson.decode(text)
-        if scene == nil then
-            print("demo: city scene description unreadable: " .. tostring(err))
-            return
-        end
-        City.dress(scene)
-    end)
-end
-
--- The buildings by the object name their table row gives ("TownHall"...); the rest is dressing.
-local function rowOf(objectName)
-    for _, row in ipairs(Tables.get("buildings")) do
-        if row.object == objectName then return row end
-    end
-end
-
-function City.dress(scene)
-    local items = {}
-    for _, o in ipairs(scene.neededObjects or {}) do items[#items + 1] = o end
-    for _, o in ipairs(scene.objects or {}) do items[#items + 1] = o end
-    local left, lit = #items, 0
-    for _, o in ipairs(items) do
+    UiKit.dressScene("City", CONFIG, City.root, function(o) return rowOf(o.name) and "Scene3D" or "Default" end, function(go, o)
         local row = rowOf(o.name)
-        AssetsLoader.instance:LoadSceneItem(o.prefabName, o.name, row and "Scene3D" or "Default", function(go)
-            local t = go.transform
-            t:SetParent(City.root.transform, false)
-            t.position = Vector3(o.posX, o.posY, o.posZ)
-            t.eulerAngles = Vector3(o.rotX, o.rotY, o.rotZ)
-            t.localScale = Vector3(o.scaleX, o.scaleY, o.scaleZ)
-            if t:Find("body"):GetComponent(typeof(MeshRenderer)).lightmapIndex >= 0 then lit = lit + 1 end
-            if row then City.buildings[row.key] = { go = go, row = row } end
-            left = left - 1
-            if left > 0 then return end
-            print("demo: city dressed with " .. #items .. " objects, " .. lit .. " light-mapped, fog " .. tostring(RenderSettings.fog))
-            -- the town never moves: a draw for the buildings, one for the trees and one for the ground
-            StaticBatchingUtility.Combine(City.root)
-            UiKit.open(LABELS, City.buildLabels, "SceneUI")
-        end)
-    end
+        if row then City.buildings[row.key] = { go = go, row = row } end
+    end, function(_, count, lit)
+        print("demo: city dressed with " .. count .. " objects, " .. lit .. " light-mapped, fog " .. tostring(RenderSettings.fog))
+        -- the town never moves: a draw for the buildings, one for the trees and one for the ground
+        StaticBatchingUtility.Combine(City.root)
+        UiKit.open(LABELS, City.buildLabels, "SceneUI")
+    end)
 end
 
 -- A label over each building, copied from the hidden row of the template; the city is ready once they stand.

@@ -46,7 +46,7 @@ function Heroes.build(go)
     Heroes.list = Tables.get("heroes")
     Heroes.content.sizeDelta = Vector2(0, #Heroes.list * ROW_PITCH)
     AssetsLoader.instance:LoadPrefab(ROW, function(template)
-        -- enough rows for a full view and one cut at each edge; more are never made
+        -- a view's worth of rows and one more, for a row cut at each edge; more are never made
         local rows = math.ceil(Heroes.viewport.rect.height / ROW_PITCH) + 1
         local pool = PoolManager.instance:CreatePool(template, POOL, rows, rows, ROW)
         pool.refCount = pool.refCount + 1
@@ -72,7 +72,7 @@ end
 function Heroes.onList(body)
     local answer = cjson.decode(body)
     if type(answer) ~= "table" or type(answer.heroes) ~= "table" then
-        Heroes.status.text = type(answer) == "table" and tostring(answer.refused) or Tables.text(1007)
+        Heroes.status.text = type(answer) == "table" and UI.Text.EscapeMarkup(tostring(answer.refused)) or Tables.text(1007)
         return
     end
     for _, hero in ipairs(answer.heroes) do Heroes.levels[hero.id] = hero.level end
@@ -216,7 +216,7 @@ function Heroes.onLevelUp(body)
     if type(answer) ~= "table" then return end
     if answer.id ~= nil and answer.level ~= nil and answer.level > 0 then Heroes.levels[answer.id] = answer.level end
     if answer.refused ~= nil and Heroes.go ~= nil then
-        UiKit.find(Heroes.go, "Detail/Card/Status", UI.Text).text = answer.refused == "top level" and Tables.text(1305) or tostring(answer.refused)
+        UiKit.find(Heroes.go, "Detail/Card/Status", UI.Text).text = answer.refused == "top level" and Tables.text(1305) or UI.Text.EscapeMarkup(tostring(answer.refused))
     end
     print("demo: hero " .. tostring(answer.id) .. " at level " .. tostring(answer.level) .. (answer.refused and (", refused: " .. answer.refused) or ""))
     if Heroes.go ~= nil then Heroes.refresh() end

@@ -1,5 +1,6 @@
 -- Small helpers the demo's screens share: opening a screen from its template, finding the
 -- controls of a screen by path, and texts from the "texts" table.
+local cjson = require("cjson.safe")
 local Tables = require("tables")
 
 local UiKit = {}
@@ -64,6 +65,37 @@ function UiKit.openScene(bundle, sceneName, onReady)
             Object.Destroy(waiter)
             onReady()
         end, nil, nil)
+    end)
+end
+
+-- Dresses a scene opened with openScene from the description in its config folder (SerializedScene.json beside its
+-- light-map data): the render settings and light maps first, then every object listed, loaded on the render layer
+-- layerOf(o) names and placed under root. onEach(go, o) sees each object placed; onDone(scene, count, lit) runs once
+-- all stand, lit being how many took a light map.
+function UiKit.dressScene(sceneName, configFolder, root, layerOf, onEach, onDone)
+    SceneLoader.instance:LoadSceneConfig(sceneName, configFolder, function(text)
+        local scene, err = cjson.decode(text)
+        if scene == nil then
+            print("demo: " .. sceneName .. " scene description unreadable: " .. tostring(err))
+            return
+        end
+        local items = {}
+        for _, o in ipairs(scene.neededObjects or {}) do items[#items + 1] = o end
+        for _, o in ipairs(scene.objects or {}) do items[#items + 1] = o end
+        local left, lit = #items, 0
+        for _, o in ipairs(items) do
+            AssetsLoader.instance:LoadSceneItem(o.prefabName, o.name, layerOf(o), function(go)
+                local t = go.transform
+                t:SetParent(root.transform, false)
+                t.position = Vector3(o.posX, o.posY, o.posZ)
+                t.eulerAngles = Vector3(o.rotX, o.rotY, o.rotZ)
+                t.localScale = Vector3(o.scaleX, o.scaleY, o.scaleZ)
+                if t:Find("body"):GetComponent(typeof(MeshRenderer)).lightmapIndex >= 0 then lit = lit + 1 end
+                onEach(go, o)
+                left = left - 1
+                if left == 0 then onDone(scene, #items, lit) end
+            end)
+        end
     end)
 end
 

@@ -130,6 +130,32 @@ public sealed class HelperTests : EngineLua
     }
 
     [Fact]
+    public void AFunctionThatCatchesAnErrorIsTimedToItsOwnReturn()
+    {
+        // the failing call never returns: its caller's return must still close the caller's own row
+        var r = lua.DoString("""
+            local function fail() error('refused') end
+            local function outer()
+              pcall(fail)
+              local x = 0
+              for i = 1, 2000 do x = x + i end
+              return x
+            end
+            Profiler.Start()
+            for i = 1, 10 do outer() end
+            Profiler.Stop()
+            -- by the line each is defined on (a function pcall calls has no name)
+            local seconds, calls = {}, {}
+            for _, row in ipairs(Profiler.Rows()) do
+              local line = tonumber(row.name:match(':(%d+)%)$'))
+              if line then seconds[line], calls[line] = row.seconds, row.calls end
+            end
+            return calls[2], calls[1], seconds[2] > 0, seconds[2] >= seconds[1]
+            """);
+        Assert.Equal(new object?[] { 10.0, 10.0, true, true }, r);
+    }
+
+    [Fact]
     public void TheProfilerKeepsFiguresForABoundedNumberOfFunctions()
     {
         Nimbus.Engine.Application.inputLimits = new Nimbus.Formats.Limits.InputLimits { ScriptProfileFunctions = 3 };

@@ -19,7 +19,7 @@ internal sealed class DemoStack : IDisposable
 
     public DemoStack()
     {
-        string repo = RepositoryRoot();
+        string repo = Repository.Root;
         string build = Path.Combine(root, "build");
         ContentBuilder.Build(new BuildOptions(Path.Combine(repo, "game"), build));
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", Path.Combine(build, "cdn"));
@@ -41,12 +41,5 @@ internal sealed class DemoStack : IDisposable
         stack.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Environment.SetEnvironmentVariable("NIMBUS_CDN_ROOT", null);
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Nimbus.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
     }
 }

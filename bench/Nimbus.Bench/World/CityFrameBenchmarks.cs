@@ -13,26 +13,19 @@ namespace Nimbus.Bench.World;
 /// linear fog into the camera's clear colour; idle (the camera still) and while the player drags (the camera moves every frame), against
 /// an empty frame (the same loop and clear, the camera seeing no layer). <see cref="Batched"/> merges the city into
 /// static batches first, as the demo does.
-/// Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class CityFrameBenchmarks
+public class CityFrameBenchmarks : SceneFrameBenchmarks
 {
-    private const int Width = 1280, Height = 720;
     private static readonly Vector3 Focus = new(0, 0, -2);
     private const float Pitch = 52, Distance = 34;
-    private BenchWindow? _window;
-    private Camera _camera = null!;
     private int _frame;
-
-    [Params(false, true)]
-    public bool Batched { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _window = new BenchWindow(Width, Height);
-        string game = Path.Combine(RepositoryRoot(), "game");
+        OpenWindow();
+        string game = Path.Combine(Repository.Root, "game");
 
         var cam = new GameObject("CityCamera");
         _camera = cam.AddComponent<Camera>();
@@ -87,15 +80,8 @@ public class CityFrameBenchmarks
         _camera.transform.eulerAngles = new Vector3(Pitch, 0, 0);
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Nimbus.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Nimbus.slnx above " + AppContext.BaseDirectory);
-    }
-
     [Benchmark]
-    public void IdleFrame() => _window!.Frame();
+    public void IdleFrame() => Frame();
 
     /// <summary>The camera's focus sweeps across the town and back, a step each frame, as under a dragging finger.</summary>
     [Benchmark]
@@ -103,18 +89,6 @@ public class CityFrameBenchmarks
     {
         _frame++;
         Look(Focus + new Vector3(8 * MathF.Sin(_frame * 0.05f), 0, 4 * MathF.Cos(_frame * 0.05f)));
-        _window!.Frame();
+        Frame();
     }
-
-    [Benchmark(Baseline = true)]
-    public void EmptyFrame()
-    {
-        int mask = _camera.cullingMask;
-        _camera.cullingMask = 0;
-        _window!.Frame();
-        _camera.cullingMask = mask;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _window?.Dispose();
 }

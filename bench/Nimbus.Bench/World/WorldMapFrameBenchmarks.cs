@@ -13,25 +13,19 @@ namespace Nimbus.Bench.World;
 /// marches back and forth over a 40 × 30 mesh, against an empty frame (the same frame loop and camera clear,
 /// the camera seeing no layer). <see cref="Batched"/> merges the ground and the map objects into static batches
 /// first, as the demo does.
-/// Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-public class WorldMapFrameBenchmarks
+public class WorldMapFrameBenchmarks : SceneFrameBenchmarks
 {
-    private const int Width = 1280, Height = 720, MapObjects = 500;
-    private BenchWindow? _window;
+    private const int MapObjects = 500;
     private GameObject _map = null!;
-    private Camera _camera = null!;
     private NavMeshAgent _army = null!;
     private WarMist _fog = null!;
-
-    [Params(false, true)]
-    public bool Batched { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _window = new BenchWindow(Width, Height);
+        OpenWindow();
 
         var cam = new GameObject("WorldCamera");
         cam.transform.position = new Vector3(20, 25, -5);
@@ -97,18 +91,6 @@ public class WorldMapFrameBenchmarks
             _army.SetDestination(_army.transform.position.X < 20 ? new Vector3(37, 0, 27) : new Vector3(2, 0, 2));
         var p = _army.transform.position;
         _fog.ShowViewByCenter(p.X / 2 - 0.5f, p.Z / 2 - 0.5f);
-        _window!.Frame();
+        Frame();
     }
-
-    [Benchmark(Baseline = true)]
-    public void EmptyFrame()
-    {
-        int mask = _camera.cullingMask;
-        _camera.cullingMask = 0;
-        _window!.Frame();
-        _camera.cullingMask = mask;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _window?.Dispose();
 }

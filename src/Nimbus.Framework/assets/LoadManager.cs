@@ -61,6 +61,8 @@ public static class LoadManager
         m_BaseDownloadingURL = GamePath.WebDataPath;
         // registered first: without a tick manager this throws and a later call tries again
         Timer.AddTick(Update, 1);
+        Application.quitting -= SaveManifestNow;
+        Application.quitting += SaveManifestNow;
         isInited = true;
     }
 
@@ -215,15 +217,25 @@ public static class LoadManager
         if (_lastResInfoTime == 0) _lastResInfoTime = now;
         float elapsed = now - _lastResInfoTime;
         if (elapsed <= 3) return;
+        lock (_locker)
+        {
+            if (!(_gameLoadDirtyCount > 2 || (elapsed > 20 && _gameLoadDirtyCount > 0))) return;
+        }
+        _lastResInfoTime = now;
+        SaveManifestNow();
+    }
+
+    /// <summary>Saves the local manifest when fetched files were entered since the last save (also on quitting).</summary>
+    private static void SaveManifestNow()
+    {
         int count;
         lock (_locker)
         {
             count = _gameLoadDirtyCount;
-            if (!(count > 2 || (elapsed > 20 && count > 0))) return;
+            if (count == 0) return;
             _gameLoadDirtyCount = 0;
         }
         MyLog.Log("_gameLoadDirtyCounty保存本地清单." + count, MyLog.TagLoad);
-        _lastResInfoTime = now;
         Md5Manager.SaveLocal();
     }
 

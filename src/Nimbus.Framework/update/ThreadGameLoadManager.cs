@@ -45,6 +45,11 @@ public sealed class ThreadGameLoadManager : MonoBehaviour
     private volatile bool _answerOk;
     private volatile bool _answerUpdate;
     private Coroutine? _routine;
+    // the file handed to the worker whose answer the routine has not taken yet
+    private DownloadCellInfo? _inFlight;
+
+    // how long the quit waits for the worker to answer for a file that may have just landed
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
 
     public override void Awake()
     {
@@ -98,7 +103,18 @@ public sealed class ThreadGameLoadManager : MonoBehaviour
         if (instance == this) instance = null;
     }
 
-    public override void OnApplicationQuit() => Stop();
+    /// <summary>
+    /// Stops the worker; a file it finished as the game quit is still entered in the local manifest (saved on the way
+    /// out), so the next start does not fetch it again.
+    /// </summary>
+    public override void OnApplicationQuit()
+    {
+        Stop();
+        if (_inFlight is not { } cell) return;
+        _inFlight = null;
+        SpinWait.SpinUntil(() => _answered, QuitWait);
+        if (_answered && _answerOk && _answerUpdate) RecordDownloaded(cell.strPath);
+    }
 
     /// <summary>The kept lines: three fields at least, an integer size and a path that stays inside the data folder.</summary>
     private DownloadCellInfo[] ParseLines(string[] lines)
@@ -140,6 +156,7 @@ public sealed class ThreadGameLoadManager : MonoBehaviour
             {
                 if (isLog) MyLog.Log("recursiveDownload===3 remoteurl=" + url + ",localurl=" + localPath);
                 _answered = false;
+                _inFlight = cell;
                 ThreadGameLoad.DoDownloadCell(url, localPath, cell.strPath, cell.len, cell.md5, (ok, update) =>
                 {
                     _answerOk = ok;
@@ -148,6 +165,7 @@ public sealed class ThreadGameLoadManager : MonoBehaviour
                     if (isLog) MyLog.Log("------------++++ download finished=" + (ok ? "True" : "False") + "，localurl=" + localPath);
                 });
                 while (!_answered) yield return null;
+                _inFlight = null;
                 downloaded = _answerOk;
                 updateManifest = _answerUpdate;
             }

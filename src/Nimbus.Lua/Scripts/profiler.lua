@@ -45,11 +45,15 @@ local function hook(event)
     r.calls = r.calls + 1
     depth = depth + 1
     open[depth], starts[depth] = r, clock()
-  elseif depth > 0 then
-    local top = open[depth]
-    top.seconds = top.seconds + (clock() - starts[depth])
-    open[depth] = nil
-    depth = depth - 1
+  else
+    -- an error raised through a call ends it without a return: the calls above the one returning are closed
+    -- unmeasured, and a return from a call that began before the start is let go
+    local at = depth
+    while at > 0 and open[at] ~= r do at = at - 1 end
+    if at == 0 then return end
+    r.seconds = r.seconds + (clock() - starts[at])
+    for i = at, depth do open[i] = nil end
+    depth = at - 1
   end
 end
 

@@ -100,6 +100,23 @@ public sealed class DownloadStageTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_player_who_quits_as_the_stage_comes_in_fetches_none_of_it_at_the_next_start()
+    {
+        EnterCity();
+        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: stage battle ready")), Recent);
+        new Player(_rig).CloseWindow();
+        Assert.All(_bundles, b => Assert.Equal(1, Requests(b)));
+
+        _rig.Stack.Cdn.ResetCounts();
+        EnterCity();
+        _rig.Host!.RunFrames(60);
+        Assert.False(BarShown);
+        Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), Recent);
+        Assert.All(_bundles, b => Assert.Equal(0, Requests(b)));
+    }
+
+    [Fact]
     public void A_failing_cdn_shows_the_error_and_fetches_again_only_what_did_not_arrive()
     {
         string broken = _bundles[^1];

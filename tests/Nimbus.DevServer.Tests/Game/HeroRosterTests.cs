@@ -43,6 +43,16 @@ public class HeroRosterTests
     }
 
     [Fact]
+    public void The_roster_and_the_top_level_match_the_demo_tables()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Nimbus.slnx"))) dir = dir.Parent!;
+        JsonArray Rows(string table) => JsonNode.Parse(File.ReadAllText(Path.Combine(dir.FullName, "game/tables", table)))!["rows"]!.AsArray();
+        Assert.Equal(HeroRoster.Starting.Select(h => h.id), Rows("heroes.json").Select(r => (int)r!["id"]!));
+        Assert.Equal(Enumerable.Range(1, HeroRoster.MaxLevel), Rows("hero_levels.json").Select(r => (int)r!["id"]!));
+    }
+
+    [Fact]
     public void Level_ups_stop_at_the_top_level_and_refuse_what_is_not_a_hero()
     {
         var roster = new HeroRoster();
