@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -49,7 +50,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
-        SwitchToChinese(p);
+        SwitchToChinese(p, _rig.GameDir);
 
         p.Step("quit");
         p.CloseWindow();
@@ -190,7 +191,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.WaitForScreen("CityHud");
     }
 
-    private static void SwitchToChinese(Player p)
+    private static void SwitchToChinese(Player p, string gameDir)
     {
         p.Step("settings");
         p.Tap("CityHud", "SettingsButton");
@@ -203,6 +204,12 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
+        // no text of the game's table on the screen is left in English
+        var english = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDir, "tables/texts.json")))!["rows"]!.AsArray()
+            .Where(r => (string)r!["en_us"]! != (string)r["zh_cn"]!).Select(r => (string)r!["en_us"]!).ToHashSet();
+        var left = Nimbus.Engine.Object.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && english.Contains(t.text))
+            .Select(t => t.transform.parent!.name + "/" + t.name + " \"" + t.text + "\"").ToList();
+        if (left.Count > 0) p.Fail("left in English: " + string.Join(", ", left));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }
