@@ -154,7 +154,8 @@ public sealed class PlaythroughTests : IAsyncLifetime
             .Where(d => d.name != "Den3" && OnScreen(camera, d.position))
             .OrderBy(d => Vector2.Distance(Flat(d.position), Flat(army.position))).FirstOrDefault();
         if (den == null) p.Fail("no den other than Den3 on the screen");
-        p.Tap(p.ScreenPointOf(camera, den!.position));
+        // a quick click: the press and the release reach one frame
+        p.QuickTap(p.ScreenPointOf(camera, den!.position));
         p.WaitForLog("demo: picked " + den.name + " (den)");
         p.WaitForLog("demo: army marches on " + den.name);
 
