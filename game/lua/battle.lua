@@ -32,11 +32,11 @@ function Battle.addEntry(bar, replaceScreen)
     button.name = "BattleButton"
     local rect = button:GetComponent(typeof(RectTransform))
     rect.anchoredPosition = Vector2(rect.anchoredPosition.x - 200, rect.anchoredPosition.y)
-    UiKit.find(button, "Text", UI.Text).text = "Battle"
+    UiKit.setText(button, "Text", 1243)
     -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
         StageBar.waitFor("battle", function()
-            replaceScreen(function(onBack) Battle.show(PRACTICE, "Goblins", onBack) end)
+            replaceScreen(function(onBack) Battle.show(PRACTICE, Tables.text(1244), onBack) end)
         end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)

@@ -284,9 +284,9 @@ end
 function WorldMap.readPointer()
     WorldMap.cameraCtrl:readPointer()
     local mouse = Input.mousePosition
-    if Input.GetMouseButtonDown(0) then
-        WorldMap.pressAt = mouse
-    elseif Input.GetMouseButtonUp(0) and WorldMap.pressAt then
+    -- a quick click brings the press and the release in one frame
+    if Input.GetMouseButtonDown(0) then WorldMap.pressAt = mouse end
+    if Input.GetMouseButtonUp(0) and WorldMap.pressAt then
         local moved = Vector3.Distance(mouse, WorldMap.pressAt)
         WorldMap.pressAt = nil
         if moved < DRAG_PIXELS then WorldMap.tap() end

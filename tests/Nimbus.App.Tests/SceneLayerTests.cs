@@ -141,6 +141,32 @@ public sealed class SceneLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_box_projects_to_the_rectangle_round_all_its_corners()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = false;
+        var rt = _layer.rootParent!;
+        // seen in perspective, the near face is the larger: the far corner of the diagonal bounds nothing
+        var near = _layer.WorldToCanvasPosition(rt, cam, new Vector3(1, 1, 5));
+        var box = new GameObject("box").AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0, 7.5f);
+        box.size = new Vector3(2, 2, 5);
+        _host.Step();
+
+        foreach (var rect in new[]
+                 {
+                     _layer.ColliderBoundsToUICanvasPosition(box, cam),
+                     _layer.ColliderBoundsToUICanvasPosition(new Vector3(-1, -1, 5), new Vector3(1, 1, 10), cam),
+                 })
+        {
+            Assert.Equal(near.X, rect.Z, 2);
+            Assert.Equal(near.Y, rect.W, 2);
+            Assert.Equal(-near.X, rect.X, 2);
+            Assert.Equal(-near.Y, rect.Y, 2);
+        }
+    }
+
+    [Fact]
     public void UI_points_map_onto_the_model_camera_plane()
     {
         var target = new GameObject("target", typeof(RectTransform));

@@ -20,6 +20,7 @@ public sealed class FrameMeasurement
     private readonly string trigger;
     private readonly int frames;
     private readonly double[] milliseconds;
+    private readonly double[] drawing;
     private readonly long[] bytes;
     private Phase phase = Phase.Waiting;
     private int frame;
@@ -32,6 +33,7 @@ public sealed class FrameMeasurement
         this.trigger = trigger;
         this.frames = frames;
         milliseconds = new double[frames];
+        drawing = new double[frames];
         bytes = new long[frames];
     }
 
@@ -60,6 +62,7 @@ public sealed class FrameMeasurement
             return;
         }
         milliseconds[frame] = cost.time.TotalMilliseconds;
+        drawing[frame] = cost.drawTime.TotalMilliseconds;
         bytes[frame] = cost.allocatedBytes;
         frame++;
         if (frame < frames)
@@ -111,15 +114,18 @@ public sealed class FrameMeasurement
     private void Report()
     {
         var time = (double[])milliseconds.Clone();
+        var draw = (double[])drawing.Clone();
         var alloc = (long[])bytes.Clone();
         Array.Sort(time);
+        Array.Sort(draw);
         Array.Sort(alloc);
         var c = CultureInfo.InvariantCulture;
         double median = time[frames / 2];
         Console.WriteLine(string.Format(c,
-            "measure: {0}: {1} frames, frame time median {2:F2} ms, p95 {3:F2} ms, max {4:F2} ms ({5:F0} fps at the median); "
-            + "allocated per frame median {6} B, mean {7:F0} B, max {8} B, {9} frames with none; {10} gen0 collections",
-            phase.ToString().ToLowerInvariant(), frames, median, time[(int)(frames * 0.95)], time[^1], 1000 / median,
+            "measure: {0}: {1} frames, frame time median {2:F2} ms, p95 {3:F2} ms, max {4:F2} ms ({5:F0} fps at the median), "
+            + "drawing and presenting median {6:F2} ms; allocated per frame median {7} B, mean {8:F0} B, max {9} B, {10} frames with none; "
+            + "{11} gen0 collections",
+            phase.ToString().ToLowerInvariant(), frames, median, time[(int)(frames * 0.95)], time[^1], 1000 / median, draw[frames / 2],
             alloc[frames / 2], alloc.Average(), alloc[^1], alloc.Count(b => b == 0), GC.CollectionCount(0) - collectionsAtStart));
     }
 }

@@ -240,7 +240,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private unsafe ShaderProgram Bind(Material material, EngineTexture? mainTexture, Matrix4x4 mvp, Vector4? clip, int pass = 0)
     {
-        var program = _shaders.Get(material.shader, pass);
+        bool variant = ShaderSources.Variants.TryGetValue(material.shader.name, out var v) && material.IsKeywordEnabled(v.keyword);
+        var program = _shaders.Get(material.shader, pass, variant);
         Rlgl.EnableShader(program.id);
         program.BeginBind();
         Rlgl.SetUniformMatrix(program.Location("mvp"), Matrix4x4.Transpose(mvp));

@@ -63,35 +63,38 @@ internal sealed class ShaderProgram
 internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, ShaderProgram[]> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram[]> _variants = new(StringComparer.Ordinal);
     private readonly ShaderProgram[] _fallback;
 
     public ShaderLibrary()
     {
-        _fallback = Compile(EngineShader.DefaultUIName) ?? throw new InvalidOperationException("the default UI shader does not compile on this GL driver");
+        _fallback = Compile(ShaderSources.Fragments[EngineShader.DefaultUIName]) ?? throw new InvalidOperationException("the default UI shader does not compile on this GL driver");
         _programs[EngineShader.DefaultUIName] = _fallback;
     }
 
     /// <summary>Names whose programs failed to build, for diagnostics and tests.</summary>
     public List<string> failures { get; } = new();
 
-    public ShaderProgram Get(EngineShader shader, int pass)
+    /// <summary>A pass of the shader, or of its keyword variant (<see cref="ShaderSources.Variants"/>).</summary>
+    public ShaderProgram Get(EngineShader shader, int pass, bool variant = false)
     {
-        if (!_programs.TryGetValue(shader.name, out var passes))
+        var table = variant ? _variants : _programs;
+        if (!table.TryGetValue(shader.name, out var passes))
         {
-            passes = Compile(shader.name) ?? _fallback;
+            passes = Compile(variant ? ShaderSources.Variants[shader.name].fragments : ShaderSources.Fragments.GetValueOrDefault(shader.name)) ?? _fallback;
             if (ReferenceEquals(passes, _fallback) && shader.name != EngineShader.DefaultUIName)
             {
                 failures.Add(shader.name);
                 Debug.LogWarning($"shader \"{shader.name}\" is not available; drawing with {EngineShader.DefaultUIName}");
             }
-            _programs[shader.name] = passes;
+            table[shader.name] = passes;
         }
         return passes[Math.Clamp(pass, 0, passes.Length - 1)];
     }
 
-    private static ShaderProgram[]? Compile(string name)
+    private static ShaderProgram[]? Compile(string[]? fragments)
     {
-        if (!ShaderSources.Fragments.TryGetValue(name, out var fragments)) return null;
+        if (fragments is null) return null;
         var result = new ShaderProgram[fragments.Length];
         for (int i = 0; i < fragments.Length; i++)
         {
@@ -109,9 +112,10 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var passes in _programs.Values)
-            foreach (var p in passes)
-                Rlgl.UnloadShaderProgram(p.id);
+        // a shader that failed shares the fallback's program: each program goes once
+        foreach (var p in _programs.Values.Concat(_variants.Values).SelectMany(passes => passes).Distinct())
+            Rlgl.UnloadShaderProgram(p.id);
         _programs.Clear();
+        _variants.Clear();
     }
 }

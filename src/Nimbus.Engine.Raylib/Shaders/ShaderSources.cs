@@ -166,12 +166,39 @@ internal static class ShaderSources
         """;
 
     // The main texture lit by the renderer's light map (uv1 through _LightMap_ST) or, without one, by the
-    // ambient colour plus the sun, and by the point lights that reach the renderer (_PointLightPos = world
-    // position and range, _PointLightColor = colour x intensity; (1 - (d / range)^2)^2 of it at distance d,
-    // times the cosine to the normal where the mesh has normals); then the scene's fog by eye depth
-    // (_FogParams = mode, density, start, end).
-    private const string Lightmapped = FragmentHead + """
+    // ambient colour plus the sun; then the scene's fog by eye depth (_FogParams = mode, density, start, end).
+    // The variant with the keyword POINT_LIGHTS adds the point lights that reach the renderer (_PointLightPos =
+    // world position and 1 / range^2, _PointLightColor = colour x intensity; (1 - (d / range)^2)^2 of it at distance d,
+    // times the cosine to the normal where the mesh has normals): the world position and normal it needs cost
+    // per pixel, so renderers without a light in reach keep the plain program.
+    private static string Lightmapped(bool pointLights) => FragmentHead + (pointLights ? PointLightTerms : "") + """
         in vec4 vUv1;
+        uniform sampler2D _LightMap;
+        uniform vec4 _LightMap_ST;
+        uniform float _LightMapOn;
+        uniform vec4 _Ambient;
+        uniform vec4 _SunColor;
+        uniform vec4 _FogParams;
+        uniform vec4 _FogColor;
+        void main() {
+            vec4 c = texture(_MainTex, mainUv()) * vColor * _Color;
+            vec3 light = _LightMapOn > 0.5
+                ? texture(_LightMap, vUv1.xy * _LightMap_ST.xy + _LightMap_ST.zw).rgb * 2.0
+                : _Ambient.rgb + _SunColor.rgb * 0.8;
+        """ + (pointLights ? "    light += pointLights();\n" : "") + """
+            c.rgb *= light;
+            float depth = 1.0 / gl_FragCoord.w;
+            float f = 1.0;
+            int mode = int(_FogParams.x + 0.5);
+            if (mode == 1) f = clamp((_FogParams.w - depth) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+            else if (mode == 2) f = exp(-_FogParams.y * depth);
+            else if (mode == 3) f = exp(-pow(_FogParams.y * depth, 2.0));
+            c.rgb = mix(_FogColor.rgb, c.rgb, f);
+            emit(c);
+        }
+        """;
+
+    private const string PointLightTerms = """
         in vec3 vWorldPos;
         in vec3 vWorldNormal;
         uniform float _PointLightCount;
@@ -185,37 +212,14 @@ internal static class ShaderSources
             for (int i = 0; i < 8; i++) {
                 if (i >= count) break;
                 vec3 toLight = _PointLightPos[i].xyz - vWorldPos;
-                float d = length(toLight) / max(_PointLightPos[i].w, 1e-4);
-                float fade = clamp(1.0 - d * d, 0.0, 1.0);
-                float facing = hasNormal ? max(dot(n, toLight / max(length(toLight), 1e-4)), 0.0) : 1.0;
+                float distance2 = dot(toLight, toLight);
+                float fade = clamp(1.0 - distance2 * _PointLightPos[i].w, 0.0, 1.0);
+                float facing = hasNormal ? max(dot(n, toLight) * inversesqrt(max(distance2, 1e-8)), 0.0) : 1.0;
                 sum += _PointLightColor[i].rgb * fade * fade * facing;
             }
             return sum;
         }
-        uniform sampler2D _LightMap;
-        uniform vec4 _LightMap_ST;
-        uniform float _LightMapOn;
-        uniform vec4 _Ambient;
-        uniform vec4 _SunColor;
-        uniform vec4 _FogParams;
-        uniform vec4 _FogColor;
-        void main() {
-            vec4 c = texture(_MainTex, mainUv()) * vColor * _Color;
-            vec3 light = _LightMapOn > 0.5
-                ? texture(_LightMap, vUv1.xy * _LightMap_ST.xy + _LightMap_ST.zw).rgb * 2.0
-                : _Ambient.rgb + _SunColor.rgb * 0.8;
-            // without point lights the loop is skipped whole (a software rasterizer would run it masked)
-            if (_PointLightCount > 0.5) light += pointLights();
-            c.rgb *= light;
-            float depth = 1.0 / gl_FragCoord.w;
-            float f = 1.0;
-            int mode = int(_FogParams.x + 0.5);
-            if (mode == 1) f = clamp((_FogParams.w - depth) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
-            else if (mode == 2) f = exp(-_FogParams.y * depth);
-            else if (mode == 3) f = exp(-pow(_FogParams.y * depth, 2.0));
-            c.rgb = mix(_FogColor.rgb, c.rgb, f);
-            emit(c);
-        }
+
         """;
 
     // A sky gradient over the target's height: _GroundColor at the bottom, _HorizonColor in the middle, _SkyColor at the top.
@@ -314,10 +318,21 @@ internal static class ShaderSources
         ["Nimbus/PostProcessing/AverageBlur"] = new[] { AverageBlur, AverageBlurFade },
         ["Nimbus/PostProcessing/RadialBlur"] = new[] { RadialBlur },
         ["Nimbus/PostProcessing/ColorGrading"] = new[] { ColorGrading },
-        ["Nimbus/World/Lightmapped"] = new[] { Lightmapped },
+        ["Nimbus/World/Lightmapped"] = new[] { Lightmapped(pointLights: false) },
         ["Nimbus/World/Skybox"] = new[] { Skybox },
         ["Nimbus/Internal/DepthTexture"] = new[] { DepthTexture },
         ["Nimbus/Debug/CameraDepth"] = new[] { CameraDepth },
         ["Nimbus/World/FogOfWar"] = new[] { FogOfWar },
     };
+
+    /// <summary>
+    /// Programs a material keyword switches a shader to (its passes), by shader name; the engine turns the keyword
+    /// on for the draws that need the extra work.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (string keyword, string[] fragments)> Variants =
+        new Dictionary<string, (string, string[])>(StringComparer.Ordinal)
+        {
+            ["Nimbus/World/Lightmapped"] = ("POINT_LIGHTS", new[] { Lightmapped(pointLights: true) }),
+        };
+
 }

@@ -99,8 +99,9 @@ public sealed class Shader : Object
     public static System.Numerics.Vector4 GetGlobalVector(string name) =>
         S.GlobalVectors.TryGetValue(PropertyToID(name), out var v) ? v : System.Numerics.Vector4.Zero;
 
-    internal static IReadOnlyDictionary<int, Texture> globalTextures => S.GlobalTextures;
-    internal static IReadOnlyDictionary<int, System.Numerics.Vector4> globalVectors => S.GlobalVectors;
+    // the dictionaries themselves, so that the device walks them without an enumerator object per draw
+    internal static Dictionary<int, Texture> globalTextures => S.GlobalTextures;
+    internal static Dictionary<int, System.Numerics.Vector4> globalVectors => S.GlobalVectors;
 
     /// <summary>A stable integer for a property name, for fast material look-ups.</summary>
     public static int PropertyToID(string name)

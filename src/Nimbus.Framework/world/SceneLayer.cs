@@ -199,13 +199,30 @@ public sealed class SceneLayer : MonoBehaviour
     }
 
     /// <summary>
-    /// World bounds (minimum and maximum corner) projected onto the UI canvas:
-    /// (x-min, y-min, x-max, y-max), ordered even when the camera mirrors an axis.
+    /// The collider's world bounds projected onto the UI canvas: (x-min, y-min, x-max, y-max) over the box's
+    /// eight corners, ordered even when the camera mirrors an axis.
     /// </summary>
+    public Vector4 ColliderBoundsToUICanvasPosition(BoxCollider box, Camera camera)
+    {
+        var bounds = box.bounds;
+        return ColliderBoundsToUICanvasPosition(bounds.min, bounds.max, camera);
+    }
+
+    /// <summary>World bounds given by their minimum and maximum corners, projected as above.</summary>
     public Vector4 ColliderBoundsToUICanvasPosition(Vector3 boundsMin, Vector3 boundsMax, Camera camera)
     {
-        var a = WorldToCanvasPosition(rootParent!, camera, boundsMin);
-        var b = WorldToCanvasPosition(rootParent!, camera, boundsMax);
-        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        var low = new Vector2(float.PositiveInfinity);
+        var high = new Vector2(float.NegativeInfinity);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var world = new Vector3(
+                (corner & 1) == 0 ? boundsMin.X : boundsMax.X,
+                (corner & 2) == 0 ? boundsMin.Y : boundsMax.Y,
+                (corner & 4) == 0 ? boundsMin.Z : boundsMax.Z);
+            var onCanvas = WorldToCanvasPosition(rootParent!, camera, world);
+            low = Vector2.Min(low, onCanvas);
+            high = Vector2.Max(high, onCanvas);
+        }
+        return new Vector4(low.X, low.Y, high.X, high.Y);
     }
 }

@@ -173,6 +173,10 @@ public sealed class DemoScreenTests
         Assert.True(Count(shot, 116, 560, 720, c => c.r > 200 && c.g > 170 && c.b < 120) > 15, "the yellow Victory line");
         // the camp fire's flames over the ground between the fighters
         Assert.True(CountIn(shot, 530, 250, 670, 400, c => c.r > 200 && c.g < 190 && c.b < 90) > 150, "the camp fire's particles");
+        // its point light warms the ground beside it, not the ground farther off
+        var glow = Pixel(shot, 680, 330);
+        var plain = Pixel(shot, 1000, 340);
+        Assert.True(glow.r > plain.r + 12 && glow.g > plain.g + 8, $"the camp fire's glow {glow} against {plain}");
     }
 
     [SkippableFact]

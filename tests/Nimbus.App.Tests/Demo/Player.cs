@@ -100,9 +100,11 @@ internal sealed class Player(BootRig rig)
     }
 
     /// <summary>A press and release that fall in one frame, as a quick click or a touchpad tap does.</summary>
-    public void QuickTap(string screen, string path)
+    public void QuickTap(string screen, string path) => QuickTap(ScreenPointOf(screen, path));
+
+    public void QuickTap(Vector2 point)
     {
-        InputFeed.MouseMove(ScreenPointOf(screen, path));
+        InputFeed.MouseMove(point);
         InputFeed.MouseButton(0, true);
         InputFeed.MouseButton(0, false);
         Frames(FramesAfterTap);

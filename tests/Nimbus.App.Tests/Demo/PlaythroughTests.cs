@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -38,7 +39,7 @@ public sealed class PlaythroughTests : DemoTest
         ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
-        SwitchToChinese(p);
+        SwitchToChinese(p, _rig.GameDir);
 
         p.Step("quit");
         p.CloseWindow();
@@ -143,7 +144,8 @@ public sealed class PlaythroughTests : DemoTest
             .Where(d => d.name != "Den3" && OnScreen(camera, d.position))
             .OrderBy(d => Vector2.Distance(Flat(d.position), Flat(army.position))).FirstOrDefault();
         if (den == null) p.Fail("no den other than Den3 on the screen");
-        p.Tap(p.ScreenPointOf(camera, den!.position));
+        // a quick click: the press and the release reach one frame
+        p.QuickTap(p.ScreenPointOf(camera, den!.position));
         p.WaitForLog("demo: picked " + den.name + " (den)");
         p.WaitForLog("demo: army marches on " + den.name);
 
@@ -178,7 +180,7 @@ public sealed class PlaythroughTests : DemoTest
         p.WaitForScreen("CityHud");
     }
 
-    private static void SwitchToChinese(Player p)
+    private static void SwitchToChinese(Player p, string gameDir)
     {
         p.Step("settings");
         p.Tap("CityHud", "SettingsButton");
@@ -191,6 +193,12 @@ public sealed class PlaythroughTests : DemoTest
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
+        // no text of the game's table on the screen is left in English
+        var english = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDir, "tables/texts.json")))!["rows"]!.AsArray()
+            .Where(r => (string)r!["en_us"]! != (string)r["zh_cn"]!).Select(r => (string)r!["en_us"]!).ToHashSet();
+        var left = Nimbus.Engine.Object.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && english.Contains(t.text))
+            .Select(t => t.transform.parent!.name + "/" + t.name + " \"" + t.text + "\"").ToList();
+        if (left.Count > 0) p.Fail("left in English: " + string.Join(", ", left));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }

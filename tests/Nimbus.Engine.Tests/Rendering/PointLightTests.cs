@@ -44,7 +44,20 @@ public sealed class PointLightTests : EngineTest
         Lamp("near face", new Vector3(2.5f, 0, 0), 2);
         Lamp("out of range", new Vector3(0, 4.5f, 0), 3.5f);
         var lights = LightsOnDraw();
-        Assert.Equal([new Vector4(2.5f, 0, 0, 2)], lights);
+        Assert.Equal([new Vector4(2.5f, 0, 0, 1 / 4f)], lights);
+    }
+
+    [Fact]
+    public void Only_a_draw_with_a_light_in_reach_switches_the_shader_to_its_point_light_variant()
+    {
+        var lamp = Lamp("lamp", new Vector3(0, 3, 0), 5);
+        Material? material = null;
+        LightsOnDraw(r => material = r.sharedMaterial);
+        Assert.True(material!.IsKeywordEnabled("POINT_LIGHTS"));
+        lamp.range = 1;
+        FrameRenderer.Render(new NullGraphicsDevice());
+        Assert.False(material.IsKeywordEnabled("POINT_LIGHTS"));
+        Assert.Equal(0f, material.GetFloat("_PointLightCount"));
     }
 
     [Fact]

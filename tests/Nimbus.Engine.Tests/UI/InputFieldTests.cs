@@ -83,6 +83,22 @@ public sealed class InputFieldTests : PointerTest
     }
 
     [Fact]
+    public void Characters_typed_in_the_frame_of_the_return_belong_to_the_submitted_line()
+    {
+        var submitted = new List<string>();
+        field.onSubmit.AddListener(submitted.Add);
+        Click(Center);
+        Type("hell");
+        // a fast typist: the last letter and the Return reach the same frame
+        InputFeed.Text("o");
+        InputFeed.Key(KeyCode.Return, true);
+        InputFeed.Key(KeyCode.Return, false);
+        Host.Step();
+        Assert.Equal(new[] { "hello" }, submitted);
+        Assert.Equal("hello", field.text);
+    }
+
+    [Fact]
     public void A_submit_handler_that_activates_the_field_again_keeps_it_focused_for_the_next_line()
     {
         var sent = new List<string>();
@@ -217,6 +233,34 @@ public sealed class InputFieldTests : PointerTest
         Assert.Equal(0, field.caretPosition);
         Type("_");
         Assert.Equal("_abcdef", field.text);
+    }
+
+    /// <summary>Keeps the left edge of the caret's last geometry.</summary>
+    private sealed class CaretProbe : MonoBehaviour, IMeshModifier
+    {
+        public float left = float.NaN;
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var stream = new List<UIVertex>();
+            vh.GetUIVertexStream(stream);
+            if (stream.Count > 0) left = stream.Min(v => v.position.X);
+        }
+    }
+
+    [Fact]
+    public void The_caret_of_an_empty_field_stands_where_the_first_character_goes()
+    {
+        field.caretBlinkRate = 0f;
+        Click(Center);
+        var probe = field.transform.GetComponentInChildren<InputCaret>()!.gameObject.AddComponent<CaretProbe>();
+        field.transform.GetComponentInChildren<InputCaret>()!.SetVerticesDirty();
+        Host.Step();
+        float empty = probe.left;
+        Type("a");
+        Tap(KeyCode.Home);
+        Assert.Equal(0, field.caretPosition);
+        Assert.Equal(probe.left, empty, 1);
     }
 
     private void Chord(KeyCode key)

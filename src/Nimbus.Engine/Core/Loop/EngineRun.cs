@@ -72,6 +72,8 @@ public sealed class EngineRun : IDisposable
     internal double lastRealtime;
     internal bool paused;
     internal bool quitDone;
+    /// <summary>Stopwatch ticks the last frame spent drawing and presenting (for measurements).</summary>
+    internal long lastDrawTicks;
     private bool isDisposed;
 
     private EngineRun(IEngineBackend backend, IClock clock, EngineOptions options)

@@ -40,7 +40,8 @@ public sealed class GameHost
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             PlayerLoop.RunFrame();
-            FrameRan?.Invoke(new FrameCost(watch.Elapsed - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocated));
+            FrameRan?.Invoke(new FrameCost(watch.Elapsed - frameStart, Stopwatch.GetElapsedTime(0, Engine.lastDrawTicks),
+                GC.GetAllocatedBytesForCurrentThread() - allocated));
             int fps = Application.targetFrameRate;
             if (fps <= 0) continue;
             var wait = TimeSpan.FromSeconds(1.0 / fps) - (watch.Elapsed - frameStart);

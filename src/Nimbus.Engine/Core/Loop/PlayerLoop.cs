@@ -45,10 +45,12 @@ public static class PlayerLoop
         Guard(MixAudio);
         Guard(Application.CheckMemory);
         Guard(CanvasUpdateRegistry.PerformUpdate);
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         backend.Render();
         RunEach(FrameCallbacks.OnGUI, Callback.OnGUI);
         run.routines.ResumeEndOfFrame();
         backend.Present();
+        run.lastDrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
         run.destroyQueue.Flush();
         run.behaviours.Compact();
         if (Application.isQuitRequested || backend.CloseRequested) RunQuit(run);

@@ -5,7 +5,7 @@ namespace Nimbus.Engine.Rendering;
 /// <summary>
 /// The enabled lights of the running engine, and the choice of the point lights that light one draw: those whose
 /// range reaches the renderer's bounds, nearest first, at most <see cref="QualitySettings.pixelLightCount"/>.
-/// A lit shader reads "_PointLightCount" and, per light i below it, "_PointLightPos[i]" (world position, range)
+/// A lit shader reads "_PointLightCount" and, per light i below it, "_PointLightPos[i]" (world position, 1 / range²)
 /// and "_PointLightColor[i]" (colour × intensity); a light at distance d adds its colour × (1 − (d / range)²)²,
 /// times the cosine of the angle to the surface's normal where the mesh has normals.
 /// </summary>
@@ -13,6 +13,8 @@ internal sealed class PointLights
 {
     /// <summary>The most point lights one draw takes (the size of the shaders' arrays).</summary>
     internal const int MaxPerDraw = 8;
+
+    internal const string Keyword = "POINT_LIGHTS";
 
     private static readonly int CountId = Shader.PropertyToID("_PointLightCount");
     private static readonly int[] PositionIds = Ids("_PointLightPos");
@@ -27,17 +29,26 @@ internal sealed class PointLights
     internal void Add(Light light) => _lights.Add(light);
     internal void Remove(Light light) => _lights.Remove(light);
 
-    /// <summary>Puts the point lights that reach a renderer's bounds (world centre and size) on its material.</summary>
-    internal void ApplyTo(Material m, (Vector3 center, Vector3 size) bounds)
+    /// <summary>Puts the point lights that reach a renderer's world bounds on its material.</summary>
+    internal void ApplyTo(Material m, Renderer renderer)
     {
-        int n = Choose(bounds.center, bounds.size * 0.5f, QualitySettings.pixelLightCount);
+        // without lights the bounds (a skinned mesh poses for them) are not needed
+        int n = 0;
+        if (_lights.Count > 0)
+        {
+            var (center, size) = renderer.bounds;
+            n = Choose(center, size * 0.5f, QualitySettings.pixelLightCount);
+        }
         m.SetFloat(CountId, n);
+        // the lit shaders do the per-pixel work of point lights only in their variant with this keyword
+        if (n > 0) m.EnableKeyword(Keyword);
+        else m.DisableKeyword(Keyword);
         for (int i = 0; i < n; i++)
         {
             var l = _chosen[i];
             var p = l.transform.position;
             var c = l.color * l.intensity;
-            m.SetVector(PositionIds[i], new Vector4(p, l.range));
+            m.SetVector(PositionIds[i], new Vector4(p, 1 / (l.range * l.range)));
             m.SetVector(ColorIds[i], new Vector4(c.r, c.g, c.b, 1));
             _chosen[i] = null!;
         }

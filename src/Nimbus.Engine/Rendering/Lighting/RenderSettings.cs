@@ -96,7 +96,7 @@ public static class RenderSettings
     /// </summary>
     internal static void ApplyTo(Material m, Renderer renderer)
     {
-        EngineRun.Current.lights.ApplyTo(m, renderer.bounds);
+        EngineRun.Current.lights.ApplyTo(m, renderer);
         var s = S;
         m.SetVector(FogParamsId, new System.Numerics.Vector4(s.fog ? (int)s.fogMode : 0, s.fogDensity, s.fogStartDistance, s.fogEndDistance));
         m.SetVector(FogColorId, s.fogColor);

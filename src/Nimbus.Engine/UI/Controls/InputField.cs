@@ -293,8 +293,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             eventData.Use();
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        if (enter)
         {
+            // what a fast typist typed in the frame of the Return belongs to the line it ends
+            InsertTyped();
             if (lineType == LineType.MultiLineNewline) Insert('\n');
             else
             {
@@ -323,11 +326,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             foreach (var key in EditKeys)
                 if (Pressed(key)) Edit(key, shift);
-            foreach (var c in Input.inputString)
-                if (!char.IsControl(c) || c == '\t') Insert(c);
+            if (!enter) InsertTyped();
         }
         UpdateLabel();
         eventData.Use();
+    }
+
+    private void InsertTyped()
+    {
+        foreach (var c in Input.inputString)
+            if (!char.IsControl(c) || c == '\t') Insert(c);
     }
 
     private static readonly KeyCode[] EditKeys =
@@ -609,6 +617,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Top-left corner of the caret before character <paramref name="index"/>, and the line height there.</summary>
     internal (Vector2 position, float height) CaretGeometry(TextGenerator gen, int index)
     {
+        if (gen.characterCount == 0 && label is not null)
+        {
+            // an empty field: the caret stands where a first character would go, as the label aligns it
+            measure.Populate(" ", label.GetGenerationSettings(label.rectTransform.rect.size));
+            gen = measure;
+            index = 0;
+        }
         if (gen.lineCount == 0) return (Vector2.Zero, label?.fontSize ?? 0);
         int line = 0;
         for (int i = 0; i < gen.lineCount; i++)
