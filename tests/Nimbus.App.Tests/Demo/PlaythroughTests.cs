@@ -196,6 +196,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.Tap("CityHud", "SettingsButton");
         p.WaitForLog("demo: settings shown");
         Assert.Equal("Settings", p.TextOf("SettingsPanel", "Window/Title"));
+        string battleLabel = p.TextOf("CityHud", "BattleButton/Text");
 
         p.Step("settings: switch to Chinese");
         p.Tap("SettingsPanel", "Window/LanguageButton");
@@ -203,6 +204,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
+        Assert.NotEqual(battleLabel, p.TextOf("CityHud", "BattleButton/Text"));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }
