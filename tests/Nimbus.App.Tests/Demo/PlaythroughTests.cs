@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -11,19 +12,8 @@ namespace Nimbus.App.Tests.Demo;
 /// feed from a fresh data folder to closing the window; then the next start on the same folder.
 /// </summary>
 [Collection("Engine")]
-public sealed class PlaythroughTests : IAsyncLifetime
+public sealed class PlaythroughTests : DemoTest
 {
-    private BootRig _rig = null!;
-    private Player _player = null!;
-
-    public async Task InitializeAsync()
-    {
-        _rig = await BootRig.StartAsync();
-        _player = new Player(_rig);
-    }
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
     [Fact]
     public void A_new_player_updates_logs_in_plays_every_screen_and_quits_then_the_next_start_has_nothing_to_update()
     {
@@ -49,7 +39,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
-        SwitchToChinese(p);
+        SwitchToChinese(p, _rig.GameDir);
 
         p.Step("quit");
         p.CloseWindow();
@@ -190,13 +180,12 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.WaitForScreen("CityHud");
     }
 
-    private static void SwitchToChinese(Player p)
+    private static void SwitchToChinese(Player p, string gameDir)
     {
         p.Step("settings");
         p.Tap("CityHud", "SettingsButton");
         p.WaitForLog("demo: settings shown");
         Assert.Equal("Settings", p.TextOf("SettingsPanel", "Window/Title"));
-        string battleLabel = p.TextOf("CityHud", "BattleButton/Text");
 
         p.Step("settings: switch to Chinese");
         p.Tap("SettingsPanel", "Window/LanguageButton");
@@ -204,7 +193,12 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
-        Assert.NotEqual(battleLabel, p.TextOf("CityHud", "BattleButton/Text"));
+        // no text of the game's table on the screen is left in English
+        var english = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDir, "tables/texts.json")))!["rows"]!.AsArray()
+            .Where(r => (string)r!["en_us"]! != (string)r["zh_cn"]!).Select(r => (string)r!["en_us"]!).ToHashSet();
+        var left = Nimbus.Engine.Object.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && english.Contains(t.text))
+            .Select(t => t.transform.parent!.name + "/" + t.name + " \"" + t.text + "\"").ToList();
+        if (left.Count > 0) p.Fail("left in English: " + string.Join(", ", left));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }
