@@ -36,7 +36,7 @@ function Battle.addEntry(bar, replaceScreen)
     -- the battle's bundles are a stage of their own: until they are in, a panel shows them coming
     local open = function()
         StageBar.waitFor("battle", function()
-            replaceScreen(function(onBack) Battle.show(PRACTICE, "Goblins", onBack) end)
+            replaceScreen(function(onBack) Battle.show(PRACTICE, Tables.text(1244), onBack) end)
         end)
     end
     button:GetComponent(typeof(UI.Button)):AddListener(open)

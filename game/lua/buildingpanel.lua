@@ -15,13 +15,7 @@ local REFUSALS = { ["upgrade the town hall first"] = 1228, ["already at the top 
 -- upgrade(key) when an upgrade was asked for, closed().
 function BuildingPanel.show(row, handlers)
     BuildingPanel.row, BuildingPanel.handlers = row, handlers
-    if BuildingPanel.go ~= nil then
-        BuildingPanel.go:SetActive(true)
-        BuildingPanel.go.transform:SetAsLastSibling()
-        BuildingPanel.fill()
-        return
-    end
-    UiKit.open(TEMPLATE, BuildingPanel.build)
+    UiKit.showWindow(BuildingPanel, TEMPLATE, BuildingPanel.build, BuildingPanel.fill)
 end
 
 function BuildingPanel.build(go)

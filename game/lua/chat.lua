@@ -27,13 +27,7 @@ end
 -- Opens the window; onClose runs when it is closed.
 function Chat.show(onClose)
     Chat.onClose = onClose
-    if Chat.go ~= nil then
-        Chat.go:SetActive(true)
-        Chat.go.transform:SetAsLastSibling()
-        Chat.status.text = ""
-        return
-    end
-    UiKit.open(TEMPLATE, Chat.build)
+    UiKit.showWindow(Chat, TEMPLATE, Chat.build, function() Chat.status.text = "" end)
 end
 
 function Chat.build(go)

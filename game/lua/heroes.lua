@@ -20,13 +20,7 @@ function Heroes.show(onClose)
     Heroes.onClose = onClose
     GameNet.on("heroes", Heroes.onList)
     GameNet.on("heroup", Heroes.onLevelUp)
-    if Heroes.go ~= nil then
-        Heroes.go:SetActive(true)
-        Heroes.go.transform:SetAsLastSibling()
-        Heroes.request()
-        return
-    end
-    UiKit.open(PANEL, Heroes.build)
+    UiKit.showWindow(Heroes, PANEL, Heroes.build, Heroes.request)
 end
 
 function Heroes.build(go)

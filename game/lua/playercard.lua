@@ -7,18 +7,12 @@ local PANEL = "templates/demo/PlayerCard.prefab"
 
 function PlayerCard.show(name, server)
     PlayerCard.name, PlayerCard.server = name, server
-    if PlayerCard.go ~= nil then
-        PlayerCard.fill()
-        PlayerCard.go:SetActive(true)
-        PlayerCard.go.transform:SetAsLastSibling()
-        return
-    end
-    UiKit.open(PANEL, function(go)
+    UiKit.showWindow(PlayerCard, PANEL, function(go)
         PlayerCard.go = go
         UiKit.setText(go, "Card/CloseButton/Text", 1018)
         UiKit.onClick(go, "Card/CloseButton", function() go:SetActive(false) end)
         PlayerCard.fill()
-    end)
+    end, PlayerCard.fill)
 end
 
 function PlayerCard.fill()

@@ -20,12 +20,7 @@ end
 -- Opens the window; onClose runs when its Back button closes it.
 function Settings.show(onClose)
     Settings.onClose = onClose
-    if Settings.go ~= nil then
-        Settings.go:SetActive(true)
-        Settings.go.transform:SetAsLastSibling()
-        return
-    end
-    UiKit.open(PANEL, Settings.build)
+    UiKit.showWindow(Settings, PANEL, Settings.build)
 end
 
 function Settings.build(go)

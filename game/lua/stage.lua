@@ -57,8 +57,6 @@ local function finish(s)
     notify(s)
 end
 
-local fetch
-
 -- The worker has been through the list: whatever is still missing is asked for again after a pause.
 local function checked(s)
     local lines = missing(s)
@@ -72,7 +70,7 @@ local function checked(s)
     notify(s)
 end
 
-fetch = function(s)
+local function fetch(s)
     local lines, bytes = missing(s)
     if not s.started then s.total, s.started = bytes, true end
     -- what earlier rounds brought down counts as fetched

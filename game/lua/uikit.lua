@@ -13,6 +13,15 @@ function UiKit.open(assetPath, onReady, layer)
     end)
 end
 
+-- Brings the window of a screen table (its `go`) over the others: the one made before, after which again() runs when
+-- given, or else a new one from the template at assetPath, handed to build(go).
+function UiKit.showWindow(screen, assetPath, build, again)
+    if screen.go == nil then return UiKit.open(assetPath, build) end
+    screen.go:SetActive(true)
+    screen.go.transform:SetAsLastSibling()
+    if again then again() end
+end
+
 -- The component of kind (UI.Text, UI.Button...) on the object at path below root.
 function UiKit.find(root, path, kind)
     local child = root.transform:Find(path)

@@ -2,13 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Nimbus.App.Launch;
 using Nimbus.Bench.Boot;
+using Nimbus.Bench.Render;
 using Nimbus.Engine;
-using Nimbus.Engine.Raylib;
-using Nimbus.Engine.Raylib.Gpu;
-using Nimbus.Engine.Rendering;
 using Nimbus.Framework;
 using Nimbus.Framework.Script;
-using RL = Raylib_cs.Raylib;
 
 namespace Nimbus.Bench.Demo;
 
@@ -25,8 +22,7 @@ public class HeroesScreenBenchmarks
     // notches from one end of the list to the other and back (40 canvas units a notch, about 1,100 to scroll)
     private const int NotchesPerSweep = 30;
     private DemoStack _demo = null!;
-    private HeadlessHost _host = null!;
-    private RaylibGraphicsDevice _device = null!;
+    private BenchWindow _window = null!;
     private readonly List<string> _log = new();
     private int _notch;
 
@@ -34,12 +30,8 @@ public class HeroesScreenBenchmarks
     public void Setup()
     {
         _demo = new DemoStack();
-        RaylibBackend.OpenWindow(Width, Height, "bench", Raylib_cs.ConfigFlags.HiddenWindow);
-        (_host, _) = HeadlessClient.Start(_demo.content, _demo.dataDir);
+        _window = new BenchWindow(Width, Height, () => HeadlessClient.Start(_demo.content, _demo.dataDir).host);
         Application.logMessageReceived += (line, _, _) => { lock (_log) _log.Add(line); };
-        Screen.SetSize(Width, Height);
-        _device = new RaylibGraphicsDevice();
-        Graphics.device = _device;
 
         Until("demo: login shown");
         // a returning player, past the first start's guide in the city
@@ -60,13 +52,7 @@ public class HeroesScreenBenchmarks
         if (!Seen()) throw new InvalidOperationException("the client did not log \"" + line + "\"");
     }
 
-    private void Frame()
-    {
-        RL.BeginDrawing();
-        _host.Step();
-        FrameRenderer.Render(_device);
-        RL.EndDrawing();
-    }
+    private void Frame() => _window.Frame();
 
     [Benchmark(Baseline = true)]
     public void IdleFrame() => Frame();
@@ -82,9 +68,7 @@ public class HeroesScreenBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        _device.Dispose();
-        RL.CloseWindow();
+        _window.Dispose();
         _demo.Dispose();
     }
 }

@@ -6,16 +6,19 @@ using RL = Raylib_cs.Raylib;
 
 namespace Nimbus.Bench.Render;
 
-/// <summary>A hidden window of a given size with an engine run drawing into it through the real device.</summary>
+/// <summary>
+/// A hidden window of a given size with an engine run drawing into it through the real device: a bare engine, or the
+/// host <paramref name="start"/> makes once the window is open (a client).
+/// </summary>
 internal sealed class BenchWindow : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly RaylibGraphicsDevice device;
 
-    public BenchWindow(int width, int height)
+    public BenchWindow(int width, int height, Func<HeadlessHost>? start = null)
     {
         RaylibBackend.OpenWindow(width, height, "bench", Raylib_cs.ConfigFlags.HiddenWindow);
-        host = new HeadlessHost();
+        host = start?.Invoke() ?? new HeadlessHost();
         Screen.SetSize(width, height);
         device = new RaylibGraphicsDevice();
         Graphics.device = device;

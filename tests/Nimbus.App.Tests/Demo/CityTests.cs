@@ -15,25 +15,12 @@ namespace Nimbus.App.Tests.Demo;
 /// building panel and its upgrade round trip with the game server, the first start's guide.
 /// </summary>
 [Collection("Engine")]
-public sealed class CityTests : IAsyncLifetime
+public sealed class CityTests : DemoTest
 {
     // the milestone the guide's last step records
     private const int GuideDone = 31;
 
-    private BootRig _rig = null!;
-
-    public async Task InitializeAsync() => _rig = await BootRig.StartAsync();
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
-    private string Recent => string.Join("\n", _rig.Log.TakeLast(30));
-
-    private static Transform Control(string screen, string path)
-        => GameObject.Find(screen)?.transform.Find(path) ?? throw new Xunit.Sdk.XunitException(screen + "/" + path + " is not on screen");
-
     private static string Label(string screen, string path) => Control(screen, path).GetComponent<Text>()!.text;
-
-    private static bool Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
     // Boots with the guide already finished (a player who has been here before) unless told otherwise, and logs in.
     private void EnterCity(bool guideDone = true) => EnterCity(guideDone ? GuideDone : null);

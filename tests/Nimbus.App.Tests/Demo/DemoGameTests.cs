@@ -7,26 +7,11 @@ namespace Nimbus.App.Tests.Demo;
 
 /// <summary>The demo game, headless, against the local stack: its screens driven through their own controls.</summary>
 [Collection("Engine")]
-public sealed class DemoGameTests : IAsyncLifetime
+public sealed class DemoGameTests : DemoTest
 {
-    private BootRig _rig = null!;
-
-    public async Task InitializeAsync() => _rig = await BootRig.StartAsync();
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
-    private string Recent => string.Join("\n", _rig.Log.TakeLast(30));
-
-    private static Transform Control(string screen, string path)
-        => GameObject.Find(screen)?.transform.Find(path) ?? throw new Xunit.Sdk.XunitException(screen + "/" + path + " is not on screen");
-
-    private static void Click(string screen, string path) => Control(screen, path).GetComponent<Button>()!.onClick.Invoke();
-
     private static void Type(string screen, string path, string text) => Control(screen, path).GetComponent<InputField>()!.text = text;
 
     private static string ChatLog() => Control("ChatPanel", "ChatFrame/ChatLog").GetComponent<Text>()!.text;
-
-    private bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
     [Theory]
     [InlineData("Server1", "Cumulus (TCP)")]
@@ -34,19 +19,19 @@ public sealed class DemoGameTests : IAsyncLifetime
     public void Logs_in_chats_with_another_player_and_asks_the_http_server(string serverRow, string serverName)
     {
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), "no login screen:\n" + Recent);
         using var bea = ChatPeer.Login(_rig.Stack.Urls["game"], "Bea");
 
         Click("LoginPanel", "Frame/ServerList/" + serverRow);
         Type("LoginPanel", "Frame/NameInput", "  Ada ");
         Click("LoginPanel", "Frame/EnterButton");
-        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
-        Assert.False(Screen("LoginPanel"));
+        Assert.True(_rig.RunUntil(() => Shown("CityHud")), "no city:\n" + Recent);
+        Assert.False(Shown("LoginPanel"));
         Assert.Equal(Text.EscapeMarkup("Ada"), Control("CityHud", "TopBar/PlayerName").GetComponent<Text>()!.text);
         Assert.Equal(serverName, Control("CityHud", "TopBar/ServerName").GetComponent<Text>()!.text);
         // the chat heard the server from the login on; its window opens from the city
         Click("CityHud", "BottomBar/ChatButton");
-        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), "no chat:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), "no chat:\n" + Recent);
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
 
         bea.Send("chat", "hello <b>Ada</b>");
@@ -77,8 +62,8 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Server: " + Text.EscapeMarkup("hello from Ada"))), "the HTTP command's answer:\n" + ChatLog() + "\n" + Recent);
 
         Click("ChatPanel", "TopBar/CloseButton");
-        Assert.False(Screen("ChatPanel"));
-        Assert.True(Screen("CityHud"));
+        Assert.False(Shown("ChatPanel"));
+        Assert.True(Shown("CityHud"));
     }
 
     [Fact]
@@ -88,13 +73,13 @@ public sealed class DemoGameTests : IAsyncLifetime
         Directory.CreateDirectory(_rig.DataDir);
         File.WriteAllText(Path.Combine(_rig.DataDir, "playerprefs.json"), "{\"int\": {\"newUserStep\": 31}}");
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), "no login screen:\n" + Recent);
         using var bea = ChatPeer.Login(_rig.Stack.Urls["game"], "Bea");
         Type("LoginPanel", "Frame/NameInput", "Ada");
         Click("LoginPanel", "Frame/EnterButton");
-        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("CityHud")), "no city:\n" + Recent);
         Click("CityHud", "BottomBar/ChatButton");
-        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), "no chat:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), "no chat:\n" + Recent);
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("Ada joined")), ChatLog());
         bea.Send("chat", "meet me at 12,8");
         Assert.True(_rig.RunUntil(() => ChatLog().Contains("meet me at")), ChatLog());
@@ -110,7 +95,7 @@ public sealed class DemoGameTests : IAsyncLifetime
         _rig.Host.RunFrames(1);
         InputFeed.MouseButton(0, true);
         InputFeed.MouseButton(0, false);
-        Assert.True(_rig.RunUntil(() => Screen("PlayerCard")), "no player card:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("PlayerCard")), "no player card:\n" + Recent);
         Assert.True(_rig.Logged("demo: player card Bea"), Recent);
     }
 
@@ -118,21 +103,21 @@ public sealed class DemoGameTests : IAsyncLifetime
     public void Login_needs_a_name_and_remembers_the_last_one()
     {
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), Recent);
         Type("LoginPanel", "Frame/NameInput", "   ");
         Click("LoginPanel", "Frame/EnterButton");
         _rig.Host!.RunFrames(5);
         Assert.Equal("Enter a name first", Control("LoginPanel", "Frame/Status").GetComponent<Text>()!.text);
-        Assert.False(Screen("CityHud"));
+        Assert.False(Shown("CityHud"));
 
         Click("LoginPanel", "Frame/ServerList/Server2");
         var name = Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!;
         name.text = "Ada";
         name.onSubmit.Invoke(name.text);   // the return key in the name field enters too
-        Assert.True(_rig.RunUntil(() => Screen("CityHud")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("CityHud")), Recent);
 
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), Recent);
         Assert.Equal("Ada", Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text);
         var state = ScriptHost.GetMainState()!;
         Assert.Equal("ws", state.DoString("return require('login').server.transport")[0]);
@@ -142,18 +127,18 @@ public sealed class DemoGameTests : IAsyncLifetime
     public void Lost_connection_is_shown_in_the_city_and_the_chat_keeps_what_was_typed()
     {
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), Recent);
         Click("LoginPanel", "Frame/ServerList/Server1");
         Type("LoginPanel", "Frame/NameInput", "Ada");
         Click("LoginPanel", "Frame/EnterButton");
-        Assert.True(_rig.RunUntil(() => Screen("CityHud")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("CityHud")), Recent);
 
         var closing = _rig.Stack.Game.Sessions.Select(session => session.CloseAsync()).ToArray();
         Assert.True(_rig.RunUntil(() => closing.All(task => task.IsCompleted)), Recent);
         Assert.All(closing, task => Assert.True(task.IsCompletedSuccessfully));
         Assert.True(_rig.RunUntil(() => Control("CityHud", "Status").GetComponent<Text>()!.text == "Disconnected"), Recent);
         Click("CityHud", "BottomBar/ChatButton");
-        Assert.True(_rig.RunUntil(() => Screen("ChatPanel")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("ChatPanel")), Recent);
         Type("ChatPanel", "ChatInput", "anyone?");
         Click("ChatPanel", "SendButton");
         Assert.Equal("anyone?", Control("ChatPanel", "ChatInput").GetComponent<InputField>()!.text);

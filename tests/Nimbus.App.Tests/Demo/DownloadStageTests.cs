@@ -10,25 +10,15 @@ namespace Nimbus.App.Tests.Demo;
 /// the local stack; the CDN's lines keep the client's stepped clock.
 /// </summary>
 [Collection("Engine")]
-public sealed class DownloadStageTests : IAsyncLifetime
+public sealed class DownloadStageTests : DemoTest
 {
-    private BootRig _rig = null!;
     private string[] _bundles = [];
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _rig = await BootRig.StartAsync();
+        await base.InitializeAsync();
         _bundles = _rig.StageBundles("battle");
     }
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
-    private string Recent => string.Join("\n", _rig.Log.TakeLast(30));
-
-    private static Transform Control(string screen, string path)
-        => GameObject.Find(screen)?.transform.Find(path) ?? throw new Xunit.Sdk.XunitException(screen + "/" + path + " is not on screen");
-
-    private static bool Screen(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
     private static string Bar => Control("CityHud", "StageBar/Label").GetComponent<Text>()!.text;
 
@@ -48,11 +38,13 @@ public sealed class DownloadStageTests : IAsyncLifetime
     private void EnterCity(Action<Nimbus.DevServer.Cdn.CdnSwitches>? cdnLine = null)
     {
         _rig.Boot();
-        Assert.True(_rig.RunUntil(() => Screen("LoginPanel")), "no login screen:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), "no login screen:\n" + Recent);
         if (cdnLine != null) Line(cdnLine);
+        // a returning player: the first start's guide (its last step 31) is behind them
+        AppConst.newUserStep = 31;
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Control("LoginPanel", "Frame/EnterButton").GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(_rig.RunUntil(() => Screen("CityHud")), "no city:\n" + Recent);
+        Assert.True(_rig.RunUntil(() => Shown("CityHud")), "no city:\n" + Recent);
     }
 
     /// <summary>Runs until the local manifest lists every stage bundle, so that the next start knows them.</summary>
@@ -77,11 +69,11 @@ public sealed class DownloadStageTests : IAsyncLifetime
 
         // the battle asked for before the stage is in: a panel with the stage's bar, then the battle
         Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(_rig.RunUntil(() => Screen("StagePanel")), Recent);
-        Assert.False(Screen("BattleRoot"));
+        Assert.True(_rig.RunUntil(() => Shown("StagePanel")), Recent);
+        Assert.False(Shown("BattleRoot"));
         Assert.Matches(@"^Battle pack \d+%", Control("StagePanel", "Frame/Bar/Label").GetComponent<Text>()!.text);
-        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle after the stage:\n" + Recent);
-        Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => Shown("BattleRoot")), "the battle after the stage:\n" + Recent);
+        Assert.False(Shown("StagePanel"));
         Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle result Victory against Goblins"), 30), Recent);
         Assert.True(_rig.Logged("demo: stage battle ready, " + total + " bytes fetched"), Recent);
         Assert.All(_bundles, b => Assert.True(Fetched(b), b));
@@ -95,8 +87,8 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Assert.False(BarShown);
         Assert.All(_bundles, b => Assert.Equal(0, Requests(b)));
         Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), Recent);
-        Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => Shown("BattleRoot")), Recent);
+        Assert.False(Shown("StagePanel"));
     }
 
     [Fact]
@@ -112,7 +104,7 @@ public sealed class DownloadStageTests : IAsyncLifetime
         _rig.Host!.RunFrames(60);
         Assert.False(BarShown);
         Control("CityHud", "BattleButton").GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), Recent);
+        Assert.True(_rig.RunUntil(() => Shown("BattleRoot")), Recent);
         Assert.All(_bundles, b => Assert.Equal(0, Requests(b)));
     }
 
@@ -144,15 +136,16 @@ public sealed class DownloadStageTests : IAsyncLifetime
         Line(s => s.SetMissing(broken));
         EnterCity();
         Control("CityHud", "BottomBar/MapButton").GetComponent<Button>()!.onClick.Invoke();
+        _player.TapDen("Den3");
 
-        // the map sets out for Den3 at once, and at the arrival the server has fought the battle
+        // at the arrival the server has fought the battle
         Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle at Den3: ")), Recent);
-        Assert.True(_rig.RunUntil(() => Screen("StagePanel")), Recent);
-        Assert.False(Screen("BattleRoot"));
+        Assert.True(_rig.RunUntil(() => Shown("StagePanel")), Recent);
+        Assert.False(Shown("BattleRoot"));
 
         Line(s => s.Reset());
-        Assert.True(_rig.RunUntil(() => Screen("BattleRoot")), "the battle once the stage is in:\n" + Recent);
-        Assert.False(Screen("StagePanel"));
+        Assert.True(_rig.RunUntil(() => Shown("BattleRoot")), "the battle once the stage is in:\n" + Recent);
+        Assert.False(Shown("StagePanel"));
         Assert.True(_rig.RunUntil(() => _rig.Logged(" against Den3, camp fire particles")), Recent);
     }
 }

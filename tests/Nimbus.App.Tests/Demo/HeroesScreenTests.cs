@@ -13,20 +13,10 @@ namespace Nimbus.App.Tests.Demo;
 
 /// <summary>The demo's heroes screen, headless against the local stack, played through the input feed.</summary>
 [Collection("Engine")]
-public sealed class HeroesScreenTests : IAsyncLifetime
+public sealed class HeroesScreenTests : DemoTest
 {
     private const string Screen = "HeroesPanel";
     private const string Content = "List/Viewport/Content";
-    private BootRig _rig = null!;
-    private Player _player = null!;
-
-    public async Task InitializeAsync()
-    {
-        _rig = await BootRig.StartAsync();
-        _player = new Player(_rig);
-    }
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     private void LogInAndOpenHeroes(string name)
     {

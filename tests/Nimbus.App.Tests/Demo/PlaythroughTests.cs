@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.Rendering;
@@ -11,19 +12,8 @@ namespace Nimbus.App.Tests.Demo;
 /// feed from a fresh data folder to closing the window; then the next start on the same folder.
 /// </summary>
 [Collection("Engine")]
-public sealed class PlaythroughTests : IAsyncLifetime
+public sealed class PlaythroughTests : DemoTest
 {
-    private BootRig _rig = null!;
-    private Player _player = null!;
-
-    public async Task InitializeAsync()
-    {
-        _rig = await BootRig.StartAsync();
-        _player = new Player(_rig);
-    }
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
     [Fact]
     public void A_new_player_updates_logs_in_plays_every_screen_and_quits_then_the_next_start_has_nothing_to_update()
     {
@@ -49,7 +39,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         ScrollTheHeroes(p);
         MarchOnTheMap(p);
         WinTheBattle(p);
-        SwitchToChinese(p);
+        SwitchToChinese(p, _rig.GameDir);
 
         p.Step("quit");
         p.CloseWindow();
@@ -138,8 +128,8 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.Step("world map");
         p.Tap("CityHud", "BottomBar/MapButton");
         p.WaitForLog("demo: world map shown, navigation mesh true");
-        p.WaitForLog("demo: army marches on Den3");
         p.Frames(2);
+        if (p.Recent().Contains("demo: army marches on", StringComparison.Ordinal)) p.Fail("the army set out before a den was picked");
 
         p.Step("world map: drag the camera");
         var camera = GameObject.Find("WorldCamera")!.GetComponent<Camera>()!;
@@ -151,9 +141,9 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.Step("world map: tap a den");
         var army = GameObject.Find("Army")!.transform;
         var den = Enumerable.Range(1, 8).Select(i => GameObject.Find("Den" + i)!.transform)
-            .Where(d => d.name != "Den3" && OnScreen(camera, d.position))
+            .Where(d => OnScreen(camera, d.position))
             .OrderBy(d => Vector2.Distance(Flat(d.position), Flat(army.position))).FirstOrDefault();
-        if (den == null) p.Fail("no den other than Den3 on the screen");
+        if (den == null) p.Fail("no den on the screen");
         // a quick click: the press and the release reach one frame
         p.QuickTap(p.ScreenPointOf(camera, den!.position));
         p.WaitForLog("demo: picked " + den.name + " (den)");
@@ -190,7 +180,7 @@ public sealed class PlaythroughTests : IAsyncLifetime
         p.WaitForScreen("CityHud");
     }
 
-    private static void SwitchToChinese(Player p)
+    private static void SwitchToChinese(Player p, string gameDir)
     {
         p.Step("settings");
         p.Tap("CityHud", "SettingsButton");
@@ -203,6 +193,12 @@ public sealed class PlaythroughTests : IAsyncLifetime
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
+        // no text of the game's table on the screen is left in English
+        var english = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDir, "tables/texts.json")))!["rows"]!.AsArray()
+            .Where(r => (string)r!["en_us"]! != (string)r["zh_cn"]!).Select(r => (string)r!["en_us"]!).ToHashSet();
+        var left = Nimbus.Engine.Object.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && english.Contains(t.text))
+            .Select(t => t.transform.parent!.name + "/" + t.name + " \"" + t.text + "\"").ToList();
+        if (left.Count > 0) p.Fail("left in English: " + string.Join(", ", left));
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }

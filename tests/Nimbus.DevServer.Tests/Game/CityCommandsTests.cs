@@ -14,14 +14,7 @@ public sealed class CityCommandsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<RawGameClient> LoginAsync(string name)
-    {
-        var client = await RawGameClient.ConnectTcpAsync(_server.TcpAddress);
-        await client.SendAsync(DemoCommands.Login, ++_serial, Encoding.UTF8.GetBytes(name));
-        await client.NextCommandAsync();   // welcome
-        await client.NextCommandAsync();   // the notice that the player joined
-        return client;
-    }
+    private Task<RawGameClient> LoginAsync(string name) => RawGameClient.LogInAsync(_server, name, serial: ++_serial);
 
     // "cmd serial" and the answer's JSON, with the levels written "townhall=1 barracks=1 ...".
     private async Task<(string head, string levels, string? upgraded, string? refused)> AskAsync(RawGameClient client, string cmd, string body = "")

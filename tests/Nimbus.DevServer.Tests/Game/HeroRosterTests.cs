@@ -14,14 +14,7 @@ public class HeroRosterTests
     public async Task Players_keep_their_own_hero_levels_across_connections()
     {
         await using var server = await GameServer.StartAsync();
-        async Task<RawGameClient> LogIn(string name, bool webSocket)
-        {
-            var client = webSocket ? await RawGameClient.ConnectWebSocketAsync(server.WebSocketUrl) : await RawGameClient.ConnectTcpAsync(server.TcpAddress);
-            await client.SendAsync(DemoCommands.Login, 1, Encoding.UTF8.GetBytes(name));
-            await client.NextCommandAsync();
-            await client.NextCommandAsync();
-            return client;
-        }
+        Task<RawGameClient> LogIn(string name, bool webSocket) => RawGameClient.LogInAsync(server, name, webSocket);
 
         await using (var ann = await LogIn("ann", false))
         {

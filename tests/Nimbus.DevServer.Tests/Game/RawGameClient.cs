@@ -64,6 +64,16 @@ internal sealed class RawGameClient : IAsyncDisposable
             }, new Closer(() => ws.Dispose()));
     }
 
+    /// <summary>Connects over TCP, or the WebSocket, and logs in as <paramref name="name"/>, past the welcome and the notice that the player joined.</summary>
+    public static async Task<RawGameClient> LogInAsync(GameServer server, string name, bool webSocket = false, uint serial = 1)
+    {
+        var client = webSocket ? await ConnectWebSocketAsync(server.WebSocketUrl) : await ConnectTcpAsync(server.TcpAddress);
+        await client.SendAsync(DemoCommands.Login, serial, System.Text.Encoding.UTF8.GetBytes(name));
+        await client.NextCommandAsync();
+        await client.NextCommandAsync();
+        return client;
+    }
+
     public Task SendAsync(string cmd, uint serial, byte[] body)
     {
         FrameWriter.WriteCommand(_writer, CmdType.Cmd, serial, Crc.Crc32(cmd), body);

@@ -24,14 +24,7 @@ public sealed class WorldCommandsTests : IAsyncLifetime
 
     private static byte[] Body(string json) => Encoding.UTF8.GetBytes(json);
 
-    private async Task<RawGameClient> LogIn(string name)
-    {
-        var client = await RawGameClient.ConnectTcpAsync(_server.TcpAddress);
-        await client.SendAsync(DemoCommands.Login, 1, Body(name));
-        await client.NextCommandAsync();
-        await client.NextCommandAsync();
-        return client;
-    }
+    private Task<RawGameClient> LogIn(string name) => RawGameClient.LogInAsync(_server, name);
 
     /// <summary>Moves the server's clock until the push arrives (the march's timer may be set a moment after its answer).</summary>
     private async Task<Message> Pushed(RawGameClient client, TimeSpan step)
