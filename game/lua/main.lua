@@ -20,6 +20,8 @@ function Main.parseExcelData()
     print("demo: parseExcelData, servers=" .. #Tables.get("servers"))
     if not started then
         started = true
+        local registered, unregistered = pcall(function() require("fonts").register(require("uikit").showLabels) end)
+        if not registered then print("demo: fonts not registered: " .. tostring(unregistered)) end
         local restored, failed = pcall(function() require("settings").restore() end)
         if not restored then print("demo: settings not restored: " .. tostring(failed)) end
         local kept, why = pcall(function() require("uikit").keepCurveLibrary() end)

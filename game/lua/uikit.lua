@@ -2,6 +2,7 @@
 -- controls of a screen by path, and texts from the "texts" table.
 local cjson = require("cjson.safe")
 local Tables = require("tables")
+local Fonts = require("fonts")
 
 local UiKit = {}
 
@@ -36,17 +37,29 @@ local labels = {}
 function UiKit.setText(root, path, textId)
     local label = UiKit.find(root, path, UI.Text)
     label.text = Tables.text(textId)
+    Fonts.apply(label, Tables.language)
     labels[label] = textId
 end
 
--- Shows every screen in the language code ("en_us", "zh_cn"): the framework's texts and the game's.
+-- Shows every screen in the language code ("en_us", "zh_cn"): the framework's texts and the game's,
+-- in the fonts of that language.
 function UiKit.setLanguage(code)
     Util.SetLanguage(code)
     Tables.language = code
-    for label, textId in pairs(labels) do
-        if Object.IsAlive(label) then label.text = Tables.text(textId) else labels[label] = nil end
-    end
+    UiKit.showLabels()
     print("demo: language " .. code)
+end
+
+-- Shows the labels set from the texts table again, in the current language's texts and fonts.
+function UiKit.showLabels()
+    for label, textId in pairs(labels) do
+        if Object.IsAlive(label) then
+            label.text = Tables.text(textId)
+            Fonts.apply(label, Tables.language)
+        else
+            labels[label] = nil
+        end
+    end
 end
 
 -- Calls f when the button at path is clicked, through the framework's binding (repeats closer

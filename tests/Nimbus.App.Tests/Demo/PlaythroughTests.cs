@@ -180,17 +180,31 @@ public sealed class PlaythroughTests : DemoTest
         p.WaitForScreen("CityHud");
     }
 
+    /// <summary>The demo's English UI font family (regular and bold); in Chinese the texts have the client's own CJK font, the default one.</summary>
+    private const string EnglishFont = "DejaVuSans";
+
+    private static string? FontOf(Player p, string screen, string path) => p.Get<Text>(screen, path).font?.name;
+
+    private static void SwitchLanguage(Player p, string title)
+    {
+        p.Tap("SettingsPanel", "Window/LanguageButton");
+        p.WaitFor(() => p.TextOf("SettingsPanel", "Window/Title") == title, "the title \"" + title + "\"");
+    }
+
     private static void SwitchToChinese(Player p, string gameDir)
     {
         p.Step("settings");
         p.Tap("CityHud", "SettingsButton");
         p.WaitForLog("demo: settings shown");
         Assert.Equal("Settings", p.TextOf("SettingsPanel", "Window/Title"));
+        Assert.StartsWith(EnglishFont, FontOf(p, "SettingsPanel", "Window/Title"));
 
         p.Step("settings: switch to Chinese");
         p.Tap("SettingsPanel", "Window/LanguageButton");
         p.WaitForLog("demo: language zh_cn");
         Assert.Equal("设置", p.TextOf("SettingsPanel", "Window/Title"));
+        Assert.Same(Font.defaultFont, p.Get<Text>("SettingsPanel", "Window/Title").font);
+        Assert.Same(Font.defaultFont, p.Get<Text>("CityHud", "BottomBar/MapButton/Text").font);
         Assert.Equal("简体中文", p.TextOf("SettingsPanel", "Window/LanguageButton/Text"));
         Assert.Equal("地图", p.TextOf("CityHud", "BottomBar/MapButton/Text"));
         // no text of the game's table on the screen is left in English
@@ -199,6 +213,13 @@ public sealed class PlaythroughTests : DemoTest
         var left = Nimbus.Engine.Object.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && english.Contains(t.text))
             .Select(t => t.transform.parent!.name + "/" + t.name + " \"" + t.text + "\"").ToList();
         if (left.Count > 0) p.Fail("left in English: " + string.Join(", ", left));
+
+        p.Step("settings: back to English and to Chinese again");
+        SwitchLanguage(p, "Settings");
+        Assert.StartsWith(EnglishFont, FontOf(p, "SettingsPanel", "Window/Title"));
+        Assert.StartsWith(EnglishFont, FontOf(p, "CityHud", "BottomBar/MapButton/Text"));
+        SwitchLanguage(p, "设置");
+        Assert.Same(Font.defaultFont, p.Get<Text>("SettingsPanel", "Window/Title").font);
         p.Tap("SettingsPanel", "Window/BackButton");
         p.WaitFor(() => !Player.Shown("SettingsPanel"), "the settings closed");
     }
