@@ -65,8 +65,9 @@ function WorldMap.buildPanel(go)
     GameNet.on("march", WorldMap.onMarch)
     GameNet.on("battle", WorldMap.onBattle)
     GameNet.send("dens")
-    -- the army sets out at once for the den across the lake (NIMBUS_DEMO_MARCH=Den8: for that one)
-    local den = GameObject.Find(os.getenv("NIMBUS_DEMO_MARCH") or "Den3")
+    -- the player picks the den; an unattended run sends the army at once (NIMBUS_DEMO_MARCH=Den8: on that one)
+    local asked = os.getenv("NIMBUS_DEMO_MARCH")
+    local den = asked and GameObject.Find(asked)
     if den then WorldMap.marchOn(den) end
 end
 

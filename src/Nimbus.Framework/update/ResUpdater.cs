@@ -346,7 +346,12 @@ public sealed class ResUpdater
         {
             downloadedSize += info.updateLoadedBytes();
             if (!info.isTimeout) continue;
-            _transfers.Cancel(info);
+            if (!_transfers.Cancel(info))
+            {
+                // it ended since it was looked at: it waits with the ended ones below, judged by how it ended
+                info.isTimeout = false;
+                continue;
+            }
             timeOutCount += 1;
             DownloadError(info, TimeOutError);
         }

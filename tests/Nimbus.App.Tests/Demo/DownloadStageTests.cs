@@ -40,6 +40,8 @@ public sealed class DownloadStageTests : DemoTest
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), "no login screen:\n" + Recent);
         if (cdnLine != null) Line(cdnLine);
+        // a returning player: the first start's guide (its last step 31) is behind them
+        AppConst.newUserStep = 31;
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Control("LoginPanel", "Frame/EnterButton").GetComponent<Button>()!.onClick.Invoke();
         Assert.True(_rig.RunUntil(() => Shown("CityHud")), "no city:\n" + Recent);
@@ -134,8 +136,9 @@ public sealed class DownloadStageTests : DemoTest
         Line(s => s.SetMissing(broken));
         EnterCity();
         Control("CityHud", "BottomBar/MapButton").GetComponent<Button>()!.onClick.Invoke();
+        _player.TapDen("Den3");
 
-        // the map sets out for Den3 at once, and at the arrival the server has fought the battle
+        // at the arrival the server has fought the battle
         Assert.True(_rig.RunUntil(() => _rig.Logged("demo: battle at Den3: ")), Recent);
         Assert.True(_rig.RunUntil(() => Shown("StagePanel")), Recent);
         Assert.False(Shown("BattleRoot"));

@@ -1,6 +1,7 @@
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
+using Nimbus.Framework;
 
 namespace Nimbus.App.Tests.Demo;
 
@@ -13,12 +14,14 @@ public sealed class MarchTests : DemoTest
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), Recent);
+        // a returning player: the first start's guide (its last step 31) is behind them
+        AppConst.newUserStep = 31;
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Click("LoginPanel", "Frame/EnterButton");
         Assert.True(_rig.RunUntil(() => Shown("CityHud")), Recent);
 
         Click("CityHud", "BottomBar/MapButton");
-        Assert.True(_rig.RunUntil(() => _rig.Logged("demo: army marches on Den3")), Recent);
+        _player.TapDen("Den3");
         Click("MapPanel", "TopBar/BackButton");
         Assert.True(_rig.RunUntil(() => Shown("CityHud")), Recent);
 

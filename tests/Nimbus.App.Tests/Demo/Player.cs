@@ -99,6 +99,15 @@ internal sealed class Player(BootRig rig)
         Frames(FramesAfterTap);
     }
 
+    /// <summary>Waits for the world map's dens and taps the one named (it must be on screen).</summary>
+    public void TapDen(string name)
+    {
+        WaitFor(() => GameObject.Find(name) != null && GameObject.Find("WorldCamera") != null, "the den " + name);
+        var camera = GameObject.Find("WorldCamera")!.GetComponent<Camera>()!;
+        Tap(ScreenPointOf(camera, GameObject.Find(name)!.transform.position));
+        WaitForLog("demo: army marches on " + name);
+    }
+
     /// <summary>A press and release that fall in one frame, as a quick click or a touchpad tap does.</summary>
     public void QuickTap(string screen, string path) => QuickTap(ScreenPointOf(screen, path));
 

@@ -128,8 +128,8 @@ public sealed class PlaythroughTests : DemoTest
         p.Step("world map");
         p.Tap("CityHud", "BottomBar/MapButton");
         p.WaitForLog("demo: world map shown, navigation mesh true");
-        p.WaitForLog("demo: army marches on Den3");
         p.Frames(2);
+        if (p.Recent().Contains("demo: army marches on", StringComparison.Ordinal)) p.Fail("the army set out before a den was picked");
 
         p.Step("world map: drag the camera");
         var camera = GameObject.Find("WorldCamera")!.GetComponent<Camera>()!;
@@ -141,9 +141,9 @@ public sealed class PlaythroughTests : DemoTest
         p.Step("world map: tap a den");
         var army = GameObject.Find("Army")!.transform;
         var den = Enumerable.Range(1, 8).Select(i => GameObject.Find("Den" + i)!.transform)
-            .Where(d => d.name != "Den3" && OnScreen(camera, d.position))
+            .Where(d => OnScreen(camera, d.position))
             .OrderBy(d => Vector2.Distance(Flat(d.position), Flat(army.position))).FirstOrDefault();
-        if (den == null) p.Fail("no den other than Den3 on the screen");
+        if (den == null) p.Fail("no den on the screen");
         // a quick click: the press and the release reach one frame
         p.QuickTap(p.ScreenPointOf(camera, den!.position));
         p.WaitForLog("demo: picked " + den.name + " (den)");

@@ -34,4 +34,24 @@ public sealed class TransferQueueTests : IAsyncLifetime
         Assert.True(queue.IsIdle);
         foreach (var path in _rig.Cdn.Files.Keys) Assert.Equal(_rig.Cdn.Bytes(path), _rig.Saved(path));
     }
+
+    [Fact]
+    public void A_transfer_that_has_ended_is_not_cancelled_and_waits_among_the_ended_ones_untouched()
+    {
+        var e = _rig.Cdn.Add("ui/done.ab", 5000);
+        var queue = new TransferQueue { limit = 1 };
+        var info = new LoadingFileInfo { fileName = e.filePath, md5 = e.MD5, size = e.size, outPath = _rig.DataPath + e.filePath };
+        queue.Enqueue(info);
+        var transfer = info.request!;
+        // the owner gives up on it only after it ended on its own (a stall found as it ends)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (queue.runningCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+
+        Assert.False(queue.Cancel(info));
+        Assert.Same(transfer, info.request);
+        Assert.True(queue.TryTakeEnded(out var ended));
+        Assert.Same(info, ended);
+        Assert.Null(transfer.error);
+        Assert.True(queue.IsIdle);
+    }
 }

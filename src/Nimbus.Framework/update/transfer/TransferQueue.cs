@@ -65,14 +65,18 @@ public sealed class TransferQueue
     /// <summary>The next ended transfer, in the order they ended.</summary>
     public bool TryTakeEnded(out LoadingFileInfo info) => _ended.TryDequeue(out info!);
 
-    /// <summary>Ends a transfer in flight that the owner has given up on (a stall): its place goes to the next file.</summary>
-    public void Cancel(LoadingFileInfo info)
+    /// <summary>
+    /// Ends a transfer in flight that the owner has given up on (a stall): its place goes to the next file. False
+    /// when it is no longer in flight: it has ended meanwhile and waits among the ended ones, untouched.
+    /// </summary>
+    public bool Cancel(LoadingFileInfo info)
     {
         lock (_lock)
         {
-            if (!_running.Remove(info)) return;
+            if (!_running.Remove(info)) return false;
             info.DestroyRequest();
             Pump();
+            return true;
         }
     }
 
