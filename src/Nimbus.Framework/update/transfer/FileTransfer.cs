@@ -224,7 +224,7 @@ public sealed class FileTransfer
 
     /// <summary>
     /// Streams the body after the first <paramref name="from"/> bytes of the side file, then checks and moves it.
-    /// Two buffers take turns: the next chunk is being read while the last one is written and hashed.
+    /// Two buffers take turns: the next chunk is being read while the last one is written and, at the same time, hashed.
     /// </summary>
     private async Task ReceiveAsync(Stream body, long from, long declared, CancellationToken token)
     {
@@ -269,8 +269,7 @@ public sealed class FileTransfer
                     current ^= 1;
                     next = ReadAsync(body, buffers[current], token).AsTask();
                     reading = true;
-                    Store(() => side.Write(chunk, 0, n));
-                    hash.AppendData(chunk, 0, n);
+                    await WriteAndHashAsync(side, chunk.AsMemory(0, n), hash, token).ConfigureAwait(false);
                     total += n;
                     Interlocked.Add(ref _received, n);
                     if (rate.TooSlow(total - from))
@@ -349,6 +348,21 @@ public sealed class FileTransfer
         }
         side.SetLength(from);
         return side;
+    }
+
+    /// <summary>Writes a chunk to the side file and, while it is being written, adds it to the digest.</summary>
+    private static async ValueTask WriteAndHashAsync(FileStream side, ReadOnlyMemory<byte> chunk, IncrementalHash hash, CancellationToken token)
+    {
+        try
+        {
+            var write = side.WriteAsync(chunk, token);
+            hash.AppendData(chunk.Span);
+            await write.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreFailure(e);
+        }
     }
 
     private static void Store(Action step) => Store(() =>
