@@ -85,10 +85,16 @@ function Chat.sendChat(text)
     local typed = text == nil
     text = string.match(typed and Chat.input.text or text, "^%s*(.-)%s*$")
     if text == "" then return false end
+    -- the chat carries no emoji: the line stays in the field to be mended
+    if Util.ContainEmoji(text) then
+        if Chat.status then Chat.status.text = Tables.text(1114) end
+        return false
+    end
     if not GameNet.send("chat", text) then
         if Chat.status then Chat.status.text = Tables.text(1007) end
         return false
     end
+    if Chat.status then Chat.status.text = "" end
     if typed then
         Chat.input.text = ""
         Chat.input:ActivateInputField()
