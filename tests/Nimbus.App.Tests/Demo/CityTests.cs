@@ -17,9 +17,6 @@ namespace Nimbus.App.Tests.Demo;
 [Collection("Engine")]
 public sealed class CityTests : DemoTest
 {
-    // the milestone the guide's last step records
-    private const int GuideDone = 31;
-
     private static string Label(string screen, string path) => Control(screen, path).GetComponent<Text>()!.text;
 
     // Boots with the guide already finished (a player who has been here before) unless told otherwise, and logs in.

@@ -52,7 +52,7 @@ public sealed class DemoGameTests : DemoTest
             _rig.Host!.RunFrames(1);
             InputFeed.Key(KeyCode.Return, true);
             InputFeed.Key(KeyCode.Return, false);
-            _rig.Host.RunFrames(2);
+            _rig.Host!.RunFrames(2);
             Assert.True(chat.isFocused, "focused after sending " + line);
         }
         Assert.True(_rig.RunUntil(() => bea.Received.Contains("chat Ada: two")), string.Join(" | ", bea.Received));
@@ -60,10 +60,10 @@ public sealed class DemoGameTests : DemoTest
 
         // a line with an emoji is refused before it goes out, and stays in the field to be mended
         // (the button takes clicks a click interval apart)
-        _rig.Host.RunFrames(12);
+        _rig.Host!.RunFrames(12);
         Type("ChatPanel", "ChatInput", "so happy \U0001F600");
         Click("ChatPanel", "SendButton");
-        _rig.Host.RunFrames(12);
+        _rig.Host!.RunFrames(12);
         Assert.Equal("Emoji cannot be sent", Control("ChatPanel", "TopBar/Status").GetComponent<Text>()!.text);
         Assert.Equal("so happy \U0001F600", chat.text);
         Assert.DoesNotContain(bea.Received, r => r.Contains("so happy", StringComparison.Ordinal));
@@ -106,7 +106,7 @@ public sealed class DemoGameTests : DemoTest
         var camera = log.canvas!.rootCanvas.worldCamera;
         var centre = log.rectTransform.TransformPoint(new System.Numerics.Vector3(box.center, 0));
         InputFeed.MouseMove(RectTransformUtility.WorldToScreenPoint(camera, centre));
-        _rig.Host.RunFrames(1);
+        _rig.Host!.RunFrames(1);
         InputFeed.MouseButton(0, true);
         InputFeed.MouseButton(0, false);
         Assert.True(_rig.RunUntil(() => Shown("PlayerCard")), "no player card:\n" + Recent);

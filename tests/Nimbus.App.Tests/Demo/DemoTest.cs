@@ -1,6 +1,7 @@
 using Nimbus.App.Tests.Boot;
 using Nimbus.Engine;
 using Nimbus.Engine.UI;
+using Nimbus.Framework;
 
 namespace Nimbus.App.Tests.Demo;
 
@@ -10,6 +11,9 @@ namespace Nimbus.App.Tests.Demo;
 /// </summary>
 public abstract class DemoTest : IAsyncLifetime
 {
+    /// <summary>The milestone the city guide's last step records: a player past it sees no guide.</summary>
+    protected const int GuideDone = 31;
+
     protected BootRig _rig = null!;
     private protected Player _player = null!;
 
@@ -30,4 +34,7 @@ public abstract class DemoTest : IAsyncLifetime
     protected static void Click(string screen, string path) => Control(screen, path).GetComponent<Button>()!.onClick.Invoke();
 
     protected static bool Shown(string name) => Player.Shown(name);
+
+    /// <summary>Makes the player one who has been here before: the first start's guide in the city is behind them.</summary>
+    protected static void AsReturningPlayer() => AppConst.newUserStep = GuideDone;
 }

@@ -40,8 +40,7 @@ public sealed class DownloadStageTests : DemoTest
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), "no login screen:\n" + Recent);
         if (cdnLine != null) Line(cdnLine);
-        // a returning player: the first start's guide (its last step 31) is behind them
-        AppConst.newUserStep = 31;
+        AsReturningPlayer();
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Control("LoginPanel", "Frame/EnterButton").GetComponent<Button>()!.onClick.Invoke();
         Assert.True(_rig.RunUntil(() => Shown("CityHud")), "no city:\n" + Recent);

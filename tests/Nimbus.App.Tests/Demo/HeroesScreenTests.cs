@@ -24,8 +24,7 @@ public sealed class HeroesScreenTests : DemoTest
         p.Step("login");
         _rig.Boot();
         p.WaitForScreen("LoginPanel");
-        // a returning player: the first start's guide in the city (its last step 31) is behind them
-        AppConst.newUserStep = 31;
+        AsReturningPlayer();
         p.TypeInto("LoginPanel", "Frame/NameInput", name);
         p.Tap("LoginPanel", "Frame/EnterButton");
         p.WaitForLog("demo: city shown for " + name);

@@ -14,8 +14,7 @@ public sealed class MarchTests : DemoTest
     {
         _rig.Boot();
         Assert.True(_rig.RunUntil(() => Shown("LoginPanel")), Recent);
-        // a returning player: the first start's guide (its last step 31) is behind them
-        AppConst.newUserStep = 31;
+        AsReturningPlayer();
         Control("LoginPanel", "Frame/NameInput").GetComponent<InputField>()!.text = "Ada";
         Click("LoginPanel", "Frame/EnterButton");
         Assert.True(_rig.RunUntil(() => Shown("CityHud")), Recent);
