@@ -1,3 +1,5 @@
+using Nimbus.Formats.Limits;
+
 namespace Nimbus.Engine.Assets;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Nimbus.Engine.Assets;
 /// </summary>
 public sealed class AudioClip : Object
 {
-    /// <summary>The longest sound decoded, in sample frames (ten minutes at 48 kHz); longer files play silence and log an error.</summary>
-    public static int maxDecodedFrames { get; set; } = 48000 * 600;
+    /// <summary>The longest sound decoded, in sample frames ("sound_frames"); longer files play silence and log an error.</summary>
+    private static int maxDecodedFrames => InputLimits.Count(Application.inputLimits.SoundFrames);
 
     private float[]? _pcm;
 

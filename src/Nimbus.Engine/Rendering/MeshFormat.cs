@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Engine.Rendering;
 
@@ -10,8 +11,8 @@ namespace Nimbus.Engine.Rendering;
 /// </summary>
 public static class MeshFormat
 {
-    /// <summary>The most vertices one mesh asset may hold.</summary>
-    public static int maxVertices { get; set; } = 1 << 20;
+    /// <summary>The most vertices one mesh asset may hold ("mesh_vertices").</summary>
+    private static int maxVertices => InputLimits.Count(Application.inputLimits.MeshVertices);
 
     public static Mesh Read(string name, string json)
     {

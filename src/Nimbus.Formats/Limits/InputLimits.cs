@@ -51,6 +51,27 @@ public sealed record InputLimits
     /// <summary>Distinct functions the script profiler keeps figures for; the rest are counted together ("script_profile_functions").</summary>
     public long ScriptProfileFunctions { get; init; } = 4096;
 
+    /// <summary>Vertices of one mesh asset ("mesh_vertices").</summary>
+    public long MeshVertices { get; init; } = 1 << 20;
+
+    /// <summary>Items of any one kind (bones, slots, keys, vertices…) in one stored skeleton ("skeleton_items").</summary>
+    public long SkeletonItems { get; init; } = 1 << 20;
+
+    /// <summary>Sample frames of one decoded sound ("sound_frames"): ten minutes at 48 kHz.</summary>
+    public long SoundFrames { get; init; } = 48000 * 600;
+
+    /// <summary>Tracks of one timeline asset ("timeline_tracks").</summary>
+    public long TimelineTracks { get; init; } = 256;
+
+    /// <summary>Clips of one timeline track ("timeline_clips").</summary>
+    public long TimelineClips { get; init; } = 4096;
+
+    /// <summary>Effects of one post-processing profile ("postprocess_effects").</summary>
+    public long PostProcessEffects { get; init; } = 64;
+
+    /// <summary>A bound as a count for sizes held in an int.</summary>
+    public static int Count(long bound) => (int)Math.Clamp(bound, 0, int.MaxValue);
+
     /// <summary>The bounds by their names in the settings file, with how each is read into a copy.</summary>
     public static IReadOnlyList<(string Name, Func<InputLimits, long> Get, Func<InputLimits, long, InputLimits> With)> Names { get; } =
     [
@@ -68,6 +89,12 @@ public sealed record InputLimits
         ("log_file", l => l.LogFile, (l, v) => l with { LogFile = v }),
         ("script_file", l => l.ScriptFile, (l, v) => l with { ScriptFile = v }),
         ("script_profile_functions", l => l.ScriptProfileFunctions, (l, v) => l with { ScriptProfileFunctions = v }),
+        ("mesh_vertices", l => l.MeshVertices, (l, v) => l with { MeshVertices = v }),
+        ("skeleton_items", l => l.SkeletonItems, (l, v) => l with { SkeletonItems = v }),
+        ("sound_frames", l => l.SoundFrames, (l, v) => l with { SoundFrames = v }),
+        ("timeline_tracks", l => l.TimelineTracks, (l, v) => l with { TimelineTracks = v }),
+        ("timeline_clips", l => l.TimelineClips, (l, v) => l with { TimelineClips = v }),
+        ("postprocess_effects", l => l.PostProcessEffects, (l, v) => l with { PostProcessEffects = v }),
     ];
 
     /// <summary>The defaults with every bound that <paramref name="lookup"/> gives (by name) put in; a value below 1 is ignored.</summary>

@@ -109,14 +109,9 @@ public sealed class TimelineFormatTests : EngineTest
     [Fact]
     public void Bounds_on_tracks_are_kept()
     {
-        int before = TimelineFormat.maxTracks;
-        TimelineFormat.maxTracks = 1;
-        try
-        {
-            var e = Assert.Throws<InvalidDataException>(() => TimelineFormat.Read("t",
-                """{ "tracks": [ { "type": "ActivationTrack", "name": "A" }, { "type": "ActivationTrack", "name": "B" } ] }""", _ => null));
-            Assert.Contains("tracks: holds 2 entries, at most 1", e.Message);
-        }
-        finally { TimelineFormat.maxTracks = before; }
+        Application.inputLimits = Application.inputLimits with { TimelineTracks = 1 };
+        var e = Assert.Throws<InvalidDataException>(() => TimelineFormat.Read("t",
+            """{ "tracks": [ { "type": "ActivationTrack", "name": "A" }, { "type": "ActivationTrack", "name": "B" } ] }""", _ => null));
+        Assert.Contains("tracks: holds 2 entries, at most 1", e.Message);
     }
 }

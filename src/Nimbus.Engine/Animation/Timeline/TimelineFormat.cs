@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Nimbus.Engine.Assets;
+using Nimbus.Formats.Limits;
 using static Nimbus.Engine.Assets.SourceFields;
 
 namespace Nimbus.Engine.Timeline;
@@ -17,11 +18,11 @@ public static class TimelineFormat
     private static readonly NamedTypes ClipTypes = new(typeof(PlayableAsset), "Playable asset");
     private const string TrackKind = "a track type";
 
-    /// <summary>The most tracks one timeline may hold.</summary>
-    public static int maxTracks { get; set; } = 256;
+    /// <summary>The most tracks one timeline may hold ("timeline_tracks").</summary>
+    private static int maxTracks => InputLimits.Count(Application.inputLimits.TimelineTracks);
 
-    /// <summary>The most clips one track may hold.</summary>
-    public static int maxClipsPerTrack { get; set; } = 4096;
+    /// <summary>The most clips one track may hold ("timeline_clips").</summary>
+    private static int maxClipsPerTrack => InputLimits.Count(Application.inputLimits.TimelineClips);
 
     /// <summary>Makes a custom track or clip type known by its names without a search of the loaded assemblies.</summary>
     public static void Register(Type type) => (typeof(TrackAsset).IsAssignableFrom(type) ? TrackTypes : ClipTypes).Register(type);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Nimbus.Engine.Assets;
+using Nimbus.Formats.Limits;
 using static Nimbus.Engine.Assets.SourceFields;
 
 namespace Nimbus.Engine.Rendering;
@@ -18,8 +19,8 @@ public static class PostProcessFormat
     private static readonly NamedTypes EffectTypes = new(typeof(PostProcessEffectSettings), "Post-processing effect");
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> ParametersByType = new();
 
-    /// <summary>The most effects one profile may hold.</summary>
-    public static int maxEffects { get; set; } = 64;
+    /// <summary>The most effects one profile may hold ("postprocess_effects").</summary>
+    private static int maxEffects => InputLimits.Count(Application.inputLimits.PostProcessEffects);
 
     /// <summary>Makes an effect settings type known by its names without a search of the loaded assemblies.</summary>
     public static void Register(Type settingsType) => EffectTypes.Register(settingsType);

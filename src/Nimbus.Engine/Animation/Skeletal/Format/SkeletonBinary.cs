@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbus.Formats.Limits;
 
 namespace Nimbus.Engine.Skeletal;
 
@@ -15,7 +16,7 @@ public static class SkeletonBinary
     private const byte Region = 0, Mesh = 1;
 
     /// <summary>Bounds on what a stored skeleton may hold, so a damaged file fails with a reason instead of exhausting memory.</summary>
-    public static int maxItems { get; set; } = 1 << 20;
+    private static int maxItems => InputLimits.Count(Application.inputLimits.SkeletonItems);
 
     public static byte[] Write(SkeletonData data)
     {
