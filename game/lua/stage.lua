@@ -65,7 +65,7 @@ local function checked(s)
     PlayerPrefs.SetInt(DONE_KEY .. s.name, 0)
     s.failures = s.failures + 1
     s.retryIn = RETRY_SECONDS[math.min(s.failures, #RETRY_SECONDS)]
-    s.error = string.format(Tables.text(1103), #lines, s.retryIn)
+    s.error = { files = #lines, retryIn = s.retryIn }
     print("demo: stage " .. s.name .. ": " .. #lines .. " files did not arrive, again in " .. s.retryIn .. " s")
     notify(s)
 end

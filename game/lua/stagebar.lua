@@ -15,7 +15,7 @@ local function size(bytes)
 end
 
 function StageBar.text(s)
-    if s.error then return s.error end
+    if s.error then return string.format(Tables.text(1103), s.error.files, s.error.retryIn) end
     if s.done then return Tables.text(1102) end
     local percent = s.total > 0 and math.floor(100 * s.fetched / s.total) or 0
     return Tables.text(1101) .. " " .. percent .. "%  " .. size(s.fetched) .. " / " .. size(s.total)
@@ -34,7 +34,7 @@ function StageBar.bind(root, path, name, onDone)
             return
         end
         fill.anchorMax = Vector2(s.done and 1 or (s.total > 0 and s.fetched / s.total or 0), 1)
-        label.text = StageBar.text(s)
+        UiKit.setMade(label, function() return StageBar.text(s) end)
         if s.done then
             ended = true
             Stage.unwatch(name, show)

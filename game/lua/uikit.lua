@@ -50,8 +50,25 @@ function UiKit.setLanguage(code)
     print("demo: language " .. code)
 end
 
+-- Labels whose text is made from texts of the table and figures: make() gives it again in the current language.
+local madeLabels = {}
+
+function UiKit.setMade(label, make)
+    label.text = make()
+    if madeLabels[label] == nil then Fonts.apply(label, Tables.language) end
+    madeLabels[label] = make
+end
+
 -- Shows the labels set from the texts table again, in the current language's texts and fonts.
 function UiKit.showLabels()
+    for label, make in pairs(madeLabels) do
+        if Object.IsAlive(label) then
+            label.text = make()
+            Fonts.apply(label, Tables.language)
+        else
+            madeLabels[label] = nil
+        end
+    end
     for label, textId in pairs(labels) do
         if Object.IsAlive(label) then
             label.text = Tables.text(textId)

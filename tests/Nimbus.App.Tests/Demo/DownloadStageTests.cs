@@ -116,6 +116,11 @@ public sealed class DownloadStageTests : DemoTest
 
         Assert.True(_rig.RunUntil(() => Bar.Contains("did not arrive")), Bar + "\n" + Recent);
         Assert.Equal("1 files did not arrive, trying again in 3 s", Bar);
+        // a language switch shows the bar's line in the new language at once
+        var lua = Nimbus.Framework.Script.ScriptHost.GetMainState()!;
+        lua.DoString("require('uikit').setLanguage('zh_cn')");
+        Assert.Equal("1 个文件未能下载，3 秒后重试", Bar);
+        lua.DoString("require('uikit').setLanguage('en_us')");
         Assert.All(_bundles.SkipLast(1), b => Assert.True(Fetched(b), b));
         Assert.False(Fetched(broken));
         Assert.Equal(3, Requests(broken));
